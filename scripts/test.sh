@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Sets the machine up if needed, builds everything and runs every test project (window tests
+# on a virtual display when there is none). Ends with one line: "N passed, N failed[, N skipped]".
+set -uo pipefail
+cd "$(dirname "$0")/.."
+scripts/setup.sh || exit 1
+dotnet build VantleAR.slnx -c Release --nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
+
+results="$PWD/TestResults"
+rm -rf "$results"
+cmd=(dotnet test VantleAR.slnx -c Release --no-build --nologo --logger trx --results-directory "$results" "$@")
+if [ -z "${DISPLAY:-}" ]; then cmd=(xvfb-run -a -s "-screen 0 1600x1200x24" "${cmd[@]}"); fi
+"${cmd[@]}"
+status=$?
+
+passed=0 failed=0 skipped=0 files=0
+count() { grep -o "$1=\"[0-9]*\"" <<<"$2" | grep -o '[0-9]*' || echo 0; }
+for trx in "$results"/*.trx; do
+  [ -e "$trx" ] || continue
+  files=$((files + 1))
+  counters=$(grep -o '<Counters [^>]*>' "$trx")
+  total=$(count total "$counters"); executed=$(count executed "$counters")
+  passed=$((passed + $(count passed "$counters")))
+  failed=$((failed + $(count failed "$counters") + $(count error "$counters") + $(count timeout "$counters") + $(count aborted "$counters")))
+  skipped=$((skipped + total - executed))
+done
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi  # a crashed test host leaves no failure behind
+line="$passed passed, $failed failed"
+[ "$skipped" -gt 0 ] && line="$line, $skipped skipped"
+echo "$line"
+[ "$failed" -eq 0 ] && [ "$files" -gt 0 ]

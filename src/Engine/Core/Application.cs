@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Vantle.Engine;
+
+public enum RuntimePlatform
+{
+    LinuxDesktop,
+    WindowsDesktop,
+    MacDesktop,
+    Android,
+    Headless,
+}
+
+public enum SystemLanguage
+{
+    Unknown,
+    Chinese,
+    ChineseSimplified,
+    ChineseTraditional,
+    English,
+    Japanese,
+    Korean,
+    French,
+    German,
+    Spanish,
+    Russian,
+    Other,
+}
+
+/// <summary>Facts about the running application: its folders, platform and language.</summary>
+public sealed class ApplicationInfo
+{
+    internal ApplicationInfo(RuntimeOptions options)
+    {
+        PersistentDataPath = options.PersistentDataPath ?? DefaultDataPath();
+        AssetsPath = options.AssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        Platform = options.Platform ?? (OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop : RuntimePlatform.LinuxDesktop);
+        SystemLanguage = options.SystemLanguage ?? LanguageFromTag(CultureInfo.CurrentUICulture.Name);
+    }
+
+    /// <summary>The folder where the app keeps its own files across runs.</summary>
+    public string PersistentDataPath { get; }
+
+    /// <summary>The packaged-assets folder, read-only.</summary>
+    public string AssetsPath { get; }
+
+    public RuntimePlatform Platform { get; }
+
+    public SystemLanguage SystemLanguage { get; }
+
+    public bool IsPaused { get; internal set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public event Action? Quitting;
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    public static string DefaultDataPath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VantleAR");
+
+    /// <summary>The language of a BCP 47 tag such as "zh-TW", "en-US" or "ja".</summary>
+    public static SystemLanguage LanguageFromTag(string? tag)
+    {
+        if (string.IsNullOrWhiteSpace(tag)) return SystemLanguage.Unknown;
+        var t = tag.Trim().Replace('_', '-').ToLowerInvariant();
+        if (t is "zh" or "chinese") return SystemLanguage.Chinese;
+        if (t.StartsWith("zh-", StringComparison.Ordinal))
+        {
+            return t.Contains("hant") || t.EndsWith("-tw") || t.EndsWith("-hk") || t.EndsWith("-mo")
+                ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+        }
+        var primary = t.Split('-')[0];
+        return primary switch
+        {
+            "en" or "english" => SystemLanguage.English,
+            "ja" or "japanese" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "es" => SystemLanguage.Spanish,
+            "ru" => SystemLanguage.Russian,
+            "c" or "posix" or "iv" => SystemLanguage.English,
+            _ => SystemLanguage.Other,
+        };
+    }
+}
+
+public static class Application
+{
+    public static string PersistentDataPath => Runtime.Current.Application.PersistentDataPath;
+
+    public static string AssetsPath => Runtime.Current.Application.AssetsPath;
+
+    public static RuntimePlatform Platform => Runtime.Current.Application.Platform;
+
+    public static SystemLanguage SystemLanguage => Runtime.Current.Application.SystemLanguage;
+
+    public static void Quit() => Runtime.Current.Application.Quit();
+}

@@ -1,0 +1,65 @@
+namespace Vantle.Engine;
+
+/// <summary>A part attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _object;
+
+    public SceneObject SceneObject => _object ?? throw new InvalidOperationException("component is not attached");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Tag
+    {
+        get => SceneObject.Tag;
+        set => SceneObject.Tag = value;
+    }
+
+    public override string Name
+    {
+        get => SceneObject.Name;
+        set => SceneObject.Name = value;
+    }
+
+    internal bool Awoken { get; set; }
+
+    internal bool DestroyCalled { get; set; }
+
+    internal virtual void Attach(SceneObject owner) => _object = owner;
+
+    /// <summary>A field-by-field copy with fresh lifecycle state, for instantiating templates.</summary>
+    internal Component ShallowCopy()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._object = null;
+        copy.ResetForCopy();
+        return copy;
+    }
+
+    private protected virtual void ResetForCopy()
+    {
+        Awoken = false;
+        DestroyCalled = false;
+        Revive();
+    }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    internal override void MarkDestroyed() => IsAlive = false;
+
+    internal override void DestroyNow() => SceneObject.Runtime.DestroyComponentNow(this);
+
+    public override string ToString() => $"{_object?.Name} ({GetType().Name})";
+}

@@ -1,0 +1,247 @@
+using System.Collections.Concurrent;
+
+namespace Vantle.Engine;
+
+/// <summary>
+/// The player loop and everything it owns: objects, behaviours, scenes, routines, messages,
+/// time, input and screen. One runtime is current per process; the static facades (Time, Input,
+/// Screen, Application, SceneManager) read it.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<(EngineObject target, double due)> _destroys = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private long _serial;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Options = options;
+        _current = this;
+        Time = new TimeState(options.FixedFrameTime);
+        Input = new InputState();
+        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
+        Application = new ApplicationInfo(options);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Messages = new MessageBus(this);
+        Scenes = new SceneRegistry(this);
+    }
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime has been created");
+
+    public static bool HasCurrent => _current is not null;
+
+    public RuntimeOptions Options { get; }
+
+    public TimeState Time { get; }
+
+    public InputState Input { get; }
+
+    public ScreenState Screen { get; }
+
+    public ApplicationInfo Application { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public MessageBus Messages { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>The backend draws here, after the late steps and before end-of-frame routines.</summary>
+    public event Action? Rendering;
+
+    /// <summary>Raised at the end of every frame, after destroys and scene loads.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Live objects in creation order.</summary>
+    public IEnumerable<SceneObject> AllObjects => _objects.Where(o => o.IsAlive);
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; callable from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Makes this runtime the current one (for hosts that keep more than one).</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Runs frames one after another with the fixed frame time.</summary>
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++) Step();
+    }
+
+    /// <summary>Runs one frame; <paramref name="frameTime"/> overrides the fixed frame time.</summary>
+    public void Step(double? frameTime = null)
+    {
+        _current = this;
+        Time.BeginFrame(frameTime);
+        Input.BeginFrame();
+
+        Phase = FramePhase.Messages;
+        int posted = _posted.Count;
+        for (int i = 0; i < posted && _posted.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"posted action failed: {e}");
+            }
+        }
+        Messages.DeliverQueued();
+
+        Phase = FramePhase.Start;
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            Lifecycle.Call(b, "Start", static x => x.RunStart());
+        }
+
+        Phase = FramePhase.Update;
+        foreach (var b in _behaviours.ToArray())
+            if (b.Started && b.IsActiveAndEnabled) Lifecycle.Call(b, "Update", static x => x.RunUpdate());
+
+        Phase = FramePhase.Routines;
+        Routines.RunFrameStep();
+
+        Phase = FramePhase.LateUpdate;
+        foreach (var b in _behaviours.ToArray())
+            if (b.Started && b.IsActiveAndEnabled) Lifecycle.Call(b, "LateUpdate", static x => x.RunLateUpdate());
+
+        Phase = FramePhase.Render;
+        try
+        {
+            Rendering?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"drawing the frame failed: {e}");
+        }
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.RunEndOfFrame();
+
+        Phase = FramePhase.Cleanup;
+        ProcessDestroys();
+        Scenes.ProcessPending();
+        Phase = FramePhase.Idle;
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Tells every active behaviour that the application went into the background (true) or came back (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (Application.IsPaused == paused) return;
+        Application.IsPaused = paused;
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) Lifecycle.Call(b, "OnApplicationPause", x => x.RunOnApplicationPause(paused));
+    }
+
+    internal void Register(SceneObject obj)
+    {
+        obj.Serial = ++_serial;
+        _objects.Add(obj);
+    }
+
+    internal void RegisterComponent(Component component)
+    {
+        if (component is Behaviour b) _behaviours.Add(b);
+    }
+
+    internal SceneObject? FindObject(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        if (!nameOrPath.Contains('/'))
+        {
+            foreach (var o in _objects)
+                if (o.IsAlive && o.Name == nameOrPath && o.ActiveInHierarchy) return o;
+            return null;
+        }
+        var absolute = nameOrPath.StartsWith('/');
+        var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || o.Name != parts[0] || (absolute && o.Transform.ParentRaw is not null)) continue;
+            var t = o.Transform.Find(string.Join('/', parts.Skip(1)));
+            if (t is not null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+        }
+        return null;
+    }
+
+    internal IEnumerable<SceneObject> FindObjectsWithTag(string tag) =>
+        _objects.Where(o => o.IsAlive && o.Tag == tag && o.ActiveInHierarchy);
+
+    internal IEnumerable<T> FindObjectsOfType<T>() where T : Component =>
+        _objects.Where(o => o.IsAlive && o.ActiveInHierarchy).SelectMany(o => o.ComponentsRaw.OfType<T>().Where(c => c.IsAlive));
+
+    internal void ScheduleDestroy(EngineObject target, float delaySeconds)
+    {
+        if (delaySeconds > 0f)
+        {
+            _destroys.Add((target, Time.TimeAsDouble + delaySeconds));
+            return;
+        }
+        target.MarkDestroyed();
+        _destroys.Add((target, double.NegativeInfinity));
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_destroys.Count == 0) return;
+        var due = _destroys.Where(d => d.due <= Time.TimeAsDouble).ToList();
+        _destroys.RemoveAll(d => d.due <= Time.TimeAsDouble);
+        foreach (var (target, when) in due)
+        {
+            if (!double.IsNegativeInfinity(when)) target.MarkDestroyed();
+            if (target is SceneObject o) DestroyObjectNow(o);
+            else if (target is Component c) DestroyComponentNow(c);
+        }
+    }
+
+    internal void DestroyObjectNow(SceneObject obj)
+    {
+        bool wasActive = obj.ActiveInHierarchyIgnoringDestroy();
+        obj.MarkDestroyed();
+        Finish(obj, wasActive);
+        obj.Transform.DetachFromParent();
+    }
+
+    private void Finish(SceneObject obj, bool wasActive)
+    {
+        foreach (var child in obj.Transform.ChildrenRaw.ToArray())
+            Finish(child.SceneObject, wasActive && child.SceneObject.ActiveSelf);
+        foreach (var c in obj.ComponentsRaw.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                if (!wasActive) b.EnableCalled = false;
+                Lifecycle.Finish(b);
+                _behaviours.Remove(b);
+            }
+        }
+        Routines.StopAllOn(obj);
+        _objects.Remove(obj);
+    }
+
+    internal void DestroyComponentNow(Component component)
+    {
+        if (component is Transform) throw new InvalidOperationException("a transform goes with its object; destroy the object instead");
+        component.MarkDestroyed();
+        if (component is Behaviour b)
+        {
+            Lifecycle.Finish(b);
+            _behaviours.Remove(b);
+        }
+        component.SceneObject.ComponentsRaw.Remove(component);
+    }
+}

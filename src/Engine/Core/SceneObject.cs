@@ -1,0 +1,206 @@
+namespace Vantle.Engine;
+
+/// <summary>A named object of a scene: a transform, a tag, activation and components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private string _tag = "Untagged";
+
+    public SceneObject(string name = "SceneObject") : this(name, Runtime.Current.Scenes.SceneForNewObjects) { }
+
+    internal SceneObject(string name, Scene scene)
+    {
+        Name = name;
+        Scene = scene;
+        Runtime = Runtime.Current;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        Runtime.Register(this);
+    }
+
+    public SceneObject(string name, params Type[] components) : this(name)
+    {
+        foreach (var type in components) AddComponent(type);
+    }
+
+    internal Runtime Runtime { get; }
+
+    public Transform Transform { get; }
+
+    public Scene Scene { get; internal set; }
+
+    /// <summary>Creation order within the runtime; finds return objects in this order.</summary>
+    internal long Serial { get; set; }
+
+    public string Tag
+    {
+        get => _tag;
+        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+    }
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (!IsAlive) return false;
+            for (var t = Transform; t is not null; t = t.ParentRaw)
+                if (!t.SceneObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Activation along the parent chain, read even while the object is being destroyed.</summary>
+    internal bool ActiveInHierarchyIgnoringDestroy()
+    {
+        for (var t = Transform; t is not null; t = t.ParentRaw)
+            if (!t.SceneObject._activeSelf) return false;
+        return true;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (!IsAlive || _activeSelf == value) return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        var nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) Runtime.Lifecycle.OnHierarchyActivationChanged(this, nowActive);
+    }
+
+    public IReadOnlyList<Component> Components => _components.Where(c => c.IsAlive).ToList();
+
+    internal List<Component> ComponentsRaw => _components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} cannot be added as a component");
+        var component = (Component)Activator.CreateInstance(type)!;
+        AttachComponent(component);
+        Runtime.Lifecycle.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void AttachComponent(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+        Runtime.RegisterComponent(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c.IsAlive && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (c.IsAlive && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c.IsAlive && c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first T on this object or its descendants, depth first; inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.ChildrenRaw)
+        {
+            if (!child.IsAlive) continue;
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!IsAlive || (!includeInactive && !ActiveInHierarchy)) return;
+        foreach (var c in _components)
+            if (c.IsAlive && c is T t) list.Add(t);
+        foreach (var child in Transform.ChildrenRaw)
+            child.SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>The first T on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.ParentRaw)
+        {
+            var found = t.SceneObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInParent<T>() where T : class
+    {
+        var list = new List<T>();
+        for (var t = Transform; t is not null; t = t.ParentRaw) list.AddRange(t.SceneObject.GetComponents<T>());
+        return list;
+    }
+
+    /// <summary>
+    /// Finds an active object by name, or by a path of names from a root ("a/b/c"); absent when
+    /// none is found.
+    /// </summary>
+    public static SceneObject? Find(string nameOrPath) => Runtime.Current.FindObject(nameOrPath);
+
+    /// <summary>The first active object with the tag, in creation order.</summary>
+    public static SceneObject? FindWithTag(string tag) => Runtime.Current.FindObjectsWithTag(tag).FirstOrDefault();
+
+    /// <summary>Every active object with the tag, in creation order.</summary>
+    public static SceneObject[] FindObjectsWithTag(string tag) => Runtime.Current.FindObjectsWithTag(tag).ToArray();
+
+    public static T? FindObjectOfType<T>() where T : Component => Runtime.Current.FindObjectsOfType<T>().FirstOrDefault();
+
+    public static T[] FindObjectsOfType<T>() where T : Component => Runtime.Current.FindObjectsOfType<T>().ToArray();
+
+    /// <summary>Calls <paramref name="method"/> with <paramref name="arg"/> on every component of this object that has it, now.</summary>
+    public bool SendMessage(string method, string arg) => Runtime.Messages.Invoke(this, method, arg);
+
+    internal override void MarkDestroyed()
+    {
+        if (!IsAlive) return;
+        IsAlive = false;
+        foreach (var c in _components) c.MarkDestroyed();
+        foreach (var child in Transform.ChildrenRaw) child.SceneObject.MarkDestroyed();
+    }
+
+    internal override void DestroyNow() => Runtime.DestroyObjectNow(this);
+
+    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+}

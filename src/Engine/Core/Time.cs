@@ -1,0 +1,63 @@
+using System.Diagnostics;
+
+namespace Vantle.Engine;
+
+/// <summary>
+/// Frame time and time since start-up. A fixed-step runtime advances both by the fixed frame
+/// time, so headless runs see the same clock on every machine.
+/// </summary>
+public sealed class TimeState
+{
+    private readonly Stopwatch? _wall;
+    private double _fixedElapsed;
+
+    internal TimeState(double? fixedFrameTime)
+    {
+        FixedFrameTime = fixedFrameTime;
+        if (fixedFrameTime is null) _wall = Stopwatch.StartNew();
+    }
+
+    /// <summary>The fixed frame time of a headless runtime; null when frames follow the wall clock.</summary>
+    public double? FixedFrameTime { get; }
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Seconds from the start of the previous frame to the start of this one.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Seconds since start-up at the start of this frame.</summary>
+    public double TimeAsDouble { get; private set; }
+
+    public float Time => (float)TimeAsDouble;
+
+    /// <summary>Seconds since start-up now (advances between frames on the wall clock, by frame in fixed mode).</summary>
+    public float RealtimeSinceStartup => (float)(_wall?.Elapsed.TotalSeconds ?? _fixedElapsed);
+
+    internal void BeginFrame(double? frameTime)
+    {
+        double now;
+        if (_wall is not null) now = _wall.Elapsed.TotalSeconds;
+        else
+        {
+            _fixedElapsed += frameTime ?? FixedFrameTime!.Value;
+            now = _fixedElapsed;
+        }
+        DeltaTime = FrameCount == 0 && _wall is not null ? 0f : (float)(now - TimeAsDouble);
+        TimeAsDouble = now;
+        FrameCount++;
+    }
+}
+
+/// <summary>The current runtime's clock.</summary>
+public static class Time
+{
+    public static float DeltaTime => Runtime.Current.Time.DeltaTime;
+
+    public static float TimeSinceStart => Runtime.Current.Time.Time;
+
+    public static double TimeAsDouble => Runtime.Current.Time.TimeAsDouble;
+
+    public static int FrameCount => Runtime.Current.Time.FrameCount;
+
+    public static float RealtimeSinceStartup => Runtime.Current.Time.RealtimeSinceStartup;
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace Vantle.Engine;
+
+/// <summary>
+/// Position, rotation and scale relative to a parent. World values are derived from the parent
+/// chain on demand, so a parent's move is seen by every child at once.
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    public Transform? Parent
+    {
+        get => _parent is { IsAlive: true } ? _parent : null;
+        set => SetParent(value, true);
+    }
+
+    internal Transform? ParentRaw => _parent;
+
+    internal List<Transform> ChildrenRaw => _children;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count(c => c.IsAlive);
+
+    public Transform GetChild(int index) => _children.Where(c => c.IsAlive).ElementAt(index);
+
+    public IEnumerable<Transform> Children => _children.Where(c => c.IsAlive).ToList();
+
+    public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Local to world, as a row-vector matrix (points transform as <c>Vector3.Transform(p, m)</c>).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                        Matrix4x4.CreateTranslation(_localPosition);
+            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>The world scale, ignoring any skew that rotated parents with uneven scales make.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.Euler(value);
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotations.ToEuler(_localRotation);
+        set => LocalRotation = Rotations.Euler(value);
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = Rotations.LookRotation(value);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to the root). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local pose is.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent is not null && !parent.IsAlive) parent = null;
+        if (ReferenceEquals(parent, _parent)) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException("a transform cannot be its own ancestor");
+
+        var wasActive = SceneObject.ActiveInHierarchy;
+        Vector3 pos = Position, scale = LossyScale;
+        Quaternion rot = Rotation;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        if (parent is not null) SceneObject.Scene = parent.SceneObject.Scene;
+        if (worldPositionStays)
+        {
+            Position = pos;
+            Rotation = rot;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(scale.X, parentScale.X), SafeDiv(scale.Y, parentScale.Y), SafeDiv(scale.Z, parentScale.Z));
+        }
+        var nowActive = SceneObject.ActiveInHierarchy;
+        if (wasActive != nowActive) SceneObject.Runtime.Lifecycle.OnHierarchyActivationChanged(SceneObject, nowActive);
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    internal void DetachFromParent()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    /// <summary>Local point to world point (scale, rotation and position of the whole chain).</summary>
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    /// <summary>Local direction to world direction: rotation only, length kept.</summary>
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Local vector to world vector: rotation and scale, no position.</summary>
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
+
+    /// <summary>Turns +z toward the target, keeping <paramref name="worldUp"/> (default +y) as up.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null) =>
+        Rotation = Rotations.LookRotation(target - Position, worldUp ?? Vector3.UnitY);
+
+    public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
+
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+    {
+        var delta = Rotations.Euler(eulerDegrees);
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * delta;
+        else Rotation = delta * Rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        var delta = Rotations.AngleAxis(degrees, axis);
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * delta;
+        else Rotation = delta * Rotation;
+    }
+
+    /// <summary>Turns about a world axis through a world point, moving the position with it.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Rotations.AngleAxis(degrees, axis);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self) =>
+        Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+
+    /// <summary>A descendant by name or by a path of names ("a/b"), inactive ones included.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            t = t._children.FirstOrDefault(c => c.IsAlive && c.SceneObject.Name == part);
+            if (t is null) return null;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,141 @@
+namespace Vantle.Engine;
+
+/// <summary>
+/// The scene set-ups registered by name, and the open scenes of a runtime. Loading a scene
+/// replaces every open scene at the end of the frame; set-ups are process-wide, as code is.
+/// </summary>
+public sealed class SceneRegistry
+{
+    private static readonly Dictionary<string, Action<Scene>> Setups = new(StringComparer.Ordinal);
+    private readonly Runtime _runtime;
+    private readonly List<Scene> _open = new();
+    private readonly List<(Scene scene, TaskCompletionSource done)> _pendingUnloads = new();
+    private string? _pendingLoad;
+
+    internal SceneRegistry(Runtime runtime)
+    {
+        _runtime = runtime;
+        Persistent = new Scene("persistent", persistent: true) { IsLoaded = true };
+        Active = new Scene("") { IsLoaded = true };
+        _open.Add(Active);
+    }
+
+    public static void Register(string name, Action<Scene> setup)
+    {
+        lock (Setups) Setups[name] = setup;
+    }
+
+    public static bool IsRegistered(string name)
+    {
+        lock (Setups) return Setups.ContainsKey(name);
+    }
+
+    public Scene Active { get; private set; }
+
+    public Scene Persistent { get; }
+
+    public IReadOnlyList<Scene> Open => _open;
+
+    public string ActiveSceneName => Active.Name;
+
+    /// <summary>Raised after a scene has been built; the argument is the new scene.</summary>
+    public event Action<Scene>? Loaded;
+
+    internal Scene SceneForNewObjects => Active;
+
+    /// <summary>Replaces every open scene with the named one at the end of this frame.</summary>
+    public void Load(string name)
+    {
+        if (!IsRegistered(name))
+        {
+            Log.Error($"no scene named \"{name}\" is registered");
+            return;
+        }
+        _pendingLoad = name;
+    }
+
+    /// <summary>Replaces every open scene now; for hosts starting up outside a frame.</summary>
+    public void LoadNow(string name)
+    {
+        Action<Scene>? setup;
+        lock (Setups) Setups.TryGetValue(name, out setup);
+        if (setup is null)
+        {
+            Log.Error($"no scene named \"{name}\" is registered");
+            return;
+        }
+        _pendingLoad = null;
+        foreach (var scene in _open.ToList()) DestroyScene(scene);
+        _open.Clear();
+        Active = new Scene(name);
+        _open.Add(Active);
+        try
+        {
+            setup(Active);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"building scene \"{name}\" failed: {e}");
+        }
+        Active.IsLoaded = true;
+        Loaded?.Invoke(Active);
+    }
+
+    /// <summary>Unloads an open scene at the end of this frame; the task completes when it is gone.</summary>
+    public Task UnloadAsync(string name)
+    {
+        var scene = _open.FirstOrDefault(s => s.Name == name);
+        if (scene is null)
+        {
+            Log.Warning($"scene \"{name}\" is not open");
+            return Task.CompletedTask;
+        }
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pendingUnloads.Add((scene, done));
+        return done.Task;
+    }
+
+    internal void ProcessPending()
+    {
+        foreach (var (scene, done) in _pendingUnloads.ToList())
+        {
+            if (_open.Remove(scene)) DestroyScene(scene);
+            done.TrySetResult();
+        }
+        _pendingUnloads.Clear();
+        if (_open.Count == 0)
+        {
+            Active = new Scene("") { IsLoaded = true };
+            _open.Add(Active);
+        }
+        if (_pendingLoad is { } name) LoadNow(name);
+    }
+
+    private void DestroyScene(Scene scene)
+    {
+        scene.IsLoaded = false;
+        foreach (var root in _runtime.AllObjects.Where(o => o.Scene == scene && o.Transform.ParentRaw is null).ToList())
+            _runtime.DestroyObjectNow(root);
+    }
+}
+
+/// <summary>The current runtime's scenes.</summary>
+public static class SceneManager
+{
+    public static void Register(string name, Action<Scene> setup) => SceneRegistry.Register(name, setup);
+
+    public static void LoadScene(string name) => Runtime.Current.Scenes.Load(name);
+
+    public static Task UnloadSceneAsync(string name) => Runtime.Current.Scenes.UnloadAsync(name);
+
+    public static string ActiveSceneName => Runtime.Current.Scenes.ActiveSceneName;
+
+    public static Scene ActiveScene => Runtime.Current.Scenes.Active;
+
+    /// <summary>Keeps a root object alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        foreach (var o in root.GetComponentsInChildren<Transform>(includeInactive: true)) o.SceneObject.Scene = Runtime.Current.Scenes.Persistent;
+    }
+}

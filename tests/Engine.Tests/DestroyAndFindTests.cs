@@ -1,0 +1,106 @@
+using Vantle.Engine;
+
+namespace Vantle.Engine.Tests;
+
+public class DestroyAndFindTests
+{
+    [Fact]
+    public void Destroyed_object_reads_as_absent_at_once_and_is_gone_after_the_frame()
+    {
+        var rt = new Runtime();
+        var parent = new SceneObject("parent") { Tag = "thing" };
+        var child = new SceneObject("child") { Tag = "thing" };
+        child.Transform.SetParent(parent.Transform);
+        var r = child.AddComponent<Recorder>();
+
+        EngineObject.Destroy(parent);
+
+        Assert.True(parent == null);
+        Assert.True(child == null);
+        Assert.True(r == null);
+        Assert.False(r);
+        Assert.Null(SceneObject.Find("parent"));
+        Assert.Empty(SceneObject.FindObjectsWithTag("thing"));
+        Assert.Empty(SceneObject.FindObjectsOfType<Recorder>());
+
+        rt.Step();
+        Assert.Empty(rt.AllObjects);
+        Assert.Contains("child:OnDestroy", r.Journal);
+    }
+
+    [Fact]
+    public void Destroying_a_component_leaves_its_object()
+    {
+        var rt = new Runtime();
+        var o = new SceneObject("o");
+        Recorder.Shared = new();
+        var r = o.AddComponent<Recorder>();
+        EngineObject.Destroy(r);
+        Assert.Null(o.GetComponent<Recorder>());
+        rt.Step();
+        Assert.True(o);
+        Assert.Equal(new[] { "o:Awake", "o:OnEnable", "o:OnDisable", "o:OnDestroy" }, r.Journal);
+    }
+
+    [Fact]
+    public void Immediate_destroy_runs_the_end_steps_before_returning()
+    {
+        var rt = new Runtime();
+        var r = new SceneObject("o").AddComponent<Recorder>();
+        EngineObject.DestroyImmediate(r.SceneObject);
+        Assert.Equal("o:OnDestroy", r.Journal.Last());
+        Assert.Empty(rt.AllObjects);
+    }
+
+    [Fact]
+    public void Delayed_destroy_waits_for_its_time()
+    {
+        var rt = new Runtime(new RuntimeOptions { FixedFrameTime = 0.1 });
+        var o = new SceneObject("o");
+        EngineObject.Destroy(o, 0.35f);
+        rt.RunFrames(3);
+        Assert.True(o);
+        rt.Step();
+        Assert.False(o);
+    }
+
+    [Fact]
+    public void Finds_by_name_path_and_tag_see_active_objects_in_creation_order()
+    {
+        var rt = new Runtime();
+        var a = new SceneObject("a") { Tag = "t" };
+        var b = new SceneObject("b") { Tag = "t" };
+        var hidden = new SceneObject("hidden") { Tag = "t" };
+        hidden.SetActive(false);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(b.Transform);
+
+        Assert.Equal(new[] { a, b }, SceneObject.FindObjectsWithTag("t"));
+        Assert.Same(a, SceneObject.FindWithTag("t"));
+        Assert.Same(leaf, SceneObject.Find("b/leaf"));
+        Assert.Same(leaf, SceneObject.Find("/b/leaf"));
+        Assert.Null(SceneObject.Find("hidden"));
+        Assert.Same(hidden.Transform, rt.AllObjects.First(o => o.Name == "hidden").Transform);
+        Assert.Same(leaf.Transform, b.Transform.Find("leaf"));
+    }
+
+    [Fact]
+    public void Component_searches_respect_inactive_flag_and_parents()
+    {
+        _ = new Runtime();
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        var deep = new SceneObject("deep");
+        mid.Transform.SetParent(root.Transform);
+        deep.Transform.SetParent(mid.Transform);
+        var r = deep.AddComponent<Recorder>();
+        mid.SetActive(false);
+
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Single(root.GetComponentsInChildren<Recorder>(includeInactive: true));
+        Assert.Empty(root.GetComponentsInChildren<Recorder>());
+        Assert.Same(root.Transform, deep.GetComponentsInParent<Transform>().Last());
+        Assert.Same(r, deep.GetComponentInParent<Recorder>());
+    }
+}

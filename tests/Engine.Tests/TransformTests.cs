@@ -1,0 +1,138 @@
+using System.Numerics;
+using Vantle.Engine;
+
+namespace Vantle.Engine.Tests;
+
+public class TransformTests
+{
+    private const float Eps = 1e-4f;
+
+    private static void Near(Vector3 expected, Vector3 actual, float eps = Eps) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    public static TheoryData<string, Vector3, Vector3, Vector3> KnownRotations => new()
+    {
+        // name, Euler degrees (x pitch, y yaw, z roll), a local vector, its world image
+        { "yaw +90 turns forward to right", new(0, 90, 0), Vector3.UnitZ, Vector3.UnitX },
+        { "yaw +90 turns right to back", new(0, 90, 0), Vector3.UnitX, -Vector3.UnitZ },
+        { "pitch +90 turns up to forward", new(90, 0, 0), Vector3.UnitY, Vector3.UnitZ },
+        { "pitch +90 turns forward to down", new(90, 0, 0), Vector3.UnitZ, -Vector3.UnitY },
+        { "roll +90 turns right to up", new(0, 0, 90), Vector3.UnitX, Vector3.UnitY },
+        // roll is applied first, then pitch, then yaw
+        { "roll then yaw", new(0, 90, 90), Vector3.UnitX, Vector3.UnitY },
+        { "pitch then yaw", new(90, 90, 0), Vector3.UnitY, Vector3.UnitX },
+        { "roll then pitch", new(90, 0, 90), Vector3.UnitX, Vector3.UnitZ },
+    };
+
+    [Theory]
+    [MemberData(nameof(KnownRotations))]
+    public void Euler_rotations_match_the_convention(string name, Vector3 euler, Vector3 local, Vector3 world)
+    {
+        _ = name;
+        _ = new Runtime();
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = euler;
+        Near(world, t.TransformDirection(local));
+        Near(world, Vector3.Transform(local, Rotations.Euler(euler)));
+    }
+
+    public static TheoryData<Vector3> EulerRoundTrips => new()
+    {
+        new(0, 0, 0), new(10, 20, 30), new(350, 5, 0), new(45, 270, 180), new(80, 135, 300), new(0, 359.5f, 0),
+    };
+
+    [Theory]
+    [MemberData(nameof(EulerRoundTrips))]
+    public void Euler_angles_read_back_in_0_to_360(Vector3 euler)
+    {
+        var back = Rotations.ToEuler(Rotations.Euler(euler));
+        Assert.InRange(back.X, 0f, 360f);
+        Assert.InRange(back.Y, 0f, 360f);
+        Assert.InRange(back.Z, 0f, 360f);
+        Assert.True(Rotations.Angle(Rotations.Euler(euler), Rotations.Euler(back)) < 0.01f);
+        Near(euler, back, 0.01f);
+    }
+
+    [Fact]
+    public void Negative_angles_read_back_wrapped()
+    {
+        Near(new Vector3(0, 270, 0), Rotations.ToEuler(Rotations.Euler(0, -90, 0)), 0.01f);
+        Near(new Vector3(0, 0, 0), Rotations.ToEuler(Rotations.Euler(0, 360, 0)), 0.01f);
+    }
+
+    public static TheoryData<Vector3, Vector3, Vector3> LookAts => new()
+    {
+        // from, target, expected forward; up stays as close to +y as it can
+        { Vector3.Zero, new(0, 0, 5), Vector3.UnitZ },
+        { Vector3.Zero, new(3, 0, 0), Vector3.UnitX },
+        { new(1, 1, 1), new(1, 1, -4), -Vector3.UnitZ },
+        { Vector3.Zero, new(1, 1, 0), Vector3.Normalize(new(1, 1, 0)) },
+        { Vector3.Zero, new(0, 10, 0), Vector3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookAts))]
+    public void LookAt_turns_forward_to_the_target_and_keeps_world_up(Vector3 from, Vector3 target, Vector3 forward)
+    {
+        _ = new Runtime();
+        var t = new SceneObject("t").Transform;
+        t.Position = from;
+        t.LookAt(target);
+        Near(forward, t.Forward);
+        if (MathF.Abs(forward.Y) < 0.99f)
+        {
+            Assert.True(MathF.Abs(t.Right.Y) < Eps, "right stays level");
+            Assert.True(t.Up.Y > 0f, "up points up");
+        }
+    }
+
+    [Fact]
+    public void Parenting_keeps_world_pose_or_local_pose_as_asked()
+    {
+        _ = new Runtime();
+        var parent = new SceneObject("p").Transform;
+        parent.Position = new Vector3(1, 2, 3);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+
+        var kept = new SceneObject("kept").Transform;
+        kept.Position = new Vector3(0, 0, 1);
+        kept.SetParent(parent, worldPositionStays: true);
+        Near(new Vector3(0, 0, 1), kept.Position);
+        Near(Vector3.One, kept.LossyScale);
+
+        var local = new SceneObject("local").Transform;
+        local.LocalPosition = new Vector3(0, 0, 1);
+        local.SetParent(parent, worldPositionStays: false);
+        // scaled by 2, turned by yaw 90 (forward becomes right), moved by the parent's position
+        Near(new Vector3(3, 2, 3), local.Position);
+        Near(local.LocalPosition, parent.InverseTransformPoint(local.Position));
+        Near(Vector3.UnitX, parent.TransformDirection(Vector3.UnitZ));
+        Near(Vector3.UnitZ, parent.InverseTransformDirection(Vector3.UnitX));
+        Near(new Vector3(2, 0, 0), parent.TransformVector(Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void Rotate_in_self_and_world_space_differ_under_a_tilt()
+    {
+        _ = new Runtime();
+        var self = new SceneObject("s").Transform;
+        var world = new SceneObject("w").Transform;
+        self.EulerAngles = world.EulerAngles = new Vector3(0, 0, 90);
+        self.Rotate(new Vector3(0, 90, 0), Space.Self);
+        world.Rotate(new Vector3(0, 90, 0), Space.World);
+        // rolled 90: local up is world -x. Turning about local up swings forward toward +y... about world up toward +x.
+        Near(Vector3.UnitX, world.Forward);
+        Near(new Vector3(0, 1, 0), self.Forward);
+    }
+
+    [Fact]
+    public void A_transform_cannot_become_its_own_ancestor()
+    {
+        _ = new Runtime();
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        b.SetParent(a);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+}
