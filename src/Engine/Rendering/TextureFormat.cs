@@ -1,0 +1,7 @@
+namespace Vantle.Engine;
+
+public enum TextureFormat
+{
+    RGBA32,
+    RGB24,
+}
