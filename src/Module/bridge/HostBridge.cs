@@ -28,7 +28,8 @@ public static class HostBridge
     public static HostValue? CallSceneActivity(string method, HostKind returns, params HostValue[] args)
     {
         var reply = Send(new HostCall(HostTarget.Scene, method, args, returns));
-        return reply.Status == HostReplyStatus.Absent ? null : Checked(method, returns, reply);
+        if (reply.Status == HostReplyStatus.Absent) return null;
+        return Checked(method, returns, reply);
     }
 
     private static HostValue Invoke(HostTarget target, string method, HostKind returns, HostValue[] args)

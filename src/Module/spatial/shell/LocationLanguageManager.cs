@@ -28,14 +28,13 @@ public sealed class LocationLanguageManager
         Fill(resource);
     }
 
-    public static LocationLanguageManager GetInstance
+    public static LocationLanguageManager GetInstance => _instance ??= Make();
+
+    /// <summary>A table in the current system language, from its packaged resource.</summary>
+    internal static LocationLanguageManager Make()
     {
-        get
-        {
-            if (_instance is not null) return _instance;
-            var language = LanguageFor(Application.SystemLanguage);
-            return _instance = new LocationLanguageManager(language, Resources.LoadText(language)?.Text);
-        }
+        var language = LanguageFor(Application.SystemLanguage);
+        return new LocationLanguageManager(language, Resources.LoadText(language)?.Text);
     }
 
     /// <summary>The text of the key, or null when the table has none (shown as an empty text).</summary>
