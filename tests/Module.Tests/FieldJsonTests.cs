@@ -65,6 +65,8 @@ public class FieldJsonTests
     [InlineData("""{"Count":1e20}""")]
     [InlineData("""{"Name":"a",}""")]
     [InlineData("""["Name"]""")]
+    [InlineData("""{"Name":"a","Name":"b"}""")]
+    [InlineData("""{"Story":{"Type":"20","Type":"29"}}""")]
     [InlineData("null")]
     [InlineData("")]
     [InlineData("{")]

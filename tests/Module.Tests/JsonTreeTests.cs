@@ -42,6 +42,8 @@ public class JsonTreeTests
     [InlineData("\"text\"")]
     [InlineData("")]
     [InlineData(null)]
+    [InlineData("""{"Type":"20","Type":"29"}""")]
+    [InlineData("""{"User":{"UserId":"a","UserId":"b"}}""")]
     public void A_text_that_is_not_a_JSON_object_is_rejected(string? text) =>
         Assert.Throws<JsonFormatException>(() => JsonTree.Parse(text));
 }

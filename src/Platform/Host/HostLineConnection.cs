@@ -14,6 +14,7 @@ namespace Vantle.Platform.Host;
 /// </summary>
 public sealed class HostLineConnection : IDisposable
 {
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
     private readonly TextReader _input;
     private readonly TextWriter _output;
@@ -75,7 +76,7 @@ public sealed class HostLineConnection : IDisposable
         JsonObject? obj;
         try
         {
-            obj = JsonNode.Parse(line) as JsonObject;
+            obj = JsonNode.Parse(line, documentOptions: ReadOptions) as JsonObject;
         }
         catch (JsonException e)
         {
@@ -87,16 +88,7 @@ public sealed class HostLineConnection : IDisposable
             Log.Error("host line dropped: not a JSON object");
             return;
         }
-        string? op;
-        try
-        {
-            op = obj["op"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            Log.Error($"host line dropped: {e.Message}");
-            return;
-        }
+        var op = obj["op"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
         if (op is null || !_handlers.TryGetValue(op, out var handler))
         {
             Log.Error($"host line dropped: {(op is null ? "no text \"op\"" : $"unknown op \"{op}\"")}");

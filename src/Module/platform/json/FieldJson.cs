@@ -19,6 +19,7 @@ public static class FieldJson
     {
         IncludeFields = true,
         WriteIndented = false,
+        AllowDuplicateProperties = false,
         // Map and user names are often Chinese: keep them readable in files and host calls.
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
         Converters = { new AnyNumberInt32Converter() },

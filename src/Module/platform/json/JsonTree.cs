@@ -6,13 +6,16 @@ namespace Vantle.Module.Platform.Json;
 /// <summary>The dynamic-tree reader: a JSON object whose members are fetched by name.</summary>
 public static class JsonTree
 {
+    // A repeated member would make the text mean two things to two readers.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     public static JsonRecord Parse(string? text)
     {
         if (text is null) throw new JsonFormatException("no JSON text");
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text);
+            node = JsonNode.Parse(text, documentOptions: Strict);
         }
         catch (JsonException e)
         {

@@ -80,13 +80,14 @@ public static class MapMetaManager
     /// <summary>The file of the record's map, or null (logged) when its id would name a file outside the store.</summary>
     private static string? FileOf(MapMeta meta)
     {
+        var root = CreatedRoot();
         var id = meta.Map?.ID;
         if (!SafeFiles.IsSafeFileName(id))
         {
             Log.Error($"map id \"{id}\" refused: a map id must be a plain file name");
             return null;
         }
-        return Path.Combine(CreatedRoot(), id + Extension);
+        return Path.Combine(root, id + Extension);
     }
 
     private static string CreatedRoot()
