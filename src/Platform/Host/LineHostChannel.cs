@@ -67,8 +67,8 @@ public sealed class LineHostChannel : IHostChannel
         }
         catch (Exception e) when (e is HostLineException or FormatException or InvalidOperationException)
         {
-            waiting.Reply.TrySetResult(HostReply.Failed($"the host's reply is malformed: {e.Message}"));
-            throw;
+            Log.Error($"host reply {id} to \"{waiting.Call.Method}\" is malformed: {e.Message}");
+            reply = HostReply.Failed($"the host's reply is malformed: {e.Message}");
         }
         waiting.Reply.TrySetResult(reply);
     }
