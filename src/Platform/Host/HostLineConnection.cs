@@ -98,8 +98,9 @@ public sealed class HostLineConnection : IDisposable
         {
             handler(obj);
         }
-        catch (Exception e) when (e is HostLineException or ArgumentException or InvalidOperationException or FormatException)
+        catch (Exception e)
         {
+            // The reading thread must outlive any one bad line.
             Log.Error($"host line \"{op}\" dropped: {e.Message}");
         }
     }
