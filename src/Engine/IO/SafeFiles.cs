@@ -1,0 +1,57 @@
+using System.Text;
+
+namespace Vantle.Engine;
+
+/// <summary>
+/// File writes that never leave half a file behind, and the check for names that come from
+/// outside and become file names.
+/// </summary>
+public static class SafeFiles
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>
+    /// A single file name that stays inside its folder: not empty, no path separator, no "..",
+    /// no character the file system refuses.
+    /// </summary>
+    public static bool IsSafeFileName(string? name) =>
+        !string.IsNullOrEmpty(name) && !name.Contains('/') && !name.Contains('\\') && !name.Contains("..") &&
+        name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    /// <summary>Writes UTF-8 text (no byte-order mark) to a temporary file beside <paramref name="path"/>, then renames it over the target.</summary>
+    public static void WriteAllTextAtomic(string path, string text) => WriteAllBytesAtomic(path, Utf8.GetBytes(text));
+
+    public static void WriteAllBytesAtomic(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using Vantle.Module.Platform.Host;
+
+namespace Vantle.Module.Bridge;
+
+/// <summary>Whether the module runs under the host's own scene activity, which switches the owner check off.</summary>
+public static class JudgeHome
+{
+    /// <summary>False at process start; survives scene loads.</summary>
+    public static bool isUnitySceneActivity;
+
+    /// <summary>
+    /// Asks both host activities: the scene activity can switch the flag on, the current
+    /// activity's "getUPActive" switches it off and has the last word.
+    /// </summary>
+    public static void judge()
+    {
+        if (HostMethods.getHAActive() == true) isUnitySceneActivity = true;
+        if (HostMethods.getUPActive()) isUnitySceneActivity = false;
+    }
+}

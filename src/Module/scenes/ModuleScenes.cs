@@ -1,0 +1,18 @@
+using Vantle.Engine;
+using Vantle.Module.Bridge;
+
+namespace Vantle.Module.Scenes;
+
+/// <summary>The module's scene catalogue: every scene the module and the host can open, by name.</summary>
+public static class ModuleScenes
+{
+    /// <summary>Connects the host and registers every scene set-up.</summary>
+    public static void Register(ModuleServices services)
+    {
+        HostBridge.Connect(services.Host);
+        SceneManager.Register(SceneNames.Start, StartScene.Build);
+        // The working scenes are filled in as their controllers are built; until then they open empty.
+        SceneManager.Register(SceneNames.SpatialMap, static _ => { });
+        SceneManager.Register(SceneNames.Viewer, static _ => { });
+    }
+}

@@ -1,0 +1,9 @@
+namespace Vantle.Module.Spatial.Maps;
+
+/// <summary>The user record of a map or a prop; the module reads only <see cref="UserId"/> and carries the rest.</summary>
+public sealed class MapUser
+{
+    public string UserId = "";
+    public string Nickname = "";
+    public string AvatarUrl = "";
+}
