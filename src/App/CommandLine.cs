@@ -13,6 +13,16 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    public bool Automation { get; init; }
+
+    public string? Scene { get; init; }
+
+    public double FrameTime { get; init; } = 1.0 / 60.0;
+
+    public int ScreenWidth { get; init; } = 720;
+
+    public int ScreenHeight { get; init; } = 1280;
+
     private sealed record Option(string Name, string? Argument, string Description, Func<CommandLine, string, CommandLine> Apply);
 
     private static readonly Option[] Options =
@@ -22,6 +32,12 @@ public sealed record CommandLine
         new("--headless", null, "run without a window", (c, _) => c with { Headless = true }),
         new("--data-dir", "DIR", "the data folder (map store, pictures, recordings)", (c, v) => c with { DataDir = v }),
         new("--language", "TAG", "the system language, as a tag such as zh-CN or en-US", (c, v) => c with { Language = v }),
+        new("--automation", null, "frames advance only when a script asks (\"step\"); automation lines come over the host's connection, or standard input and output with --host dev",
+            (c, _) => c with { Automation = true }),
+        new("--scene", "NAME", "start in the named scene instead of the start scene", (c, v) => c with { Scene = v }),
+        new("--frame-time", "SECONDS", "the fixed frame time of headless and automated runs (default 1/60)",
+            (c, v) => c with { FrameTime = PositiveNumber("--frame-time", v) }),
+        new("--screen", "WxH", "the module's screen size in pixels (default 720x1280)", ParseScreen),
         new("--help", null, "show this text", (c, _) => c with { Help = true }),
     };
 
@@ -43,6 +59,18 @@ public sealed record CommandLine
         if (line.Host is not ("dev" or "stdio") && !line.Host.StartsWith("tcp://", StringComparison.Ordinal))
             throw new FormatException($"--host takes dev, stdio or tcp://127.0.0.1:PORT, not \"{line.Host}\"");
         return line;
+    }
+
+    private static double PositiveNumber(string option, string text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)
+            ? v : throw new FormatException($"{option} takes a positive number, not \"{text}\"");
+
+    private static CommandLine ParseScreen(CommandLine c, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is > 0 and <= 16384 && h is > 0 and <= 16384)
+            return c with { ScreenWidth = w, ScreenHeight = h };
+        throw new FormatException($"--screen takes WIDTHxHEIGHT in pixels, such as 720x1280, not \"{text}\"");
     }
 
     public static string Usage()

@@ -2,6 +2,7 @@ using Vantle.Engine;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
 using Vantle.Platform.Host;
+using Vantle.Platform.Host.Automation;
 
 namespace Vantle.App;
 
@@ -34,35 +35,48 @@ public static class Program
 
         var runtime = new Runtime(new RuntimeOptions
         {
+            FixedFrameTime = line.FrameTime,
+            ScreenWidth = line.ScreenWidth,
+            ScreenHeight = line.ScreenHeight,
             PersistentDataPath = line.DataDir is null ? null : Path.GetFullPath(line.DataDir),
             Platform = RuntimePlatform.Headless,
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
-        IHostChannel host;
+        HostLineConnection? lines;
         try
         {
-            host = ConnectHost(line.Host, runtime);
+            lines = line.Host == "dev" ? null : line.Host == "stdio" ? HostEndpoint.Stdio() : HostEndpoint.Tcp(line.Host);
         }
         catch (Exception e) when (e is FormatException or IOException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"cannot reach the host at {line.Host}: {e.Message}");
             return 3;
         }
-        runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded");
-        ModuleScenes.Register(new ModuleServices(host));
-        runtime.Scenes.LoadNow(SceneNames.Start);
-        HeadlessLoop.Run(runtime);
-        return 0;
-    }
+        // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
+        if (line.Automation) lines ??= HostEndpoint.Stdio();
 
-    private static IHostChannel ConnectHost(string where, Runtime runtime)
-    {
-        if (where == "dev") return new DevHost.DevHost(runtime.Messages);
-        var connection = where == "stdio" ? HostEndpoint.Stdio() : HostEndpoint.Tcp(where);
-        var channel = new LineHostChannel(connection, runtime.Messages);
-        // Without its host the module has nothing to do: end with the connection.
-        connection.Closed += () => runtime.Post(runtime.Application.Quit);
-        connection.Start();
-        return channel;
+        IHostChannel host = line.Host == "dev" ? new DevHost.DevHost(runtime.Messages) : new LineHostChannel(lines!, runtime.Messages);
+        var calls = new CallLog(host);
+        var automation = line.Automation ? new AutomationServer(lines!, new AutomationDriver(runtime, calls)) : null;
+        if (lines is not null)
+        {
+            // Without its host the module has nothing to do: end with the connection. A script's
+            // requests that arrived before it closed are still carried out.
+            if (automation is null) lines.Closed += () => runtime.Post(runtime.Application.Quit);
+            lines.Start();
+        }
+
+        runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded");
+        ModuleScenes.Register(new ModuleServices(calls));
+        var first = line.Scene ?? SceneNames.Start;
+        if (!SceneRegistry.IsRegistered(first))
+        {
+            Console.Error.WriteLine($"there is no scene named \"{first}\"");
+            return 2;
+        }
+        runtime.Scenes.LoadNow(first);
+        if (automation is not null) automation.Run();
+        else HeadlessLoop.Run(runtime);
+        return 0;
     }
 }

@@ -48,6 +48,12 @@ public sealed class InputState
         if (next.Orientation is { } o) Orientation = o;
     }
 
+    /// <summary>The input the next frame gets when nothing new arrives: a starting point for scripted input.</summary>
+    public InputFrame Continue()
+    {
+        lock (_gate) return Carry(_pending ?? _current);
+    }
+
     private static InputFrame Carry(InputFrame last) => new()
     {
         MousePosition = last.MousePosition,

@@ -1,7 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Unicode;
 using Vantle.Engine;
 
 namespace Vantle.Platform.Host;
@@ -9,19 +8,22 @@ namespace Vantle.Platform.Host;
 /// <summary>
 /// One JSON object per line in each direction. Incoming lines are read on a thread of their own
 /// and handed to the handler registered for their "op"; each kind of line (host messages, call
-/// replies, and whatever else is added later) registers its own handler. A line that is not a
-/// JSON object with a known "op" is logged and dropped.
+/// replies, automation requests) registers its own handler. A line that is not a JSON object
+/// with a known "op", or whose handler refuses it, is logged, dropped and answered with an
+/// "error" line naming the problem (and the line's id, when it had one).
 /// </summary>
 public sealed class HostLineConnection : IDisposable
 {
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
-    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+    // Lines go to a pipe or a socket, never into a web page, so only what JSON itself needs is escaped.
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly TextReader _input;
     private readonly TextWriter _output;
     private readonly Dictionary<string, Action<JsonObject>> _handlers = new(StringComparer.Ordinal);
     private readonly object _writeGate = new();
     private Thread? _reader;
     private volatile bool _open = true;
+    private volatile bool _writable = true;
 
     public HostLineConnection(TextReader input, TextWriter output)
     {
@@ -48,13 +50,17 @@ public sealed class HostLineConnection : IDisposable
         _reader.Start();
     }
 
-    /// <summary>Writes one line; callable from any thread. Throws <see cref="IOException"/> once the host is gone.</summary>
+    /// <summary>
+    /// Writes one line; callable from any thread. Lines can still be written after the host's
+    /// side has stopped sending (answers to its last requests); once writing fails it throws
+    /// <see cref="IOException"/>.
+    /// </summary>
     public void Send(JsonObject line)
     {
         var text = line.ToJsonString(WriteOptions);
         lock (_writeGate)
         {
-            if (!_open) throw new IOException("the host connection is closed");
+            if (!_writable) throw new IOException("the host connection is closed");
             try
             {
                 _output.Write(text);
@@ -63,6 +69,7 @@ public sealed class HostLineConnection : IDisposable
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
+                _writable = false;
                 Close();
                 throw new IOException("the host connection is closed", e);
             }
@@ -80,18 +87,18 @@ public sealed class HostLineConnection : IDisposable
         }
         catch (JsonException e)
         {
-            Log.Error($"host line dropped: not JSON ({e.Message})");
+            Reject(null, $"not JSON ({e.Message})");
             return;
         }
         if (obj is null)
         {
-            Log.Error("host line dropped: not a JSON object");
+            Reject(null, "not a JSON object");
             return;
         }
         var op = obj["op"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
         if (op is null || !_handlers.TryGetValue(op, out var handler))
         {
-            Log.Error($"host line dropped: {(op is null ? "no text \"op\"" : $"unknown op \"{op}\"")}");
+            Reject(obj, op is null ? "no text \"op\"" : $"unknown op \"{op}\"");
             return;
         }
         try
@@ -101,7 +108,21 @@ public sealed class HostLineConnection : IDisposable
         catch (Exception e)
         {
             // The reading thread must outlive any one bad line.
-            Log.Error($"host line \"{op}\" dropped: {e.Message}");
+            Reject(obj, $"\"{op}\": {e.Message}");
+        }
+    }
+
+    private void Reject(JsonObject? line, string problem)
+    {
+        Log.Error($"host line dropped: {problem}");
+        var answer = new JsonObject { ["op"] = "error", ["id"] = line?["id"]?.DeepClone(), ["error"] = problem };
+        try
+        {
+            Send(answer);
+        }
+        catch (IOException)
+        {
+            // The host is gone; there is nobody to tell.
         }
     }
 

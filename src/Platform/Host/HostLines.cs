@@ -30,7 +30,48 @@ public static class HostLines
         };
     }
 
-    public static JsonObject Call(long id, HostCall call)
+    public static JsonObject Call(long id, HostCall call) => new()
+    {
+        ["op"] = "call",
+        ["id"] = id,
+        ["target"] = call.Target == HostTarget.Scene ? "scene" : "current",
+        ["method"] = call.Method,
+        ["args"] = Args(call),
+        ["returns"] = KindName(call.Returns),
+    };
+
+    /// <summary>A call that was made and how it ended, for the automation call log.</summary>
+    public static JsonObject Record(HostCall call, HostReply reply)
+    {
+        var record = new JsonObject
+        {
+            ["target"] = call.Target == HostTarget.Scene ? "scene" : "current",
+            ["method"] = call.Method,
+            ["args"] = Args(call),
+            ["returns"] = KindName(call.Returns),
+        };
+        switch (reply.Status)
+        {
+            case HostReplyStatus.Error:
+                record["error"] = reply.Error;
+                break;
+            case HostReplyStatus.Absent:
+                record["absent"] = true;
+                break;
+            default:
+                record["value"] = reply.Value.Kind switch
+                {
+                    HostKind.String => JsonValue.Create(reply.Value.AsString),
+                    HostKind.Bool => JsonValue.Create(reply.Value.AsBool),
+                    HostKind.Float => JsonValue.Create(reply.Value.AsFloat),
+                    _ => null,
+                };
+                break;
+        }
+        return record;
+    }
+
+    private static JsonArray Args(HostCall call)
     {
         var args = new JsonArray();
         foreach (var a in call.Args)
@@ -43,15 +84,7 @@ public static class HostLines
                 _ => throw new ArgumentException("a host call argument has no value"),
             });
         }
-        return new JsonObject
-        {
-            ["op"] = "call",
-            ["id"] = id,
-            ["target"] = call.Target == HostTarget.Scene ? "scene" : "current",
-            ["method"] = call.Method,
-            ["args"] = args,
-            ["returns"] = KindName(call.Returns),
-        };
+        return args;
     }
 
     public static string KindName(HostKind kind) => kind switch

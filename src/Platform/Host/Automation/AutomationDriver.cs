@@ -1,0 +1,127 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vantle.Engine;
+
+namespace Vantle.Platform.Host.Automation;
+
+/// <summary>
+/// Drives a runtime frame by frame from outside: input for the next frame, gestures played
+/// over frames, the phone's pose, and snapshots of what the module did. The protocol server
+/// maps its lines onto these calls, and tests use them directly, so both share one vocabulary.
+/// </summary>
+public sealed class AutomationDriver
+{
+    private readonly CallLog? _calls;
+    private InputFrame? _next;
+
+    public AutomationDriver(Runtime runtime, CallLog? calls = null, AutomationHooks? hooks = null)
+    {
+        Runtime = runtime;
+        _calls = calls;
+        Hooks = hooks ?? new AutomationHooks();
+    }
+
+    public Runtime Runtime { get; }
+
+    public AutomationHooks Hooks { get; set; }
+
+    private InputFrame Next => _next ??= Runtime.Input.Continue();
+
+    /// <summary>Runs frames; the input set since the last step goes into the first of them. Returns the frame count after.</summary>
+    public int Step(int frames = 1)
+    {
+        if (frames < 1) throw new AutomationException("\"frames\" must be at least 1");
+        for (int i = 0; i < frames && !Runtime.Application.QuitRequested; i++)
+        {
+            if (_next is not null)
+            {
+                Runtime.Input.Queue(_next);
+                _next = null;
+            }
+            Runtime.Step();
+        }
+        return Runtime.Time.FrameCount;
+    }
+
+    public void SetTouches(IEnumerable<Touch> touches)
+    {
+        Next.Touches.Clear();
+        Next.Touches.AddRange(touches);
+    }
+
+    public void SetMouse(Vector2 position, IEnumerable<MouseButton> buttons)
+    {
+        Next.MousePosition = position;
+        Next.MouseButtons.Clear();
+        Next.MouseButtons.UnionWith(buttons);
+    }
+
+    public void SetKeys(IEnumerable<Key> held)
+    {
+        Next.Keys.Clear();
+        Next.Keys.UnionWith(held);
+    }
+
+    /// <summary>Plays a gesture: one frame for each touch list. Returns the frame count after.</summary>
+    public int Play(IReadOnlyList<List<Touch>> frames)
+    {
+        foreach (var touches in frames)
+        {
+            SetTouches(touches);
+            Step();
+        }
+        return Runtime.Time.FrameCount;
+    }
+
+    /// <summary>Turns the phone; the screen turns with it (landscape is wider than high).</summary>
+    public void SetOrientation(DeviceOrientation orientation)
+    {
+        Runtime.Input.SetOrientation(orientation);
+        Next.Orientation = orientation;
+        var screen = Runtime.Screen;
+        bool landscape = orientation is DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight;
+        bool portrait = orientation is DeviceOrientation.Portrait or DeviceOrientation.PortraitUpsideDown;
+        if ((landscape && screen.Width < screen.Height) || (portrait && screen.Width > screen.Height))
+            screen.Resize(screen.Height, screen.Width);
+    }
+
+    public void SetDevicePose(Vector3 position, Vector3 eulerAngles) => Device.SetPose(position, eulerAngles);
+
+    /// <summary>Moves the phone in its own frame (x right, y up, z forward) and turns it by Euler degrees.</summary>
+    public void MoveDevice(Vector3 move, Vector3 turn)
+    {
+        var device = Device;
+        var rotation = Rotations.Euler(device.EulerAngles);
+        var position = device.Position + Vector3.Transform(move, rotation);
+        var euler = device.EulerAngles + turn;
+        device.SetPose(position, new Vector3(Rotations.Wrap360(euler.X), Rotations.Wrap360(euler.Y), Rotations.Wrap360(euler.Z)));
+    }
+
+    /// <summary>The scene snapshot, the on-screen messages and the host calls made since the last query.</summary>
+    public JsonObject Query()
+    {
+        var snapshot = SceneSnapshot.Take(Runtime);
+        snapshot["messages"] = Hooks.Messages?.Invoke() ?? new JsonArray();
+        var calls = new JsonArray();
+        foreach (var (call, reply) in _calls?.Take() ?? Array.Empty<(Module.Platform.Host.HostCall, Module.Platform.Host.HostReply)>())
+            calls.Add(HostLines.Record(call, reply));
+        snapshot["hostCalls"] = calls;
+        if (Hooks.Device is { } device)
+        {
+            snapshot["device"] = new JsonObject
+            {
+                ["position"] = new JsonArray(device.Position.X, device.Position.Y, device.Position.Z),
+                ["eulerAngles"] = new JsonArray(device.EulerAngles.X, device.EulerAngles.Y, device.EulerAngles.Z),
+            };
+        }
+        return snapshot;
+    }
+
+    public string Screenshot(string path)
+    {
+        if (Hooks.Screenshot is null) throw new AutomationException("screenshots need the window: start the app without --headless (under xvfb-run where there is no display)");
+        return Hooks.Screenshot(path);
+    }
+
+    private IAutomationDevice Device => Hooks.Device ?? throw new AutomationException("no simulated AR device is running in this scene");
+}

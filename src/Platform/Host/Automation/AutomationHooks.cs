@@ -1,0 +1,16 @@
+using System.Text.Json.Nodes;
+
+namespace Vantle.Platform.Host.Automation;
+
+/// <summary>What the running app lends to automation beyond the engine: the phone, the window and the on-screen messages.</summary>
+public sealed record AutomationHooks
+{
+    /// <summary>The simulated phone; absent when no AR device is running.</summary>
+    public IAutomationDevice? Device { get; init; }
+
+    /// <summary>Writes a screenshot of the window to the path and returns the path written; absent without a window.</summary>
+    public Func<string, string>? Screenshot { get; init; }
+
+    /// <summary>The on-screen message queue as JSON (the text shown now first); absent when nothing shows messages.</summary>
+    public Func<JsonNode?>? Messages { get; init; }
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Vantle.Platform.Host.Automation;
+
+/// <summary>The simulated phone's pose, as a script moves it: world position and Euler angles in degrees.</summary>
+public interface IAutomationDevice
+{
+    Vector3 Position { get; }
+
+    Vector3 EulerAngles { get; }
+
+    void SetPose(Vector3 position, Vector3 eulerAngles);
+}

@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Vantle.App.Tests;
+
+/// <summary>A script playing the host and driving the frames of the built app over its standard input and output.</summary>
+public class AutomationSessionTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private sealed class Session : IDisposable
+    {
+        private readonly Process _app;
+        private readonly BlockingCollection<JsonObject> _lines = new();
+
+        public Session(params string[] args)
+        {
+            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vantle.App.dll"));
+            foreach (var a in args) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(Directory.CreateTempSubdirectory("vantle-auto-").FullName);
+            _app = Process.Start(info)!;
+            _app.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) _lines.CompleteAdding();
+                else _lines.Add(JsonNode.Parse(e.Data)!.AsObject());
+            };
+            _app.ErrorDataReceived += (_, _) => { };
+            _app.BeginOutputReadLine();
+            _app.BeginErrorReadLine();
+        }
+
+        public void Write(string line)
+        {
+            _app.StandardInput.WriteLine(line);
+            _app.StandardInput.Flush();
+        }
+
+        public JsonObject Next()
+        {
+            Assert.True(_lines.TryTake(out var line, Patience), "the app said nothing");
+            return line!;
+        }
+
+        public int Exit()
+        {
+            _app.StandardInput.Close();
+            Assert.True(_app.WaitForExit(Patience), "the app keeps running after its script has gone");
+            return _app.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_app.HasExited) _app.Kill();
+            _app.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_script_answers_the_host_steps_frames_sends_a_message_taps_and_queries()
+    {
+        using var s = new Session("--host", "stdio", "--headless", "--automation");
+
+        s.Write("""{"op":"step","id":1,"frames":2}""");
+        var call = s.Next();
+        Assert.Equal("call", (string?)call["op"]);
+        Assert.Equal("getArLoad", (string?)call["method"]);
+        s.Write($$"""{"op":"reply","id":{{call["id"]}},"value":false}""");
+        var stepped = s.Next();
+        Assert.Equal(1, (int)stepped["id"]!);
+        Assert.Equal(2, (int)stepped["frame"]!);
+        Assert.Equal("HelloARVideo", (string?)stepped["scene"]);
+
+        s.Write("""{"op":"send","object":"nobody","method":"OpenScene","arg":"x"}""");
+        s.Write("""{"op":"touch","id":2,"gesture":"tap","x":100,"y":100}""");
+        Assert.Equal(4, (int)s.Next()["frame"]!);
+
+        s.Write("""{"op":"query","id":3}""");
+        var snapshot = s.Next();
+        Assert.Equal(3, (int)snapshot["id"]!);
+        Assert.Equal("HelloARVideo", (string?)snapshot["scene"]);
+        Assert.Equal(720, (int)snapshot["screen"]!["width"]!);
+        var calls = snapshot["hostCalls"]!.AsArray();
+        Assert.Single(calls);
+        Assert.False((bool)calls[0]!["value"]!);
+
+        s.Write("""{"op":"warp","id":4}""");
+        Assert.Contains("unknown op \"warp\"", (string?)s.Next()["error"]);
+        s.Write("""{"op":"reply","id":77,"value":true}""");
+        var stray = s.Next();
+        Assert.Equal(77, (int)stray["id"]!);
+        Assert.Contains("no call 77 is waiting", (string?)stray["error"]);
+        s.Write("""{"op":"quit","id":5}""");
+        Assert.Equal("result", (string?)s.Next()["op"]);
+        Assert.Equal(0, s.Exit());
+    }
+
+    [Fact]
+    public void With_the_development_host_automation_comes_over_standard_input_and_starts_in_the_named_scene()
+    {
+        using var s = new Session("--headless", "--automation", "--scene", "HelloARVideo", "--screen", "400x600", "--frame-time", "0.5");
+        s.Write("""{"op":"step","id":1,"frames":3}""");
+        Assert.Equal(3, (int)s.Next()["frame"]!);
+        s.Write("""{"op":"query","id":2}""");
+        var snapshot = s.Next();
+        Assert.Equal("HelloARVideo", (string?)snapshot["scene"]);
+        Assert.Equal(1.5, (double)snapshot["time"]!);
+        Assert.Equal(600, (int)snapshot["screen"]!["height"]!);
+        Assert.Equal(0, s.Exit());
+    }
+}
