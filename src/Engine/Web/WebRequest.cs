@@ -144,7 +144,7 @@ public sealed class WebRequest
         Texture = Texture2D.Decode(Bytes!);
         if (Texture is not null)
         {
-            Texture.Name = Path.GetFileNameWithoutExtension(new Uri(Url).AbsolutePath);
+            Texture.Name = Path.GetFileNameWithoutExtension(Uri.UnescapeDataString(new Uri(Url).AbsolutePath));
             return;
         }
         // An error page is not a picture either; its status stays the reported failure.
