@@ -62,23 +62,19 @@ public struct Bounds : IEquatable<Bounds>
         Min.X <= other.Max.X && Max.X >= other.Min.X && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&
         Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
 
-    /// <summary>The eight corners, for transforming the box into another space.</summary>
-    public readonly Vector3[] Corners()
+    /// <summary>The eight corners after a transform (row-vector matrix), written into <paramref name="corners"/>.</summary>
+    public readonly void TransformedCorners(Matrix4x4 m, Span<Vector3> corners)
     {
         Vector3 a = Min, b = Max;
-        return new[]
-        {
-            new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, a.Y, a.Z), new Vector3(a.X, b.Y, a.Z), new Vector3(b.X, b.Y, a.Z),
-            new Vector3(a.X, a.Y, b.Z), new Vector3(b.X, a.Y, b.Z), new Vector3(a.X, b.Y, b.Z), new Vector3(b.X, b.Y, b.Z),
-        };
+        for (int i = 0; i < 8; i++)
+            corners[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), m);
     }
 
     /// <summary>The axis-aligned box around this box after a transform (row-vector matrix).</summary>
     public readonly Bounds Transformed(Matrix4x4 m)
     {
         Span<Vector3> corners = stackalloc Vector3[8];
-        var source = Corners();
-        for (int i = 0; i < 8; i++) corners[i] = Vector3.Transform(source[i], m);
+        TransformedCorners(m, corners);
         return FromPoints(corners);
     }
 

@@ -162,13 +162,13 @@ public sealed class Camera : Behaviour
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
 
     /// <summary>Whether any part of the world-space box lies inside the view between the near and far planes.</summary>
-    public bool CanSee(Bounds worldBounds)
+    public bool CanSee(Bounds worldBounds) => CanSee(worldBounds, WorldToCameraMatrix);
+
+    internal bool CanSee(Bounds worldBounds, Matrix4x4 toCamera)
     {
-        var toCamera = WorldToCameraMatrix;
         var half = HalfExtent();
         Span<Vector3> corners = stackalloc Vector3[8];
-        var source = worldBounds.Corners();
-        for (int i = 0; i < 8; i++) corners[i] = Vector3.Transform(source[i], toCamera);
+        worldBounds.TransformedCorners(toCamera, corners);
 
         // Outside when all corners lie beyond the same side of the view.
         for (int plane = 0; plane < 6; plane++)

@@ -23,7 +23,7 @@ internal static class CameraRenderer
                     case MeshRenderer r when r.IsAlive && r.Enabled && r.Mesh is not null:
                         {
                             var bounds = r.Bounds;
-                            if (!camera.CanSee(bounds)) break;
+                            if (!camera.CanSee(bounds, toCamera)) break;
                             r.IsVisible = true;
                             if (r.SharedMaterial?.Shader.IsTransparent == true)
                                 transparent.Add((r, Vector3.Transform(bounds.Center, toCamera).Z));
@@ -31,7 +31,7 @@ internal static class CameraRenderer
                             break;
                         }
                     case PointCloudRenderer p when p.IsAlive && p.Enabled && p.Count > 0:
-                        if (!camera.CanSee(p.Bounds)) break;
+                        if (!camera.CanSee(p.Bounds, toCamera)) break;
                         p.IsVisible = true;
                         clouds.Add(p);
                         break;
