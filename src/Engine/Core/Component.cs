@@ -27,6 +27,9 @@ public abstract class Component : EngineObject
 
     internal virtual void Attach(SceneObject owner) => _object = owner;
 
+    /// <summary>Runs once when code adds the component to an object (not when a template is copied), to fit it to its object.</summary>
+    internal virtual void OnAdded() { }
+
     /// <summary>A field-by-field copy with fresh lifecycle state, for instantiating templates.</summary>
     internal Component ShallowCopy()
     {

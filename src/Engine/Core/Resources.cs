@@ -15,13 +15,18 @@ public sealed class TextAsset
 }
 
 /// <summary>
-/// Packaged resources by path: templates that scene code registers, and text files under
-/// "Resources" in the packaged-assets folder ("cn" reads "Resources/cn.txt").
+/// Packaged resources by path: templates and other assets (materials, textures) that scene
+/// code registers, and files under "Resources" in the packaged-assets folder: texts
+/// ("cn" reads "Resources/cn.txt") and pictures ("ic_launcher" reads "Resources/ic_launcher.png"
+/// or ".jpg").
 /// </summary>
 public static class Resources
 {
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<(Runtime, string), SceneObject> Built = new();
+    private static readonly Dictionary<string, Func<object>> AssetBuilders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(Runtime, string), object> BuiltAssets = new();
+    private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
 
     /// <summary>Registers how to build the template at <paramref name="path"/>; it is built once per runtime, on first load.</summary>
     public static void RegisterTemplate(string path, Func<SceneObject> build)
@@ -44,6 +49,52 @@ public static class Resources
         SceneManager.DontDestroyOnLoad(template);
         lock (Builders) Built[(runtime, path)] = template;
         return template;
+    }
+
+    /// <summary>Registers how to build the asset at <paramref name="path"/> (a material, a texture, ...); it is built once per runtime, on first load.</summary>
+    public static void RegisterAsset(string path, Func<object> build)
+    {
+        lock (Builders) AssetBuilders[path] = build;
+    }
+
+    /// <summary>
+    /// The resource at the path when it is a <typeparamref name="T"/>, otherwise null: a
+    /// registered asset, a template, a packaged picture (for textures) or text.
+    /// </summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        var runtime = Runtime.Current;
+        Func<object>? build;
+        lock (Builders)
+        {
+            if (BuiltAssets.TryGetValue((runtime, path), out var existing) && (existing is not EngineObject e || e)) return existing as T;
+            AssetBuilders.TryGetValue(path, out build);
+        }
+        object? asset = build?.Invoke();
+        if (asset is null)
+        {
+            if (typeof(T).IsAssignableFrom(typeof(SceneObject))) return LoadTemplate(path) as T;
+            if (typeof(T).IsAssignableFrom(typeof(TextAsset))) return LoadText(path) as T;
+            if (typeof(T).IsAssignableFrom(typeof(Texture2D))) asset = LoadPicture(path);
+            if (asset is null) return null;
+        }
+        lock (Builders) BuiltAssets[(runtime, path)] = asset;
+        return asset as T;
+    }
+
+    private static Texture2D? LoadPicture(string path)
+    {
+        if (!IsSafeRelative(path)) return null;
+        foreach (var extension in PictureExtensions)
+        {
+            var file = Path.Combine(Application.AssetsPath, "Resources", path + extension);
+            if (!File.Exists(file)) continue;
+            var texture = Texture2D.Decode(File.ReadAllBytes(file));
+            if (texture is null) Log.Error($"packaged picture {path}{extension} does not decode");
+            else texture.Name = Path.GetFileName(path);
+            return texture;
+        }
+        return null;
     }
 
     /// <summary>The packaged text resource at the path, or null when there is none.</summary>

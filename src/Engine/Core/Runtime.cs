@@ -24,6 +24,7 @@ public sealed class Runtime
         Time = new TimeState(options.FixedFrameTime);
         Input = new InputState();
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
+        Graphics = new GraphicsState(this);
         Application = new ApplicationInfo(options);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -43,6 +44,9 @@ public sealed class Runtime
 
     public ScreenState Screen { get; }
 
+    /// <summary>The render backend, the active render target, the skybox; see <see cref="IRenderBackend"/>.</summary>
+    public GraphicsState Graphics { get; }
+
     public ApplicationInfo Application { get; }
 
     public SceneRegistry Scenes { get; }
@@ -55,7 +59,10 @@ public sealed class Runtime
 
     public FramePhase Phase { get; private set; }
 
-    /// <summary>The backend draws here, after the late steps and before end-of-frame routines.</summary>
+    /// <summary>
+    /// Overlays (the user interface) draw here, after the cameras have drawn the frame and
+    /// before the backend shows it; after the late steps and before end-of-frame routines.
+    /// </summary>
     public event Action? Rendering;
 
     /// <summary>Raised at the end of every frame, after destroys and scene loads.</summary>
@@ -120,7 +127,7 @@ public sealed class Runtime
         Phase = FramePhase.Render;
         try
         {
-            Rendering?.Invoke();
+            Graphics.RenderFrame(() => Rendering?.Invoke());
         }
         catch (Exception e)
         {

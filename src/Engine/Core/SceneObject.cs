@@ -85,6 +85,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"{type.Name} cannot be added as a component");
         var component = (Component)Activator.CreateInstance(type)!;
         AttachComponent(component);
+        component.OnAdded();
         Runtime.Lifecycle.OnComponentAdded(component);
         return component;
     }

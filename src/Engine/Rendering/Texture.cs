@@ -2,28 +2,40 @@ namespace Vantle.Engine;
 
 /// <summary>
 /// Anything that can be drawn as an image. <see cref="Version"/> grows with every change of
-/// the pixels, so a backend knows when to upload again.
+/// the pixels, so a backend knows when to upload again. Destroying a texture releases it.
 /// </summary>
-public abstract class Texture
+public abstract class Texture : EngineObject
 {
     public abstract int Width { get; }
 
     public abstract int Height { get; }
 
-    public string Name { get; set; } = "";
-
     public int Version { get; protected set; }
 
-    /// <summary>True once released; a released texture draws as nothing.</summary>
-    public bool IsReleased { get; private set; }
+    /// <summary>How the backend samples the texture between pixels.</summary>
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
-    /// <summary>Releases the pixels and whatever the backend made from them.</summary>
+    /// <summary>True once released; a released texture draws as nothing.</summary>
+    public bool IsReleased => !IsAlive;
+
+    /// <summary>Releases the pixels and whatever the backend made from them; later calls do nothing.</summary>
     public virtual void Release()
     {
-        IsReleased = true;
+        if (!IsAlive) return;
+        IsAlive = false;
         Released?.Invoke(this);
     }
 
     /// <summary>Raised once when the texture is released, so backends free their copies.</summary>
     public event Action<Texture>? Released;
+
+    internal override void MarkDestroyed() => Release();
+
+    internal override void DestroyNow() => Release();
+}
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
 }

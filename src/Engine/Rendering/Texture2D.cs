@@ -2,7 +2,8 @@ namespace Vantle.Engine;
 
 /// <summary>
 /// A CPU-side image, RGBA32 or RGB24. Rows run bottom to top, as screen points do. Pixel
-/// changes become visible to the backend at <see cref="Apply"/>.
+/// changes become visible to the backend at <see cref="Apply"/>. An RGB24 texture keeps every
+/// alpha at 255.
 /// </summary>
 public class Texture2D : Texture
 {
@@ -10,13 +11,16 @@ public class Texture2D : Texture
     private int _width;
     private int _height;
 
-    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
+    /// <param name="mipChain">whether the backend should build mipmaps when it uploads the texture</param>
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         _width = width;
         _height = height;
         Format = format;
+        MipChain = mipChain;
         _pixels = new Color32[width * height];
+        if (format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
     }
 
     public override int Width => _width;
@@ -24,6 +28,8 @@ public class Texture2D : Texture
     public override int Height => _height;
 
     public TextureFormat Format { get; private set; }
+
+    public bool MipChain { get; }
 
     /// <summary>The pixels, row by row from the bottom; callers that write here call <see cref="Apply"/>.</summary>
     public Color32[] Pixels => _pixels;
@@ -42,7 +48,7 @@ public class Texture2D : Texture
             for (int i = 0; i < _pixels.Length; i++) _pixels[i] = _pixels[i] with { A = 255 };
     }
 
-    /// <summary>Changes the size and format; the pixels become transparent black.</summary>
+    /// <summary>Changes the size and format; the pixels become black (transparent in RGBA32).</summary>
     public void Reinitialize(int width, int height, TextureFormat? format = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
@@ -50,11 +56,106 @@ public class Texture2D : Texture
         _height = height;
         Format = format ?? Format;
         _pixels = new Color32[width * height];
+        if (Format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
         Version++;
     }
 
     /// <summary>Publishes pixel changes to the backend.</summary>
     public void Apply() => Version++;
+
+    /// <summary>The pixels as bytes, bottom row first: three per pixel (R, G, B) in RGB24, four (R, G, B, A) in RGBA32.</summary>
+    public byte[] GetRawTextureData()
+    {
+        int channels = Format.Channels();
+        var bytes = new byte[_pixels.Length * channels];
+        for (int i = 0, o = 0; i < _pixels.Length; i++, o += channels)
+        {
+            var p = _pixels[i];
+            bytes[o] = p.R;
+            bytes[o + 1] = p.G;
+            bytes[o + 2] = p.B;
+            if (channels == 4) bytes[o + 3] = p.A;
+        }
+        return bytes;
+    }
+
+    /// <summary>Replaces the pixels with raw bytes laid out as <see cref="GetRawTextureData"/> gives them.</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> bytes)
+    {
+        int channels = Format.Channels();
+        if (bytes.Length != _pixels.Length * channels)
+            throw new ArgumentException($"expected {_pixels.Length * channels} bytes for {_width}x{_height} {Format}, got {bytes.Length}", nameof(bytes));
+        for (int i = 0, o = 0; i < _pixels.Length; i++, o += channels)
+            _pixels[i] = new Color32(bytes[o], bytes[o + 1], bytes[o + 2], channels == 4 ? bytes[o + 3] : (byte)255);
+    }
+
+    /// <summary>
+    /// Replaces size, format and pixels with a decoded PNG or JPEG picture (RGBA32 when the
+    /// picture has alpha, RGB24 otherwise) and applies. False, with the texture unchanged, when
+    /// the bytes are not a picture.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        var image = ImageCodec.Decode(data);
+        if (image is null) return false;
+        _width = image.Width;
+        _height = image.Height;
+        Format = image.Format;
+        _pixels = image.Pixels;
+        Apply();
+        return true;
+    }
+
+    /// <summary>A new texture from PNG or JPEG bytes, or null when they are not a picture.</summary>
+    public static Texture2D? Decode(byte[] data)
+    {
+        var image = ImageCodec.Decode(data);
+        if (image is null) return null;
+        var texture = new Texture2D(image.Width, image.Height, image.Format);
+        image.Pixels.CopyTo(texture._pixels, 0);
+        return texture;
+    }
+
+    /// <summary>The pixels as a PNG file: RGB in RGB24, RGB with alpha in RGBA32.</summary>
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, _width, _height, Format);
+
+    /// <summary>
+    /// Copies a region of the active render target (the screen when there is none) into this
+    /// texture with its lower-left corner at (<paramref name="destX"/>, <paramref name="destY"/>).
+    /// The parts of the region outside the source or this texture are skipped with a warning.
+    /// Call <see cref="Apply"/> afterwards.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var graphics = Runtime.Current.Graphics;
+        var target = graphics.ActiveRenderTexture;
+        int sourceWidth = target?.Width ?? Runtime.Current.Screen.Width;
+        int sourceHeight = target?.Height ?? Runtime.Current.Screen.Height;
+
+        int x0 = (int)MathF.Round(source.X), y0 = (int)MathF.Round(source.Y);
+        int w = (int)MathF.Round(source.Width), h = (int)MathF.Round(source.Height);
+        int left = Math.Max(Math.Max(x0, 0), x0 - destX);
+        int bottom = Math.Max(Math.Max(y0, 0), y0 - destY);
+        int right = Math.Min(Math.Min(x0 + w, sourceWidth), x0 + _width - destX);
+        int top = Math.Min(Math.Min(y0 + h, sourceHeight), y0 + _height - destY);
+        if (left != x0 || bottom != y0 || right != x0 + w || top != y0 + h)
+            Log.Warning($"ReadPixels: region {source} does not fit a {sourceWidth}x{sourceHeight} source and a {_width}x{_height} texture at ({destX}, {destY}); reading what fits");
+        if (right <= left || top <= bottom) return;
+
+        int cw = right - left, ch = top - bottom;
+        var read = graphics.Backend.ReadPixels(target, new RectInt(left, bottom, cw, ch));
+        if (read.Length != cw * ch) throw new InvalidOperationException($"the render backend returned {read.Length} pixels for a {cw}x{ch} region");
+        bool opaque = Format == TextureFormat.RGB24;
+        for (int row = 0; row < ch; row++)
+        {
+            int to = (destY + bottom - y0 + row) * _width + destX + left - x0;
+            for (int col = 0; col < cw; col++)
+            {
+                var p = read[row * cw + col];
+                _pixels[to + col] = opaque ? p with { A = 255 } : p;
+            }
+        }
+    }
 
     private int Index(int x, int y)
     {

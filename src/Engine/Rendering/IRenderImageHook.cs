@@ -1,0 +1,15 @@
+namespace Vantle.Engine;
+
+/// <summary>
+/// A component on a camera's object that sees each image the camera renders and passes an
+/// image on: frame captures, recorders, post effects. Hooks run in component order; each one's
+/// output is the next one's source. A hook must draw into <paramref name="destination"/> (for
+/// example with <see cref="Graphics.Blit"/>), or the camera's output stays undefined. A hook
+/// that is a behaviour runs only while it is enabled.
+/// </summary>
+public interface IRenderImageHook
+{
+    /// <param name="source">what the camera (or the hook before) rendered; valid only during the call</param>
+    /// <param name="destination">where the output goes: a render texture, or null for the screen</param>
+    void OnRenderImage(RenderTexture source, RenderTexture? destination);
+}

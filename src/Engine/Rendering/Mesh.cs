@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Vantle.Engine;
+
+/// <summary>
+/// Triangles over vertices with optional normals, texture coordinates and colours, in the
+/// object's local space. Front faces wind clockwise as seen from in front (left-handed).
+/// The getters return copies; <see cref="Version"/> grows with every change so a backend
+/// knows when to upload again.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Color32[] _colors = Array.Empty<Color32>();
+    private List<int[]> _subMeshes = new() { Array.Empty<int>() };
+
+    public int Version { get; private set; }
+
+    /// <summary>Setting the vertices recalculates the bounds.</summary>
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _vertices = (Vector3[])value.Clone();
+            RecalculateBounds();
+            Version++;
+        }
+    }
+
+    public int VertexCount => _vertices.Length;
+
+    /// <summary>One per vertex, or empty.</summary>
+    public Vector3[] Normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set
+        {
+            _normals = CheckPerVertex(value, nameof(Normals));
+            Version++;
+        }
+    }
+
+    /// <summary>Texture coordinates, one per vertex, or empty; (0, 0) is the texture's lower-left corner.</summary>
+    public Vector2[] Uv
+    {
+        get => (Vector2[])_uv.Clone();
+        set
+        {
+            _uv = CheckPerVertex(value, nameof(Uv));
+            Version++;
+        }
+    }
+
+    /// <summary>Vertex colours, one per vertex, or empty.</summary>
+    public Color32[] Colors
+    {
+        get => (Color32[])_colors.Clone();
+        set
+        {
+            _colors = CheckPerVertex(value, nameof(Colors));
+            Version++;
+        }
+    }
+
+    /// <summary>The triangles of every submesh, concatenated; setting replaces them with a single submesh.</summary>
+    public int[] Triangles
+    {
+        get => _subMeshes.SelectMany(s => s).ToArray();
+        set
+        {
+            var checkedValue = CheckTriangles(value);
+            _subMeshes = new List<int[]> { checkedValue };
+            Version++;
+        }
+    }
+
+    /// <summary>Each submesh draws with the renderer's material of the same index.</summary>
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "a mesh has at least one submesh");
+            while (_subMeshes.Count < value) _subMeshes.Add(Array.Empty<int>());
+            if (_subMeshes.Count > value) _subMeshes.RemoveRange(value, _subMeshes.Count - value);
+            Version++;
+        }
+    }
+
+    public int[] GetTriangles(int subMesh) => (int[])_subMeshes[subMesh].Clone();
+
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        if ((uint)subMesh >= (uint)_subMeshes.Count) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        _subMeshes[subMesh] = CheckTriangles(triangles);
+        Version++;
+    }
+
+    /// <summary>The box around the vertices, in local space.</summary>
+    public Bounds Bounds { get; set; }
+
+    /// <summary>Read-only views for backends and physics, without copying.</summary>
+    public ReadOnlySpan<Vector3> VertexData => _vertices;
+
+    public ReadOnlySpan<Vector3> NormalData => _normals;
+
+    public ReadOnlySpan<Vector2> UvData => _uv;
+
+    public ReadOnlySpan<Color32> ColorData => _colors;
+
+    public ReadOnlySpan<int> TriangleData(int subMesh) => _subMeshes[subMesh];
+
+    public void RecalculateBounds() => Bounds = Bounds.FromPoints(_vertices);
+
+    /// <summary>Smooth normals: each vertex gets the normalised sum of its triangles' face normals.</summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[_vertices.Length];
+        foreach (var tris in _subMeshes)
+        {
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                Vector3 a = _vertices[tris[i]], b = _vertices[tris[i + 1]], c = _vertices[tris[i + 2]];
+                // Clockwise front faces in a left-handed space: (b - a) x (c - a) points out of the front.
+                var n = Vector3.Cross(b - a, c - a);
+                normals[tris[i]] += n;
+                normals[tris[i + 1]] += n;
+                normals[tris[i + 2]] += n;
+            }
+        }
+        for (int i = 0; i < normals.Length; i++)
+            normals[i] = normals[i].LengthSquared() > 0f ? Vector3.Normalize(normals[i]) : Vector3.Zero;
+        _normals = normals;
+        Version++;
+    }
+
+    /// <summary>Removes every vertex, attribute and triangle.</summary>
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vector3>();
+        _normals = Array.Empty<Vector3>();
+        _uv = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color32>();
+        _subMeshes = new List<int[]> { Array.Empty<int>() };
+        Bounds = default;
+        Version++;
+    }
+
+    private T[] CheckPerVertex<T>(T[] value, string what)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length != 0 && value.Length != _vertices.Length)
+            throw new ArgumentException($"{what} has {value.Length} entries for {_vertices.Length} vertices");
+        return (T[])value.Clone();
+    }
+
+    private int[] CheckTriangles(int[] value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes", nameof(value));
+        foreach (var i in value)
+            if ((uint)i >= (uint)_vertices.Length) throw new ArgumentException($"triangle index {i} is outside {_vertices.Length} vertices", nameof(value));
+        return (int[])value.Clone();
+    }
+
+    internal override void MarkDestroyed() => IsAlive = false;
+
+    internal override void DestroyNow() => IsAlive = false;
+}

@@ -1,0 +1,71 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Vantle.Engine.Tests;
+
+/// <summary>A minimal HTTP/1.1 server on 127.0.0.1 that answers GETs from a table of paths; anything else is a 404.</summary>
+public sealed class LocalHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Dictionary<string, (int status, string type, byte[] body)> _routes = new();
+    private readonly CancellationTokenSource _stop = new();
+
+    public LocalHttpServer()
+    {
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    public void Serve(string path, int status, string contentType, byte[] body)
+    {
+        lock (_routes) _routes[path] = (status, contentType, body);
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            _ = Task.Run(() => Answer(client));
+        }
+    }
+
+    private async Task Answer(TcpClient client)
+    {
+        using (client)
+        {
+            var stream = client.GetStream();
+            var head = new StringBuilder();
+            var buffer = new byte[1];
+            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(buffer) == 1)
+                head.Append((char)buffer[0]);
+            var path = head.ToString().Split(' ') is { Length: > 1 } parts ? parts[1] : "/";
+            (int status, string type, byte[] body) route;
+            lock (_routes)
+                route = _routes.TryGetValue(path, out var r) ? r : (404, "text/plain", "not found"u8.ToArray());
+            var header = $"HTTP/1.1 {route.status} {(route.status == 200 ? "OK" : "Error")}\r\nContent-Type: {route.type}\r\n" +
+                         $"Content-Length: {route.body.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
+            await stream.WriteAsync(route.body);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Vantle.Engine;
+
+namespace Vantle.Engine.Tests;
+
+public class RenderingTests
+{
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+
+    private static Camera MainCamera(Color background)
+    {
+        var camera = new SceneObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = background;
+        return camera;
+    }
+
+    /// <summary>Captures the next rendered image, mirrored, and removes itself, passing the image on unchanged.</summary>
+    private sealed class OneShotCapture : Behaviour, IRenderImageHook
+    {
+        public Texture2D? Captured;
+        public int Calls;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            Calls++;
+            Graphics.Blit(source, destination);
+            var target = RenderTexture.GetTemporary(Screen.Width, Screen.Height);
+            var mirror = Material.WithShader(BuiltInShaders.MirrorTexture);
+            mirror.MainTexture = source;
+            Graphics.Blit(source, target, mirror);
+            RenderTexture.Active = target;
+            Captured = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGB24);
+            Captured.ReadPixels(new Rect(0, 0, Screen.Width, Screen.Height), 0, 0);
+            Captured.Apply();
+            RenderTexture.Active = null;
+            RenderTexture.ReleaseTemporary(target);
+            Destroy(this);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_renders_the_camera_into_a_render_texture_and_reads_it_back()
+    {
+        _ = new Runtime(new RuntimeOptions { ScreenWidth = 8, ScreenHeight = 4 });
+        var camera = MainCamera(Color.Red);
+
+        // As a capture does: render once into a texture, read it while active, encode it.
+        var target = new RenderTexture(8, 4, 0);
+        camera.TargetTexture = target;
+        camera.Render();
+        RenderTexture.Active = target;
+        var shot = new Texture2D(8, 4, TextureFormat.RGB24);
+        shot.ReadPixels(new Rect(0, 0, 8, 4), 0, 0);
+        shot.Apply();
+        camera.TargetTexture = null;
+        RenderTexture.Active = null;
+        target.Release();
+
+        Assert.All(shot.GetPixels32(), p => Assert.Equal(Red, p));
+        var decoded = Texture2D.Decode(shot.EncodeToPNG())!;
+        Assert.Equal(shot.GetPixels32(), decoded.GetPixels32());
+        Assert.Null(RenderTexture.Active);
+    }
+
+    [Fact]
+    public void Render_hooks_see_each_frame_pass_it_on_and_may_remove_themselves()
+    {
+        var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 4, ScreenHeight = 2 });
+        var camera = MainCamera(Color.Blue);
+        var background = new Texture2D(4, 2);
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 2; y++)
+                background.SetPixel(x, y, new Color32((byte)(x * 60), (byte)(y * 100), 0, 255));
+        camera.BackgroundTexture = background;
+        var hook = camera.SceneObject.AddComponent<OneShotCapture>();
+
+        runtime.Step();
+        Assert.Equal(1, hook.Calls);
+        Assert.NotNull(hook.Captured);
+        // Mirrored left to right, rows kept.
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 2; y++)
+                Assert.Equal(background.GetPixel(3 - x, y), hook.Captured!.GetPixel(x, y));
+
+        // The hook passed the frame on to the screen unchanged.
+        var screen = new Texture2D(4, 2);
+        screen.ReadPixels(new Rect(0, 0, 4, 2), 0, 0);
+        Assert.Equal(background.GetPixels32(), screen.GetPixels32());
+
+        runtime.Step();
+        Assert.Equal(1, hook.Calls);
+        Assert.False(hook);
+    }
+
+    [Fact]
+    public void Reading_pixels_outside_the_source_reads_what_fits_and_warns()
+    {
+        _ = new Runtime(new RuntimeOptions { ScreenWidth = 4, ScreenHeight = 4 });
+        var target = new RenderTexture(4, 4, 0);
+        var picture = TextureTests.Pattern(4, 4, TextureFormat.RGBA32);
+        Graphics.Blit(picture, target);
+        Assert.Same(target, RenderTexture.Active);
+
+        var into = new Texture2D(3, 3);
+        using var log = Log.Capture();
+        into.ReadPixels(new Rect(2, 2, 3, 3), 1, 1);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal(picture.GetPixel(2, 2), into.GetPixel(1, 1));
+        Assert.Equal(picture.GetPixel(3, 3), into.GetPixel(2, 2));
+        Assert.Equal(default, into.GetPixel(0, 0));
+
+        target.Release();
+        Assert.Null(RenderTexture.Active);
+    }
+
+    [Fact]
+    public void Temporary_render_textures_are_reused_and_released_when_idle()
+    {
+        var runtime = new Runtime();
+        var a = RenderTexture.GetTemporary(16, 8);
+        RenderTexture.ReleaseTemporary(a);
+        var b = RenderTexture.GetTemporary(16, 8);
+        Assert.Same(a, b);
+        Assert.NotSame(b, RenderTexture.GetTemporary(16, 8));
+        RenderTexture.ReleaseTemporary(b);
+        runtime.RunFrames(40);
+        Assert.True(b.IsReleased);
+        Assert.NotSame(b, RenderTexture.GetTemporary(16, 8));
+    }
+
+    [Fact]
+    public void Cameras_draw_by_depth_each_frame_with_culled_ordered_contents()
+    {
+        var runtime = new Runtime();
+        var backend = new RecordingBackend();
+        runtime.Graphics.Backend = backend;
+        var front = MainCamera(Color.Black);
+        front.Depth = 1;
+        var back = new SceneObject("back").AddComponent<Camera>();
+        back.Depth = -1;
+        back.ClearFlags = CameraClearFlags.Depth;
+        new SceneObject("off").AddComponent<Camera>().Enabled = false;
+
+        var opaque = Primitives.Create(PrimitiveType.Cube, "opaque");
+        opaque.Transform.Position = new Vector3(0, 0, 10);
+        SceneObject Glass(string name, float z)
+        {
+            var o = Primitives.Create(PrimitiveType.Quad, name);
+            o.Transform.Position = new Vector3(0, 0, z);
+            o.GetComponent<MeshRenderer>()!.SharedMaterial = Material.WithShader(BuiltInShaders.Video);
+            return o;
+        }
+        Glass("near glass", 3);
+        Glass("far glass", 30);
+        Glass("behind", -3);
+        var label = new SceneObject("label").AddComponent<TextMesh>();
+        label.Text = "hello";
+        label.Transform.Position = new Vector3(0, 0, 2);
+        var sky = Material.WithShader(BuiltInShaders.SkyboxPanoramic);
+        RenderSettings.Skybox = sky;
+        front.ClearFlags = CameraClearFlags.Skybox;
+
+        runtime.Step();
+        Assert.Equal(new[] { "begin", "camera back", "camera camera", "end" }, backend.Calls);
+        var view = backend.Views[1];
+        Assert.Equal(new[] { "opaque", "far glass", "near glass" }, view.Renderers.Select(r => r.Name).ToArray());
+        Assert.Equal(new[] { "label" }, view.Texts.Select(t => t.Name).ToArray());
+        Assert.Same(sky, view.Skybox);
+        Assert.Null(backend.Views[0].Skybox);
+    }
+
+    private sealed class RecordingBackend : IRenderBackend
+    {
+        public readonly List<string> Calls = new();
+        public readonly List<CameraView> Views = new();
+
+        public void BeginFrame() => Calls.Add("begin");
+
+        public void RenderCamera(CameraView view, RenderTexture? target)
+        {
+            Calls.Add($"camera {view.Camera.Name}");
+            Views.Add(view);
+        }
+
+        public void Blit(Texture source, RenderTexture? destination, Material? material) => Calls.Add("blit");
+
+        public Color32[] ReadPixels(RenderTexture? source, RectInt region) => new Color32[region.Width * region.Height];
+
+        public void EndFrame() => Calls.Add("end");
+    }
+}

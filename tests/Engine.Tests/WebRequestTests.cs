@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Vantle.Engine;
+
+namespace Vantle.Engine.Tests;
+
+public class WebRequestTests
+{
+    /// <summary>Downloads a picture from a routine, as the module's cover and icon downloads do.</summary>
+    private sealed class Downloader : Behaviour
+    {
+        public WebRequest? Request;
+        public bool Finished;
+
+        public IEnumerator Download(string url)
+        {
+            Request = WebRequest.GetTexture(url);
+            yield return Request.Send();
+            Finished = true;
+        }
+    }
+
+    /// <summary>Runs frames until the routine has finished; the request itself runs on a worker thread.</summary>
+    private static WebRequest Fetch(string url)
+    {
+        var runtime = new Runtime();
+        var downloader = new SceneObject("downloader").AddComponent<Downloader>();
+        downloader.StartRoutine(downloader.Download(url));
+        var clock = Stopwatch.StartNew();
+        while (!downloader.Finished && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            runtime.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(downloader.Finished, $"the download of {url} did not finish");
+        return downloader.Request!;
+    }
+
+    [Fact]
+    public void Pictures_download_over_HTTP_as_readable_textures()
+    {
+        using var server = new LocalHttpServer();
+        var picture = TextureTests.Pattern(6, 4, TextureFormat.RGBA32);
+        server.Serve("/covers/pic.png", 200, "image/png", picture.EncodeToPNG());
+
+        var request = Fetch(server.Url("/covers/pic.png"));
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.False(request.IsNetworkError);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(picture.GetPixels32(), request.Texture!.GetPixels32());
+        Assert.Equal("pic", request.Texture.Name);
+    }
+
+    [Fact]
+    public void An_HTTP_error_status_is_reported_and_is_not_a_network_error()
+    {
+        using var server = new LocalHttpServer();
+        var request = Fetch(server.Url("/missing.png"));
+        Assert.False(request.IsNetworkError);
+        Assert.True(request.IsHttpError);
+        Assert.Equal(404, request.ResponseCode);
+        Assert.Equal("not found", request.Text);
+        Assert.Null(request.Texture);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_network_error_without_a_status()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var request = Fetch($"http://127.0.0.1:{port}/pic.png");
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.NotNull(request.Error);
+        Assert.Null(request.Texture);
+    }
+
+    [Fact]
+    public void A_body_that_is_not_a_picture_is_a_processing_error()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/page", 200, "text/html", "<html></html>"u8.ToArray());
+        var request = Fetch(server.Url("/page"));
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.False(request.IsNetworkError);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Null(request.Texture);
+    }
+
+    [Fact]
+    public void Pictures_load_from_file_URLs_and_a_missing_file_is_a_network_error()
+    {
+        var folder = Directory.CreateTempSubdirectory("vantle web ");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "cover #1.png");
+            var picture = TextureTests.Pattern(3, 5, TextureFormat.RGB24);
+            File.WriteAllBytes(path, picture.EncodeToPNG());
+            var url = WebRequest.FileUrl(path);
+            Assert.StartsWith("file:///", url);
+
+            var request = Fetch(url);
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(picture.GetPixels32(), request.Texture!.GetPixels32());
+            Assert.Equal("cover #1", request.Texture.Name);
+
+            var missing = Fetch(WebRequest.FileUrl(Path.Combine(folder.FullName, "none.png")));
+            Assert.True(missing.IsNetworkError);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a url")]
+    [InlineData("ftp://127.0.0.1/pic.png")]
+    public void Unusable_URLs_fail_as_network_errors(string url) => Assert.True(Fetch(url).IsNetworkError);
+}
