@@ -119,8 +119,8 @@ public static class SceneSnapshot
             case Color c: node = new JsonArray(R(c.R), R(c.G), R(c.B), R(c.A)); return true;
             case Color32 c: node = new JsonArray(c.R, c.G, c.B, c.A); return true;
             case Rect r: node = new JsonArray(R(r.X), R(r.Y), R(r.Width), R(r.Height)); return true;
+            case Texture t when t: node = new JsonObject { ["name"] = t.Name, ["width"] = t.Width, ["height"] = t.Height }; return true;
             case EngineObject o: node = o ? o.Name : null; return true;
-            case Texture t: node = new JsonObject { ["name"] = t.Name, ["width"] = t.Width, ["height"] = t.Height }; return true;
             case IDictionary:
                 return false;
             case IEnumerable items when value is not Delegate:
