@@ -3,10 +3,11 @@ namespace Vantle.Engine.UI;
 /// <summary>
 /// Lets scene code bind to an element's pointer events. It takes every pointer event, drags
 /// included, so a press that starts on it keeps to it: a drag that starts on a bound cell stays
-/// with the cell rather than scrolling the area around it.
+/// with the cell rather than scrolling the area around it. The mouse wheel passes on to the
+/// scroll area around it.
 /// </summary>
 public sealed class PointerEvents : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public UIEvent<PointerEventData> PointerDown { get; private set; } = new();
 
@@ -20,23 +21,15 @@ public sealed class PointerEvents : UIBehaviour, IPointerDownHandler, IPointerUp
 
     public UIEvent<PointerEventData> EndDrag { get; private set; } = new();
 
-    public UIEvent<PointerEventData> Scroll { get; private set; } = new();
-
     public void OnPointerDown(PointerEventData eventData) => PointerDown.Invoke(eventData);
 
     public void OnPointerUp(PointerEventData eventData) => PointerUp.Invoke(eventData);
 
     public void OnPointerClick(PointerEventData eventData) => PointerClick.Invoke(eventData);
 
-    public void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-    }
-
     public void OnBeginDrag(PointerEventData eventData) => BeginDrag.Invoke(eventData);
 
     public void OnDrag(PointerEventData eventData) => Drag.Invoke(eventData);
 
     public void OnEndDrag(PointerEventData eventData) => EndDrag.Invoke(eventData);
-
-    public void OnScroll(PointerEventData eventData) => Scroll.Invoke(eventData);
 }
