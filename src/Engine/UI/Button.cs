@@ -9,10 +9,4 @@ public sealed class Button : Selectable, IPointerClickHandler
     {
         if (IsInteractable) OnClick.Invoke();
     }
-
-    /// <summary>Clicks the button from code, as a pointer would.</summary>
-    public void Press()
-    {
-        if (IsInteractable) OnClick.Invoke();
-    }
 }

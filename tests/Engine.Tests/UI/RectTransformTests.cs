@@ -179,7 +179,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void Inset_from_the_bottom_edge_keeps_the_height()
+    public void Inset_from_an_edge_and_sizing_with_the_current_anchors()
     {
         var ui = new UiFixture();
         var rt = ui.Element("b", 30, 100, 80, 44);
@@ -187,6 +187,16 @@ public class RectTransformTests
         AssertRect(new Rect(30, 12.5f, 80, 44), rt.ScreenRect);
         rt.SetInsetAndSizeFromParentEdge(RectEdge.Right, 10, 50);
         AssertRect(new Rect(340, 12.5f, 50, 44), rt.ScreenRect);
+
+        // a list growing downwards from its top edge keeps its width and anchors
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = Vector2.Zero;
+        rt.SetSizeWithCurrentAnchors(1, 120);
+        AssertRect(new Rect(0, 180, 400, 120), rt.ScreenRect);
+        Assert.Equal(new Vector2(0, 120), rt.SizeDelta);
     }
 
     internal static void AssertRect(Rect expected, Rect actual)

@@ -34,11 +34,6 @@ public sealed class Label : Graphic
     /// <summary>The lines as they are drawn now, in screen pixels.</summary>
     public IReadOnlyList<TextLine> Lines => Lay().Lines;
 
-    /// <summary>The width of the whole text on one line, in canvas units: what a label needs to show it unbroken.</summary>
-    public float PreferredWidth =>
-        TextLayout.Break(_text, float.PositiveInfinity, FontSize, Fonts.Measurer)
-            .Select(s => Fonts.Measurer.MeasureWidth(_text.AsSpan(s.Start, s.Length), FontSize)).DefaultIfEmpty(0f).Max();
-
     private float PixelScale => MathF.Abs(RectTransform.LossyScale.Y) is var s && s > 0 ? s : 1f;
 
     private (IReadOnlyList<TextLine> Lines, float Size, float LineHeight, Rect Box) Lay()
