@@ -37,9 +37,7 @@ internal static class Cloner
         copy.SetActiveSelfRaw(source.ActiveSelf);
         map[source] = copy;
         map[source.Transform] = copy.Transform;
-        copy.Transform.LocalPosition = source.Transform.LocalPosition;
-        copy.Transform.LocalRotation = source.Transform.LocalRotation;
-        copy.Transform.LocalScale = source.Transform.LocalScale;
+        copy.UseTransform(source.Transform.GetType()).CopyPoseFrom(source.Transform);
         foreach (var component in source.ComponentsRaw)
         {
             if (component is Transform || !component.IsAlive) continue;

@@ -27,7 +27,7 @@ public sealed class SceneObject : EngineObject
 
     internal Runtime Runtime { get; }
 
-    public Transform Transform { get; }
+    public Transform Transform { get; private set; }
 
     public Scene Scene { get; internal set; }
 
@@ -81,13 +81,30 @@ public sealed class SceneObject : EngineObject
 
     public Component AddComponent(Type type)
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} cannot be added as a component");
+        if (typeof(Transform).IsAssignableFrom(type)) return UseTransform(type);
         var component = (Component)Activator.CreateInstance(type)!;
         AttachComponent(component);
         component.OnAdded();
         Runtime.Lifecycle.OnComponentAdded(component);
         return component;
+    }
+
+    /// <summary>
+    /// Gives this object a transform of a more specific kind (a rectangle transform for UI), in
+    /// place of its current one; an object has exactly one transform.
+    /// </summary>
+    internal Transform UseTransform(Type type)
+    {
+        if (type.IsInstanceOfType(Transform)) return Transform;
+        var replacement = (Transform)Activator.CreateInstance(type)!;
+        replacement.Attach(this);
+        var old = Transform;
+        _components[_components.IndexOf(old)] = replacement;
+        Transform = replacement;
+        old.HandOver(replacement);
+        return replacement;
     }
 
     internal void AttachComponent(Component component)

@@ -16,9 +16,17 @@ public class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set => _localPosition = value;
+        get => ReadLocalPosition();
+        set => WriteLocalPosition(value);
     }
+
+    /// <summary>
+    /// Where the local position comes from. A rectangle transform derives it from its anchors and
+    /// its parent's rectangle, so every world query below goes through here.
+    /// </summary>
+    private protected virtual Vector3 ReadLocalPosition() => _localPosition;
+
+    private protected virtual void WriteLocalPosition(Vector3 value) => _localPosition = value;
 
     public Quaternion LocalRotation
     {
@@ -77,7 +85,7 @@ public class Transform : Component
         get
         {
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                        Matrix4x4.CreateTranslation(_localPosition);
+                        Matrix4x4.CreateTranslation(LocalPosition);
             return _parent is null ? local : local * _parent.LocalToWorldMatrix;
         }
     }
@@ -86,8 +94,8 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get => _parent is null ? LocalPosition : _parent.TransformPoint(LocalPosition);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -157,6 +165,37 @@ public class Transform : Component
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Copies the local pose (and, for subclasses, their layout) of a template's transform.</summary>
+    internal virtual void CopyPoseFrom(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="replacement"/> in this transform's place: same parent slot, same
+    /// children, same local rotation and scale, and the same local position read through the
+    /// replacement's own rules. This transform is dead afterwards.
+    /// </summary>
+    internal void HandOver(Transform replacement)
+    {
+        var position = LocalPosition;
+        replacement._parent = _parent;
+        if (_parent is not null) _parent._children[_parent._children.IndexOf(this)] = replacement;
+        foreach (var child in _children)
+        {
+            child._parent = replacement;
+            replacement._children.Add(child);
+        }
+        _children.Clear();
+        _parent = null;
+        replacement._localRotation = _localRotation;
+        replacement._localScale = _localScale;
+        replacement.LocalPosition = position;
+        MarkDestroyed();
+    }
 
     internal void DetachFromParent()
     {

@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace Vantle.Engine.UI;
+
+/// <summary>
+/// Routes the pointers of the engine's input to the UI once per frame, in its per-frame step:
+/// every touch is a pointer by its finger id; without touches the mouse's left button is one.
+/// A press goes to the top-most raycast target under the pointer (and up its parents to the
+/// first that takes it); the release goes to the object that took the press, and a click
+/// follows when the pointer comes up over that same object. Moving a pressed pointer past
+/// <see cref="DragThreshold"/> begins a drag on the object that takes drags; a drag taken by
+/// another object than the pressed one releases the press and cancels its click. Put the event
+/// system on the first object of a scene so that it runs before the behaviours that read it.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private SceneObject? _selected;
+
+    /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Longest gap in seconds between two clicks that count as a double click.</summary>
+    public float DoubleClickTime { get; set; } = 0.3f;
+
+    /// <summary>The active event system of the current runtime (the latest made), or null.</summary>
+    public static EventSystem? Current => SceneObject.FindObjectsOfType<EventSystem>().LastOrDefault(e => e.IsActiveAndEnabled);
+
+    /// <summary>The object taking keyboard entry (a focused input field), or null.</summary>
+    public SceneObject? Selected => _selected is { IsAlive: true } ? _selected : null;
+
+    /// <summary>The pointers held down or tracked now.</summary>
+    public IReadOnlyCollection<PointerEventData> Pointers => _pointers.Values;
+
+    /// <summary>The top-most raycast target at the screen point, over every canvas, or null.</summary>
+    public static Graphic? Raycast(Vector2 screenPoint)
+    {
+        Graphic? top = null;
+        UIWalk.Graphics((g, clip) =>
+        {
+            if (g.RaycastTarget && (clip is not { } c || c.Contains(screenPoint)) && g.Hit(screenPoint)) top = g;
+        });
+        return top;
+    }
+
+    /// <summary>Every raycast target at the screen point, top-most first.</summary>
+    public static List<Graphic> RaycastAll(Vector2 screenPoint)
+    {
+        var hits = new List<Graphic>();
+        UIWalk.Graphics((g, clip) =>
+        {
+            if (g.RaycastTarget && (clip is not { } c || c.Contains(screenPoint)) && g.Hit(screenPoint)) hits.Add(g);
+        });
+        hits.Reverse();
+        return hits;
+    }
+
+    /// <summary>Whether the mouse is over a UI element.</summary>
+    public bool IsPointerOverGameObject() => Raycast(Input.MousePosition) is not null;
+
+    /// <summary>Whether the pointer (a touch's finger id, or <see cref="PointerEventData.MousePointerId"/>) is over a UI element; false for a finger that is not down.</summary>
+    public bool IsPointerOverGameObject(int pointerId)
+    {
+        if (pointerId == PointerEventData.MousePointerId) return IsPointerOverGameObject();
+        foreach (var touch in Input.Touches)
+            if (touch.FingerId == pointerId) return Raycast(touch.Position) is not null;
+        return false;
+    }
+
+    /// <summary>Makes <paramref name="target"/> the object taking keyboard entry, telling the old one and the new one.</summary>
+    public void SetSelected(SceneObject? target)
+    {
+        var old = Selected;
+        if (old == target) return;
+        _selected = target;
+        ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect());
+        if (ReferenceEquals(_selected, target)) ExecuteEvents.Execute<ISelectHandler>(target, h => h.OnSelect());
+    }
+
+    protected override void Update() => Process();
+
+    protected override void OnDisable()
+    {
+        foreach (var data in _pointers.Values.ToArray()) Release(data);
+        _pointers.Clear();
+    }
+
+    private void Process()
+    {
+        var touches = Input.Touches;
+        var seen = new HashSet<int>();
+        if (touches.Count > 0)
+        {
+            foreach (var touch in touches)
+            {
+                seen.Add(touch.FingerId);
+                var data = Pointer(touch.FingerId);
+                switch (touch.Phase)
+                {
+                    case TouchPhase.Began:
+                        if (data.PointerPress is not null || data.PointerDrag is not null) Release(data);
+                        Press(data, touch.Position);
+                        break;
+                    case TouchPhase.Moved:
+                    case TouchPhase.Stationary:
+                        Move(data, touch.Position);
+                        break;
+                    default:
+                        Move(data, touch.Position);
+                        Release(data);
+                        _pointers.Remove(touch.FingerId);
+                        break;
+                }
+            }
+        }
+        else
+        {
+            seen.Add(PointerEventData.MousePointerId);
+            var mouse = Pointer(PointerEventData.MousePointerId);
+            var position = Input.MousePosition;
+            if (Input.GetMouseButtonDown(MouseButton.Left)) Press(mouse, position);
+            else Move(mouse, position);
+            if (Input.GetMouseButtonUp(MouseButton.Left)) Release(mouse);
+            if (Input.MouseScroll != Vector2.Zero) Scroll(mouse, Input.MouseScroll);
+        }
+        // a pointer whose finger vanished without an end, or the mouse while fingers are down, lets go
+        foreach (var id in _pointers.Keys.Where(id => !seen.Contains(id)).ToList())
+        {
+            Release(_pointers[id]);
+            _pointers.Remove(id);
+        }
+    }
+
+    private PointerEventData Pointer(int id)
+    {
+        if (!_pointers.TryGetValue(id, out var data)) _pointers[id] = data = new PointerEventData(id);
+        return data;
+    }
+
+    private static SceneObject? Hit(Vector2 position) => Raycast(position)?.SceneObject;
+
+    private void Press(PointerEventData data, Vector2 position)
+    {
+        data.Position = data.PressPosition = position;
+        data.Delta = Vector2.Zero;
+        data.EligibleForClick = true;
+        data.Dragging = false;
+        var hit = Hit(position);
+        data.PointerCurrentRaycast = hit;
+        data.RawPointerPress = hit;
+
+        if (ExecuteEvents.GetEventHandler<ISelectHandler>(hit) != Selected) SetSelected(null);
+
+        var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(data))
+                      ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        double now = Time.TimeAsDouble;
+        data.ClickCount = pressed is not null && pressed == data.LastClicked && now - data.ClickTime < DoubleClickTime ? data.ClickCount + 1 : 1;
+        data.PointerPress = pressed;
+
+        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        ExecuteEvents.Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+    }
+
+    private void Move(PointerEventData data, Vector2 position)
+    {
+        data.Delta = position - data.Position;
+        data.Position = position;
+        data.PointerCurrentRaycast = Hit(position);
+        if (data.PointerDrag is not { } drag) return;
+        if (data.Delta == Vector2.Zero && !data.Dragging) return;
+        if (!data.Dragging && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
+        {
+            ExecuteEvents.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+            data.Dragging = true;
+        }
+        if (!data.Dragging || data.Delta == Vector2.Zero) return;
+        if (data.PointerPress is { } pressed && pressed != drag)
+        {
+            ExecuteEvents.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+            data.RawPointerPress = null;
+        }
+        ExecuteEvents.Execute<IDragHandler>(drag, h => h.OnDrag(data));
+    }
+
+    private void Release(PointerEventData data)
+    {
+        if (data.PointerPress is { } pressed)
+        {
+            ExecuteEvents.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+            if (data.EligibleForClick && ExecuteEvents.GetEventHandler<IPointerClickHandler>(data.PointerCurrentRaycast) == pressed)
+            {
+                data.LastClicked = pressed;
+                data.ClickTime = Time.TimeAsDouble;
+                ExecuteEvents.Execute<IPointerClickHandler>(pressed, h => h.OnPointerClick(data));
+            }
+        }
+        if (data.PointerDrag is { } drag && data.Dragging)
+            ExecuteEvents.Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.PointerDrag = null;
+        data.Dragging = false;
+        data.EligibleForClick = false;
+    }
+
+    private static void Scroll(PointerEventData data, Vector2 delta)
+    {
+        data.ScrollDelta = delta;
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(data.PointerCurrentRaycast, h => h.OnScroll(data));
+        data.ScrollDelta = Vector2.Zero;
+    }
+}
