@@ -159,6 +159,7 @@ public sealed class DesktopHost : IDisposable
         if (_drawing) return;
         _drawing = true;
         Raylib.BeginDrawing();
+        Textures.FreeReleased();
         Raylib.ClearBackground(Options.WindowBackground.ToWindow());
         var layout = Layout;
         Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
