@@ -80,11 +80,12 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        HandleHostKeys();
         FollowFullScreenFlag();
         UpdateLayout(Runtime.Input.Orientation);
+        var sample = RaylibInputReader.Read(Layout);
+        HandleHostKeys(sample.KeysPressed);
         Mapper.Orientation = Runtime.Input.Orientation;
-        var input = Mapper.Map(RaylibInputReader.Read(Layout));
+        var input = Mapper.Map(sample);
         // The orientation key turns the view at once, so this frame already has the new screen size.
         UpdateLayout(input.Orientation ?? Runtime.Input.Orientation);
         Runtime.Input.Queue(input);
@@ -134,11 +135,11 @@ public sealed class DesktopHost : IDisposable
         Interlocked.Exchange(ref _open, 0);
     }
 
-    private void HandleHostKeys()
+    private void HandleHostKeys(IReadOnlySet<Key> pressed)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) HelpVisible = !HelpVisible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Runtime.Screen.FullScreen = !Runtime.Screen.FullScreen;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        if (pressed.Contains(Key.F1)) HelpVisible = !HelpVisible;
+        if (pressed.Contains(Key.F11)) Runtime.Screen.FullScreen = !Runtime.Screen.FullScreen;
+        if (pressed.Contains(Key.F12)) _screenshotRequested = true;
     }
 
     private void FollowFullScreenFlag()

@@ -143,5 +143,11 @@ public class InputMapperTests
         {
             DeviceOrientation.LandscapeLeft, null, null, DeviceOrientation.PortraitUpsideDown, null, DeviceOrientation.LandscapeRight, null, DeviceOrientation.Portrait,
         }, turns);
+
+        // A tap quicker than a frame is seen only as a press; a press seen while held turns once.
+        var o = new HashSet<Key> { Key.O };
+        Assert.Equal(DeviceOrientation.LandscapeLeft, mapper.Map(At(0, 0) with { KeysPressed = o }).Orientation);
+        Assert.Equal(DeviceOrientation.PortraitUpsideDown, mapper.Map(At(0, 0, "", Key.O) with { KeysPressed = o }).Orientation);
+        Assert.Null(mapper.Map(At(0, 0, "", Key.O)).Orientation);
     }
 }

@@ -25,7 +25,10 @@ internal static class HelpOverlay
 
     public static void Draw(in ViewportLayout layout)
     {
-        int size = Math.Clamp(layout.Width / 26, 10, 24);
+        // The widest line, measured at a reference size, sets the size that fits the view.
+        const int reference = 20;
+        int widest = Lines.Max(l => Raylib.MeasureText(l.Input, reference)) + reference + Lines.Max(l => Raylib.MeasureText(l.Effect, reference));
+        int size = Math.Clamp(reference * layout.Width * 10 / (12 * widest), 8, 26);
         int margin = size;
         int line = size + size / 2;
         int column = Lines.Max(l => Raylib.MeasureText(l.Input, size)) + size;

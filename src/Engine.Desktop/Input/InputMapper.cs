@@ -43,7 +43,7 @@ public sealed class InputMapper
     /// <summary>The phone's input for this frame; its orientation is set only on the frame that O turns it.</summary>
     public InputFrame Map(RawInputSample sample)
     {
-        bool turn = sample.Keys.Contains(Key.O) && !_wasO;
+        bool turn = sample.KeysPressed.Contains(Key.O) || (sample.Keys.Contains(Key.O) && !_wasO);
         if (turn) Orientation = OrientationCycle[(Array.IndexOf(OrientationCycle, Orientation) + 1) % OrientationCycle.Length];
         _wasO = sample.Keys.Contains(Key.O);
 

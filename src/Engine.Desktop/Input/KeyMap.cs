@@ -9,6 +9,8 @@ internal static class KeyMap
 
     public static IReadOnlyList<(Key Key, KeyboardKey WindowKey)> Pairs { get; } = Build();
 
+    public static IReadOnlyDictionary<KeyboardKey, Key> FromWindow { get; } = Pairs.ToDictionary(p => p.WindowKey, p => p.Key);
+
     private static List<(Key, KeyboardKey)> Build()
     {
         var pairs = new List<(Key, KeyboardKey)>();

@@ -23,6 +23,9 @@ public sealed record RawInputSample
 
     public IReadOnlySet<Key> Keys { get; init; } = new HashSet<Key>();
 
+    /// <summary>Keys that went down since the last sample, including those already up again.</summary>
+    public IReadOnlySet<Key> KeysPressed { get; init; } = new HashSet<Key>();
+
     public IReadOnlyList<RawTouchPoint> TouchPoints { get; init; } = Array.Empty<RawTouchPoint>();
 
     /// <summary>Characters typed since the last sample.</summary>

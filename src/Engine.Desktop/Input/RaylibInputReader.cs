@@ -13,6 +13,11 @@ internal static class RaylibInputReader
         foreach (var (key, windowKey) in KeyMap.Pairs)
             if (Raylib.IsKeyDown(windowKey)) keys.Add(key);
 
+        // A tap shorter than a frame is over before the keys are read; the window's queue of presses still has it.
+        var pressed = new HashSet<Key>();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.FromWindow.TryGetValue((KeyboardKey)k, out var key)) pressed.Add(key);
+
         var text = new StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (Rune.IsValid(c)) text.Append(new Rune(c).ToString());
@@ -31,6 +36,7 @@ internal static class RaylibInputReader
             Middle = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle),
             Scroll = Raylib.GetMouseWheelMoveV(),
             Keys = keys,
+            KeysPressed = pressed,
             TouchPoints = points,
             Text = text.ToString(),
         };

@@ -7,7 +7,8 @@ namespace Vantle.Engine.Desktop;
 /// <summary>
 /// The window's copies of engine textures. A copy is made on first use and uploaded again when
 /// the texture's version moves on; it is freed when the engine texture is released. GL work
-/// happens on the main thread only: a release raised elsewhere is queued until the next use.
+/// happens on the main thread only: a release raised elsewhere is queued, and its copy freed at
+/// the next <see cref="FreeReleased"/>, which the host calls once a frame.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -19,7 +20,6 @@ public sealed class TextureCache : IDisposable
     /// <summary>The window's texture for <paramref name="texture"/>, current with its pixels; null when there is nothing to draw.</summary>
     public RlTexture? Get(Texture texture)
     {
-        FreeReleased();
         if (texture.IsReleased || texture is not Texture2D cpu) return null;
         if (_entries.TryGetValue(texture, out var entry))
         {
