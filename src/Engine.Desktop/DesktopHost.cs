@@ -20,6 +20,9 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(Runtime runtime, DesktopOptions? options = null)
     {
+        // The window library crashes the process when it finds no X display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("no display to open the desktop window on: set DISPLAY, or run under xvfb-run");
         if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("a desktop window is already open in this process");
         Runtime = runtime;
         Options = options ?? new DesktopOptions();
