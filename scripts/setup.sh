@@ -6,7 +6,7 @@ cd "$(dirname "$0")/.."
 
 packages=(
   xvfb xauth                                   # headless window for tests and automation
-  libgl1-mesa-dri libglx-mesa0 libegl1         # Mesa's GL for the window
+  libgl1 libgl1-mesa-dri libglx-mesa0 libegl1  # Mesa's GL for the window (GLFW loads libGL.so.1)
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libvlc5 vlc-plugin-base                      # video playback
   ffmpeg                                       # screen recording

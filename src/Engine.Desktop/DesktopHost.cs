@@ -1,0 +1,202 @@
+using Raylib_cs;
+
+namespace Vantle.Engine.Desktop;
+
+/// <summary>
+/// The native window through which a person uses the module: it runs the runtime's frames in
+/// real time, turns mouse and keys into a phone's touches and motion, and draws each frame
+/// into a view with a phone's aspect, with room beside it for a side panel. F1 shows the
+/// controls, F11 switches full screen, F12 writes a screenshot into the data folder.
+/// One window is open per process; it belongs to the thread that opened it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static int _open;
+    private readonly QuadPainter _painter;
+    private readonly DrawList _drawList = new();
+    private bool _drawing;
+    private bool _screenshotRequested;
+    private bool _disposed;
+
+    public DesktopHost(Runtime runtime, DesktopOptions? options = null)
+    {
+        // The window library crashes the process when it finds no X display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("no display to open the desktop window on: set DISPLAY, or run under xvfb-run");
+        if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("a desktop window is already open in this process");
+        Runtime = runtime;
+        Options = options ?? new DesktopOptions();
+        Mapper = new InputMapper(Options.FingerSpacing);
+        Textures = new TextureCache();
+        _painter = new QuadPainter(Textures);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref _open, 0);
+            throw new InvalidOperationException("the desktop window could not be opened; is there a display?");
+        }
+        // Escape is the phone's back key here, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Options.TargetFps);
+        Raylib.SetWindowMinSize(320, 240);
+        UpdateLayout(Runtime.Input.Orientation);
+        Runtime.Rendering += DrawModuleView;
+    }
+
+    public Runtime Runtime { get; }
+
+    public DesktopOptions Options { get; }
+
+    public InputMapper Mapper { get; }
+
+    public TextureCache Textures { get; }
+
+    /// <summary>Where the view and the panel are in the window this frame.</summary>
+    public ViewportLayout Layout { get; private set; }
+
+    /// <summary>The image behind the view's content, such as the AR camera's picture.</summary>
+    public IBackgroundImageProvider? Background { get; set; }
+
+    /// <summary>What draws over the view each frame, in order, after the background.</summary>
+    public IList<IDrawListSource> DrawSources { get; } = new List<IDrawListSource>();
+
+    /// <summary>The panel beside the view; while it is null the view has the whole window.</summary>
+    public ISidePanel? SidePanel { get; set; }
+
+    public bool HelpVisible { get; set; }
+
+    /// <summary>True once the window was asked to close or the application to quit.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose() || Runtime.Application.QuitRequested;
+
+    /// <summary>Raised when the whole window has been drawn, before it is shown: the place to read its pixels.</summary>
+    public event Action? FrameDrawn;
+
+    public void Run()
+    {
+        while (!CloseRequested) RunFrame();
+    }
+
+    /// <summary>One frame: input in, the runtime's step (which draws the view), the host's overlays, then the frame shown.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        FollowFullScreenFlag();
+        UpdateLayout(Runtime.Input.Orientation);
+        var sample = RaylibInputReader.Read(Layout);
+        HandleHostKeys(sample.KeysPressed);
+        Mapper.Orientation = Runtime.Input.Orientation;
+        var input = Mapper.Map(sample);
+        // The orientation key turns the view at once, so this frame already has the new screen size.
+        UpdateLayout(input.Orientation ?? Runtime.Input.Orientation);
+        Runtime.Input.Queue(input);
+        try
+        {
+            Runtime.Step();
+            if (!_drawing) DrawModuleView();
+            DrawHostOverlays();
+            FrameDrawn?.Invoke();
+            if (_screenshotRequested)
+            {
+                _screenshotRequested = false;
+                SaveScreenshotLogged();
+            }
+        }
+        finally
+        {
+            if (_drawing)
+            {
+                _drawing = false;
+                Raylib.EndDrawing();
+            }
+        }
+    }
+
+    /// <summary>The whole window as drawn so far this frame, rows bottom to top.</summary>
+    public Texture2D ReadWindowPixels() => ScreenReadback.ReadWindow();
+
+    /// <summary>A region of the view (viewport pixels from its lower-left corner; null for all of it) as drawn so far this frame.</summary>
+    public Texture2D ReadViewPixels(Rect? region = null)
+    {
+        var r = region ?? new Rect(0, 0, Layout.Width, Layout.Height);
+        int fromBottom = Layout.WindowHeight - (Layout.Y + Layout.Height);
+        return ScreenReadback.ReadRegion(Layout.X + (int)r.X, fromBottom + (int)r.Y, (int)r.Width, (int)r.Height);
+    }
+
+    /// <summary>Writes the window as drawn so far this frame into the data folder's screenshots and answers the file's path.</summary>
+    public string SaveScreenshot() => ScreenshotWriter.Write(ReadWindowPixels(), Runtime.Application.PersistentDataPath, DateTime.Now);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.Rendering -= DrawModuleView;
+        Textures.Dispose();
+        Raylib.CloseWindow();
+        Interlocked.Exchange(ref _open, 0);
+    }
+
+    private void HandleHostKeys(IReadOnlySet<Key> pressed)
+    {
+        if (pressed.Contains(Key.F1)) HelpVisible = !HelpVisible;
+        if (pressed.Contains(Key.F11)) Runtime.Screen.FullScreen = !Runtime.Screen.FullScreen;
+        if (pressed.Contains(Key.F12)) _screenshotRequested = true;
+    }
+
+    private void FollowFullScreenFlag()
+    {
+        // A borderless window over the monitor keeps the monitor's own resolution.
+        if (Runtime.Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void UpdateLayout(DeviceOrientation orientation)
+    {
+        Layout = ViewportLayout.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), SidePanel is null ? 0 : Options.SidePanelWidth,
+            InputMapper.IsLandscape(orientation), Options.PhoneAspect);
+        if (Runtime.Screen.Width != Layout.Width || Runtime.Screen.Height != Layout.Height) Runtime.Screen.Resize(Layout.Width, Layout.Height);
+    }
+
+    private void DrawModuleView()
+    {
+        if (_drawing) return;
+        _drawing = true;
+        Raylib.BeginDrawing();
+        Textures.FreeReleased();
+        Raylib.ClearBackground(Options.WindowBackground.ToWindow());
+        var layout = Layout;
+        Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
+        try
+        {
+            Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, Options.ViewBackground.ToWindow());
+            if (Background?.CurrentImage is { } image) _painter.DrawBackground(image, layout);
+            _drawList.Clear();
+            foreach (var source in DrawSources) source.Fill(_drawList);
+            foreach (var quad in _drawList.Quads) _painter.Draw(quad, layout);
+        }
+        finally
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawHostOverlays()
+    {
+        // Drawn after the runtime's end-of-frame routines, so the module's own read-backs never see them.
+        if (HelpVisible) HelpOverlay.Draw(Layout);
+        if (SidePanel is { } panel) panel.Draw(new Rectangle(Layout.PanelX, 0, Layout.PanelWidth, Layout.WindowHeight));
+    }
+
+    private void SaveScreenshotLogged()
+    {
+        try
+        {
+            Log.Info($"screenshot written to {SaveScreenshot()}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the screenshot could not be written: {e.Message}");
+        }
+    }
+}

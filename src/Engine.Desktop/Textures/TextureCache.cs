@@ -1,0 +1,92 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Vantle.Engine.Desktop;
+
+/// <summary>
+/// The window's copies of engine textures. A copy is made on first use and uploaded again when
+/// the texture's version moves on; it is freed when the engine texture is released. GL work
+/// happens on the main thread only: a release raised elsewhere is queued, and its copy freed at
+/// the next <see cref="FreeReleased"/>, which the host calls once a frame.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentQueue<Texture> _released = new();
+
+    public int Count => _entries.Count;
+
+    /// <summary>The window's texture for <paramref name="texture"/>, current with its pixels; null when there is nothing to draw.</summary>
+    public RlTexture? Get(Texture texture)
+    {
+        if (texture.IsReleased || texture is not Texture2D cpu) return null;
+        if (_entries.TryGetValue(texture, out var entry))
+        {
+            if (entry.Version != cpu.Version) Upload(cpu, entry);
+            return entry.Texture;
+        }
+        entry = new Entry();
+        Upload(cpu, entry);
+        _entries.Add(texture, entry);
+        texture.Released += OnReleased;
+        return entry.Texture;
+    }
+
+    /// <summary>Frees the copies of textures released since the last call.</summary>
+    public void FreeReleased()
+    {
+        while (_released.TryDequeue(out var texture))
+        {
+            if (!_entries.Remove(texture, out var entry)) continue;
+            Raylib.UnloadTexture(entry.Texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (texture, entry) in _entries)
+        {
+            texture.Released -= OnReleased;
+            Raylib.UnloadTexture(entry.Texture);
+        }
+        _entries.Clear();
+        _released.Clear();
+    }
+
+    private void OnReleased(Texture texture) => _released.Enqueue(texture);
+
+    private static unsafe void Upload(Texture2D source, Entry entry)
+    {
+        // Engine rows run bottom to top, as GL's do, so the pixels go up unchanged and drawing flips the source rectangle.
+        fixed (Color32* pixels = source.Pixels)
+        {
+            if (entry.Texture.Id != 0 && entry.Texture.Width == source.Width && entry.Texture.Height == source.Height)
+            {
+                Raylib.UpdateTexture(entry.Texture, pixels);
+            }
+            else
+            {
+                if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = source.Width,
+                    Height = source.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                entry.Texture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+            }
+        }
+        entry.Version = source.Version;
+    }
+
+    private sealed class Entry
+    {
+        public RlTexture Texture;
+        public int Version;
+    }
+}
