@@ -38,7 +38,8 @@ public sealed class AutomationDriver
                 Runtime.Input.Queue(_next);
                 _next = null;
             }
-            Runtime.Step();
+            if (Hooks.RunFrame is { } run) run();
+            else Runtime.Step();
         }
         return Runtime.Time.FrameCount;
     }

@@ -5,6 +5,9 @@ namespace Vantle.Platform.Host.Automation;
 /// <summary>What the running app lends to automation beyond the engine: the phone, the window and the on-screen messages.</summary>
 public sealed record AutomationHooks
 {
+    /// <summary>Runs one frame; with a window, its whole frame (input, step, drawing). Absent: the runtime's step alone.</summary>
+    public Action? RunFrame { get; init; }
+
     /// <summary>The simulated phone; absent when no AR device is running.</summary>
     public IAutomationDevice? Device { get; init; }
 
