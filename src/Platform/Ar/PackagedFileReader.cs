@@ -3,7 +3,11 @@ using Vantle.Module.Platform.Ar;
 
 namespace Vantle.Platform.Ar;
 
-/// <summary>Reads packaged files on the worker thread and answers on the main thread at the start of a later frame.</summary>
+/// <summary>
+/// Reads packaged files on the worker thread. The answer comes on the main thread at the start
+/// of the next frame (waiting for the read if it is still running), so it lands in the same
+/// frame on every machine.
+/// </summary>
 public sealed class PackagedFileReader : IPackagedFileReader
 {
     private readonly SharedWorkerThread _thread;
@@ -21,27 +25,21 @@ public sealed class PackagedFileReader : IPackagedFileReader
             return;
         }
         var file = Path.Combine(runtime.Application.AssetsPath, relativePath);
-        _thread.Enqueue(() =>
+        var read = _thread.Run(() => File.ReadAllBytes(file));
+        runtime.Post(() =>
         {
-            byte[]? bytes = null;
-            string error = "";
+            byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(file);
+                bytes = read.GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                error = e.Message;
+                Log.Warning($"packaged file \"{relativePath}\" could not be read: {e.Message}");
+                failed?.Invoke(e.Message);
+                return;
             }
-            runtime.Post(() =>
-            {
-                if (bytes is not null) loaded(bytes);
-                else
-                {
-                    Log.Warning($"packaged file \"{relativePath}\" could not be read: {error}");
-                    failed?.Invoke(error);
-                }
-            });
+            loaded(bytes);
         });
     }
 }

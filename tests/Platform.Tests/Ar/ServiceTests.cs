@@ -49,7 +49,9 @@ public class ServiceTests
         using var log = Log.Capture();
         rig.Sim.Files.ReadPackagedFile("../outside.bin", _ => throw new InvalidOperationException("must not load"), failures.Add);
         rig.Sim.Files.ReadPackagedFile("ar-tests/missing.bin", _ => throw new InvalidOperationException("must not load"), failures.Add);
-        Assert.True(rig.RunUntil(() => bytes is not null && failures.Count == 2, 2.0));
+        Assert.Null(bytes);
+        rig.Runtime.Step();
+        Assert.Equal(2, failures.Count);
         Assert.Equal(new byte[] { 7, 8, 9 }, bytes);
         Assert.Equal(main, thread);
         Assert.NotEmpty(log.Errors);
