@@ -98,7 +98,7 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         Device.OpenCamera(Device.CameraIndex, Time.TimeAsDouble);
     }
 
-    public bool HasImage => !Paused && Sessions.Any(s => s && s.IsActiveAndEnabled) && Time.TimeAsDouble >= Device.OpenedAt;
+    public bool HasImage => !Paused && Sessions.Any(s => s && s.IsActiveAndEnabled);
 
     public Pose CameraPose => Device.CameraPose;
 

@@ -20,7 +20,7 @@ public interface IArCameraView
 {
     SimulatedEnvironment Environment { get; }
 
-    /// <summary>Whether the camera delivers a picture: a session runs, the device is not paused and the camera is open.</summary>
+    /// <summary>Whether the camera delivers a picture: a session runs and the device is not paused.</summary>
     bool HasImage { get; }
 
     /// <summary>The open camera's pose in place space.</summary>

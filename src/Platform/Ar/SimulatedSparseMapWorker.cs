@@ -46,9 +46,6 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
     /// <summary>The session this worker belongs to: the session component on its object or above.</summary>
     public SimulatedArSession? Session => GetComponentInParent<SimulatedArSession>();
 
-    /// <summary>The controllers attached to this worker, in order of attachment.</summary>
-    public IReadOnlyList<MapController> Attached => _attached.Where(c => c).ToList();
-
     internal ArSimulation Sim => Simulation ?? throw new InvalidOperationException("the worker was not made by the AR simulation");
 
     protected override void Awake()
