@@ -1,0 +1,7 @@
+namespace Vantle.Module.Platform.Ar;
+
+public enum CameraFacing
+{
+    Back,
+    Front,
+}

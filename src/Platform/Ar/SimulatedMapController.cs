@@ -1,0 +1,232 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Module.Platform.Ar;
+
+namespace Vantle.Platform.Ar;
+
+/// <summary>
+/// A map controller of the simulation: a builder that grows a cloud from the camera and hosts
+/// it in the map service, or a map loaded from the service. Hosting and loading run on the
+/// worker thread and answer, on the main thread, once their delay of engine time has passed.
+/// </summary>
+public sealed class SimulatedMapController : MapController
+{
+    internal ArSimulation? Simulation;
+
+    private MapSourceType _source = MapSourceType.MapService;
+    private MapIdentity? _mapToLoad;
+    private SimulatedSparseMapWorker? _worker;
+    private MapInfo? _info;
+    private MapBuilderCloud? _cloud;
+    private StoredMap? _loaded;
+    private string? _loadRequested;
+    private DelayedResult<(MapInfo? Map, string Error)>? _hosting;
+    private string _hostingName = "";
+    private DelayedResult<(StoredMap? Map, string Error)>? _loading;
+    private MapIdentity? _loadingMap;
+    private PointCloudIndex? _index;
+    private int _indexVersion = -1;
+    private readonly List<PointHit> _hits = new();
+
+    public override MapSourceType SourceType
+    {
+        get => _source;
+        set
+        {
+            if (_source == value) return;
+            _source = value;
+            _cloud = null;
+            _loaded = null;
+            _loadRequested = null;
+            _worker?.MapsChanged();
+            RequestLoad();
+        }
+    }
+
+    public override MapIdentity? MapToLoad
+    {
+        get => _mapToLoad;
+        set
+        {
+            _mapToLoad = value;
+            RequestLoad();
+        }
+    }
+
+    public override SparseMapWorker? MapWorker
+    {
+        get => _worker ? _worker : null;
+        set
+        {
+            var worker = value as SimulatedSparseMapWorker;
+            if (value is not null && worker is null) throw new ArgumentException("a simulated map controller attaches to a simulated worker only", nameof(value));
+            if (ReferenceEquals(worker, _worker)) return;
+            _worker?.Detach(this);
+            _worker = worker;
+            worker?.Attach(this);
+            RequestLoad();
+        }
+    }
+
+    public override bool ShowPointCloud { get; set; } = true;
+
+    public override Color PointCloudParticleStartColor { get; set; } = Color.White;
+
+    public override MapInfo? MapInfo => _info;
+
+    public override bool AddingContent { get; set; }
+
+    public override IReadOnlyList<Vector3> PointCloud =>
+        _source == MapSourceType.MapBuilder ? Cloud.Points : (IReadOnlyList<Vector3>?)_loaded?.Points ?? Array.Empty<Vector3>();
+
+    /// <summary>Whether a hosting request is waiting for its answer.</summary>
+    public bool IsHosting => _hosting is not null;
+
+    /// <summary>Where this map lies in session space, once it has localized.</summary>
+    public Pose? SessionFromMap { get; private set; }
+
+    internal MapBuilderCloud Cloud => _cloud ??= new MapBuilderCloud();
+
+    internal StoredMap? Loaded => _loaded;
+
+    private ArSimulation Sim => Simulation ?? throw new InvalidOperationException("the map controller was not made by the AR simulation");
+
+    public override void Host(string name, ArImage? preview = null)
+    {
+        if (_source != MapSourceType.MapBuilder) throw new InvalidOperationException("only a map builder can host its map");
+        if (!_worker) throw new InvalidOperationException("the map builder is not attached to a worker");
+        if (_hosting is not null) throw new InvalidOperationException("the map is being hosted already");
+        var sim = Sim;
+        var points = Cloud.Points.ToArray();
+        var descriptors = Cloud.Descriptors.ToArray();
+        (int, int, byte[])? picture = preview is null ? null : (preview.Width, preview.Height, preview.Data.ToArray());
+        var id = sim.NewMapId();
+        bool reachable = sim.MapService.Online;
+        var service = sim.MapService;
+        var hostName = name ?? "";
+        _hostingName = hostName;
+        var work = sim.WorkerThread.Run(() =>
+        {
+            try
+            {
+                return service.Host(reachable, id, hostName, points, descriptors, picture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return (null, $"the map could not be stored: {e.Message}");
+            }
+        });
+        _hosting = new DelayedResult<(MapInfo?, string)>(work, Time.TimeAsDouble + sim.Options.HostingDelay);
+    }
+
+    public override IReadOnlyList<Vector3> HitTest(Vector2 viewPoint)
+    {
+        var session = _worker ? _worker!.Session : null;
+        var cloud = PointCloud;
+        if (session is null || cloud.Count == 0) return Array.Empty<Vector3>();
+        int version = _source == MapSourceType.MapBuilder ? Cloud.Version : 0;
+        if (_index is null || _indexVersion != version || _index.Count != cloud.Count)
+        {
+            _index = new PointCloudIndex(cloud);
+            _indexVersion = version;
+        }
+        var options = Sim.Options;
+        float aspect = (float)Screen.Width / Screen.Height;
+        var camera = Pose.Of(Transform).Inverse() * session.CameraInWorld;
+        var direction = camera.Rotate(Sim.Device.ViewDirection(viewPoint, aspect));
+        var tolerance = new HitTolerance(options.HitTestRadius, MathF.Tan(options.HitTestAngle * Rotations.Deg2Rad));
+        _index.HitTest(camera.Position, direction, tolerance, _hits);
+        return _hits.Select(h => cloud[h.Index]).ToList();
+    }
+
+    internal void Place(Pose world) => Transform.SetPositionAndRotation(world.Position, world.Rotation);
+
+    /// <summary>Takes a new fit; with refinement, a fit close to the current pose is blended in to steady it.</summary>
+    internal void Localize(Pose sessionFromMap, bool refine)
+    {
+        if (refine && SessionFromMap is { } current)
+        {
+            var (distance, degrees) = Pose.Difference(current, sessionFromMap);
+            if (distance < 0.05f && degrees < 2f)
+            {
+                const float share = 0.3f;
+                sessionFromMap = new Pose(Vector3.Lerp(current.Position, sessionFromMap.Position, share),
+                    Quaternion.Slerp(current.Rotation, sessionFromMap.Rotation, share));
+            }
+        }
+        SessionFromMap = sessionFromMap;
+    }
+
+    internal void NotifyLocalized() => RaiseMapLocalized();
+
+    internal void NotifyStopped() => RaiseLocalizationStopped();
+
+    protected override void Update()
+    {
+        double now = Time.TimeAsDouble;
+        if (_hosting is not null && _hosting.TryTake(now, out var hosted))
+        {
+            _hosting = null;
+            FinishHosting(hosted.Map, hosted.Error);
+        }
+        if (_loading is not null && _loading.TryTake(now, out var loaded))
+        {
+            _loading = null;
+            FinishLoading(loaded.Map, loaded.Error);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_worker) _worker!.Detach(this);
+    }
+
+    private void FinishHosting(MapInfo? map, string error)
+    {
+        if (map is null)
+        {
+            Log.Warning($"hosting map \"{_hostingName}\" failed: {error}");
+            RaiseMapHosted(new MapInfo("", _hostingName), false, error);
+            return;
+        }
+        _info = map;
+        Log.Info($"hosted map {map.ID} with {Cloud.Points.Count} points");
+        RaiseMapHosted(map, true, "");
+        // The hosted map is the one the device is in: it counts as localized from now on.
+        if (_worker && ReferenceEquals(_worker!.LocalizedMap, this)) RaiseMapLocalized();
+    }
+
+    private void RequestLoad()
+    {
+        if (!_worker || _source != MapSourceType.MapService || _mapToLoad is null || _loadRequested == _mapToLoad.ID) return;
+        var sim = Sim;
+        var map = _mapToLoad;
+        _loadRequested = map.ID;
+        _loadingMap = map;
+        _loaded = null;
+        _worker!.MapsChanged();
+        if (!MapService.IsValidId(map.ID)) Log.Error($"refused to load map \"{map.ID}\": not a map id");
+        bool reachable = sim.MapService.Online;
+        var service = sim.MapService;
+        var work = sim.WorkerThread.Run(() => service.Load(reachable, map.ID));
+        _loading = new DelayedResult<(StoredMap?, string)>(work, Time.TimeAsDouble + sim.Options.LoadDelay);
+    }
+
+    private void FinishLoading(StoredMap? map, string error)
+    {
+        var requested = _loadingMap!;
+        if (map is null)
+        {
+            Log.Warning($"loading map {requested.ID} failed: {error}");
+            var failed = new MapInfo(requested.ID, requested.Name);
+            RaiseMapLoaded(failed, false, error);
+            if (_worker) _worker!.ReportMapLoaded(this, failed, false, error);
+            return;
+        }
+        _loaded = map;
+        _info = map.Info;
+        if (_worker) _worker!.MapsChanged();
+        RaiseMapLoaded(map.Info, true, "");
+        if (_worker) _worker!.ReportMapLoaded(this, map.Info, true, "");
+    }
+}

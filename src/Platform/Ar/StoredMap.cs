@@ -1,0 +1,7 @@
+using System.Numerics;
+using Vantle.Module.Platform.Ar;
+
+namespace Vantle.Platform.Ar;
+
+/// <summary>A hosted map as the map service keeps it: id and name, points in map space and their descriptors.</summary>
+public sealed record StoredMap(MapInfo Info, Vector3[] Points, Descriptor256[] Descriptors);
