@@ -172,14 +172,14 @@ public class AutomationTests
         host.Close();
         server.Run();
 
-        Assert.Equal(3, (int)host.ReadLine()["frame"]!);
-        var notJson = host.ReadLine();
-        Assert.Equal("error", (string?)notJson["op"]);
-        Assert.Contains("not JSON", (string?)notJson["error"]);
-        var unknown = host.ReadLine();
-        Assert.Equal(5, (int)unknown["id"]!);
-        Assert.Contains("unknown op \"reply\"", (string?)unknown["error"]);
-        Assert.Equal(3, (int)host.ReadLine()["frame"]!);
+        // Errors are answered by the reading thread at once, results by the main loop in order.
+        var lines = Enumerable.Range(0, 4).Select(_ => host.ReadLine()).ToList();
+        var results = lines.Where(l => (string?)l["op"] == "result").ToList();
+        Assert.Equal(new[] { 1, 2 }, results.Select(r => (int)r["id"]!));
+        Assert.All(results, r => Assert.Equal(3, (int)r["frame"]!));
+        var errors = lines.Where(l => (string?)l["op"] == "error").ToList();
+        Assert.Contains(errors, e => e["id"] is null && ((string?)e["error"])!.Contains("not JSON"));
+        Assert.Contains(errors, e => (int?)e["id"] == 5 && ((string?)e["error"])!.Contains("unknown op \"reply\""));
         Assert.Equal(3, probe.Frames.Count);
 
     }

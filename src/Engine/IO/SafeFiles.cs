@@ -21,15 +21,23 @@ public static class SafeFiles
     /// <summary>Writes UTF-8 text (no byte-order mark) to a temporary file beside <paramref name="path"/>, then renames it over the target.</summary>
     public static void WriteAllTextAtomic(string path, string text) => WriteAllBytesAtomic(path, Utf8.GetBytes(text));
 
-    public static void WriteAllBytesAtomic(string path, byte[] bytes)
+    public static void WriteAllBytesAtomic(string path, byte[] bytes) => WriteAtomic(path, stream => stream.Write(bytes));
+
+    /// <summary>
+    /// Lets <paramref name="write"/> fill a temporary file beside <paramref name="path"/> (its folder is made if
+    /// missing), then renames it over the target; if writing fails the target is left as it was.
+    /// </summary>
+    public static void WriteAtomic(string path, Action<Stream> write)
     {
         var full = Path.GetFullPath(path);
-        var temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var folder = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);

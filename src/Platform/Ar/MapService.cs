@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
+using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
-using Vantle.Platform.Files;
 
 namespace Vantle.Platform.Ar;
 
@@ -49,7 +49,7 @@ public sealed class MapService
         if (string.IsNullOrWhiteSpace(name)) return (null, "the map name is empty");
         if (points.Length < MinimumPoints) return (null, $"the map has {points.Length} points, at least {MinimumPoints} are needed");
         if (!IsValidId(id)) throw new ArgumentException($"invalid map id \"{id}\"", nameof(id));
-        AtomicFile.Write(MapPath(id), stream =>
+        SafeFiles.WriteAtomic(MapPath(id), stream =>
         {
             using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
             w.Write(MapMagic);
@@ -70,7 +70,7 @@ public sealed class MapService
         });
         if (preview is { } p)
         {
-            AtomicFile.Write(PreviewPath(id), stream =>
+            SafeFiles.WriteAtomic(PreviewPath(id), stream =>
             {
                 using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
                 w.Write(PreviewMagic);

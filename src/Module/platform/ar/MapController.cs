@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vantle.Engine;
 
+using Vantle.Module.Spatial.Maps;
+
 namespace Vantle.Module.Platform.Ar;
 
 /// <summary>

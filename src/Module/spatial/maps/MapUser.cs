@@ -1,6 +1,7 @@
 namespace Vantle.Module.Spatial.Maps;
 
 /// <summary>The user record of a map or a prop; the module reads only <see cref="UserId"/> and carries the rest.</summary>
+[Serializable]
 public sealed class MapUser
 {
     public string UserId = "";
