@@ -1,3 +1,5 @@
+using Vantle.Platform.Ar;
+
 namespace Vantle.App;
 
 /// <summary>The app's command line. Each option is one entry of the table, so more can be added beside them.</summary>
@@ -19,6 +21,10 @@ public sealed record CommandLine
 
     public double FrameTime { get; init; } = 1.0 / 60.0;
 
+    public string Environment { get; init; } = Environments.Room;
+
+    public int Seed { get; init; } = 1;
+
     public int ScreenWidth { get; init; } = 720;
 
     public int ScreenHeight { get; init; } = 1280;
@@ -37,6 +43,11 @@ public sealed record CommandLine
         new("--scene", "NAME", "start in the named scene instead of the start scene", (c, v) => c with { Scene = v }),
         new("--frame-time", "SECONDS", "the fixed frame time of headless and automated runs (default 1/60)",
             (c, v) => c with { FrameTime = PositiveNumber("--frame-time", v) }),
+        new("--environment", "NAME", $"the simulated place: {string.Join(" or ", Environments.Names)} (default {Environments.Room})",
+            (c, v) => Environments.Names.Contains(v) ? c with { Environment = v } : throw new FormatException($"--environment takes {string.Join(" or ", Environments.Names)}, not \"{v}\"")),
+        new("--seed", "N", "the seed of everything the simulation makes at random (default 1)",
+            (c, v) => int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                ? c with { Seed = n } : throw new FormatException($"--seed takes a whole number, not \"{v}\"")),
         new("--screen", "WxH", "the module's screen size in pixels (default 720x1280)", ParseScreen),
         new("--help", null, "show this text", (c, _) => c with { Help = true }),
     };
@@ -81,6 +92,6 @@ public sealed record CommandLine
             var head = o.Argument is null ? o.Name : $"{o.Name} {o.Argument}";
             lines.Add($"  {head,-40} {o.Description}");
         }
-        return string.Join(Environment.NewLine, lines);
+        return string.Join(System.Environment.NewLine, lines);
     }
 }

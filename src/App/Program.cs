@@ -1,6 +1,8 @@
+using System.Text.Json.Nodes;
 using Vantle.Engine;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
+using Vantle.Platform.Ar;
 using Vantle.Platform.Host;
 using Vantle.Platform.Host.Automation;
 
@@ -57,7 +59,14 @@ public static class Program
 
         IHostChannel host = line.Host == "dev" ? new DevHost.DevHost(runtime.Messages) : new LineHostChannel(lines!, runtime.Messages);
         var calls = new CallLog(host);
-        var automation = line.Automation ? new AutomationServer(lines!, new AutomationDriver(runtime, calls)) : null;
+        using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
+        ar.AddKeyboardControl();
+        var hooks = new AutomationHooks
+        {
+            Device = new SimulatedPhone(ar.Device),
+            Messages = () => new JsonArray(new[] { ar.Messages.Current }.OfType<string>().Concat(ar.Messages.WaitingTexts).Select(t => JsonValue.Create(t)).ToArray<JsonNode?>()),
+        };
+        var automation = line.Automation ? new AutomationServer(lines!, new AutomationDriver(runtime, calls, hooks)) : null;
         if (lines is not null)
         {
             // Without its host the module has nothing to do: end with the connection. A script's
@@ -67,7 +76,7 @@ public static class Program
         }
 
         runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded");
-        ModuleScenes.Register(new ModuleServices(calls));
+        ModuleScenes.Register(new ModuleServices(calls, ar));
         var first = line.Scene ?? SceneNames.Start;
         if (!SceneRegistry.IsRegistered(first))
         {

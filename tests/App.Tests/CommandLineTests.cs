@@ -10,12 +10,30 @@ public class CommandLineTests
         Assert.Equal(new CommandLine { Host = "tcp://127.0.0.1:4711", Headless = true, DataDir = "/tmp/d", Language = "zh-TW" }, line);
     }
 
+    [Fact]
+    public void Automation_options_are_read_with_their_units()
+    {
+        var line = CommandLine.Parse(new[] { "--automation", "--scene", "HelloARVideo", "--environment", "square", "--seed", "42", "--frame-time", "0.05", "--screen", "1080x1920" });
+        Assert.Equal(new CommandLine
+        {
+            Automation = true, Scene = "HelloARVideo", Environment = "square", Seed = 42, FrameTime = 0.05, ScreenWidth = 1080, ScreenHeight = 1920,
+        }, line);
+        foreach (var option in new[] { "--automation", "--scene", "--environment", "--seed", "--frame-time", "--screen", "--help" })
+            Assert.Contains(option, CommandLine.Usage());
+    }
+
     [Theory]
     [InlineData("--host")]
     [InlineData("--host", "pigeon")]
     [InlineData("--data-dir")]
     [InlineData("--verbose")]
     [InlineData("stdio")]
+    [InlineData("--environment", "moon")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--frame-time", "0")]
+    [InlineData("--frame-time", "fast")]
+    [InlineData("--screen", "720")]
+    [InlineData("--screen", "0x100")]
     public void Wrong_arguments_are_refused_with_the_reason(params string[] args) =>
         Assert.Throws<FormatException>(() => CommandLine.Parse(args));
 }

@@ -1,6 +1,7 @@
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Host;
 
 namespace Vantle.Module.Scenes;
 
-/// <summary>The platform implementations the module's scenes are built with.</summary>
-public sealed record ModuleServices(IHostChannel Host);
+/// <summary>The platform implementations the module's scenes are built with; a scene that needs the AR device and finds none says so.</summary>
+public sealed record ModuleServices(IHostChannel Host, IArDevice? Ar = null);

@@ -39,6 +39,9 @@ public sealed class ScreenMessageQueue : IScreenMessageQueue
     /// <summary>Messages waiting behind the current one.</summary>
     public int Waiting => _waiting.Count;
 
+    /// <summary>The texts of the messages waiting behind the current one, in the order they will show.</summary>
+    public IReadOnlyList<string> WaitingTexts => _waiting.Select(w => w.Text).ToList();
+
     private void Next(double start)
     {
         if (_waiting.Count == 0)

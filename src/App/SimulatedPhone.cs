@@ -1,0 +1,16 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Platform.Ar;
+using Vantle.Platform.Host.Automation;
+
+namespace Vantle.App;
+
+/// <summary>The simulated phone as automation scripts move it: position and Euler angles in the place.</summary>
+public sealed class SimulatedPhone(SimulatedDevice device) : IAutomationDevice
+{
+    public Vector3 Position => device.Pose.Position;
+
+    public Vector3 EulerAngles => Rotations.ToEuler(device.Pose.Rotation);
+
+    public void SetPose(Vector3 position, Vector3 eulerAngles) => device.SetPose(new Pose(position, Rotations.Euler(eulerAngles)));
+}
