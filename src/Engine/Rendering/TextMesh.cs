@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Vantle.Engine;
 
-public enum TextMeshAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 public enum TextMeshAlignment
 {
     Left,
@@ -38,7 +25,7 @@ public sealed class TextMesh : Component
     public float CharacterSize { get; set; } = 0.1f;
 
     /// <summary>Which point of the text block sits at the object's origin.</summary>
-    public TextMeshAnchor Anchor { get; set; } = TextMeshAnchor.MiddleCenter;
+    public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
 
     public TextMeshAlignment Alignment { get; set; } = TextMeshAlignment.Center;
 

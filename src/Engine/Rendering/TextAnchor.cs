@@ -1,6 +1,6 @@
-namespace Vantle.Engine.UI;
+namespace Vantle.Engine;
 
-/// <summary>Where text sits in its rectangle.</summary>
+/// <summary>Where text sits in its box: a UI label's rectangle or a 3D label's origin.</summary>
 public enum TextAnchor
 {
     UpperLeft,
