@@ -96,10 +96,22 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     {
         var obj = new SceneObject("CameraImage");
         obj.SetActive(false);
-        obj.AddComponent<ArCameraImage>().View = this;
+        var image = obj.AddComponent<ArCameraImage>();
+        image.View = this;
         SceneManager.DontDestroyOnLoad(obj);
         obj.SetActive(true);
-        return obj.GetComponent<ArCameraImage>()!;
+        return image;
+    }
+
+    /// <summary>A persistent canvas that shows the on-screen message queue's current message as a caption near the bottom of the view.</summary>
+    public ScreenMessageCaption AddMessageCaption()
+    {
+        var obj = new SceneObject("ScreenMessages");
+        obj.SetActive(false);
+        var caption = ScreenMessageCaption.Create(obj, Messages);
+        SceneManager.DontDestroyOnLoad(obj);
+        obj.SetActive(true);
+        return caption;
     }
 
     public void Pause() => Paused = true;
