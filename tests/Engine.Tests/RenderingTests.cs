@@ -170,6 +170,24 @@ public class RenderingTests
         Assert.Null(backend.Views[0].Skybox);
     }
 
+    [Fact]
+    public void A_point_cloud_keeps_its_own_copy_of_the_positions_and_counts_each_change()
+    {
+        new Runtime();
+        var cloud = new SceneObject("cloud").AddComponent<PointCloudRenderer>();
+        var points = new[] { Vector3.One, Vector3.UnitX };
+        cloud.SetPositions(points);
+        points[0] = Vector3.Zero;
+        Assert.Equal(new[] { Vector3.One, Vector3.UnitX }, cloud.PositionData.ToArray());
+
+        int version = cloud.Version;
+        cloud.SetPositions(new[] { Vector3.UnitY, Vector3.UnitZ });
+        Assert.Equal(new[] { Vector3.UnitY, Vector3.UnitZ }, cloud.PositionData.ToArray());
+        cloud.Positions = new[] { Vector3.UnitZ };
+        Assert.Equal(version + 2, cloud.Version);
+        Assert.Equal(1, cloud.Count);
+    }
+
     private sealed class RecordingBackend : IRenderBackend
     {
         public readonly List<string> Calls = new();

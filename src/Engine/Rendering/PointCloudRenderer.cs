@@ -20,11 +20,15 @@ public sealed class PointCloudRenderer : Renderer
     public Vector3[] Positions
     {
         get => (Vector3[])_positions.Clone();
-        set
-        {
-            _positions = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
-            Version++;
-        }
+        set => SetPositions(value ?? Array.Empty<Vector3>());
+    }
+
+    /// <summary>Replaces the positions with a copy of <paramref name="positions"/>, reusing the storage when the count is unchanged.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length != _positions.Length) _positions = positions.ToArray();
+        else positions.CopyTo(_positions);
+        Version++;
     }
 
     public ReadOnlySpan<Vector3> PositionData => _positions;

@@ -6,8 +6,8 @@ namespace Vantle.Platform.Ar;
 /// <summary>
 /// The simulated AR device: a place with feature points, a phone moving in it, sessions that
 /// track and observe, map building, the map service, localisation and hit tests. It gives the
-/// module the templates and services of <see cref="IArDevice"/> and a window backend what
-/// <see cref="IArCameraView"/> lists. Everything random follows <see cref="ArSimulationOptions.Seed"/>.
+/// module the templates and services of <see cref="IArDevice"/>; what the camera sees is drawn
+/// from <see cref="IArCameraView"/>. Everything random follows <see cref="ArSimulationOptions.Seed"/>.
 /// </summary>
 public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
 {
@@ -88,6 +88,32 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         return motion;
     }
 
+    /// <summary>
+    /// A persistent object that draws the camera's picture each frame and sets it as the main
+    /// camera's background, with the device's field of view on that camera.
+    /// </summary>
+    public ArCameraImage AddCameraImage()
+    {
+        var obj = new SceneObject("CameraImage");
+        obj.SetActive(false);
+        var image = obj.AddComponent<ArCameraImage>();
+        image.View = this;
+        SceneManager.DontDestroyOnLoad(obj);
+        obj.SetActive(true);
+        return image;
+    }
+
+    /// <summary>A persistent canvas that shows the on-screen message queue's current message as a caption near the bottom of the view.</summary>
+    public ScreenMessageCaption AddMessageCaption()
+    {
+        var obj = new SceneObject("ScreenMessages");
+        obj.SetActive(false);
+        var caption = ScreenMessageCaption.Create(obj, Messages);
+        SceneManager.DontDestroyOnLoad(obj);
+        obj.SetActive(true);
+        return caption;
+    }
+
     public void Pause() => Paused = true;
 
     /// <summary>The camera starts again, so tracking needs its start-up time once more.</summary>
@@ -98,21 +124,22 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         Device.OpenCamera(Device.CameraIndex, Time.TimeAsDouble);
     }
 
-    public bool HasImage => !Paused && Sessions.Any(s => s && s.IsActiveAndEnabled);
+    public bool HasImage
+    {
+        get
+        {
+            if (Paused) return false;
+            foreach (var session in Sessions)
+                if (session && session.IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
 
     public Pose CameraPose => Device.CameraPose;
 
     public float VerticalFieldOfView => Device.VerticalFieldOfView;
 
     public bool Mirrored => Device.Mirrored;
-
-    public IReadOnlyList<PointCloudView> PointClouds =>
-        SceneObject.FindObjectsOfType<SimulatedMapController>()
-            .Where(c => c.ShowPointCloud && c.MapWorker is not null && c.PointCloud.Count > 0)
-            .Select(c => new PointCloudView(c.Transform.LocalToWorldMatrix, c.PointCloud, c.PointCloudParticleStartColor))
-            .ToList();
-
-    public string? Message => Messages.Current;
 
     /// <summary>A generator for one part of the simulation, seeded from the simulation's seed in creation order.</summary>
     internal Random NewRandom() => new(_seeds.Next());

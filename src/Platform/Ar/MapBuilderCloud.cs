@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Vantle.Platform.Ar;
 
@@ -24,6 +25,9 @@ public sealed class MapBuilderCloud
     public IReadOnlyList<Vector3> Points => _points;
 
     public IReadOnlyList<Descriptor256> Descriptors => _descriptors;
+
+    /// <summary>The points without a copy; valid until the cloud next changes.</summary>
+    internal ReadOnlySpan<Vector3> PointSpan => CollectionsMarshal.AsSpan(_points);
 
     /// <summary>Grows with every change, so views of the cloud know when to rebuild.</summary>
     public int Version { get; private set; }

@@ -9,6 +9,8 @@ namespace Vantle.Platform.Ar;
 /// A map controller of the simulation: a builder that grows a cloud from the camera and hosts
 /// it in the map service, or a map loaded from the service. Hosting and loading run on the
 /// worker thread and answer, on the main thread, once their delay of engine time has passed.
+/// A point cloud renderer on the same object draws the cloud in map space while the controller
+/// is attached to a worker and shows its cloud.
 /// </summary>
 public sealed class SimulatedMapController : MapController
 {
@@ -28,6 +30,9 @@ public sealed class SimulatedMapController : MapController
     private PointCloudIndex? _index;
     private int _indexVersion = -1;
     private readonly List<PointHit> _hits = new();
+    private PointCloudRenderer? _cloudRenderer;
+    private object? _drawnCloud;
+    private int _drawnVersion;
 
     public override MapSourceType SourceType
     {
@@ -162,6 +167,9 @@ public sealed class SimulatedMapController : MapController
 
     internal void NotifyStopped() => RaiseLocalizationStopped();
 
+    protected override void Awake() =>
+        _cloudRenderer = GetComponent<PointCloudRenderer>() ?? SceneObject.AddComponent<PointCloudRenderer>();
+
     protected override void Update()
     {
         double now = Time.TimeAsDouble;
@@ -175,6 +183,23 @@ public sealed class SimulatedMapController : MapController
             _loading = null;
             FinishLoading(loaded.Map, loaded.Error);
         }
+    }
+
+    /// <summary>After the frame's steps, so the renderer draws the cloud as this frame left it.</summary>
+    protected override void LateUpdate()
+    {
+        if (_cloudRenderer is not { } renderer || !renderer) return;
+        bool shown = ShowPointCloud && _worker;
+        renderer.Enabled = shown;
+        renderer.StartColor = PointCloudParticleStartColor;
+        if (!shown) return;
+        // A builder's cloud changes in place (its version grows); a loaded map's is replaced whole.
+        object? cloud = _source == MapSourceType.MapBuilder ? Cloud : _loaded;
+        int version = _source == MapSourceType.MapBuilder ? Cloud.Version : 0;
+        if (ReferenceEquals(cloud, _drawnCloud) && version == _drawnVersion) return;
+        _drawnCloud = cloud;
+        _drawnVersion = version;
+        renderer.SetPositions(_source == MapSourceType.MapBuilder ? Cloud.PointSpan : _loaded is { } map ? map.Points : default);
     }
 
     protected override void OnDestroy()

@@ -12,11 +12,11 @@ public class ServiceTests
     {
         using var rig = new ArRig();
         var queue = rig.Sim.Messages;
-        Assert.Null(rig.Sim.Message);
+        Assert.Null(queue.Current);
         queue.ShowMessage(1f, "first");
         queue.ShowMessage(0.5f, "second");
         queue.ShowMessage(2f, "third");
-        Assert.Equal("first", rig.Sim.Message);
+        Assert.Equal("first", queue.Current);
         rig.Run(0.9);
         Assert.Equal("first", queue.Current);
         rig.Run(0.2);

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Vantle.Engine;
+
+namespace Vantle.Platform.Ar;
+
+/// <summary>
+/// Draws what the simulated camera sees into a small texture: the place's boxes with a depth
+/// buffer, each face in its box's colour shaded by which way it faces (light from above), the
+/// upward faces with a faint checker so that motion over a plain floor shows. Rows run bottom
+/// to top. Every face is a convex polygon, so it is filled row by row between its edges, with
+/// the inverse depth (an affine function of the pixel on a plane) interpolated across the row.
+/// Drawing allocates nothing.
+/// </summary>
+public sealed class CameraImageRasterizer
+{
+    /// <summary>The long side of the picture in pixels; the short side follows the view's aspect.</summary>
+    public const int LongSide = 480;
+
+    /// <summary>Geometry closer than this (metres) is cut away, as by a lens.</summary>
+    private const float Near = 0.02f;
+
+    private const float CheckerCell = 0.5f;
+    private const float CheckerDark = 0.94f;
+
+    private static readonly Color32 Black = new(0, 0, 0, 255);
+
+    // Per face: the outward normal and its brightness. Light falls from above and a little
+    // from one side, so the four sides of a box each get their own shade and corners read.
+    private static readonly (BoxFaces Face, Vector3 Normal, float Shade)[] Faces =
+    {
+        (BoxFaces.Top, Vector3.UnitY, 1f),
+        (BoxFaces.NegativeZ, -Vector3.UnitZ, 0.86f),
+        (BoxFaces.PositiveX, Vector3.UnitX, 0.78f),
+        (BoxFaces.NegativeX, -Vector3.UnitX, 0.7f),
+        (BoxFaces.PositiveZ, Vector3.UnitZ, 0.63f),
+        (BoxFaces.Bottom, -Vector3.UnitY, 0.5f),
+    };
+
+    private readonly Vector3[] _corners = new Vector3[4];
+    private readonly Vector3[] _clipped = new Vector3[8];
+    private readonly Vector2[] _screen = new Vector2[8];
+    private readonly Vector3[] _edges = new Vector3[8];
+    private float[] _depth;
+
+    public CameraImageRasterizer(int width, int height)
+    {
+        Texture = new Texture2D(width, height, TextureFormat.RGB24) { Name = "AR camera image" };
+        _depth = new float[width * height];
+    }
+
+    public Texture2D Texture { get; }
+
+    public int Width => Texture.Width;
+
+    public int Height => Texture.Height;
+
+    /// <summary>The picture size for a view of the given pixels: same orientation and aspect, long side <see cref="LongSide"/>.</summary>
+    public static (int Width, int Height) SizeFor(int viewWidth, int viewHeight)
+    {
+        if (viewWidth <= 0 || viewHeight <= 0) return (1, 1);
+        int longest = Math.Max(viewWidth, viewHeight);
+        int w = Math.Max(1, (int)MathF.Round(LongSide * (float)viewWidth / longest));
+        int h = Math.Max(1, (int)MathF.Round(LongSide * (float)viewHeight / longest));
+        return (w, h);
+    }
+
+    /// <summary>Changes the picture's size (its pixels turn black); nothing happens when it has that size already.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width == Width && height == Height) return;
+        Texture.Reinitialize(width, height);
+        _depth = new float[width * height];
+    }
+
+    /// <summary>A black picture: the camera delivers none.</summary>
+    public void Clear()
+    {
+        Array.Fill(Texture.Pixels, Black);
+        Texture.Apply();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="place"/> as a camera at <paramref name="camera"/> sees it (looking
+    /// along its +z, y up), with the vertical field of view in degrees and the aspect (width over
+    /// height) of the view the picture is stretched over; <paramref name="mirrored"/> flips it
+    /// left to right.
+    /// </summary>
+    public void Render(SimulatedEnvironment place, Pose camera, float verticalFieldOfView, float aspect, bool mirrored)
+    {
+        var pixels = Texture.Pixels;
+        Array.Fill(pixels, WithAlpha(place.Background));
+        Array.Clear(_depth);
+
+        float tanV = MathF.Tan(verticalFieldOfView * Rotations.Deg2Rad / 2f);
+        var lens = new Lens(Width, Height, tanV, aspect, mirrored);
+        var toCamera = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(camera.Rotation));
+        var toPlace = Matrix4x4.CreateFromQuaternion(camera.Rotation);
+        var eye = camera.Position;
+        var rayX = lens.RayPlane(toPlace, 0);
+        var rayZ = lens.RayPlane(toPlace, 2);
+
+        var boxes = place.Boxes;
+        for (int b = 0; b < boxes.Count; b++)
+        {
+            var box = boxes[b];
+            for (int f = 0; f < Faces.Length; f++)
+            {
+                var (face, normal, shade) = Faces[f];
+                if (!FacesEye(box, face, eye)) continue;
+                CornersOf(box, face, _corners);
+                for (int i = 0; i < 4; i++) _corners[i] = Vector3.Transform(_corners[i] - eye, toCamera);
+                int count = ClipNear(_corners, _clipped);
+                if (count < 3) continue;
+                for (int i = 0; i < count; i++) _screen[i] = lens.Project(_clipped[i]);
+
+                // The face's plane in camera space, n·c = d; d < 0 as the eye lies outside.
+                var n = Vector3.TransformNormal(normal, toCamera);
+                float d = Vector3.Dot(n, _clipped[0]);
+                var inverseDepth = lens.InverseDepthPlane(n, d);
+                var color = Scale(box.Color, shade);
+                if (face == BoxFaces.Top)
+                {
+                    var checker = new Checker(eye, rayX, rayZ, color, Scale(box.Color, shade * CheckerDark));
+                    Fill(_screen, count, inverseDepth, color, checker, pixels);
+                }
+                else Fill(_screen, count, inverseDepth, color, null, pixels);
+            }
+        }
+        Texture.Apply();
+    }
+
+    private void Fill(Vector2[] polygon, int count, Vector3 inverseDepth, Color32 color, Checker? checker, Color32[] pixels)
+    {
+        int width = Width, height = Height;
+        float area = 0f, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[i + 1 < count ? i + 1 : 0];
+            area += a.X * b.Y - b.X * a.Y;
+            minY = MathF.Min(minY, a.Y);
+            maxY = MathF.Max(maxY, a.Y);
+        }
+        if (MathF.Abs(area) < 1e-6f) return;
+        // Each edge as e(x, y) = ex·x + ey·y + e0, positive on the polygon's inner side.
+        float orientation = area > 0f ? 1f : -1f;
+        for (int i = 0; i < count; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[i + 1 < count ? i + 1 : 0];
+            float dx = (b.X - a.X) * orientation, dy = (b.Y - a.Y) * orientation;
+            _edges[i] = new Vector3(-dy, dx, dy * a.X - dx * a.Y);
+        }
+
+        int rowStart = Math.Max(0, (int)MathF.Ceiling(minY - 0.5f));
+        int rowEnd = Math.Min(height - 1, (int)MathF.Floor(maxY - 0.5f));
+        for (int row = rowStart; row <= rowEnd; row++)
+        {
+            float y = row + 0.5f;
+            float left = 0.5f, right = width - 0.5f;
+            for (int i = 0; i < count && left <= right; i++)
+            {
+                var e = _edges[i];
+                float k = e.Y * y + e.Z;
+                if (e.X > 0f) left = MathF.Max(left, -k / e.X);
+                else if (e.X < 0f) right = MathF.Min(right, -k / e.X);
+                else if (k < 0f) right = float.MinValue;
+            }
+            if (left > right) continue;
+            int x0 = Math.Max(0, (int)MathF.Ceiling(left - 0.5f));
+            int x1 = Math.Min(width - 1, (int)MathF.Floor(right - 0.5f));
+
+            int rowOffset = row * width;
+            float rowDepth = inverseDepth.Y * y + inverseDepth.Z;
+            if (checker is not { } pattern)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    float w = inverseDepth.X * (x + 0.5f) + rowDepth;
+                    int at = rowOffset + x;
+                    if (w <= _depth[at]) continue;
+                    _depth[at] = w;
+                    pixels[at] = color;
+                }
+                continue;
+            }
+            for (int x = x0; x <= x1; x++)
+            {
+                float w = inverseDepth.X * (x + 0.5f) + rowDepth;
+                int at = rowOffset + x;
+                if (w <= _depth[at]) continue;
+                _depth[at] = w;
+                pixels[at] = pattern.At(x + 0.5f, y, w);
+            }
+        }
+    }
+
+    private static bool FacesEye(EnvironmentBox box, BoxFaces face, Vector3 eye) => face switch
+    {
+        BoxFaces.NegativeX => eye.X < box.Min.X,
+        BoxFaces.PositiveX => eye.X > box.Max.X,
+        BoxFaces.Bottom => eye.Y < box.Min.Y,
+        BoxFaces.Top => eye.Y > box.Max.Y,
+        BoxFaces.NegativeZ => eye.Z < box.Min.Z,
+        _ => eye.Z > box.Max.Z,
+    };
+
+    /// <summary>The face's corners in order around it.</summary>
+    private static void CornersOf(EnvironmentBox box, BoxFaces face, Vector3[] corners)
+    {
+        var lo = box.Min;
+        var hi = box.Max;
+        switch (face)
+        {
+            case BoxFaces.NegativeX or BoxFaces.PositiveX:
+                float x = face == BoxFaces.NegativeX ? lo.X : hi.X;
+                corners[0] = new(x, lo.Y, lo.Z); corners[1] = new(x, hi.Y, lo.Z); corners[2] = new(x, hi.Y, hi.Z); corners[3] = new(x, lo.Y, hi.Z);
+                break;
+            case BoxFaces.Bottom or BoxFaces.Top:
+                float y = face == BoxFaces.Bottom ? lo.Y : hi.Y;
+                corners[0] = new(lo.X, y, lo.Z); corners[1] = new(hi.X, y, lo.Z); corners[2] = new(hi.X, y, hi.Z); corners[3] = new(lo.X, y, hi.Z);
+                break;
+            default:
+                float z = face == BoxFaces.NegativeZ ? lo.Z : hi.Z;
+                corners[0] = new(lo.X, lo.Y, z); corners[1] = new(hi.X, lo.Y, z); corners[2] = new(hi.X, hi.Y, z); corners[3] = new(lo.X, hi.Y, z);
+                break;
+        }
+    }
+
+    /// <summary>Cuts the quad to the part in front of the near plane; answers the corner count of what is left.</summary>
+    private static int ClipNear(Vector3[] quad, Vector3[] into)
+    {
+        int count = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            bool aIn = a.Z >= Near, bIn = b.Z >= Near;
+            if (aIn) into[count++] = a;
+            if (aIn != bIn) into[count++] = Vector3.Lerp(a, b, (Near - a.Z) / (b.Z - a.Z));
+        }
+        return count;
+    }
+
+    private static Color32 WithAlpha(Color c) => (Color32)(c with { A = 1f });
+
+    private static Color32 Scale(Color c, float k) => WithAlpha(new Color(c.R * k, c.G * k, c.B * k));
+
+    /// <summary>The projection from camera space to picture pixels (y up, pixel centres at halves).</summary>
+    private readonly struct Lens
+    {
+        private readonly float _cx, _cy, _sx, _sy;
+
+        public Lens(int width, int height, float tanV, float aspect, bool mirrored)
+        {
+            _cx = width / 2f;
+            _cy = height / 2f;
+            _sx = width / (2f * tanV * aspect) * (mirrored ? -1f : 1f);
+            _sy = height / (2f * tanV);
+        }
+
+        public Vector2 Project(Vector3 c) => new(_cx + _sx * c.X / c.Z, _cy + _sy * c.Y / c.Z);
+
+        /// <summary>
+        /// The pixel's ray at unit depth is (a, b, 1) with a and b affine in the pixel; on the
+        /// plane n·c = d its inverse depth is n·(a, b, 1) / d: coefficients of x, y and 1.
+        /// </summary>
+        public Vector3 InverseDepthPlane(Vector3 n, float d) =>
+            new(n.X / (_sx * d), n.Y / (_sy * d), (n.Z - n.X * _cx / _sx - n.Y * _cy / _sy) / d);
+
+        /// <summary>One place axis of the pixel's ray at unit depth, as coefficients of x, y and 1.</summary>
+        public Vector3 RayPlane(Matrix4x4 toPlace, int axis)
+        {
+            // Row-vector matrix: place = a·M[0,axis] + b·M[1,axis] + 1·M[2,axis].
+            float ma = toPlace[0, axis], mb = toPlace[1, axis], mc = toPlace[2, axis];
+            return new(ma / _sx, mb / _sy, mc - ma * _cx / _sx - mb * _cy / _sy);
+        }
+    }
+
+    /// <summary>A checker in place x and z over an upward face, found per pixel from its ray and depth.</summary>
+    private readonly struct Checker
+    {
+        private readonly Vector3 _eye, _rayX, _rayZ;
+        private readonly Color32 _light, _dark;
+
+        public Checker(Vector3 eye, Vector3 rayX, Vector3 rayZ, Color32 light, Color32 dark)
+        {
+            _eye = eye;
+            _rayX = rayX;
+            _rayZ = rayZ;
+            _light = light;
+            _dark = dark;
+        }
+
+        public Color32 At(float px, float py, float inverseDepth)
+        {
+            float depth = 1f / inverseDepth;
+            float x = _eye.X + (_rayX.X * px + _rayX.Y * py + _rayX.Z) * depth;
+            float z = _eye.Z + (_rayZ.X * px + _rayZ.Y * py + _rayZ.Z) * depth;
+            int parity = (int)MathF.Floor(x / CheckerCell) + (int)MathF.Floor(z / CheckerCell);
+            return (parity & 1) == 0 ? _light : _dark;
+        }
+    }
+}

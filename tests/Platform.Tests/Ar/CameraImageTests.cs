@@ -1,0 +1,145 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Platform.Ar;
+
+namespace Vantle.Platform.Tests.Ar;
+
+public class CameraImageTests
+{
+    private const int Width = 270, Height = 480;
+    private const float Fov = 60f, Aspect = Width / (float)Height;
+
+    private static readonly Color Sky = new(0.9f, 0.8f, 0.2f);
+
+    // Seen from the origin looking along +z: a red box straight ahead, a larger blue one behind
+    // it (listed after it, so only the depth buffer can hide it), a green one off to the right.
+    private static readonly SimulatedEnvironment Fixture = Place(
+        new EnvironmentBox("near", new(-0.5f, -0.5f, 3f), new(0.5f, 0.5f, 4f), Color.Red),
+        new EnvironmentBox("far", new(-1.5f, -1.5f, 6f), new(1.5f, 1.5f, 7f), Color.Blue),
+        new EnvironmentBox("right", new(0.6f, -0.3f, 3f), new(0.9f, 0.3f, 3.5f), Color.Green));
+
+    private static SimulatedEnvironment Place(params EnvironmentBox[] boxes) =>
+        new("fixture", boxes, Array.Empty<Vector3>(), Array.Empty<Vector3>(), Array.Empty<Descriptor256>(), Sky, Pose.Identity);
+
+    private static CameraImageRasterizer Draw(SimulatedEnvironment place, Pose camera, bool mirrored = false)
+    {
+        var image = new CameraImageRasterizer(Width, Height);
+        image.Render(place, camera, Fov, Aspect, mirrored);
+        return image;
+    }
+
+    /// <summary>The pixel showing a camera-space direction (x right, y up, z forward) of an unmirrored camera.</summary>
+    private static (int X, int Y) PixelOf(Vector3 c)
+    {
+        float tanV = MathF.Tan(Fov * MathF.PI / 360f);
+        float vx = 0.5f + 0.5f * c.X / (c.Z * tanV * Aspect), vy = 0.5f + 0.5f * c.Y / (c.Z * tanV);
+        return ((int)(vx * Width), (int)(vy * Height));
+    }
+
+    /// <summary>Whether the pixel is the colour lit by some brightness between the darkest and the full shade.</summary>
+    private static bool Shows(Color32 pixel, Color color)
+    {
+        Color p = pixel;
+        float k = MathF.Max(p.R, MathF.Max(p.G, p.B)) / MathF.Max(color.R, MathF.Max(color.G, color.B));
+        return k is >= 0.45f and <= 1.01f && MathF.Abs(p.R - k * color.R) < 0.02f && MathF.Abs(p.G - k * color.G) < 0.02f && MathF.Abs(p.B - k * color.B) < 0.02f;
+    }
+
+    public static TheoryData<string, Vector3, string> Views => new()
+    {
+        { "the near box at the centre", new(0f, 0f, 1f), "near" },
+        { "the far box where it shows past the near one", new(0f, 1.2f, 6f), "far" },
+        { "the box off to the right", new(0.8f, 0f, 3f), "right" },
+        { "the background above everything", new(0f, 2.5f, 6f), "" },
+        { "the background on the left", new(-1.6f, 0f, 6f), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Each_pixel_shows_the_nearest_box_along_its_ray_or_the_background(string _, Vector3 direction, string box)
+    {
+        var image = Draw(Fixture, Pose.Identity);
+        var (x, y) = PixelOf(direction);
+        var pixel = image.Texture.GetPixel(x, y);
+        if (box == "") Assert.Equal((Color32)Sky, pixel);
+        else Assert.True(Shows(pixel, Fixture.Boxes.Single(b => b.Name == box).Color), $"{pixel} at ({x}, {y})");
+    }
+
+    [Fact]
+    public void The_front_camera_picture_is_the_back_camera_picture_flipped_left_to_right()
+    {
+        var pose = new Pose(new Vector3(0.1f, 0.2f, 0f), Rotations.Euler(5f, 8f, 3f));
+        var plain = Draw(Fixture, pose).Texture;
+        var mirrored = Draw(Fixture, pose, mirrored: true).Texture;
+        var (x, y) = PixelOf(new Vector3(0.8f, 0f, 3f));
+        var ahead = Draw(Fixture, Pose.Identity, mirrored: true).Texture;
+        Assert.True(Shows(ahead.GetPixel(Width - 1 - x, y), Color.Green));
+        Assert.Equal((Color32)Sky, ahead.GetPixel(x, y));
+        int differ = 0;
+        for (int row = 0; row < Height; row++)
+            for (int col = 0; col < Width; col++)
+                if (plain.GetPixel(col, row) != mirrored.GetPixel(Width - 1 - col, row)) differ++;
+        Assert.Equal(0, differ);
+    }
+
+    [Fact]
+    public void Light_from_above_gives_a_box_top_and_sides_their_own_shades()
+    {
+        // Above and beside the near box's corner, looking down at it.
+        var eye = new Vector3(-1.2f, 1.5f, 1.6f);
+        var pose = new Pose(eye, Rotations.LookRotation(new Vector3(0f, 0f, 3.5f) - eye, Vector3.UnitY));
+        var image = Draw(Place(Fixture.Boxes[0]), pose);
+        var toCamera = pose.Inverse();
+        Color32 At(Vector3 p) => image.Texture.GetPixel(PixelOf(toCamera.Apply(p)).X, PixelOf(toCamera.Apply(p)).Y);
+        var top = At(new Vector3(0f, 0.5f, 3.5f));
+        var front = At(new Vector3(0f, 0f, 3f));
+        var side = At(new Vector3(-0.5f, 0f, 3.5f));
+        Assert.All(new[] { top, front, side }, p => Assert.True(Shows(p, Color.Red), p.ToString()));
+        Assert.True(top.R > front.R && top.R > side.R, $"top {top}, front {front}, side {side}");
+        Assert.NotEqual(front, side);
+    }
+
+    [Fact]
+    public void An_upward_face_carries_a_faint_checker_fixed_in_the_place()
+    {
+        var floor = Place(new EnvironmentBox("floor", new(-20f, -0.1f, -20f), new(20f, 0f, 20f), Color.Gray));
+        var pose = new Pose(new Vector3(0f, 1.5f, 0f), Rotations.Euler(40f, 0f, 0f));
+        var colours = Draw(floor, pose).Texture.Pixels.Where(p => p != (Color32)Sky).Distinct().ToList();
+        Assert.Equal(2, colours.Count);
+        Assert.All(colours, c => Assert.True(Shows(c, Color.Gray)));
+
+        // Half a cell along x swaps light and dark under the same pixel.
+        var (x, y) = (Width / 2, Height / 4);
+        var before = Draw(floor, pose).Texture.GetPixel(x, y);
+        var after = Draw(floor, pose with { Position = pose.Position + new Vector3(0.5f, 0f, 0f) }).Texture.GetPixel(x, y);
+        Assert.NotEqual(before, after);
+    }
+
+    [Fact]
+    public void Nothing_in_front_draws_only_the_background_and_a_cleared_picture_is_black()
+    {
+        var behind = Draw(Fixture, new Pose(Vector3.Zero, Rotations.Euler(0f, 180f, 0f))).Texture;
+        Assert.All(behind.Pixels, p => Assert.Equal((Color32)Sky, p));
+
+        var image = Draw(Fixture, Pose.Identity);
+        int version = image.Texture.Version;
+        image.Clear();
+        Assert.All(image.Texture.Pixels, p => Assert.Equal(new Color32(0, 0, 0, 255), p));
+        Assert.True(image.Texture.Version > version);
+    }
+
+    [Fact]
+    public void A_box_wall_right_in_front_of_the_lens_is_cut_at_the_near_plane_and_fills_the_view()
+    {
+        var wall = Place(new EnvironmentBox("wall", new(-5f, -5f, 0.05f), new(5f, 5f, 0.2f), Color.Blue));
+        var image = Draw(wall, new Pose(Vector3.Zero, Rotations.Euler(30f, 20f, 0f)));
+        Assert.All(image.Texture.Pixels, p => Assert.True(Shows(p, Color.Blue), p.ToString()));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 270, 480)]
+    [InlineData(1920, 1080, 480, 270)]
+    [InlineData(600, 600, 480, 480)]
+    [InlineData(1170, 2532, 222, 480)]
+    public void The_picture_follows_the_view_orientation_and_aspect(int viewWidth, int viewHeight, int width, int height) =>
+        Assert.Equal((width, height), CameraImageRasterizer.SizeFor(viewWidth, viewHeight));
+}
