@@ -61,6 +61,8 @@ public static class Program
         var calls = new CallLog(host);
         using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
         ar.AddKeyboardControl();
+        ar.AddCameraImage();
+        ar.AddMessageCaption();
         var hooks = new AutomationHooks
         {
             Device = new SimulatedPhone(ar.Device),
