@@ -16,17 +16,7 @@ public static class ScreenshotWriter
         var path = Path.Combine(folder, stem + ".png");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.png");
 
-        var temporary = path + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temporary, PngEncoding.Encode(image));
-            File.Move(temporary, path, overwrite: false);
-        }
-        catch
-        {
-            File.Delete(temporary);
-            throw;
-        }
+        SafeFiles.WriteAllBytesAtomic(path, image.EncodeToPNG());
         return path;
     }
 }
