@@ -149,12 +149,7 @@ public sealed class DesktopHost : IDisposable
     public string SaveScreenshot() => ScreenshotWriter.Write(ReadWindowPixels(), Runtime.Application.PersistentDataPath, DateTime.Now);
 
     /// <summary>Writes the window as drawn so far this frame to <paramref name="path"/> as a PNG and answers the full path.</summary>
-    public string SaveScreenshot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        SafeFiles.WriteAllBytesAtomic(full, ReadWindowPixels().EncodeToPNG());
-        return full;
-    }
+    public string SaveScreenshot(string path) => ScreenshotWriter.WriteTo(ReadWindowPixels(), path);
 
     public void Dispose()
     {

@@ -19,4 +19,12 @@ public static class ScreenshotWriter
         SafeFiles.WriteAllBytesAtomic(path, image.EncodeToPNG());
         return path;
     }
+
+    /// <summary>Writes <paramref name="image"/> as a PNG file at <paramref name="path"/> (its folder made if missing) and answers the full path.</summary>
+    public static string WriteTo(Texture2D image, string path)
+    {
+        var full = Path.GetFullPath(path);
+        SafeFiles.WriteAllBytesAtomic(full, image.EncodeToPNG());
+        return full;
+    }
 }
