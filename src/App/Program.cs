@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vantle.Engine;
+using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
 using Vantle.Platform.Ar;
@@ -29,19 +30,15 @@ public static class Program
             Console.WriteLine(CommandLine.Usage());
             return 0;
         }
-        if (!line.Headless)
-        {
-            Console.Error.WriteLine("this build has no window yet; run it with --headless");
-            return 2;
-        }
-
+        // A person at the window lives in real time; scripts and headless runs step with the fixed frame time.
+        bool realTime = !line.Headless && !line.Automation;
         var runtime = new Runtime(new RuntimeOptions
         {
-            FixedFrameTime = line.FrameTime,
+            FixedFrameTime = realTime ? null : line.FrameTime,
             ScreenWidth = line.ScreenWidth,
             ScreenHeight = line.ScreenHeight,
             PersistentDataPath = line.DataDir is null ? null : Path.GetFullPath(line.DataDir),
-            Platform = RuntimePlatform.Headless,
+            Platform = line.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
         HostLineConnection? lines;
@@ -68,6 +65,21 @@ public static class Program
             Device = new SimulatedPhone(ar.Device),
             Messages = () => new JsonArray(new[] { ar.Messages.Current }.OfType<string>().Concat(ar.Messages.WaitingTexts).Select(t => JsonValue.Create(t)).ToArray<JsonNode?>()),
         };
+        DesktopHost? window = null;
+        if (!line.Headless)
+        {
+            try
+            {
+                window = new DesktopHost(runtime);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"{e.Message} (or pass --headless)");
+                return 4;
+            }
+            window.SidePanel = new CallLogPanel(calls, window.Glyphs);
+            if (line.Automation) hooks = WithWindow(hooks, window);
+        }
         var automation = line.Automation ? new AutomationServer(lines!, new AutomationDriver(runtime, calls, hooks)) : null;
         if (lines is not null)
         {
@@ -86,8 +98,34 @@ public static class Program
             return 2;
         }
         runtime.Scenes.LoadNow(first);
-        if (automation is not null) automation.Run();
-        else HeadlessLoop.Run(runtime);
+        try
+        {
+            if (automation is not null) automation.Run();
+            else if (window is not null) window.Run();
+            else HeadlessLoop.Run(runtime);
+        }
+        finally
+        {
+            window?.Dispose();
+        }
         return 0;
+    }
+
+    private static RuntimePlatform DesktopPlatform() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop : RuntimePlatform.LinuxDesktop;
+
+    /// <summary>
+    /// Automation through the window: each step is a whole window frame, and a screenshot is of
+    /// the last frame drawn (kept as it was drawn, since a shown frame cannot be read back).
+    /// </summary>
+    private static AutomationHooks WithWindow(AutomationHooks hooks, DesktopHost window)
+    {
+        Texture2D? last = null;
+        window.FrameDrawn += () => last = window.ReadWindowPixels();
+        return hooks with
+        {
+            RunFrame = window.RunFrame,
+            Screenshot = path => ScreenshotWriter.WriteTo(last ?? throw new AutomationException("no frame has been drawn yet: \"step\" first"), path),
+        };
     }
 }

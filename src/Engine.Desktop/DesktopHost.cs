@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Vantle.Engine.UI;
 
 namespace Vantle.Engine.Desktop;
 
@@ -8,13 +9,19 @@ namespace Vantle.Engine.Desktop;
 /// into a view with a phone's aspect, with room beside it for a side panel. F1 shows the
 /// controls, F11 switches full screen, F12 writes a screenshot into the data folder.
 /// One window is open per process; it belongs to the thread that opened it.
+///
+/// A frame of the view, bottom to top: the view's background colour and the
+/// <see cref="Background"/> image; the cameras (through <see cref="Backend"/>, the runtime's
+/// render backend while the window is open); the <see cref="DrawSources"/>; the UI canvases.
+/// Over that come the help overlay and the side panel, which the module's own pixel reads never see.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private static int _open;
     private readonly QuadPainter _painter;
+    private readonly UiPainter _ui;
     private readonly DrawList _drawList = new();
-    private bool _drawing;
+    private readonly ITextMeasurer _measurerBefore;
     private bool _screenshotRequested;
     private bool _disposed;
 
@@ -27,8 +34,6 @@ public sealed class DesktopHost : IDisposable
         Runtime = runtime;
         Options = options ?? new DesktopOptions();
         Mapper = new InputMapper(Options.FingerSpacing);
-        Textures = new TextureCache();
-        _painter = new QuadPainter(Textures);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -42,8 +47,19 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.TargetFps);
         Raylib.SetWindowMinSize(320, 240);
+
+        Textures = new TextureCache();
+        Glyphs = new GlyphAtlas(Fonts.FontPath);
+        Backend = new RaylibRenderBackend(Textures, Glyphs);
+        _painter = new QuadPainter(Backend.Textures);
+        _ui = new UiPainter(_painter, Glyphs);
+        Backend.FrameBegun += DrawBackdrop;
+        runtime.Graphics.Backend = Backend;
+        // Text is laid out by the font it is drawn with, while the window is open.
+        _measurerBefore = Fonts.Measurer;
+        Fonts.Measurer = Glyphs;
         UpdateLayout(Runtime.Input.Orientation);
-        Runtime.Rendering += DrawModuleView;
+        Runtime.Rendering += DrawOverlays;
     }
 
     public Runtime Runtime { get; }
@@ -53,6 +69,12 @@ public sealed class DesktopHost : IDisposable
     public InputMapper Mapper { get; }
 
     public TextureCache Textures { get; }
+
+    /// <summary>What draws the runtime's cameras, blits and pixel reads into this window.</summary>
+    public RaylibRenderBackend Backend { get; }
+
+    /// <summary>The UI font's glyphs; a host may ask for characters it will show early, so the atlas grows once.</summary>
+    public GlyphAtlas Glyphs { get; }
 
     /// <summary>Where the view and the panel are in the window this frame.</summary>
     public ViewportLayout Layout { get; private set; }
@@ -88,6 +110,7 @@ public sealed class DesktopHost : IDisposable
         var sample = RaylibInputReader.Read(Layout);
         HandleHostKeys(sample.KeysPressed);
         Mapper.Orientation = Runtime.Input.Orientation;
+        Mapper.TextEntry = TextFieldHasKeyboard();
         var input = Mapper.Map(sample);
         // The orientation key turns the view at once, so this frame already has the new screen size.
         UpdateLayout(input.Orientation ?? Runtime.Input.Orientation);
@@ -95,7 +118,8 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Runtime.Step();
-            if (!_drawing) DrawModuleView();
+            // A step that failed before drawing still shows a frame.
+            if (!Backend.InFrame) Backend.BeginFrame();
             DrawHostOverlays();
             FrameDrawn?.Invoke();
             if (_screenshotRequested)
@@ -106,11 +130,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
-            if (_drawing)
-            {
-                _drawing = false;
-                Raylib.EndDrawing();
-            }
+            Backend.Present();
         }
     }
 
@@ -128,11 +148,19 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Writes the window as drawn so far this frame into the data folder's screenshots and answers the file's path.</summary>
     public string SaveScreenshot() => ScreenshotWriter.Write(ReadWindowPixels(), Runtime.Application.PersistentDataPath, DateTime.Now);
 
+    /// <summary>Writes the window as drawn so far this frame to <paramref name="path"/> as a PNG and answers the full path.</summary>
+    public string SaveScreenshot(string path) => ScreenshotWriter.WriteTo(ReadWindowPixels(), path);
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Runtime.Rendering -= DrawModuleView;
+        Runtime.Rendering -= DrawOverlays;
+        // The runtime may go on without the window: give it back a backend that needs none.
+        if (ReferenceEquals(Runtime.Graphics.Backend, Backend)) Runtime.Graphics.Backend = new HeadlessRenderBackend(Runtime.Screen);
+        if (ReferenceEquals(Fonts.Measurer, Glyphs)) Fonts.Measurer = _measurerBefore;
+        Backend.Dispose();
+        Glyphs.Dispose();
         Textures.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
@@ -156,29 +184,37 @@ public sealed class DesktopHost : IDisposable
         Layout = ViewportLayout.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), SidePanel is null ? 0 : Options.SidePanelWidth,
             InputMapper.IsLandscape(orientation), Options.PhoneAspect);
         if (Runtime.Screen.Width != Layout.Width || Runtime.Screen.Height != Layout.Height) Runtime.Screen.Resize(Layout.Width, Layout.Height);
+        Backend.Layout = Layout;
     }
 
-    private void DrawModuleView()
+    private bool TextFieldHasKeyboard() =>
+        EventSystem.Current?.Selected?.GetComponent<InputField>() is { IsFocused: true };
+
+    private void DrawBackdrop()
     {
-        if (_drawing) return;
-        _drawing = true;
-        Raylib.BeginDrawing();
-        Textures.FreeReleased();
         Raylib.ClearBackground(Options.WindowBackground.ToWindow());
         var layout = Layout;
-        Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
-        try
+        Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, Options.ViewBackground.ToWindow());
+        if (Background?.CurrentImage is { } image)
         {
-            Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, Options.ViewBackground.ToWindow());
-            if (Background?.CurrentImage is { } image) _painter.DrawBackground(image, layout);
-            _drawList.Clear();
-            foreach (var source in DrawSources) source.Fill(_drawList);
-            foreach (var quad in _drawList.Quads) _painter.Draw(quad, layout);
-        }
-        finally
-        {
+            Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
+            _painter.DrawBackground(image, layout);
             Raylib.EndScissorMode();
         }
+    }
+
+    private void DrawOverlays()
+    {
+        var layout = Layout;
+        _drawList.Clear();
+        foreach (var source in DrawSources) source.Fill(_drawList);
+        if (_drawList.Quads.Count > 0)
+        {
+            Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
+            foreach (var quad in _drawList.Quads) _painter.Draw(quad, layout);
+            Raylib.EndScissorMode();
+        }
+        _ui.Draw(UIDrawList.Build(), layout);
     }
 
     private void DrawHostOverlays()

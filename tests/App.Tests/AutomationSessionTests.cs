@@ -116,4 +116,28 @@ public class AutomationSessionTests
         Assert.Equal(600, (int)snapshot["screen"]!["height"]!);
         Assert.Equal(0, s.Exit());
     }
+
+    [Fact]
+    public void With_a_window_each_step_is_a_window_frame_and_a_screenshot_is_a_png_of_the_whole_window()
+    {
+        using var s = new Session("--automation");
+        var shot = Path.Combine(Directory.CreateTempSubdirectory("vantle-shot-").FullName, "frame.png");
+        s.Write($$"""{"op":"screenshot","id":1,"path":"{{shot}}"}""");
+        Assert.Contains("step", (string?)s.Next()["error"]);
+        s.Write("""{"op":"step","id":2,"frames":2}""");
+        Assert.Equal(2, (int)s.Next()["frame"]!);
+        s.Write("""{"op":"query","id":3}""");
+        var screen = s.Next()["screen"]!;
+        s.Write($$"""{"op":"screenshot","id":4,"path":"{{shot}}"}""");
+        Assert.Equal("result", (string?)s.Next()["op"]);
+
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        // The window opens at 1280×860; the module's screen is the phone-shaped view inside it.
+        Assert.Equal((1280, 860), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        Assert.Equal(860, (int)screen["height"]!);
+        s.Write("""{"op":"quit","id":5}""");
+        Assert.Equal("result", (string?)s.Next()["op"]);
+        Assert.Equal(0, s.Exit());
+    }
 }

@@ -150,4 +150,22 @@ public class InputMapperTests
         Assert.Equal(DeviceOrientation.PortraitUpsideDown, mapper.Map(At(0, 0, "", Key.O) with { KeysPressed = o }).Orientation);
         Assert.Null(mapper.Map(At(0, 0, "", Key.O)).Orientation);
     }
+
+    [Fact]
+    public void While_a_text_field_has_the_keyboard_typing_reaches_it_as_text_and_never_moves_or_turns_the_phone()
+    {
+        var mapper = new InputMapper { TextEntry = true };
+        var typing = mapper.Map(At(0, 0, "S", Key.W, Key.O, Key.D, Key.Digit1, Key.Space, Key.Backspace, Key.Left) with
+        {
+            KeysPressed = new HashSet<Key> { Key.O, Key.W }, Text = "wod1 ",
+        });
+        Assert.Equal(new[] { Key.Backspace, Key.Left, Key.LeftShift }, typing.Keys.Order());
+        Assert.Equal("wod1 ", typing.Text);
+        Assert.Null(typing.Orientation);
+
+        mapper.TextEntry = false;
+        var moving = mapper.Map(At(0, 0, "", Key.W) with { KeysPressed = new HashSet<Key> { Key.O } });
+        Assert.Equal(new[] { Key.W }, moving.Keys);
+        Assert.Equal(DeviceOrientation.LandscapeLeft, moving.Orientation);
+    }
 }

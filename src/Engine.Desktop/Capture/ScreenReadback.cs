@@ -8,7 +8,10 @@ namespace Vantle.Engine.Desktop;
 /// </summary>
 internal static class ScreenReadback
 {
-    /// <summary>The window's pixels in a texture whose rows run bottom to top, alpha opaque.</summary>
+    /// <summary>
+    /// The window's pixels in an RGB texture whose rows run bottom to top. The window shows no
+    /// transparency, whatever blending left in its alpha channel, so alpha reads as opaque.
+    /// </summary>
     public static unsafe Texture2D ReadWindow()
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
@@ -16,13 +19,13 @@ internal static class ScreenReadback
         byte* top = Rlgl.ReadScreenPixels(width, height);
         try
         {
-            var texture = new Texture2D(width, height);
+            var texture = new Texture2D(width, height, TextureFormat.RGB24);
             var pixels = texture.Pixels;
             // The read-back comes top row first; engine textures keep the bottom row first.
             for (int y = 0; y < height; y++)
             {
                 var row = (Color32*)(top + (long)(height - 1 - y) * width * 4);
-                new ReadOnlySpan<Color32>(row, width).CopyTo(pixels.AsSpan(y * width, width));
+                for (int x = 0; x < width; x++) pixels[y * width + x] = row[x] with { A = 255 };
             }
             texture.Apply();
             return texture;
@@ -39,7 +42,7 @@ internal static class ScreenReadback
         var source = ReadWindow();
         if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > source.Width || y + height > source.Height)
             throw new ArgumentOutOfRangeException(nameof(x), $"region {x},{y} {width}x{height} is outside the {source.Width}x{source.Height} window");
-        var region = new Texture2D(width, height);
+        var region = new Texture2D(width, height, TextureFormat.RGB24);
         for (int row = 0; row < height; row++)
             source.Pixels.AsSpan((y + row) * source.Width + x, width).CopyTo(region.Pixels.AsSpan(row * width, width));
         region.Apply();

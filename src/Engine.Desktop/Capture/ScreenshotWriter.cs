@@ -16,17 +16,15 @@ public static class ScreenshotWriter
         var path = Path.Combine(folder, stem + ".png");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.png");
 
-        var temporary = path + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temporary, PngEncoding.Encode(image));
-            File.Move(temporary, path, overwrite: false);
-        }
-        catch
-        {
-            File.Delete(temporary);
-            throw;
-        }
+        SafeFiles.WriteAllBytesAtomic(path, image.EncodeToPNG());
         return path;
+    }
+
+    /// <summary>Writes <paramref name="image"/> as a PNG file at <paramref name="path"/> (its folder made if missing) and answers the full path.</summary>
+    public static string WriteTo(Texture2D image, string path)
+    {
+        var full = Path.GetFullPath(path);
+        SafeFiles.WriteAllBytesAtomic(full, image.EncodeToPNG());
+        return full;
     }
 }

@@ -6,9 +6,9 @@ namespace Vantle.Engine.Desktop;
 /// <summary>Draws screen quads and background images into the view, turning viewport rectangles into window ones.</summary>
 internal sealed class QuadPainter
 {
-    private readonly TextureCache _textures;
+    private readonly WindowTextures _textures;
 
-    public QuadPainter(TextureCache textures) => _textures = textures;
+    public QuadPainter(WindowTextures textures) => _textures = textures;
 
     public void Draw(in ScreenQuad quad, in ViewportLayout layout)
     {

@@ -7,7 +7,9 @@ namespace Vantle.Engine.Desktop;
 /// holds two fingers mirrored about the point where it went down (pinch and twist); Shift with
 /// the left button holds two fingers side by side (two-finger drag); a middle click is a
 /// two-finger tap. Real touch points, when the window reports any, are the fingers instead.
-/// Keys pass through as held keys, and O turns the phone to its next orientation.
+/// Keys pass through as held keys, and O turns the phone to its next orientation; while
+/// <see cref="TextEntry"/> is on, the keys that type characters reach the module as typed text
+/// only, so typing into a field neither moves nor turns the phone.
 /// </summary>
 public sealed class InputMapper
 {
@@ -37,13 +39,18 @@ public sealed class InputMapper
     /// <summary>The orientation that O turns on from; the host sets it to the engine's before each frame.</summary>
     public DeviceOrientation Orientation { get; set; } = DeviceOrientation.Portrait;
 
+    /// <summary>Whether a text field has the keyboard; the host sets it before each frame.</summary>
+    public bool TextEntry { get; set; }
+
     public static bool IsLandscape(DeviceOrientation orientation) =>
         orientation is DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight;
 
     /// <summary>The phone's input for this frame; its orientation is set only on the frame that O turns it.</summary>
     public InputFrame Map(RawInputSample sample)
     {
-        bool turn = sample.KeysPressed.Contains(Key.O) || (sample.Keys.Contains(Key.O) && !_wasO);
+        var keys = new HashSet<Key>(sample.Keys);
+        if (TextEntry) keys.RemoveWhere(TypesCharacter);
+        bool turn = !TextEntry && (sample.KeysPressed.Contains(Key.O) || (sample.Keys.Contains(Key.O) && !_wasO));
         if (turn) Orientation = OrientationCycle[(Array.IndexOf(OrientationCycle, Orientation) + 1) % OrientationCycle.Length];
         _wasO = sample.Keys.Contains(Key.O);
 
@@ -70,7 +77,7 @@ public sealed class InputMapper
             Touches = _fingers.Update(_contacts),
             MousePosition = sample.Mouse,
             MouseScroll = sample.Scroll,
-            Keys = new HashSet<Key>(sample.Keys),
+            Keys = keys,
             Text = sample.Text,
             Orientation = turn ? Orientation : null,
         };
@@ -122,6 +129,9 @@ public sealed class InputMapper
                 break;
         }
     }
+
+    private static bool TypesCharacter(Key key) =>
+        key is >= Key.A and <= Key.Z or >= Key.Digit0 and <= Key.Digit9 or Key.Space or Key.Minus or Key.Equals or Key.Comma or Key.Period or Key.Slash;
 
     private static bool Inside(Vector2 p, Vector2 size) => p.X >= 0f && p.Y >= 0f && p.X < size.X && p.Y < size.Y;
 }

@@ -32,6 +32,9 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>The materials as assigned, without copying, for backends that draw every frame.</summary>
+    public ReadOnlySpan<Material?> SharedMaterialData => _materials;
+
     /// <summary>The first material as assigned, or null.</summary>
     public Material? SharedMaterial
     {

@@ -4,12 +4,16 @@ namespace Vantle.Platform.Host;
 
 /// <summary>
 /// Passes every call on to the host and keeps a record of it (method, arguments, result) until
-/// the record is taken, so a script can see what the module asked since it last looked.
+/// the record is taken, so a script can see what the module asked since it last looked. The
+/// last few calls also stay readable without taking them, for a host's own display.
 /// </summary>
 public sealed class CallLog : IHostChannel
 {
     private readonly IHostChannel _inner;
+    public const int RecentCount = 64;
+
     private readonly List<(HostCall Call, HostReply Reply)> _calls = new();
+    private readonly Queue<(HostCall Call, HostReply Reply)> _recent = new();
 
     public CallLog(IHostChannel inner) => _inner = inner;
 
@@ -18,8 +22,22 @@ public sealed class CallLog : IHostChannel
     public HostReply Call(HostCall call)
     {
         var reply = _inner.Call(call);
-        lock (_calls) _calls.Add((call, reply));
+        lock (_calls)
+        {
+            _calls.Add((call, reply));
+            _recent.Enqueue((call, reply));
+            if (_recent.Count > RecentCount) _recent.Dequeue();
+        }
         return reply;
+    }
+
+    /// <summary>The last <see cref="RecentCount"/> calls, oldest first, whether taken or not.</summary>
+    public IReadOnlyList<(HostCall Call, HostReply Reply)> Recent
+    {
+        get
+        {
+            lock (_calls) return _recent.ToList();
+        }
     }
 
     /// <summary>The calls made since the last time they were taken, oldest first.</summary>

@@ -1,0 +1,61 @@
+namespace Vantle.Engine.Desktop;
+
+/// <summary>
+/// The window's programs for the engine's built-in shaders (see <see cref="BuiltInShaders"/> for
+/// what each one must show), compiled once when the window opens. An unknown shader draws as
+/// "Standard", as the engine's contract says.
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private readonly List<ShaderProgram> _programs = new();
+    private readonly Dictionary<string, SurfaceStyle> _styles = new(StringComparer.Ordinal);
+
+    public ShaderLibrary()
+    {
+        var unlit = Add("surface.vs", "unlit.fs");
+        var standard = Add("surface.vs", "standard.fs");
+        var chroma = Add("surface.vs", "chromakey.fs");
+        var mirror = Add("surface.vs", "mirror.fs");
+        var outline = Add("outline.vs", "outline.fs");
+        Scan = Add("surface.vs", "scan.fs");
+        Panorama = Add("panorama.vs", "panorama.fs");
+
+        Style(new(BuiltInShaders.Standard, standard, false, FaceCulling.Back));
+        Style(new(BuiltInShaders.UnlitTexture, unlit, false, FaceCulling.Back));
+        Style(new(BuiltInShaders.UnlitColor, unlit, false, FaceCulling.Back));
+        Style(new(BuiltInShaders.UnlitTransparent, unlit, true, FaceCulling.Back));
+        Style(new(BuiltInShaders.Video, unlit, true, FaceCulling.None));
+        Style(new(BuiltInShaders.ChromaKeyGreen, chroma, true, FaceCulling.None) { KeysAlways = true });
+        Style(new(BuiltInShaders.ChromaKeyVideo, chroma, true, FaceCulling.None) { KeyingKeyword = BuiltInShaders.ChromaKeyword });
+        // Only the back of the grown hull is drawn, so the mesh itself covers all but its rim.
+        Style(new(BuiltInShaders.Outline, outline, false, FaceCulling.Front) { IsOutline = true });
+        Style(new(BuiltInShaders.MirrorTexture, mirror, false, FaceCulling.Back));
+        Style(new(BuiltInShaders.ScanEffect, Scan, false, FaceCulling.Back) { IsScan = true });
+        Style(new(BuiltInShaders.SkyboxPanoramic, unlit, false, FaceCulling.Back));
+        Copy = new SurfaceStyle("copy", unlit, false, FaceCulling.None);
+    }
+
+    /// <summary>The plain copy that blits without a material use.</summary>
+    public SurfaceStyle Copy { get; }
+
+    public ShaderProgram Scan { get; }
+
+    public ShaderProgram Panorama { get; }
+
+    public SurfaceStyle For(Shader shader) => _styles.TryGetValue(shader.Name, out var style) ? style : _styles[BuiltInShaders.Standard];
+
+    public void Dispose()
+    {
+        foreach (var p in _programs) p.Dispose();
+        _programs.Clear();
+    }
+
+    private ShaderProgram Add(string vertex, string fragment)
+    {
+        var program = ShaderProgram.Load(vertex, fragment);
+        _programs.Add(program);
+        return program;
+    }
+
+    private void Style(SurfaceStyle style) => _styles[style.Name] = style;
+}

@@ -1,0 +1,22 @@
+namespace Vantle.Engine.Desktop;
+
+internal enum FaceCulling
+{
+    Back,
+    Front,
+    None,
+}
+
+/// <summary>How one engine shader draws in the window: its program and the GL state around it.</summary>
+internal sealed record SurfaceStyle(string Name, ShaderProgram Program, bool Blend, FaceCulling Culling)
+{
+    /// <summary>Whether it keys out colour ranges: always, or while the material has the keyword.</summary>
+    public bool KeysAlways { get; init; }
+
+    public string? KeyingKeyword { get; init; }
+
+    /// <summary>Whether it is drawn pushed out along the normals (the outline hull).</summary>
+    public bool IsOutline { get; init; }
+
+    public bool IsScan { get; init; }
+}
