@@ -1,0 +1,58 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Engine.Desktop;
+using Vantle.Module.Platform.Ar;
+using Vantle.Platform.Ar;
+
+namespace Vantle.DevicePreview;
+
+/// <summary>
+/// Opens the window on the simulated AR device alone, sweeps the phone across a place while a
+/// map is built, and writes a screenshot: a quick look at what the device shows, and the
+/// picture in the README. Usage: DevicePreview [room|square] [out.png]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var place = args.Length > 0 ? args[0] : Environments.Room;
+        var output = Path.GetFullPath(args.Length > 1 ? args[1] : "device-preview.png");
+        if (!Environments.Names.Contains(place))
+        {
+            Console.Error.WriteLine($"the place is one of {string.Join(", ", Environments.Names)}");
+            return 2;
+        }
+        var data = Directory.CreateTempSubdirectory("vantle-preview-").FullName;
+        var runtime = new Runtime(new RuntimeOptions { FixedFrameTime = 1.0 / 60.0, PersistentDataPath = data });
+        using var sim = new ArSimulation(new ArSimulationOptions { Seed = 3, Environment = place });
+        sim.AddCameraImage();
+        sim.AddMessageCaption();
+        using var window = new DesktopHost(runtime);
+
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        var session = EngineObject.Instantiate(sim.CreateSessionTemplate());
+        session.SetActive(true);
+        var builder = EngineObject.Instantiate(sim.CreateMapControllerTemplate());
+        builder.SourceType = MapSourceType.MapBuilder;
+        builder.MapWorker = session.GetComponentInChildren<SparseMapWorker>();
+        builder.PointCloudParticleStartColor = new Color(1f, 0.8f, 0.1f);
+        var marker = Primitives.Create(PrimitiveType.Cube, "marker");
+        marker.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.9f, 0.2f, 0.2f);
+        marker.Transform.LocalScale = new Vector3(0.3f);
+        sim.Messages.ShowMessage(100f, "正在扫描 Scanning the place");
+
+        // A slow sweep keeps tracking and fills the map; the marker floats two metres ahead.
+        var start = sim.Device.Pose.Position;
+        const int frames = 240;
+        for (int i = 0; i <= frames; i++)
+        {
+            sim.Device.SetPose(new Pose(start, Rotations.Euler(10f, -30f + 60f * i / frames, 0f)));
+            marker.Transform.Position = camera.Transform.Position + camera.Transform.Forward * 2f;
+            window.RunFrame();
+        }
+        window.RunFrame();
+        Console.WriteLine($"{window.SaveScreenshot(output)}: {builder.PointCloud.Count} map points");
+        return 0;
+    }
+}
