@@ -78,7 +78,11 @@ public static class Program
                 return 4;
             }
             window.SidePanel = new CallLogPanel(calls, window.Glyphs);
-            if (line.Automation) hooks = WithWindow(hooks, window);
+            if (line.Automation)
+            {
+                window.InputFromScript = true;
+                hooks = WithWindow(hooks, window);
+            }
         }
         var automation = line.Automation ? new AutomationServer(lines!, new AutomationDriver(runtime, calls, hooks)) : null;
         if (lines is not null)

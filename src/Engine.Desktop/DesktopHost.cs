@@ -93,6 +93,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>True once the window was asked to close or the application to quit.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose() || Runtime.Application.QuitRequested;
 
+    /// <summary>
+    /// When set, the runtime's input comes from a script (automation queues each frame's input
+    /// itself), and the window's mouse, touches and keys do not reach the module; the window's
+    /// own keys (help, full screen, screenshot) still work.
+    /// </summary>
+    public bool InputFromScript { get; set; }
+
     /// <summary>Raised when the whole window has been drawn, before it is shown: the place to read its pixels.</summary>
     public event Action? FrameDrawn;
 
@@ -111,10 +118,13 @@ public sealed class DesktopHost : IDisposable
         HandleHostKeys(sample.KeysPressed);
         Mapper.Orientation = Runtime.Input.Orientation;
         Mapper.TextEntry = TextFieldHasKeyboard();
-        var input = Mapper.Map(sample);
-        // The orientation key turns the view at once, so this frame already has the new screen size.
-        UpdateLayout(input.Orientation ?? Runtime.Input.Orientation);
-        Runtime.Input.Queue(input);
+        if (!InputFromScript)
+        {
+            var input = Mapper.Map(sample);
+            // The orientation key turns the view at once, so this frame already has the new screen size.
+            UpdateLayout(input.Orientation ?? Runtime.Input.Orientation);
+            Runtime.Input.Queue(input);
+        }
         try
         {
             Runtime.Step();

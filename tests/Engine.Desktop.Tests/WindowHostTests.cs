@@ -63,6 +63,17 @@ public class WindowHostTests
     }
 
     [Fact]
+    public void Scripted_input_reaches_the_module_through_the_window_frame()
+    {
+        using var w = new WindowFixture();
+        w.Host.InputFromScript = true;
+        w.Runtime.Input.Queue(new InputFrame { Touches = { new Touch(0, new System.Numerics.Vector2(12, 34), default, TouchPhase.Began) }, Keys = { Key.W } });
+        w.Host.RunFrame();
+        Assert.Equal(new Touch(0, new System.Numerics.Vector2(12, 34), default, TouchPhase.Began), Assert.Single(w.Runtime.Input.Touches));
+        Assert.True(w.Runtime.Input.GetKeyDown(Key.W));
+    }
+
+    [Fact]
     public void Full_screen_follows_the_engines_flag_both_ways()
     {
         using var w = new WindowFixture(400, 300);
