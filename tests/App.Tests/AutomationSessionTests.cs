@@ -16,18 +16,7 @@ public class AutomationSessionTests
 
         public Session(params string[] args)
         {
-            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vantle.App.dll"));
-            foreach (var a in args) info.ArgumentList.Add(a);
-            info.ArgumentList.Add("--data-dir");
-            info.ArgumentList.Add(Directory.CreateTempSubdirectory("vantle-auto-").FullName);
-            _app = Process.Start(info)!;
+            _app = BuiltApp.Start(args.Concat(new[] { "--data-dir", Directory.CreateTempSubdirectory("vantle-auto-").FullName }));
             _app.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null) _lines.CompleteAdding();

@@ -11,15 +11,7 @@ public class StdioRoundTripTests
 
     private static Process StartApp(string dataDir, BlockingCollection<string> errors)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Vantle.App.dll"), "--host", "stdio", "--headless", "--data-dir", dataDir }) info.ArgumentList.Add(a);
-        var app = Process.Start(info)!;
+        var app = BuiltApp.Start(new[] { "--host", "stdio", "--headless", "--data-dir", dataDir });
         app.ErrorDataReceived += (_, e) => { if (e.Data is not null) errors.Add(e.Data); };
         app.BeginErrorReadLine();
         return app;

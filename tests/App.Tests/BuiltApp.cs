@@ -1,0 +1,21 @@
+using System.Diagnostics;
+
+namespace Vantle.App.Tests;
+
+/// <summary>The built app as a process, with its standard input, output and error redirected, as a host starts it.</summary>
+internal static class BuiltApp
+{
+    public static Process Start(IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vantle.App.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+}
