@@ -8,6 +8,7 @@ internal static class Layout
         if (!root.SceneObject.ActiveInHierarchy) return;
         foreach (var group in root.SceneObject.GetComponents<ILayoutGroup>())
             if (group is not Behaviour b || b.IsActiveAndEnabled) group.SetLayout();
-        foreach (var child in root.Children) Run(child);
+        // The raw list: no copy per element per frame; a dead child reads as inactive and is passed over.
+        foreach (var child in root.ChildrenRaw) Run(child);
     }
 }

@@ -27,7 +27,8 @@ internal static class UIWalk
             clip = Intersect(clip, mask.RectTransform.ScreenRect);
         foreach (var g in obj.GetComponents<Graphic>())
             if (g.IsActiveAndEnabled) visit(g, clip);
-        foreach (var child in t.Children) Visit(child, clip, visit);
+        // The raw list: no copy per element per frame; a dead child reads as inactive and is passed over.
+        foreach (var child in t.ChildrenRaw) Visit(child, clip, visit);
     }
 
     public static Rect Intersect(Rect? a, Rect b)
