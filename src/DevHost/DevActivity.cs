@@ -29,7 +29,7 @@ public sealed class DevActivity
 
     public string backToAR(string unused) => "";
 
-    public string backToARCore(string unused) => "";
+    public string backToARHome(string unused) => "";
 
     public bool cancreate() => Settings.CanCreate;
 
@@ -155,9 +155,9 @@ public sealed class DevActivity
 
     public void startRecorder(string unused) { }
 
-    public void toast_unity(string unused) { }
+    public void toast_module(string unused) { }
 
-    public void unzipunitycreate(string propRecord, string mediaUrl, string mapId) { }
+    public void unzipmodulecreate(string propRecord, string mediaUrl, string mapId) { }
 
     public string upARMapItems(string mapId, string unused, string propRecord) => "";
 

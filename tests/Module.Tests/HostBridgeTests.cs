@@ -1,3 +1,4 @@
+using System.Reflection;
 using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Host;
 
@@ -39,6 +40,33 @@ public class HostBridgeTests
     {
         call();
         Assert.Equal(new[] { expected }, _host.Signatures);
+    }
+
+    /// <summary>The host declares exactly these methods; a name spelt differently here is a call the host cannot answer.</summary>
+    private static readonly string[] HostMethodNames =
+    [
+        "backToAR", "backToARHome", "cancreate", "choseVideo", "clickEmptyTwice", "clickImage",
+        "clickImageActivity", "clickRedPacket", "clickTextActivity", "clickUsers", "clickVideo",
+        "clickVideoActivcity", "copyItem", "deleteWarning", "Deletegltflist", "gameClickEnter",
+        "getARMap", "getARMapItems", "getArLoad", "getHAActive", "getId", "getIfManager", "getisDarkMode",
+        "getLocationPermission", "getLongtitude", "getLongtitudeMoreOne", "getSelectedZ", "getselectId",
+        "getShowList", "getUPActive", "gotoFriend", "gototestscene", "hasOperationAuthority",
+        "hintOpen", "ifshowDelete", "loadCreate", "Notmapwarning", "remeberanimation", "saveARMapItems",
+        "saveMapPic", "selectVideo", "setImage", "setMoveZ", "setRecordUrl", "setSelectZ",
+        "setValue", "showDoubleClickGestureHint", "showItem", "showList", "showNextMODEL",
+        "startRecorder", "toast_module", "unzipmodulecreate", "upARMapItems",
+    ];
+
+    [Fact]
+    public void The_bridge_calls_exactly_the_host_methods_the_host_declares()
+    {
+        foreach (var method in typeof(HostMethods).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            var args = method.GetParameters().Select(p => p.ParameterType == typeof(bool) ? false : p.ParameterType == typeof(float) ? (object)0f : "x").ToArray();
+            method.Invoke(null, args);
+        }
+        Assert.Equal(54, HostMethodNames.Length);
+        Assert.Equal(HostMethodNames.Order(StringComparer.Ordinal), _host.Calls.Select(c => c.Method).Distinct().Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -87,9 +115,9 @@ public class HostBridgeTests
     public void The_scene_activity_flag_follows_both_activities(bool? haActive, bool upActive, bool before, bool after)
     {
         _host.Answer("getHAActive", haActive is { } a ? HostReply.Of(a) : HostReply.Absent).Answer("getUPActive", upActive);
-        JudgeHome.isUnitySceneActivity = before;
+        JudgeHome.isModuleSceneActivity = before;
         JudgeHome.judge();
-        Assert.Equal(after, JudgeHome.isUnitySceneActivity);
-        JudgeHome.isUnitySceneActivity = false;
+        Assert.Equal(after, JudgeHome.isModuleSceneActivity);
+        JudgeHome.isModuleSceneActivity = false;
     }
 }

@@ -12,7 +12,7 @@ public static class HostMethods
 {
     public static string? backToAR() => HostBridge.CallString("backToAR", "");
 
-    public static string? backToARCore() => HostBridge.CallString("backToARCore", "");
+    public static string? backToARHome() => HostBridge.CallString("backToARHome", "");
 
     /// <summary>May the user create a map now.</summary>
     public static bool cancreate() => HostBridge.CallBool("cancreate");
@@ -129,10 +129,10 @@ public static class HostMethods
 
     public static void startRecorder() => HostBridge.Call("startRecorder", "");
 
-    public static void toast_unity() => HostBridge.Call("toast_unity", "");
+    public static void toast_module() => HostBridge.Call("toast_module", "");
 
-    public static void unzipunitycreate(string propRecord, string mediaUrl, string mapId) =>
-        HostBridge.Call("unzipunitycreate", propRecord, mediaUrl, mapId);
+    public static void unzipmodulecreate(string propRecord, string mediaUrl, string mapId) =>
+        HostBridge.Call("unzipmodulecreate", propRecord, mediaUrl, mapId);
 
     public static string? upARMapItems(string mapId, string propRecord) => HostBridge.CallString("upARMapItems", mapId, "", propRecord);
 }

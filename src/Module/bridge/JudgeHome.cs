@@ -6,7 +6,7 @@ namespace Vantle.Module.Bridge;
 public static class JudgeHome
 {
     /// <summary>False at process start; survives scene loads.</summary>
-    public static bool isUnitySceneActivity;
+    public static bool isModuleSceneActivity;
 
     /// <summary>
     /// Asks both host activities: the scene activity can switch the flag on, the current
@@ -14,7 +14,7 @@ public static class JudgeHome
     /// </summary>
     public static void judge()
     {
-        if (HostMethods.getHAActive() == true) isUnitySceneActivity = true;
-        if (HostMethods.getUPActive()) isUnitySceneActivity = false;
+        if (HostMethods.getHAActive() == true) isModuleSceneActivity = true;
+        if (HostMethods.getUPActive()) isModuleSceneActivity = false;
     }
 }
