@@ -14,6 +14,30 @@ public class MessageAndSceneTests
         public void Fails(string arg) => throw new InvalidOperationException("receiver broke on " + arg);
 
         public void TwoArgs(string a, string b) => Got.Add(a + b);
+
+        public void Bare() => Got.Add($"bare@{Time.FrameCount}");
+
+        public void Both() => Got.Add("both without text");
+
+        public void Both(string arg) => Got.Add("both " + arg);
+
+        public string Label { get; set; } = "";
+
+        public void Generic<T>(string arg) => Got.Add(arg);
+
+        public void Number(int n) => Got.Add(n.ToString());
+
+        public override string ToString() => "receiver";
+    }
+
+    /// <summary>A module behaviour whose methods come from a module base class.</summary>
+    public sealed class DerivedReceiver : BaseReceiver;
+
+    public class BaseReceiver : Behaviour
+    {
+        public readonly List<string> Got = new();
+
+        public void FromBase(string arg) => Got.Add(arg);
     }
 
     [Fact]
@@ -50,6 +74,55 @@ public class MessageAndSceneTests
         var errors = log.Errors.ToList();
         Assert.Equal(5, errors.Count);
         Assert.Contains(errors, e => e.Contains("receiver broke on x"));
+    }
+
+    [Fact]
+    public void Only_message_methods_of_the_programs_behaviours_are_reachable()
+    {
+        var rt = new Runtime();
+        var target = new SceneObject("target");
+        target.Tag = "before";
+        var r = target.AddComponent<Receiver>();
+        var derived = target.AddComponent<DerivedReceiver>();
+        using var log = Log.Capture();
+
+        foreach (var method in new[]
+        {
+            "set_Name", "set_Tag", "set_Label", "get_Label", "CompareTag", "set_Enabled", "Destroy", "Update", "Awake",
+            "OnDestroy", "ToString", "GetHashCode", "Equals", "GetType", "Generic", "Number", "GetComponent", "MemberwiseClone",
+        })
+            rt.Messages.Post("target", method, "changed");
+        rt.Messages.Post("target", "Bare", "ignored");
+        rt.Messages.Post("target", "Both", "text");
+        rt.Messages.Post("target", "FromBase", "inherited");
+        rt.Step();
+
+        Assert.Equal(("target", "before", ""), (target.Name, target.Tag, r.Label));
+        Assert.True(target.ActiveSelf);
+        Assert.Equal(new[] { "bare@1", "both text" }, r.Got);
+        Assert.Equal(new[] { "inherited" }, derived.Got);
+        Assert.Equal(18, log.Errors.Count(e => e.Contains("has no receiver")));
+    }
+
+    [Fact]
+    public void A_message_goes_to_an_object_by_its_name_never_by_a_path()
+    {
+        var rt = new Runtime();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child").AddComponent<Receiver>();
+        child.Transform.SetParent(parent.Transform);
+        var slashed = new SceneObject("a/b").AddComponent<Receiver>();
+        using var log = Log.Capture();
+
+        rt.Messages.Post("parent/child", "Hello", "by path");
+        rt.Messages.Post("/child", "Hello", "by path");
+        rt.Messages.Post("a/b", "Hello", "by name");
+        rt.Messages.Post("child", "Hello", "by name");
+        rt.Step();
+
+        Assert.Equal(new[] { "by name@1" }, child.Got);
+        Assert.Equal(new[] { "by name@1" }, slashed.Got);
+        Assert.Equal(2, log.Errors.Count(e => e.Contains("no active object named")));
     }
 
     [Fact]

@@ -4,12 +4,19 @@ using System.Reflection;
 namespace Vantle.Engine;
 
 /// <summary>
-/// Text messages addressed to a scene object by name and to a public method taking one string.
-/// Posted from any thread; delivered at the start of the next frame, in arrival order.
+/// Text messages addressed to a scene object by its name and to a message method of its
+/// behaviours. Posted from any thread; delivered at the start of the next frame, in arrival order.
 /// </summary>
+/// <remarks>
+/// A message method is a public instance method declared by a behaviour class of the program
+/// built on the engine (not by the engine itself), taking one string or nothing; a method without
+/// a parameter ignores the text. Property accessors, event accessors, generic methods and the
+/// engine's own members, overridden or not, are never reachable, whatever the sender names.
+/// </remarks>
 public sealed class MessageBus
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, MethodInfo>> MethodsByType = new();
+    private static readonly object[] NoArguments = [];
     private readonly Runtime _runtime;
     private readonly ConcurrentQueue<(string objectName, string method, string arg)> _queue = new();
 
@@ -27,7 +34,7 @@ public sealed class MessageBus
 
     private void Deliver(string objectName, string method, string arg)
     {
-        var target = _runtime.FindObject(objectName);
+        var target = _runtime.FindObjectNamed(objectName);
         if (target is null)
         {
             Log.Error($"message {method}: no active object named \"{objectName}\"");
@@ -41,13 +48,12 @@ public sealed class MessageBus
         bool found = false;
         foreach (var component in target.ComponentsRaw.ToArray())
         {
-            if (!component.IsAlive) continue;
-            var info = Methods.GetOrAdd((component.GetType(), method), static key => Lookup(key.Item1, key.Item2));
-            if (info is null) continue;
+            if (!component.IsAlive || component is not Behaviour) continue;
+            if (!MessageMethods(component.GetType()).TryGetValue(method, out var info)) continue;
             found = true;
             try
             {
-                info.Invoke(component, new object[] { arg });
+                info.Invoke(component, info.GetParameters().Length == 0 ? NoArguments : new object[] { arg });
             }
             catch (TargetInvocationException e)
             {
@@ -58,7 +64,30 @@ public sealed class MessageBus
         return found;
     }
 
-    private static MethodInfo? Lookup(Type type, string method) =>
-        type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .FirstOrDefault(m => m.Name == method && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string));
+    /// <summary>
+    /// The message methods of a behaviour type by name, found once per type, so the cache grows
+    /// with the program's classes and never with the names senders try.
+    /// </summary>
+    private static IReadOnlyDictionary<string, MethodInfo> MessageMethods(Type type) =>
+        MethodsByType.GetOrAdd(type, static t =>
+        {
+            var methods = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (!IsMessageMethod(m)) continue;
+                // The one-text form wins over a form without a parameter of the same name.
+                if (methods.TryGetValue(m.Name, out var known) && known.GetParameters().Length == 1) continue;
+                methods[m.Name] = m;
+            }
+            return methods;
+        });
+
+    private static bool IsMessageMethod(MethodInfo m)
+    {
+        if (m.IsSpecialName || m.IsGenericMethodDefinition) return false;
+        var declaring = m.GetBaseDefinition().DeclaringType;
+        if (declaring is null || declaring.Assembly == typeof(Behaviour).Assembly || !declaring.IsSubclassOf(typeof(Behaviour))) return false;
+        var parameters = m.GetParameters();
+        return parameters.Length == 0 || (parameters.Length == 1 && parameters[0].ParameterType == typeof(string));
+    }
 }

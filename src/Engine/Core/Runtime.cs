@@ -167,12 +167,7 @@ public sealed class Runtime
     internal SceneObject? FindObject(string nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
-        if (!nameOrPath.Contains('/'))
-        {
-            foreach (var o in _objects)
-                if (o.IsAlive && o.Name == nameOrPath && o.ActiveInHierarchy) return o;
-            return null;
-        }
+        if (!nameOrPath.Contains('/')) return FindObjectNamed(nameOrPath);
         var absolute = nameOrPath.StartsWith('/');
         var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
@@ -182,6 +177,14 @@ public sealed class Runtime
             var t = o.Transform.Find(string.Join('/', parts.Skip(1)));
             if (t is not null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
         }
+        return null;
+    }
+
+    /// <summary>The first active object of that name, in creation order; a "/" in it is part of the name.</summary>
+    internal SceneObject? FindObjectNamed(string name)
+    {
+        foreach (var o in _objects)
+            if (o.IsAlive && o.Name == name && o.ActiveInHierarchy) return o;
         return null;
     }
 

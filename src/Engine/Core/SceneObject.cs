@@ -207,7 +207,7 @@ public sealed class SceneObject : EngineObject
 
     public static T[] FindObjectsOfType<T>() where T : Component => Runtime.Current.FindObjectsOfType<T>().ToArray();
 
-    /// <summary>Calls <paramref name="method"/> with <paramref name="arg"/> on every component of this object that has it, now.</summary>
+    /// <summary>Calls the message method <paramref name="method"/> with <paramref name="arg"/> on every behaviour of this object that has it, now.</summary>
     public bool SendMessage(string method, string arg) => Runtime.Messages.Invoke(this, method, arg);
 
     internal override void MarkDestroyed()
