@@ -26,8 +26,11 @@ public readonly record struct ViewportLayout(int WindowWidth, int WindowHeight, 
 
     public int PanelX => WindowWidth - PanelWidth;
 
-    /// <summary>A window point (y down) as a viewport point (pixels from the view's lower-left corner, y up).</summary>
-    public Vector2 WindowToViewport(Vector2 window) => new(window.X - X, Y + Height - window.Y);
+    /// <summary>
+    /// A window point (y down) as a viewport point (pixels from the view's lower-left corner, y up).
+    /// Pixels are counted as rows and columns: the view's top row is row Height - 1, its bottom row 0.
+    /// </summary>
+    public Vector2 WindowToViewport(Vector2 window) => new(window.X - X, Y + Height - 1 - window.Y);
 
     /// <summary>The window rectangle (top-left corner, y down) covering a viewport rectangle.</summary>
     public Raylib_cs.Rectangle ViewportToWindow(Rect viewport) =>

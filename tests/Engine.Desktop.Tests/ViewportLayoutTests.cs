@@ -22,9 +22,26 @@ public class ViewportLayoutTests
     public void Window_and_view_points_turn_into_each_other()
     {
         var layout = ViewportLayout.Compute(1280, 860, 420, false, 9f / 16f);
-        Assert.Equal(new Vector2(0, 860), layout.WindowToViewport(new Vector2(188, 0)));
-        Assert.Equal(new Vector2(10, 1), layout.WindowToViewport(new Vector2(198, 859)));
+        Assert.Equal(new Vector2(0, 859), layout.WindowToViewport(new Vector2(188, 0)));
+        Assert.Equal(new Vector2(10, 0), layout.WindowToViewport(new Vector2(198, 859)));
         var r = layout.ViewportToWindow(new Rect(10, 20, 100, 50));
         Assert.Equal((198f, 790f, 100f, 50f), (r.X, r.Y, r.Width, r.Height));
+    }
+
+    [Theory]
+    [InlineData(69, false)]   // the row above the view
+    [InlineData(70, true)]    // the view's top row
+    [InlineData(789, true)]   // its bottom row
+    [InlineData(790, false)]  // the row below it
+    public void Only_the_views_own_rows_start_a_finger(int windowRow, bool starts)
+    {
+        var layout = ViewportLayout.Compute(1280, 860, 0, true, 9f / 16f);
+        var point = layout.WindowToViewport(new Vector2(640, windowRow));
+        var mapper = new InputMapper();
+        var size = new Vector2(layout.Width, layout.Height);
+        mapper.Map(new RawInputSample { ViewportSize = size, Mouse = point });
+        var frame = mapper.Map(new RawInputSample { ViewportSize = size, Mouse = point, Left = true });
+        Assert.Equal(starts, frame.Touches.Count == 1);
+        if (starts) Assert.Equal(789 - windowRow, frame.Touches[0].Position.Y);
     }
 }

@@ -103,4 +103,54 @@ public class DestroyAndFindTests
         Assert.Same(root.Transform, deep.GetComponentsInParent<Transform>().Last());
         Assert.Same(r, deep.GetComponentInParent<Recorder>());
     }
+
+    private sealed class Counter : Behaviour
+    {
+        public static readonly List<string> Seen = new();
+        public SceneObject? Spawn;
+
+        protected override void Start() => Seen.Add($"{Name} start {Time.FrameCount}");
+
+        protected override void Update()
+        {
+            Seen.Add($"{Name} update {Time.FrameCount}");
+            if (Spawn is null && Name == "first") Spawn = new SceneObject("spawned", typeof(Counter));
+        }
+    }
+
+    [Fact]
+    public void Kept_lists_follow_tags_components_and_destroys_in_creation_order()
+    {
+        var rt = new Runtime();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b") { Tag = "prop" };
+        a.Tag = "prop";
+        b.Tag = "other";
+        b.Tag = "prop";
+        Assert.Equal(new[] { "a", "b" }, SceneObject.FindObjectsWithTag("prop").Select(o => o.Name));
+
+        // A camera added later to the older object still draws first among equal depths.
+        var late = b.AddComponent<Camera>();
+        var early = a.AddComponent<Camera>();
+        Assert.Equal(new[] { early, late }, Camera.AllCameras);
+        b.Tag = Camera.MainCameraTag;
+        Assert.Same(late, Camera.Main);
+        late.Enabled = false;
+        Assert.Null(Camera.Main);
+        Assert.Equal(new[] { early }, Camera.AllCameras);
+
+        EngineObject.DestroyImmediate(a);
+        Assert.Empty(SceneObject.FindObjectsWithTag("prop"));
+        Assert.Empty(Camera.AllCameras);
+    }
+
+    [Fact]
+    public void Behaviours_added_during_a_frame_start_in_the_next_one()
+    {
+        var rt = new Runtime();
+        Counter.Seen.Clear();
+        new SceneObject("first", typeof(Counter));
+        rt.RunFrames(2);
+        Assert.Equal(new[] { "first start 1", "first update 1", "spawned start 2", "first update 2", "spawned update 2" }, Counter.Seen);
+    }
 }

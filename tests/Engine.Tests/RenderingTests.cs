@@ -164,8 +164,8 @@ public class RenderingTests
         runtime.Step();
         Assert.Equal(new[] { "begin", "camera back", "camera camera", "end" }, backend.Calls);
         var view = backend.Views[1];
-        Assert.Equal(new[] { "opaque", "far glass", "near glass" }, view.Renderers.Select(r => r.Name).ToArray());
-        Assert.Equal(new[] { "label" }, view.Texts.Select(t => t.Name).ToArray());
+        Assert.Equal(new[] { "opaque", "far glass", "near glass" }, view.Renderers);
+        Assert.Equal(new[] { "label" }, view.Texts);
         Assert.Same(sky, view.Skybox);
         Assert.Null(backend.Views[0].Skybox);
     }
@@ -188,17 +188,20 @@ public class RenderingTests
         Assert.Equal(1, cloud.Count);
     }
 
+    private sealed record SeenView(string[] Renderers, string[] Texts, Material? Skybox);
+
     private sealed class RecordingBackend : IRenderBackend
     {
         public readonly List<string> Calls = new();
-        public readonly List<CameraView> Views = new();
+        public readonly List<SeenView> Views = new();
 
         public void BeginFrame() => Calls.Add("begin");
 
         public void RenderCamera(CameraView view, RenderTexture? target)
         {
             Calls.Add($"camera {view.Camera.Name}");
-            Views.Add(view);
+            // A view holds its contents only during the call.
+            Views.Add(new SeenView(view.Renderers.Select(r => r.Name).ToArray(), view.Texts.Select(t => t.Name).ToArray(), view.Skybox));
         }
 
         public void Blit(Texture source, RenderTexture? destination, Material? material) => Calls.Add("blit");

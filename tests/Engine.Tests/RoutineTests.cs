@@ -115,6 +115,54 @@ public class RoutineTests
         Assert.Equal(4, journal.Count);
     }
 
+    private sealed class Destroyer : Behaviour
+    {
+        public EngineObject? Target;
+        public int AtFrame;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == AtFrame) Destroy(Target);
+        }
+    }
+
+    [Theory]
+    [InlineData("owner", false)]
+    [InlineData("object", false)]
+    [InlineData("parent", false)]
+    [InlineData("owner", true)]
+    [InlineData("object", true)]
+    public void A_routine_takes_no_step_once_its_owner_is_destroyed(string destroyed, bool atEndOfFrame)
+    {
+        var (rt, host) = Setup();
+        var parent = new SceneObject("parent");
+        host.Transform.SetParent(parent.Transform);
+        var journal = new List<string>();
+        var routine = host.StartRoutine(Ticks(journal, atEndOfFrame ? Wait.EndOfFrame : null));
+        var destroyer = new SceneObject("destroyer").AddComponent<Destroyer>();
+        destroyer.AtFrame = 3;
+        destroyer.Target = destroyed switch
+        {
+            "owner" => host,
+            "object" => host.SceneObject,
+            _ => parent,
+        };
+        rt.RunFrames(5);
+        Assert.False(routine.IsRunning);
+        Assert.DoesNotContain(journal, j => j is "tick 3" or "tick 4" or "tick 5");
+        Assert.Contains("tick 2", journal);
+        Assert.Equal(0, rt.Routines.Count);
+    }
+
+    private static IEnumerator Ticks(List<string> journal, object? wait)
+    {
+        while (true)
+        {
+            journal.Add($"tick {Time.FrameCount}");
+            yield return wait;
+        }
+    }
+
     private static IEnumerator Forever(List<string> journal)
     {
         while (true)

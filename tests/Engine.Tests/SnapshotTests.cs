@@ -49,4 +49,27 @@ public class SnapshotTests
         Assert.Equal(3.0, (double)c["position"]![2]!);
         Assert.Equal(1, (int)snap["frame"]!);
     }
+
+    public sealed class Tiny : Behaviour
+    {
+        public float Small = -1e-9f;
+        public double Smaller = -0.0;
+        public Vector2 Flat = new(-0f, -4e-7f);
+    }
+
+    [Fact]
+    public void Numbers_that_round_to_zero_are_written_without_a_sign()
+    {
+        var rt = new Runtime();
+        var o = new SceneObject("o");
+        o.Transform.LocalPosition = new Vector3(-0f, -3e-7f, -1e-12f);
+        // A half turn about y leaves -0 and tiny negative terms in the quaternion and its Euler angles.
+        o.Transform.LocalRotation = new Quaternion(-0f, 1f, -1e-8f, -4e-8f);
+        o.AddComponent<Tiny>();
+        rt.Step();
+
+        var json = SceneSnapshot.Take(rt).ToJsonString();
+        Assert.DoesNotMatch(@"-0(?![.\d])", json);
+        Assert.Contains("\"Small\":0", json);
+    }
 }

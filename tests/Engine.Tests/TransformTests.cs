@@ -53,6 +53,50 @@ public class TransformTests
         Near(euler, back, 0.01f);
     }
 
+    public static TheoryData<Vector3> NearGimbalLock => new()
+    {
+        new(89.8f, 30, 20), new(90, 30, 20), new(89.99f, 30, 20), new(89.999f, 200, 140), new(90.2f, 30, 20),
+        new(270.2f, 45, 10), new(269.8f, 300, 75), new(-89.9f, 10, 350), new(270, 0, 90), new(89.74f, 0, 0),
+    };
+
+    [Theory]
+    [MemberData(nameof(NearGimbalLock))]
+    public void Angles_near_straight_up_or_down_read_back_as_the_same_rotation(Vector3 euler)
+    {
+        var rotation = Rotations.Euler(euler);
+        var back = Rotations.ToEuler(rotation);
+        Assert.True(AngleBetween(rotation, Rotations.Euler(back)) < 0.01, $"{euler} read back as {back}");
+    }
+
+    [Fact]
+    public void Only_a_pitch_of_exactly_90_folds_roll_into_yaw()
+    {
+        Near(new Vector3(89.8f, 30, 20), Rotations.ToEuler(Rotations.Euler(89.8f, 30, 20)), 0.01f);
+        Near(new Vector3(90, 10, 0), Rotations.ToEuler(Rotations.Euler(90, 30, 20)), 0.01f);
+    }
+
+    [Fact]
+    public void Any_rotation_reads_back_as_angles_that_compose_to_it()
+    {
+        var random = new Random(11);
+        for (int i = 0; i < 20000; i++)
+        {
+            // Half of the cases lie within a degree of the lock, where reading back is hardest.
+            float pitch = i % 2 == 0 ? random.NextSingle() * 360f : (random.Next(2) == 0 ? 90f : 270f) + (random.NextSingle() - 0.5f) * 2f;
+            var rotation = Rotations.Euler(pitch, random.NextSingle() * 360f, random.NextSingle() * 360f);
+            var back = Rotations.ToEuler(rotation);
+            Assert.True(AngleBetween(rotation, Rotations.Euler(back)) < 0.01, $"{rotation} read back as {back}");
+        }
+    }
+
+    /// <summary>The angle between two rotations in degrees, in double precision, which tells apart far less than 0.01°.</summary>
+    private static double AngleBetween(Quaternion a, Quaternion b)
+    {
+        var d = Quaternion.Normalize(Quaternion.Conjugate(a) * b);
+        double vector = Math.Sqrt((double)d.X * d.X + (double)d.Y * d.Y + (double)d.Z * d.Z);
+        return 2.0 * Math.Atan2(vector, Math.Abs((double)d.W)) * 180.0 / Math.PI;
+    }
+
     [Fact]
     public void Negative_angles_read_back_wrapped()
     {

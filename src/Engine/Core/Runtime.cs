@@ -11,7 +11,11 @@ public sealed class Runtime
 {
     private static Runtime? _current;
     private readonly List<SceneObject> _objects = new();
-    private readonly List<Behaviour> _behaviours = new();
+    private readonly ComponentRegistry<Behaviour> _behaviours = new();
+    private readonly ComponentRegistry<Behaviour> _updating = new();
+    private readonly ComponentRegistry<Behaviour> _lateUpdating = new();
+    private readonly List<Behaviour> _unstarted = new();
+    private bool _objectsDestroyed;
     private readonly List<(EngineObject target, double due)> _destroys = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private long _serial;
@@ -56,6 +60,16 @@ public sealed class Runtime
     public MessageBus Messages { get; }
 
     internal Lifecycle Lifecycle { get; }
+
+    internal ComponentRegistry<Camera> Cameras { get; } = new();
+
+    internal ComponentRegistry<Renderer> Renderers { get; } = new();
+
+    internal ComponentRegistry<TextMesh> Texts { get; } = new();
+
+    internal ColliderIndex Colliders { get; } = new();
+
+    internal TagIndex Tags { get; } = new();
 
     public FramePhase Phase { get; private set; }
 
@@ -106,22 +120,17 @@ public sealed class Runtime
         Messages.DeliverQueued();
 
         Phase = FramePhase.Start;
-        foreach (var b in _behaviours.ToArray())
-        {
-            if (b.Started || !b.IsActiveAndEnabled) continue;
-            b.Started = true;
-            Lifecycle.Call(b, "Start", static x => x.RunStart());
-        }
+        StartNewBehaviours();
 
         Phase = FramePhase.Update;
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in _updating.Walk())
             if (b.Started && b.IsActiveAndEnabled) Lifecycle.Call(b, "Update", static x => x.RunUpdate());
 
         Phase = FramePhase.Routines;
         Routines.RunFrameStep();
 
         Phase = FramePhase.LateUpdate;
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in _lateUpdating.Walk())
             if (b.Started && b.IsActiveAndEnabled) Lifecycle.Call(b, "LateUpdate", static x => x.RunLateUpdate());
 
         Phase = FramePhase.Render;
@@ -149,8 +158,26 @@ public sealed class Runtime
     {
         if (Application.IsPaused == paused) return;
         Application.IsPaused = paused;
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in _behaviours.Walk())
             if (b.IsActiveAndEnabled) Lifecycle.Call(b, "OnApplicationPause", x => x.RunOnApplicationPause(paused));
+    }
+
+    /// <summary>
+    /// Starts the behaviours that have not started yet, in the order they were added; those added
+    /// meanwhile start next frame, and disabled ones wait until they are enabled.
+    /// </summary>
+    private void StartNewBehaviours()
+    {
+        int count = _unstarted.Count;
+        if (count == 0) return;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _unstarted[i];
+            if (b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            Lifecycle.Call(b, "Start", static x => x.RunStart());
+        }
+        _unstarted.RemoveAll(static b => b.Started || !b.IsAlive);
     }
 
     internal void Register(SceneObject obj)
@@ -161,7 +188,76 @@ public sealed class Runtime
 
     internal void RegisterComponent(Component component)
     {
-        if (component is Behaviour b) _behaviours.Add(b);
+        switch (component)
+        {
+            case Behaviour b:
+                _behaviours.Add(b);
+                _unstarted.Add(b);
+                var (update, lateUpdate) = BehaviourSteps.Of(b.GetType());
+                if (update) _updating.Add(b);
+                if (lateUpdate) _lateUpdating.Add(b);
+                if (b is Camera camera) Cameras.Add(camera);
+                break;
+            case Renderer r:
+                Renderers.Add(r);
+                break;
+            case TextMesh t:
+                Texts.Add(t);
+                break;
+            case Collider c:
+                Colliders.Add(c);
+                break;
+        }
+    }
+
+    /// <summary>Takes a destroyed component out of the registries.</summary>
+    private void UnregisterComponent(Component component)
+    {
+        switch (component)
+        {
+            case Behaviour b:
+                _behaviours.Remove();
+                var (update, lateUpdate) = BehaviourSteps.Of(b.GetType());
+                if (update) _updating.Remove();
+                if (lateUpdate) _lateUpdating.Remove();
+                if (b is Camera) Cameras.Remove();
+                break;
+            case Renderer:
+                Renderers.Remove();
+                break;
+            case TextMesh:
+                Texts.Remove();
+                break;
+            case Collider:
+                Colliders.Remove();
+                break;
+        }
+    }
+
+    /// <summary>Enabled cameras on active objects in drawing order (increasing depth, then creation), into <paramref name="cameras"/>.</summary>
+    internal void CamerasInDrawingOrder(List<Camera> cameras)
+    {
+        cameras.Clear();
+        foreach (var camera in Cameras.Walk())
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            // A stable insertion by depth: there are few cameras.
+            int at = cameras.Count;
+            while (at > 0 && cameras[at - 1].Depth > camera.Depth) at--;
+            cameras.Insert(at, camera);
+        }
+    }
+
+    /// <summary>The first enabled camera on an active object tagged as the main camera.</summary>
+    internal Camera? MainCamera()
+    {
+        foreach (var obj in Tags.Objects(Camera.MainCameraTag))
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.ComponentsRaw)
+                if (c is Camera { IsAlive: true, Enabled: true } camera) return camera;
+        }
+        return null;
     }
 
     internal SceneObject? FindObject(string nameOrPath)
@@ -188,8 +284,23 @@ public sealed class Runtime
         return null;
     }
 
-    internal IEnumerable<SceneObject> FindObjectsWithTag(string tag) =>
-        _objects.Where(o => o.IsAlive && o.Tag == tag && o.ActiveInHierarchy);
+
+    internal IEnumerable<SceneObject> FindObjectsWithTag(string tag)
+    {
+        if (tag == TagIndex.Untagged) return _objects.Where(o => o.IsAlive && o.Tag == tag && o.ActiveInHierarchy);
+        var found = new List<SceneObject>();
+        foreach (var o in Tags.Objects(tag))
+            if (o.IsAlive && o.ActiveInHierarchy) found.Add(o);
+        return found;
+    }
+
+    internal SceneObject? FindObjectWithTag(string tag)
+    {
+        if (tag == TagIndex.Untagged) return FindObjectsWithTag(tag).FirstOrDefault();
+        foreach (var o in Tags.Objects(tag))
+            if (o.IsAlive && o.ActiveInHierarchy) return o;
+        return null;
+    }
 
     internal IEnumerable<T> FindObjectsOfType<T>() where T : Component =>
         _objects.Where(o => o.IsAlive && o.ActiveInHierarchy).SelectMany(o => o.ComponentsRaw.OfType<T>().Where(c => c.IsAlive));
@@ -207,7 +318,16 @@ public sealed class Runtime
 
     private void ProcessDestroys()
     {
-        if (_destroys.Count == 0) return;
+        if (_destroys.Count > 0) DestroyDue();
+        if (_objectsDestroyed)
+        {
+            _objects.RemoveAll(static o => !o.IsAlive);
+            _objectsDestroyed = false;
+        }
+    }
+
+    private void DestroyDue()
+    {
         var due = _destroys.Where(d => d.due <= Time.TimeAsDouble).ToList();
         _destroys.RemoveAll(d => d.due <= Time.TimeAsDouble);
         foreach (var (target, when) in due)
@@ -236,22 +356,23 @@ public sealed class Runtime
             {
                 if (!wasActive) b.EnableCalled = false;
                 Lifecycle.Finish(b);
-                _behaviours.Remove(b);
             }
+            UnregisterComponent(c);
         }
         Routines.StopAllOn(obj);
-        _objects.Remove(obj);
+        if (obj.Tag != TagIndex.Untagged) Tags.Destroyed(obj.Tag);
+        // Dropped from the object list at the end of the frame, in one pass however many go.
+        _objectsDestroyed = true;
     }
 
     internal void DestroyComponentNow(Component component)
     {
         if (component is Transform) throw new InvalidOperationException("a transform goes with its object; destroy the object instead");
         component.MarkDestroyed();
-        if (component is Behaviour b)
-        {
-            Lifecycle.Finish(b);
-            _behaviours.Remove(b);
-        }
-        component.SceneObject.ComponentsRaw.Remove(component);
+        if (component is Behaviour b) Lifecycle.Finish(b);
+        UnregisterComponent(component);
+        var components = component.SceneObject.ComponentsRaw;
+        int at = components.FindIndex(c => ReferenceEquals(c, component));
+        if (at >= 0) components.RemoveAt(at);
     }
 }

@@ -5,7 +5,7 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
-    private string _tag = "Untagged";
+    private string _tag = TagIndex.Untagged;
 
     public SceneObject(string name = "SceneObject") : this(name, Runtime.Current.Scenes.SceneForNewObjects) { }
 
@@ -37,7 +37,13 @@ public sealed class SceneObject : EngineObject
     public string Tag
     {
         get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+        set
+        {
+            var tag = string.IsNullOrEmpty(value) ? TagIndex.Untagged : value;
+            if (tag == _tag) return;
+            if (IsAlive) Runtime.Tags.Retag(this, _tag, tag);
+            _tag = tag;
+        }
     }
 
     public bool CompareTag(string tag) => _tag == tag;
@@ -198,7 +204,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string nameOrPath) => Runtime.Current.FindObject(nameOrPath);
 
     /// <summary>The first active object with the tag, in creation order.</summary>
-    public static SceneObject? FindWithTag(string tag) => Runtime.Current.FindObjectsWithTag(tag).FirstOrDefault();
+    public static SceneObject? FindWithTag(string tag) => Runtime.Current.FindObjectWithTag(tag);
 
     /// <summary>Every active object with the tag, in creation order.</summary>
     public static SceneObject[] FindObjectsWithTag(string tag) => Runtime.Current.FindObjectsWithTag(tag).ToArray();

@@ -33,7 +33,7 @@ public static class SceneSnapshot
         {
             ["scene"] = runtime.Scenes.ActiveSceneName,
             ["frame"] = runtime.Time.FrameCount,
-            ["time"] = Math.Round(runtime.Time.TimeAsDouble, 6),
+            ["time"] = R(runtime.Time.TimeAsDouble),
             ["screen"] = new JsonObject
             {
                 ["width"] = runtime.Screen.Width,
@@ -109,8 +109,8 @@ public static class SceneSnapshot
             case bool b: node = b; return true;
             case int i: node = i; return true;
             case long l: node = l; return true;
-            case float f: node = float.IsFinite(f) ? Math.Round(f, 6) : f.ToString(); return true;
-            case double d: node = double.IsFinite(d) ? Math.Round(d, 6) : d.ToString(); return true;
+            case float f: node = float.IsFinite(f) ? R(f) : f.ToString(); return true;
+            case double d: node = double.IsFinite(d) ? R(d) : d.ToString(); return true;
             case Enum e: node = e.ToString(); return true;
             case Vector2 v: node = new JsonArray(R(v.X), R(v.Y)); return true;
             case Vector3 v: node = Vec(v); return true;
@@ -156,7 +156,12 @@ public static class SceneSnapshot
         }
     }
 
-    private static double R(float v) => Math.Round(v, 6);
+    /// <summary>Rounded to six places; a value that rounds to zero is plain 0, never "-0".</summary>
+    private static double R(double v)
+    {
+        double rounded = Math.Round(v, 6);
+        return rounded == 0.0 ? 0.0 : rounded;
+    }
 
     private static JsonArray Vec(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
 

@@ -20,28 +20,44 @@ public static class Rotations
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
-    /// <summary>Euler angles (pitch x, yaw y, roll z) in degrees, each in [0, 360).</summary>
+    /// <summary>
+    /// Euler angles (pitch x, yaw y, roll z) in degrees, each in [0, 360), that compose back to
+    /// the same rotation. Only a pitch within a hair of ±90° counts as gimbal lock; there roll is
+    /// folded into yaw and reads 0.
+    /// </summary>
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
         var (x, y, z, w) = (q.X, q.Y, q.Z, q.W);
+        // Terms of the rotation matrix (column vectors), which is yaw · pitch · roll:
+        // m12 = -sin pitch, m02 = sin yaw cos pitch, m22 = cos yaw cos pitch.
+        float m00 = 1f - 2f * (y * y + z * z), m01 = 2f * (x * y - z * w), m02 = 2f * (x * z + y * w);
         float m12 = 2f * (y * z - x * w);
+        float m20 = 2f * (x * z - y * w), m21 = 2f * (y * z + x * w), m22 = 1f - 2f * (x * x + y * y);
+        float cosPitch = MathF.Sqrt(m02 * m02 + m22 * m22);
         float pitch, yaw, roll;
-        if (MathF.Abs(m12) < 0.99999f)
+        if (cosPitch > GimbalLockCosine)
         {
-            pitch = MathF.Asin(-m12);
-            yaw = MathF.Atan2(2f * (x * z + y * w), 1f - 2f * (x * x + y * y));
-            roll = MathF.Atan2(2f * (x * y + z * w), 1f - 2f * (x * x + z * z));
+            // The pitch from both of its terms keeps its precision near ±90°, where asin alone loses it.
+            pitch = MathF.Atan2(-m12, cosPitch);
+            yaw = MathF.Atan2(m02, m22);
+            // Roll from the large terms once yaw is taken out, so that near the lock, where yaw's
+            // own terms are tiny and noisy, roll makes up for any error in yaw.
+            float sy = MathF.Sin(yaw), cy = MathF.Cos(yaw);
+            roll = MathF.Atan2(sy * m21 - cy * m01, cy * m00 - sy * m20);
         }
         else
         {
             // Gimbal lock: yaw and roll turn about the same axis, so roll is folded into yaw.
             pitch = m12 < 0 ? MathF.PI / 2f : -MathF.PI / 2f;
-            yaw = MathF.Atan2(-2f * (x * z - y * w), 1f - 2f * (y * y + z * z));
+            yaw = MathF.Atan2(-m20, m00);
             roll = 0f;
         }
         return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
     }
+
+    // A pitch whose cosine is below this lies within 0.0006° of ±90°, so snapping it there moves the rotation by less.
+    private const float GimbalLockCosine = 1e-5f;
 
     public static float Wrap360(float degrees)
     {

@@ -6,19 +6,8 @@ namespace Vantle.Engine;
 public static class Physics
 {
     /// <summary>The nearest hit within <paramref name="maxDistance"/>.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
-    {
-        hit = default;
-        bool found = false;
-        foreach (var collider in Colliders())
-        {
-            if (!collider.Raycast(ray, out var h, maxDistance)) continue;
-            if (found && h.Distance >= hit.Distance) continue;
-            hit = h;
-            found = true;
-        }
-        return found;
-    }
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Runtime.Current.Colliders.Raycast(ray, out hit, maxDistance);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity) => Raycast(ray, out _, maxDistance);
 
@@ -29,12 +18,8 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
     {
         var hits = new List<RaycastHit>();
-        foreach (var collider in Colliders())
-            if (collider.Raycast(ray, out var h, maxDistance)) hits.Add(h);
+        Runtime.Current.Colliders.RaycastAll(ray, maxDistance, hits);
         // A stable sort keeps creation order between equally distant hits.
         return hits.OrderBy(h => h.Distance).ToArray();
     }
-
-    private static IEnumerable<Collider> Colliders() =>
-        SceneObject.FindObjectsOfType<Collider>().Where(c => c.Enabled);
 }

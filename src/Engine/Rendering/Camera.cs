@@ -56,20 +56,18 @@ public sealed class Camera : Behaviour
     public void ResetAspect() => _aspect = null;
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", in creation order; null when there is none.</summary>
-    public static Camera? Main
+    public static Camera? Main => Runtime.Current.MainCamera();
+
+    /// <summary>Enabled cameras on active objects, in drawing order.</summary>
+    public static Camera[] AllCameras
     {
         get
         {
-            foreach (var obj in SceneObject.FindObjectsWithTag(MainCameraTag))
-                foreach (var camera in obj.GetComponents<Camera>())
-                    if (camera.Enabled) return camera;
-            return null;
+            var cameras = new List<Camera>();
+            Runtime.Current.CamerasInDrawingOrder(cameras);
+            return cameras.ToArray();
         }
     }
-
-    /// <summary>Enabled cameras on active objects, in drawing order.</summary>
-    public static Camera[] AllCameras =>
-        SceneObject.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
 
     /// <summary>World to camera space (x right, y up, z forward), as a row-vector matrix.</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -164,38 +162,10 @@ public sealed class Camera : Behaviour
     /// <summary>Whether any part of the world-space box lies inside the view between the near and far planes.</summary>
     public bool CanSee(Bounds worldBounds) => CanSee(worldBounds, WorldToCameraMatrix);
 
-    internal bool CanSee(Bounds worldBounds, Matrix4x4 toCamera)
-    {
-        var half = HalfExtent();
-        Span<Vector3> corners = stackalloc Vector3[8];
-        worldBounds.TransformedCorners(toCamera, corners);
+    internal bool CanSee(Bounds worldBounds, Matrix4x4 toCamera) => Volume().Meets(worldBounds, toCamera, out _);
 
-        // Outside when all corners lie beyond the same side of the view.
-        for (int plane = 0; plane < 6; plane++)
-        {
-            bool allOutside = true;
-            foreach (var c in corners)
-            {
-                float reach = Orthographic ? 1f : MathF.Max(c.Z, 0f);
-                bool outside = plane switch
-                {
-                    0 => c.Z < NearClipPlane,
-                    1 => c.Z > FarClipPlane,
-                    2 => c.X < -half.X * reach,
-                    3 => c.X > half.X * reach,
-                    4 => c.Y < -half.Y * reach,
-                    _ => c.Y > half.Y * reach,
-                };
-                if (!outside)
-                {
-                    allOutside = false;
-                    break;
-                }
-            }
-            if (allOutside) return false;
-        }
-        return true;
-    }
+    /// <summary>What the camera sees, in camera space.</summary>
+    internal ViewVolume Volume() => new(HalfExtent(), NearClipPlane, FarClipPlane, Orthographic);
 
     /// <summary>
     /// Renders the camera once, now, into <see cref="TargetTexture"/> (the screen when there is

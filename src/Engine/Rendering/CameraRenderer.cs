@@ -5,47 +5,68 @@ namespace Vantle.Engine;
 /// <summary>Culls and orders what a camera sees, and marks the renderers it will draw as visible.</summary>
 internal static class CameraRenderer
 {
-    public static CameraView Gather(Camera camera, Runtime runtime, Material? skybox)
+    /// <summary>Fills <paramref name="view"/> with what <paramref name="camera"/> sees, using <paramref name="sorting"/> to order the transparent things.</summary>
+    public static void Gather(Camera camera, Runtime runtime, Material? skybox, CameraView view, List<Sorted> sorting)
     {
-        var opaque = new List<MeshRenderer>();
-        var transparent = new List<(MeshRenderer renderer, float distance)>();
-        var clouds = new List<PointCloudRenderer>();
-        var texts = new List<(TextMesh text, float distance)>();
         var toCamera = camera.WorldToCameraMatrix;
+        view.Reset(camera, toCamera, camera.ClearFlags == CameraClearFlags.Skybox && skybox ? skybox : null);
+        var volume = camera.Volume();
+        var opaque = view.RendererList;
+        sorting.Clear();
 
-        foreach (var obj in runtime.AllObjects)
+        foreach (var renderer in runtime.Renderers.Walk())
         {
-            if (!obj.ActiveInHierarchy) continue;
-            foreach (var component in obj.ComponentsRaw)
+            if (!renderer.IsAlive || !renderer.Enabled) continue;
+            switch (renderer)
             {
-                switch (component)
-                {
-                    case MeshRenderer r when r.IsAlive && r.Enabled && r.Mesh is not null:
-                        {
-                            var bounds = r.Bounds;
-                            if (!camera.CanSee(bounds, toCamera)) break;
-                            r.IsVisible = true;
-                            if (r.SharedMaterial?.Shader.IsTransparent == true)
-                                transparent.Add((r, Vector3.Transform(bounds.Center, toCamera).Z));
-                            else opaque.Add(r);
-                            break;
-                        }
-                    case PointCloudRenderer p when p.IsAlive && p.Enabled && p.Count > 0:
-                        if (!camera.CanSee(p.Bounds, toCamera)) break;
-                        p.IsVisible = true;
-                        clouds.Add(p);
+                case MeshRenderer r:
+                    {
+                        if (r.Mesh is not { } mesh || !r.SceneObject.ActiveInHierarchy) break;
+                        var toView = r.Transform.LocalToWorldMatrix * toCamera;
+                        if (!volume.Meets(mesh.Bounds, toView, out float depth)) break;
+                        r.IsVisible = true;
+                        if (r.SharedMaterial?.Shader.IsTransparent == true) sorting.Add(new Sorted(r, depth, sorting.Count));
+                        else opaque.Add(r);
                         break;
-                    case TextMesh t when t.IsAlive && t.Enabled && t.Text.Length > 0:
-                        {
-                            float z = Vector3.Transform(t.Position, toCamera).Z;
-                            if (z > camera.NearClipPlane && z < camera.FarClipPlane) texts.Add((t, z));
-                            break;
-                        }
-                }
+                    }
+                case PointCloudRenderer p when p.Count > 0 && p.SceneObject.ActiveInHierarchy:
+                    if (!volume.Meets(p.LocalBounds, p.Transform.LocalToWorldMatrix * toCamera, out _)) break;
+                    p.IsVisible = true;
+                    view.PointCloudList.Add(p);
+                    break;
             }
         }
-        var ordered = opaque.Concat(transparent.OrderByDescending(x => x.distance).Select(x => x.renderer)).ToList();
-        var sky = camera.ClearFlags == CameraClearFlags.Skybox && skybox ? skybox : null;
-        return new CameraView(camera, ordered, clouds, texts.OrderByDescending(x => x.distance).Select(x => x.text).ToList(), sky);
+        FarthestFirst(sorting);
+        foreach (var s in sorting) opaque.Add((MeshRenderer)s.Item);
+
+        sorting.Clear();
+        foreach (var t in runtime.Texts.Walk())
+        {
+            if (!t.IsAlive || !t.Enabled || t.Text.Length == 0 || !t.SceneObject.ActiveInHierarchy) continue;
+            float z = Vector3.Transform(t.Position, toCamera).Z;
+            if (z > camera.NearClipPlane && z < camera.FarClipPlane) sorting.Add(new Sorted(t, z, sorting.Count));
+        }
+        FarthestFirst(sorting);
+        foreach (var s in sorting) view.TextList.Add((TextMesh)s.Item);
+        sorting.Clear();
+    }
+
+    private static void FarthestFirst(List<Sorted> items)
+    {
+        if (items.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(FarthestFirstOrder.Instance);
+    }
+
+    /// <summary>Something to draw by distance, with its place in creation order to keep equal distances stable.</summary>
+    internal readonly record struct Sorted(Component Item, float Distance, int Order);
+
+    private sealed class FarthestFirstOrder : IComparer<Sorted>
+    {
+        public static readonly FarthestFirstOrder Instance = new();
+
+        public int Compare(Sorted a, Sorted b)
+        {
+            int byDistance = b.Distance.CompareTo(a.Distance);
+            return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
+        }
     }
 }

@@ -5,48 +5,71 @@ namespace Vantle.Engine;
 /// <summary>
 /// What one camera render must draw, gathered by the engine: the camera with its matrices and
 /// the things that lie in its view, culled and ordered. Valid during the
-/// <see cref="IRenderBackend.RenderCamera"/> call.
+/// <see cref="IRenderBackend.RenderCamera"/> call; the engine fills the same view again for a
+/// later render.
 /// </summary>
 public sealed class CameraView
 {
-    internal CameraView(Camera camera, IReadOnlyList<MeshRenderer> renderers, IReadOnlyList<PointCloudRenderer> pointClouds,
-        IReadOnlyList<TextMesh> texts, Material? skybox)
-    {
-        Camera = camera;
-        PixelWidth = camera.PixelWidth;
-        PixelHeight = camera.PixelHeight;
-        WorldToCamera = camera.WorldToCameraMatrix;
-        Projection = camera.ProjectionMatrix;
-        Renderers = renderers;
-        PointClouds = pointClouds;
-        Texts = texts;
-        Skybox = skybox;
-    }
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<PointCloudRenderer> _pointClouds = new();
+    private readonly List<TextMesh> _texts = new();
 
-    public Camera Camera { get; }
+    internal CameraView() => Camera = null!;
 
-    public int PixelWidth { get; }
+    public Camera Camera { get; private set; }
 
-    public int PixelHeight { get; }
+    public int PixelWidth { get; private set; }
+
+    public int PixelHeight { get; private set; }
 
     /// <summary>See <see cref="Camera.WorldToCameraMatrix"/>.</summary>
-    public Matrix4x4 WorldToCamera { get; }
+    public Matrix4x4 WorldToCamera { get; private set; }
 
     /// <summary>See <see cref="Camera.ProjectionMatrix"/>.</summary>
-    public Matrix4x4 Projection { get; }
+    public Matrix4x4 Projection { get; private set; }
 
     /// <summary>
     /// Drawable mesh renderers whose bounds meet the view, in drawing order: those whose first
     /// material is opaque first (in creation order), then the transparent ones, farthest first.
     /// </summary>
-    public IReadOnlyList<MeshRenderer> Renderers { get; }
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
     /// <summary>Drawable point clouds whose bounds meet the view.</summary>
-    public IReadOnlyList<PointCloudRenderer> PointClouds { get; }
+    public IReadOnlyList<PointCloudRenderer> PointClouds => _pointClouds;
 
     /// <summary>Drawable text meshes with their origin in front of the camera, farthest first; drawn after everything else.</summary>
-    public IReadOnlyList<TextMesh> Texts { get; }
+    public IReadOnlyList<TextMesh> Texts => _texts;
 
     /// <summary>The skybox to draw behind everything, when the camera clears to the skybox and one is set.</summary>
-    public Material? Skybox { get; }
+    public Material? Skybox { get; private set; }
+
+    internal List<MeshRenderer> RendererList => _renderers;
+
+    internal List<PointCloudRenderer> PointCloudList => _pointClouds;
+
+    internal List<TextMesh> TextList => _texts;
+
+    /// <summary>Starts the view afresh for <paramref name="camera"/>, empty.</summary>
+    internal void Reset(Camera camera, Matrix4x4 worldToCamera, Material? skybox)
+    {
+        Camera = camera;
+        PixelWidth = camera.PixelWidth;
+        PixelHeight = camera.PixelHeight;
+        WorldToCamera = worldToCamera;
+        Projection = camera.ProjectionMatrix;
+        Skybox = skybox;
+        _renderers.Clear();
+        _pointClouds.Clear();
+        _texts.Clear();
+    }
+
+    /// <summary>Lets go of what the last render drew, so that nothing is kept alive by the view.</summary>
+    internal void Release()
+    {
+        Camera = null!;
+        Skybox = null;
+        _renderers.Clear();
+        _pointClouds.Clear();
+        _texts.Clear();
+    }
 }

@@ -9,6 +9,10 @@ public sealed class GraphicsState
     private readonly Runtime _runtime;
     private IRenderBackend _backend;
     private RenderTexture? _active;
+    private readonly List<Camera> _frameCameras = new();
+    // One set of scratch lists per nesting level: a render hook may render another camera.
+    private readonly List<RenderScratch> _scratch = new();
+    private int _depth;
 
     internal GraphicsState(Runtime runtime)
     {
@@ -39,12 +43,11 @@ public sealed class GraphicsState
     /// <summary>Draws a frame: every enabled camera on an active object by depth, then the overlays.</summary>
     internal void RenderFrame(Action drawOverlays)
     {
-        foreach (var obj in _runtime.AllObjects)
-            foreach (var component in obj.ComponentsRaw)
-                if (component is Renderer r) r.IsVisible = false;
+        foreach (var r in _runtime.Renderers.Walk()) r.IsVisible = false;
 
         _backend.BeginFrame();
-        foreach (var camera in Camera.AllCameras)
+        _runtime.CamerasInDrawingOrder(_frameCameras);
+        foreach (var camera in _frameCameras)
         {
             try
             {
@@ -61,6 +64,7 @@ public sealed class GraphicsState
         }
         finally
         {
+            _frameCameras.Clear();
             _backend.EndFrame();
             Temporaries.ReleaseIdle();
         }
@@ -69,12 +73,28 @@ public sealed class GraphicsState
     /// <summary>One camera render into its target, through the render hooks on its object.</summary>
     internal void RenderCamera(Camera camera)
     {
-        var view = CameraRenderer.Gather(camera, _runtime, Skybox);
+        if (_depth == _scratch.Count) _scratch.Add(new RenderScratch());
+        var scratch = _scratch[_depth++];
+        try
+        {
+            RenderCamera(camera, scratch);
+        }
+        finally
+        {
+            scratch.View.Release();
+            scratch.Hooks.Clear();
+            _depth--;
+        }
+    }
+
+    private void RenderCamera(Camera camera, RenderScratch scratch)
+    {
+        var view = scratch.View;
+        CameraRenderer.Gather(camera, _runtime, Skybox, view, scratch.Sorting);
         var target = camera.TargetTexture is { } t && t ? t : null;
-        var hooks = camera.SceneObject.Components
-            .Where(c => c is IRenderImageHook && (c is not Behaviour b || b.IsActiveAndEnabled))
-            .Cast<IRenderImageHook>()
-            .ToList();
+        var hooks = scratch.Hooks;
+        foreach (var c in camera.SceneObject.ComponentsRaw)
+            if (c is IRenderImageHook hook && c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled)) hooks.Add(hook);
         if (hooks.Count == 0)
         {
             _backend.RenderCamera(view, target);
@@ -99,5 +119,12 @@ public sealed class GraphicsState
             Temporaries.Return(source);
             source = destination!;
         }
+    }
+
+    private sealed class RenderScratch
+    {
+        public readonly CameraView View = new();
+        public readonly List<IRenderImageHook> Hooks = new();
+        public readonly List<CameraRenderer.Sorted> Sorting = new();
     }
 }

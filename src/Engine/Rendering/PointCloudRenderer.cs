@@ -9,6 +9,9 @@ namespace Vantle.Engine;
 public sealed class PointCloudRenderer : Renderer
 {
     private Vector3[] _positions = Array.Empty<Vector3>();
+    private Bounds _localBounds;
+    private int _boundsVersion = -1;
+    private float _boundsPointSize;
 
     public Color StartColor { get; set; } = Color.White;
 
@@ -35,14 +38,23 @@ public sealed class PointCloudRenderer : Renderer
 
     public int Count => _positions.Length;
 
-    public override Bounds Bounds
+    public override Bounds Bounds =>
+        _positions.Length == 0 ? new Bounds(Transform.Position, default) : LocalBounds.Transformed(Transform.LocalToWorldMatrix);
+
+    /// <summary>The box around the dots in the object's space, worked out again only when the positions or the dot size change.</summary>
+    internal Bounds LocalBounds
     {
         get
         {
-            if (_positions.Length == 0) return new Bounds(Transform.Position, default);
-            var local = Bounds.FromPoints(_positions);
-            local.Extents += new Vector3(PointSize / 2f);
-            return local.Transformed(Transform.LocalToWorldMatrix);
+            if (_boundsVersion != Version || _boundsPointSize != PointSize)
+            {
+                var local = Bounds.FromPoints(_positions);
+                local.Extents += new Vector3(PointSize / 2f);
+                _localBounds = local;
+                _boundsVersion = Version;
+                _boundsPointSize = PointSize;
+            }
+            return _localBounds;
         }
     }
 }

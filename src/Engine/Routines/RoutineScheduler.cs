@@ -5,19 +5,32 @@ namespace Vantle.Engine;
 /// <summary>
 /// Runs routines: the first step inside the start call, later steps after every behaviour's
 /// per-frame step, end-of-frame steps after drawing. A routine ends with its owner's object
-/// being deactivated or destroyed, but not with its owner being disabled.
+/// being deactivated, and with its owner or its object being destroyed (from the moment of the
+/// destroy, not at the end of the frame), but not with its owner being disabled.
 /// </summary>
 public sealed class RoutineScheduler
 {
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = new();
+    private bool _walking;
+    private bool _hasStopped;
 
     // Waits are given as floats; a wait of exactly n frames' time must not slip a frame on rounding.
     private const double SecondsTolerance = 1e-5;
 
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
-    public int Count => _routines.Count;
+    /// <summary>How many routines are running.</summary>
+    public int Count
+    {
+        get
+        {
+            int running = 0;
+            foreach (var r in _routines)
+                if (r.IsRunning) running++;
+            return running;
+        }
+    }
 
     internal Routine Start(Behaviour owner, IEnumerator steps)
     {
@@ -37,18 +50,30 @@ public sealed class RoutineScheduler
     internal void Stop(Routine? routine)
     {
         if (routine is null) return;
-        routine.IsRunning = false;
-        _routines.Remove(routine);
+        Halt(routine);
+        DropStopped();
     }
 
     internal void StopAll(Behaviour owner)
     {
-        foreach (var r in _routines.Where(r => ReferenceEquals(r.Owner, owner)).ToList()) Stop(r);
+        foreach (var r in _routines)
+            if (ReferenceEquals(r.Owner, owner)) Halt(r);
+        DropStopped();
     }
 
     internal void StopAllOn(SceneObject obj)
     {
-        foreach (var r in _routines.Where(r => ReferenceEquals(r.Owner.SceneObject, obj)).ToList()) Stop(r);
+        foreach (var r in _routines)
+            if (ReferenceEquals(r.Owner.SceneObject, obj)) Halt(r);
+        DropStopped();
+    }
+
+    private void Halt(Routine r)
+    {
+        if (!r.IsRunning) return;
+        r.IsRunning = false;
+        r.Awaited = null;
+        _hasStopped = true;
     }
 
     internal void RunFrameStep() => RunWhere(endOfFrame: false);
@@ -57,28 +82,77 @@ public sealed class RoutineScheduler
 
     private void RunWhere(bool endOfFrame)
     {
-        foreach (var r in _routines.ToArray())
+        // Routines started meanwhile are appended and wait for the next pass; stopped ones stay
+        // in place, not running, until the pass is over.
+        _walking = true;
+        try
         {
-            if (!r.IsRunning || r.AtEndOfFrame != endOfFrame) continue;
-            bool ready;
-            try
+            int count = _routines.Count;
+            for (int i = 0; i < count; i++)
             {
-                ready = r.Ready?.Invoke() ?? true;
+                var r = _routines[i];
+                if (!r.IsRunning || r.AtEndOfFrame != endOfFrame) continue;
+                if (!r.Owner.IsAlive)
+                {
+                    Stop(r);
+                    continue;
+                }
+                bool ready;
+                try
+                {
+                    ready = IsReady(r);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{r.Owner}: routine wait failed: {e}");
+                    Stop(r);
+                    continue;
+                }
+                if (ready) Advance(r);
             }
-            catch (Exception e)
-            {
-                Log.Error($"{r.Owner}: routine wait failed: {e}");
-                Stop(r);
-                continue;
-            }
-            if (ready) Advance(r);
         }
+        finally
+        {
+            _walking = false;
+            DropStopped();
+        }
+    }
+
+    private void DropStopped()
+    {
+        if (_walking || !_hasStopped) return;
+        _routines.RemoveAll(static r => !r.IsRunning);
+        _hasStopped = false;
+    }
+
+    private bool IsReady(Routine r)
+    {
+        var time = _runtime.Time;
+        bool nextFrame = time.FrameCount > r.WaitFrame;
+        return r.Wait switch
+        {
+            RoutineWait.None => true,
+            RoutineWait.NextFrame => nextFrame,
+            RoutineWait.Frames => time.FrameCount >= r.WaitUntil,
+            RoutineWait.Seconds => nextFrame && time.TimeAsDouble >= r.WaitUntil - SecondsTolerance,
+            RoutineWait.RealtimeSeconds => nextFrame && time.RealtimeSinceStartup >= r.WaitUntil - SecondsTolerance,
+            RoutineWait.Condition => nextFrame && ((WaitCondition)r.Awaited!).Done,
+            RoutineWait.Task => nextFrame && ((Task)r.Awaited!).IsCompleted,
+            RoutineWait.Routine => !((Routine)r.Awaited!).IsRunning,
+            _ => true,
+        };
     }
 
     private void Advance(Routine r)
     {
         while (r.IsRunning)
         {
+            // A step that destroyed the owner is its last: nothing nested in it runs on.
+            if (!r.Owner.IsAlive)
+            {
+                Stop(r);
+                return;
+            }
             var top = r.Stack.Peek();
             bool moved;
             try
@@ -115,45 +189,46 @@ public sealed class RoutineScheduler
     private void SetWait(Routine r, object? yielded)
     {
         var time = _runtime.Time;
-        int frame = time.FrameCount;
+        r.WaitFrame = time.FrameCount;
         r.AtEndOfFrame = false;
+        r.Awaited = null;
         switch (yielded)
         {
             case null:
-                r.Ready = () => time.FrameCount > frame;
+                r.Wait = RoutineWait.NextFrame;
                 break;
             case WaitFrames w:
-                r.Ready = () => time.FrameCount >= frame + w.Count;
+                r.Wait = RoutineWait.Frames;
+                r.WaitUntil = (double)time.FrameCount + w.Count;
                 break;
             case WaitSeconds { Realtime: false } w:
-                {
-                    double due = time.TimeAsDouble + w.Duration;
-                    r.Ready = () => time.FrameCount > frame && time.TimeAsDouble >= due - SecondsTolerance;
-                    break;
-                }
+                r.Wait = RoutineWait.Seconds;
+                r.WaitUntil = time.TimeAsDouble + w.Duration;
+                break;
             case WaitSeconds w:
-                {
-                    double due = time.RealtimeSinceStartup + w.Duration;
-                    r.Ready = () => time.FrameCount > frame && time.RealtimeSinceStartup >= due - SecondsTolerance;
-                    break;
-                }
+                r.Wait = RoutineWait.RealtimeSeconds;
+                r.WaitUntil = time.RealtimeSinceStartup + w.Duration;
+                break;
             case WaitCondition w:
-                r.Ready = () => time.FrameCount > frame && w.Done;
+                r.Wait = RoutineWait.Condition;
+                r.Awaited = w;
                 break;
             case WaitEndOfFrame:
                 r.AtEndOfFrame = true;
-                bool inEndPhase = _runtime.Phase == FramePhase.EndOfFrame;
-                r.Ready = inEndPhase ? () => time.FrameCount > frame : null;
+                // Yielded during the end of a frame, it waits for the end of the next one.
+                r.Wait = _runtime.Phase == FramePhase.EndOfFrame ? RoutineWait.NextFrame : RoutineWait.None;
                 break;
             case Task task:
-                r.Ready = () => time.FrameCount > frame && task.IsCompleted;
+                r.Wait = RoutineWait.Task;
+                r.Awaited = task;
                 break;
             case Routine other:
-                r.Ready = () => !other.IsRunning;
+                r.Wait = RoutineWait.Routine;
+                r.Awaited = other;
                 break;
             default:
                 Log.Warning($"{r.Owner}: a routine yielded {yielded.GetType().Name}; waiting one frame");
-                r.Ready = () => time.FrameCount > frame;
+                r.Wait = RoutineWait.NextFrame;
                 break;
         }
     }
