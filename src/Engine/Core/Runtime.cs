@@ -284,7 +284,6 @@ public sealed class Runtime
         return null;
     }
 
-
     internal IEnumerable<SceneObject> FindObjectsWithTag(string tag)
     {
         if (tag == TagIndex.Untagged) return _objects.Where(o => o.IsAlive && o.Tag == tag && o.ActiveInHierarchy);
