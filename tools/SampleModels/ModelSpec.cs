@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Vantle.SampleModels;
+
+/// <summary>A surface look: a base colour, and optionally a picture that the colour tints.</summary>
+public sealed record Look(string Name, Vector4 Color, Func<byte[]>? Picture = null);
+
+/// <summary>One node of a model: its pose in the parent, its shapes (one per look) and its children.</summary>
+public sealed class NodeSpec
+{
+    public NodeSpec(string name) => Name = name;
+
+    public string Name { get; }
+    public Vector3 Translation { get; init; }
+    public Quaternion Rotation { get; init; } = Quaternion.Identity;
+    public List<(Look Look, Shape Shape)> Parts { get; } = new();
+    public List<NodeSpec> Children { get; } = new();
+
+    public NodeSpec Add(Look look, Shape shape)
+    {
+        Parts.Add((look, shape));
+        return this;
+    }
+
+    public NodeSpec Child(NodeSpec child)
+    {
+        Children.Add(child);
+        return this;
+    }
+}
+
+/// <summary>A named animation clip: rotation keys (seconds to rotation) per node name.</summary>
+public sealed record ClipSpec(string Name, IReadOnlyDictionary<string, IReadOnlyDictionary<float, Quaternion>> Rotations);

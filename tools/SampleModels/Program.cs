@@ -1,0 +1,25 @@
+using Vantle.SampleModels;
+
+// Writes the app's models under the repository's assets folder (or the folder given).
+var root = args.Length > 0 ? args[0] : FindRepository();
+var builtIn = Path.Combine(root, "assets", "Resources", "Models");
+var samples = Path.Combine(root, "assets", "Samples", "Models");
+
+GlbWriter.Write(Path.Combine(builtIn, "1183860.glb"), Models.Plant());
+GlbWriter.Write(Path.Combine(builtIn, "1183861.glb"), Models.Chest());
+GlbWriter.Write(Path.Combine(builtIn, "1183863.glb"), Models.Rocket());
+GlbWriter.Write(Path.Combine(builtIn, "1183864.glb"), Models.House());
+GlbWriter.Write(Path.Combine(samples, "lantern.glb"), Models.Lantern());
+GlbWriter.Write(Path.Combine(samples, "chair.glb"), Models.Chair());
+var (windmill, clips) = Models.Windmill();
+GlbWriter.Write(Path.Combine(samples, "windmill.glb"), windmill, clips);
+
+foreach (var file in Directory.GetFiles(builtIn, "*.glb").Concat(Directory.GetFiles(samples, "*.glb")).Order())
+    Console.WriteLine($"{Path.GetRelativePath(root, file)}: {new FileInfo(file).Length / 1024.0:F1} KiB");
+
+static string FindRepository()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "VantleAR.slnx"))) return dir.FullName;
+    throw new InvalidOperationException("run inside the repository or name the repository folder");
+}
