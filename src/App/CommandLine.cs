@@ -67,8 +67,9 @@ public sealed record CommandLine
             }
             line = option.Apply(line, value);
         }
-        if (line.Host is not ("dev" or "stdio") && !line.Host.StartsWith("tcp://", StringComparison.Ordinal))
+        if (line.Host is not ("dev" or "stdio") && !line.Host.StartsWith("tcp:", StringComparison.OrdinalIgnoreCase))
             throw new FormatException($"--host takes dev, stdio or tcp://127.0.0.1:PORT, not \"{line.Host}\"");
+        if (line.Host is not ("dev" or "stdio")) Platform.Host.HostEndpoint.ParseTcp(line.Host);
         return line;
     }
 

@@ -73,7 +73,7 @@ public class AutomationTests
     [Fact]
     public void Twist_turns_the_fingers_about_the_centre()
     {
-        var frames = GestureScript.Twist(new Vector2(100, 100), 100, 90, 1);
+        var frames = GestureScript.Twist(new Vector2(100, 100), 100, 90, 1).ToList();
         Assert.Equal(new Vector2(50, 100), frames[0][0].Position);
         Assert.True(Vector2.Distance(new Vector2(100, 50), frames[1][0].Position) < 1e-3f);
         Assert.True(Vector2.Distance(new Vector2(100, 150), frames[1][1].Position) < 1e-3f);
@@ -135,7 +135,7 @@ public class AutomationTests
     public static TheoryData<string, string> BadRequests => new()
     {
         { """{"op":"step","frames":1}""", "\"id\" is missing" },
-        { """{"op":"step","id":1,"frames":0}""", "\"frames\" must be at least 1" },
+        { """{"op":"step","id":1,"frames":0}""", "\"frames\" must be from 1 to 100000" },
         { """{"op":"step","id":1,"frames":"two"}""", "\"frames\" must be a whole number" },
         { """{"op":"touch","id":1,"gesture":"spin","x":1,"y":1}""", "unknown gesture \"spin\"" },
         { """{"op":"touch","id":1,"touches":[{"id":0,"x":1,"y":1,"phase":"Pressed"}]}""", "\"phase\" takes one of" },

@@ -77,7 +77,7 @@ public class LineHostChannelTests : IDisposable
     [InlineData(HostKind.Bool, "\"absent\":true")]
     [InlineData(HostKind.Bool, "\"error\":5")]
     [InlineData(HostKind.String, "\"nothing\":0")]
-    public void A_malformed_reply_fails_its_call_and_is_logged(HostKind kind, string member)
+    public void A_malformed_reply_fails_its_call_is_logged_and_answered(HostKind kind, string member)
     {
         using var log = Log.Capture();
         var (reply, line) = Start(Current("m", kind));
@@ -85,6 +85,9 @@ public class LineHostChannelTests : IDisposable
         var result = reply.Result;
         Assert.Equal(HostReplyStatus.Error, result.Status);
         Assert.Contains("malformed", result.Error);
+        var answer = _host.ReadLine();
+        Assert.Equal(("error", (long)line["id"]!), ((string?)answer["op"], (long)answer["id"]!));
+        Assert.Contains("malformed", (string?)answer["error"]);
         Assert.Single(log.Errors);
     }
 
@@ -143,8 +146,24 @@ public class TcpHostTests
     [InlineData("http://127.0.0.1:4000")]
     [InlineData("tcp://127.0.0.1:4000/path")]
     [InlineData("127.0.0.1:4000")]
+    [InlineData("tcp://127.0.0.1:4000?x=1")]
+    [InlineData("tcp://127.0.0.1:4000?")]
+    [InlineData("tcp://127.0.0.1:4000#top")]
+    [InlineData("tcp://user@127.0.0.1:4000")]
+    [InlineData("tcp://127.1:4000")]
+    [InlineData("tcp://[::ffff:10.0.0.5]:4000")]
+    [InlineData("tcp:127.0.0.1:4000")]
     public void Only_a_loopback_socket_address_is_accepted(string uri) =>
         Assert.Throws<FormatException>(() => HostEndpoint.ParseTcp(uri));
+
+    [Theory]
+    [InlineData("tcp://127.0.0.1:4000", "127.0.0.1:4000")]
+    [InlineData("TCP://127.0.0.1:4000/", "127.0.0.1:4000")]
+    [InlineData("tcp://[::ffff:127.0.0.1]:4000", "127.0.0.1:4000")]
+    [InlineData("tcp://[::1]:4000", "[::1]:4000")]
+    [InlineData("tcp://localhost:4000", "127.0.0.1:4000")]
+    public void A_loopback_address_is_read_as_a_uri(string uri, string endpoint) =>
+        Assert.Equal(endpoint, HostEndpoint.ParseTcp(uri).ToString());
 
     [Fact]
     public void A_call_travels_over_a_loopback_socket()

@@ -14,7 +14,7 @@ public sealed class ScriptedLineHost : IDisposable
 
     public ScriptedLineHost()
     {
-        var moduleIn = new StreamReader(new AnonymousPipeClientStream(PipeDirection.In, _toModule.ClientSafePipeHandle));
+        var moduleIn = new AnonymousPipeClientStream(PipeDirection.In, _toModule.ClientSafePipeHandle);
         var moduleOut = new StreamWriter(new AnonymousPipeClientStream(PipeDirection.Out, _fromModule.ClientSafePipeHandle));
         Connection = new HostLineConnection(moduleIn, moduleOut);
         _writer = new StreamWriter(_toModule) { AutoFlush = true };
@@ -24,6 +24,14 @@ public sealed class ScriptedLineHost : IDisposable
     public HostLineConnection Connection { get; }
 
     public void Write(string line) => _writer.WriteLine(line);
+
+    /// <summary>Writes bytes as they stand, line ends included.</summary>
+    public void WriteBytes(byte[] bytes)
+    {
+        _writer.Flush();
+        _toModule.Write(bytes);
+        _toModule.Flush();
+    }
 
     public JsonObject ReadLine() => JsonNode.Parse(_reader.ReadLine() ?? throw new EndOfStreamException())!.AsObject();
 

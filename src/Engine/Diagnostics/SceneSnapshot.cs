@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
@@ -109,8 +110,8 @@ public static class SceneSnapshot
             case bool b: node = b; return true;
             case int i: node = i; return true;
             case long l: node = l; return true;
-            case float f: node = float.IsFinite(f) ? R(f) : f.ToString(); return true;
-            case double d: node = double.IsFinite(d) ? R(d) : d.ToString(); return true;
+            case float f: node = R(f); return true;
+            case double d: node = R(d); return true;
             case Enum e: node = e.ToString(); return true;
             case Vector2 v: node = new JsonArray(R(v.X), R(v.Y)); return true;
             case Vector3 v: node = Vec(v); return true;
@@ -156,9 +157,13 @@ public static class SceneSnapshot
         }
     }
 
-    /// <summary>Rounded to six places; a value that rounds to zero is plain 0, never "-0".</summary>
-    private static double R(double v)
+    /// <summary>
+    /// Rounded to six places; a value that rounds to zero is plain 0, never "-0", and one that
+    /// JSON cannot carry (NaN, infinity) goes as its name.
+    /// </summary>
+    private static JsonNode R(double v)
     {
+        if (!double.IsFinite(v)) return v.ToString(CultureInfo.InvariantCulture);
         double rounded = Math.Round(v, 6);
         return rounded == 0.0 ? 0.0 : rounded;
     }

@@ -15,7 +15,7 @@ public static class HostEndpoint
     /// </summary>
     public static HostLineConnection Stdio()
     {
-        var input = new StreamReader(Console.OpenStandardInput(), Utf8);
+        var input = Console.OpenStandardInput();
         var output = new StreamWriter(Console.OpenStandardOutput(), Utf8) { AutoFlush = false };
         Console.SetOut(Console.Error);
         return new HostLineConnection(input, output);
@@ -31,20 +31,30 @@ public static class HostEndpoint
         var client = new TcpClient(endpoint.AddressFamily) { NoDelay = true };
         client.Connect(endpoint);
         var stream = client.GetStream();
-        return new HostLineConnection(new StreamReader(stream, Utf8), new StreamWriter(stream, Utf8));
+        return new HostLineConnection(stream, new StreamWriter(stream, Utf8));
     }
 
-    /// <summary>The loopback end point of a "tcp://ADDRESS:PORT" text; throws <see cref="FormatException"/> otherwise.</summary>
+    /// <summary>
+    /// The loopback end point of a "tcp://ADDRESS:PORT" URI (the scheme in any case, an optional
+    /// "/" after the port, nothing else); throws <see cref="FormatException"/> otherwise. The
+    /// address is an IPv4 or bracketed IPv6 loopback address, an IPv4 one mapped into IPv6, or
+    /// "localhost".
+    /// </summary>
     public static IPEndPoint ParseTcp(string uri)
     {
-        if (!Uri.TryCreate(uri, UriKind.Absolute, out var parsed) || parsed.Scheme != "tcp" || parsed.Port <= 0 ||
-            parsed.AbsolutePath is not ("" or "/") || parsed.UserInfo.Length > 0)
+        if (!Uri.TryCreate(uri, UriKind.Absolute, out var parsed) || !parsed.Scheme.Equals("tcp", StringComparison.OrdinalIgnoreCase) ||
+            parsed.IsDefaultPort || parsed.Port <= 0 || parsed.AbsolutePath != "/" || parsed.UserInfo.Length > 0 ||
+            parsed.Query.Length > 0 || parsed.Fragment.Length > 0 || !uri.Contains("://", StringComparison.Ordinal))
         {
             throw new FormatException($"\"{uri}\" is not tcp://127.0.0.1:PORT");
         }
-        var host = parsed.Host.Trim('[', ']');
-        var address = host == "localhost" ? IPAddress.Loopback : IPAddress.TryParse(host, out var a) ? a : null;
+        var address = parsed.HostNameType switch
+        {
+            UriHostNameType.IPv4 or UriHostNameType.IPv6 => IPAddress.Parse(parsed.IdnHost),
+            UriHostNameType.Dns when parsed.IdnHost.Equals("localhost", StringComparison.OrdinalIgnoreCase) => IPAddress.Loopback,
+            _ => null,
+        };
         if (address is null || !IPAddress.IsLoopback(address)) throw new FormatException($"\"{parsed.Host}\" is not a loopback address");
-        return new IPEndPoint(address, parsed.Port);
+        return new IPEndPoint(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address, parsed.Port);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -12,20 +13,32 @@ namespace Vantle.Platform.Host;
 /// with a known "op", or whose handler refuses it, is logged, dropped and answered with an
 /// "error" line naming the problem (and the line's id, when it had one).
 /// </summary>
+/// <remarks>
+/// The other end is not trusted: a line ends at "\n" only (a "\r" just before it is dropped),
+/// must be strict UTF-8 of at most <see cref="MaxLineBytes"/> bytes, and every text in it must
+/// be whole UTF-16 (no lone surrogate escapes), so that whatever a handler reads can be written
+/// back. Nothing a line holds can end the reading thread.
+/// </remarks>
 public sealed class HostLineConnection : IDisposable
 {
+    /// <summary>The longest line read; longer lines are skipped to their end and refused.</summary>
+    public const int MaxLineBytes = 4 * 1024 * 1024;
+
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     // Lines go to a pipe or a socket, never into a web page, so only what JSON itself needs is escaped.
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private readonly TextReader _input;
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+    private readonly Stream _input;
     private readonly TextWriter _output;
     private readonly Dictionary<string, Action<JsonObject>> _handlers = new(StringComparer.Ordinal);
     private readonly object _writeGate = new();
     private Thread? _reader;
     private volatile bool _open = true;
     private volatile bool _writable = true;
+    private bool _firstLine = true;
 
-    public HostLineConnection(TextReader input, TextWriter output)
+    public HostLineConnection(Stream input, TextWriter output)
     {
         _input = input;
         _output = output;
@@ -53,11 +66,20 @@ public sealed class HostLineConnection : IDisposable
     /// <summary>
     /// Writes one line; callable from any thread. Lines can still be written after the host's
     /// side has stopped sending (answers to its last requests); once writing fails it throws
-    /// <see cref="IOException"/>.
+    /// <see cref="IOException"/>. A line that JSON cannot carry (a number that is not finite)
+    /// is not written and throws <see cref="HostLineException"/>; the connection stays usable.
     /// </summary>
     public void Send(JsonObject line)
     {
-        var text = line.ToJsonString(WriteOptions);
+        string text;
+        try
+        {
+            text = line.ToJsonString(WriteOptions);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            throw new HostLineException($"the line cannot be written as JSON: {e.Message}");
+        }
         lock (_writeGate)
         {
             if (!_writable) throw new IOException("the host connection is closed");
@@ -67,7 +89,7 @@ public sealed class HostLineConnection : IDisposable
                 _output.Write('\n');
                 _output.Flush();
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
             {
                 _writable = false;
                 Close();
@@ -76,18 +98,28 @@ public sealed class HostLineConnection : IDisposable
         }
     }
 
-    /// <summary>Handles one incoming line; the reading thread calls it for every line.</summary>
+    /// <summary>Handles one incoming line, already decoded; the reading thread calls it for every line.</summary>
     public void Receive(string line)
     {
-        if (line.Length == 0) return;
+        if (line.Length == 0)
+        {
+            Reject(null, "an empty line");
+            return;
+        }
         JsonObject? obj;
         try
         {
             obj = JsonNode.Parse(line, documentOptions: ReadOptions) as JsonObject;
+            if (obj is not null) CheckTexts(obj);
         }
         catch (JsonException e)
         {
             Reject(null, $"not JSON ({e.Message})");
+            return;
+        }
+        catch (InvalidOperationException)
+        {
+            Reject(null, "a text holds a lone UTF-16 surrogate");
             return;
         }
         if (obj is null)
@@ -112,6 +144,25 @@ public sealed class HostLineConnection : IDisposable
         }
     }
 
+    /// <summary>Reads every name and text of the tree, which throws for text that is not whole UTF-16.</summary>
+    private static void CheckTexts(JsonNode node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o)
+                    if (child is not null) CheckTexts(child);
+                break;
+            case JsonArray a:
+                foreach (var child in a)
+                    if (child is not null) CheckTexts(child);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                v.GetValue<string>();
+                break;
+        }
+    }
+
     private void Reject(JsonObject? line, string problem)
     {
         Log.Error($"host line dropped: {problem}");
@@ -120,9 +171,9 @@ public sealed class HostLineConnection : IDisposable
         {
             Send(answer);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or HostLineException)
         {
-            // The host is gone; there is nobody to tell.
+            // The host is gone, or its id cannot be written back; there is nobody to tell.
         }
     }
 
@@ -130,15 +181,71 @@ public sealed class HostLineConnection : IDisposable
 
     private void ReadLines()
     {
+        var buffer = new byte[64 * 1024];
+        var line = new MemoryStream();
+        bool tooLong = false;
         try
         {
-            while (_input.ReadLine() is { } line) Receive(line);
+            int read;
+            while ((read = _input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                int start = 0;
+                while (start < read)
+                {
+                    int end = Array.IndexOf(buffer, (byte)'\n', start, read - start);
+                    int stop = end < 0 ? read : end;
+                    if (!tooLong && line.Length + (stop - start) > MaxLineBytes + 1)
+                    {
+                        tooLong = true;
+                        line.SetLength(0);
+                    }
+                    if (!tooLong) line.Write(buffer, start, stop - start);
+                    if (end < 0) break;
+                    EndLine(line, tooLong);
+                    tooLong = false;
+                    start = end + 1;
+                }
+            }
+            if (line.Length > 0 || tooLong) EndLine(line, tooLong);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
         {
             Log.Warning($"reading from the host failed: {e.Message}");
         }
         Close();
+    }
+
+    private void EndLine(MemoryStream line, bool tooLong)
+    {
+        var bytes = line.GetBuffer().AsSpan(0, (int)line.Length);
+        if (_firstLine && bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+        _firstLine = false;
+        if (bytes.Length > 0 && bytes[^1] == (byte)'\r') bytes = bytes[..^1];
+        try
+        {
+            if (tooLong || bytes.Length > MaxLineBytes) Reject(null, $"a line longer than {MaxLineBytes} bytes");
+            else if (Decode(bytes) is { } text) Receive(text);
+            else Reject(null, "not UTF-8");
+        }
+        catch (Exception e)
+        {
+            // Nothing a line holds may end the reading thread.
+            Log.Error($"host line dropped: {e.Message}");
+        }
+        line.SetLength(0);
+        if (line.Capacity > 64 * 1024) line.Capacity = 64 * 1024;
+    }
+
+    private static string? Decode(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
     }
 
     private void Close()

@@ -8,10 +8,14 @@ namespace Vantle.Platform.Host;
 /// <summary>
 /// The host at the other end of a line connection. Calls go out as "call" lines and wait,
 /// without a time limit, for the "reply" with the same id; "send" lines become host messages
-/// on the engine's message bus. Replies to no waiting call are logged and dropped.
+/// on the engine's message bus. Replies to no waiting call, and malformed replies (which fail
+/// their call), are logged and answered with an error line.
 /// </summary>
 public sealed class LineHostChannel : IHostChannel
 {
+    /// <summary>Host messages that may wait for the next frame; more are refused, so a flood cannot grow the queue without end.</summary>
+    public const int MaxWaitingMessages = 10_000;
+
     private readonly HostLineConnection _connection;
     private readonly MessageBus _messages;
     private readonly ConcurrentDictionary<long, Waiting> _waiting = new();
@@ -38,7 +42,7 @@ public sealed class LineHostChannel : IHostChannel
         {
             _connection.Send(HostLines.Call(id, call));
         }
-        catch (Exception e) when (e is IOException or ArgumentException)
+        catch (Exception e) when (e is IOException or HostLineException or ArgumentException)
         {
             _waiting.TryRemove(id, out _);
             return HostReply.Failed(e.Message);
@@ -53,6 +57,8 @@ public sealed class LineHostChannel : IHostChannel
         var target = HostLines.Text(line, "object");
         var method = HostLines.Text(line, "method");
         var arg = HostLines.Text(line, "arg");
+        if (_messages.Pending >= MaxWaitingMessages)
+            throw new HostLineException($"{MaxWaitingMessages} host messages are already waiting for the next frame");
         _messages.Post(target, method, arg);
     }
 
@@ -67,8 +73,9 @@ public sealed class LineHostChannel : IHostChannel
         }
         catch (Exception e) when (e is HostLineException or FormatException or InvalidOperationException)
         {
-            Log.Error($"host reply {id} to \"{waiting.Call.Method}\" is malformed: {e.Message}");
-            reply = HostReply.Failed($"the host's reply is malformed: {e.Message}");
+            // The call fails, and the connection logs the line and answers it with an error.
+            waiting.Reply.TrySetResult(HostReply.Failed($"the host's reply is malformed: {e.Message}"));
+            throw new HostLineException($"reply {id} to \"{waiting.Call.Method}\" is malformed: {e.Message}");
         }
         waiting.Reply.TrySetResult(reply);
     }

@@ -11,6 +11,9 @@ namespace Vantle.Platform.Host.Automation;
 /// </summary>
 public sealed class AutomationDriver
 {
+    /// <summary>The most frames one request may run, so that no request holds up the ones after it for long.</summary>
+    public const int MaxFrames = 100_000;
+
     private readonly CallLog? _calls;
     private InputFrame? _next;
 
@@ -30,7 +33,7 @@ public sealed class AutomationDriver
     /// <summary>Runs frames; the input set since the last step goes into the first of them. Returns the frame count after.</summary>
     public int Step(int frames = 1)
     {
-        if (frames < 1) throw new AutomationException("\"frames\" must be at least 1");
+        if (frames < 1 || frames > MaxFrames) throw new AutomationException($"\"frames\" must be from 1 to {MaxFrames}");
         for (int i = 0; i < frames && !Runtime.Application.QuitRequested; i++)
         {
             if (_next is not null)
@@ -63,11 +66,12 @@ public sealed class AutomationDriver
         Next.Keys.UnionWith(held);
     }
 
-    /// <summary>Plays a gesture: one frame for each touch list. Returns the frame count after.</summary>
-    public int Play(IReadOnlyList<List<Touch>> frames)
+    /// <summary>Plays a gesture: one frame for each touch list, made as it is played. Returns the frame count after.</summary>
+    public int Play(IEnumerable<List<Touch>> frames)
     {
         foreach (var touches in frames)
         {
+            if (Runtime.Application.QuitRequested) break;
             SetTouches(touches);
             Step();
         }
@@ -86,7 +90,12 @@ public sealed class AutomationDriver
             screen.Resize(screen.Height, screen.Width);
     }
 
-    public void SetDevicePose(Vector3 position, Vector3 eulerAngles) => Device.SetPose(position, eulerAngles);
+    public void SetDevicePose(Vector3 position, Vector3 eulerAngles)
+    {
+        var device = Device;
+        CheckFinite(position, eulerAngles);
+        device.SetPose(position, eulerAngles);
+    }
 
     /// <summary>Moves the phone in its own frame (x right, y up, z forward) and turns it by Euler degrees.</summary>
     public void MoveDevice(Vector3 move, Vector3 turn)
@@ -95,7 +104,16 @@ public sealed class AutomationDriver
         var rotation = Rotations.Euler(device.EulerAngles);
         var position = device.Position + Vector3.Transform(move, rotation);
         var euler = device.EulerAngles + turn;
+        CheckFinite(position, euler);
         device.SetPose(position, new Vector3(Rotations.Wrap360(euler.X), Rotations.Wrap360(euler.Y), Rotations.Wrap360(euler.Z)));
+    }
+
+    /// <summary>A pose that cannot be written back is refused, and the phone stays where it was.</summary>
+    private static void CheckFinite(Vector3 position, Vector3 eulerAngles)
+    {
+        if (!(float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z) &&
+              float.IsFinite(eulerAngles.X) && float.IsFinite(eulerAngles.Y) && float.IsFinite(eulerAngles.Z)))
+            throw new AutomationException("the phone's pose would not be finite; it stays where it was");
     }
 
     /// <summary>The scene snapshot, the on-screen messages and the host calls made since the last query.</summary>

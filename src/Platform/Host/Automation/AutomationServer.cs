@@ -16,6 +16,21 @@ public sealed class AutomationServer
 {
     public static readonly string[] Ops = { "step", "touch", "mouse", "key", "device", "orientation", "query", "screenshot", "quit" };
 
+    /// <summary>Requests that may wait for the main thread; more are refused at once rather than queued without end.</summary>
+    public const int MaxWaitingRequests = 10_000;
+
+    /// <summary>The largest size of a number in a request (screen points, distances, degrees, metres).</summary>
+    public const float MaxMagnitude = 1_000_000f;
+
+    /// <summary>The most fingers one "touch" request may hold down.</summary>
+    public const int MaxTouches = 10;
+
+    private static readonly string[] Phases = { "Began", "Moved", "Stationary", "Ended", "Canceled" };
+    private static readonly string[] Orientations = { "Portrait", "PortraitUpsideDown", "LandscapeLeft", "LandscapeRight" };
+    private static readonly string[] Buttons = { "left", "right", "middle" };
+    private static readonly MouseButton[] ButtonValues = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private static readonly string[] Keys = System.Enum.GetNames<Key>().Where(k => k != nameof(Key.None)).ToArray();
+
     private readonly HostLineConnection _connection;
     private readonly AutomationDriver _driver;
     private readonly BlockingCollection<JsonObject> _requests = new();
@@ -24,8 +39,15 @@ public sealed class AutomationServer
     {
         _connection = connection;
         _driver = driver;
-        foreach (var op in Ops) connection.Handle(op, _requests.Add);
+        foreach (var op in Ops) connection.Handle(op, Enqueue);
         connection.Closed += _requests.CompleteAdding;
+    }
+
+    private void Enqueue(JsonObject request)
+    {
+        if (_requests.Count >= MaxWaitingRequests)
+            throw new AutomationException($"{MaxWaitingRequests} requests are already waiting; send the next when one is answered");
+        _requests.Add(request);
     }
 
     /// <summary>Carries out requests until "quit", the app quitting, or the connection closing.</summary>
@@ -54,20 +76,33 @@ public sealed class AutomationServer
                 answer[key] = value;
             }
         }
-        catch (Exception e) when (e is AutomationException or HostLineException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e)
         {
-            answer = new JsonObject { ["op"] = "error", ["id"] = id, ["error"] = e.Message };
+            // Whatever went wrong, the request is answered and the main loop goes on.
+            if (e is not (AutomationException or HostLineException)) Log.Error($"automation request {id?.ToJsonString()} failed: {e}");
+            answer = Error(id, e.Message);
         }
         try
         {
-            _connection.Send(answer);
+            try
+            {
+                _connection.Send(answer);
+            }
+            catch (HostLineException e)
+            {
+                Log.Error($"automation answer {id?.ToJsonString()} cannot be written: {e.Message}");
+                answer = Error(id, e.Message);
+                _connection.Send(answer);
+            }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or HostLineException)
         {
             Log.Warning($"automation answer not sent: {e.Message}");
         }
         return answer;
     }
+
+    private static JsonObject Error(JsonNode? id, string problem) => new() { ["op"] = "error", ["id"] = id?.DeepClone(), ["error"] = problem };
 
     private JsonObject Execute(JsonObject r)
     {
@@ -78,13 +113,15 @@ public sealed class AutomationServer
                 return Frame(_driver.Step(OptionalInt(r, "frames") ?? 1));
             case "touch":
                 if (r.ContainsKey("gesture")) return Frame(_driver.Play(Gesture(r)));
-                _driver.SetTouches(Array(r, "touches").Select(ReadTouch).ToList());
+                var touches = Array(r, "touches");
+                if (touches.Count > MaxTouches) throw new AutomationException($"\"touches\" holds at most {MaxTouches} fingers");
+                _driver.SetTouches(touches.Select(ReadTouch).ToList());
                 return new JsonObject();
             case "mouse":
-                _driver.SetMouse(Point(r, "x", "y"), r.ContainsKey("buttons") ? Array(r, "buttons").Select(b => Enum<MouseButton>(b, "buttons")) : System.Array.Empty<MouseButton>());
+                _driver.SetMouse(Point(r, "x", "y"), r.ContainsKey("buttons") ? Array(r, "buttons").Select(b => ButtonValues[Name(b, "buttons", Buttons)]).ToList() : new List<MouseButton>());
                 return new JsonObject();
             case "key":
-                _driver.SetKeys(Array(r, "keys").Select(k => Enum<Key>(k, "keys")));
+                _driver.SetKeys(Array(r, "keys").Select(k => Enum<Key>(k, "keys", Keys)).ToList());
                 return new JsonObject();
             case "device":
                 if (r.ContainsKey("position") || r.ContainsKey("eulerAngles"))
@@ -96,7 +133,7 @@ public sealed class AutomationServer
                 else _driver.MoveDevice(r.ContainsKey("move") ? Vector(r, "move") : Vector3.Zero, r.ContainsKey("turn") ? Vector(r, "turn") : Vector3.Zero);
                 return new JsonObject();
             case "orientation":
-                _driver.SetOrientation(Enum<DeviceOrientation>(r["value"], "value"));
+                _driver.SetOrientation(Enum<DeviceOrientation>(r["value"], "value", Orientations));
                 return new JsonObject { ["width"] = _driver.Runtime.Screen.Width, ["height"] = _driver.Runtime.Screen.Height };
             case "query":
                 return _driver.Query();
@@ -112,10 +149,11 @@ public sealed class AutomationServer
 
     private JsonObject Frame(int frame) => new() { ["frame"] = frame, ["scene"] = _driver.Runtime.Scenes.ActiveSceneName };
 
-    private static List<List<Touch>> Gesture(JsonObject r)
+    private static IEnumerable<List<Touch>> Gesture(JsonObject r)
     {
         var kind = HostLines.Text(r, "gesture");
         int frames = OptionalInt(r, "frames") ?? 10;
+        if (frames < 1 || frames > AutomationDriver.MaxFrames) throw new AutomationException($"\"frames\" must be from 1 to {AutomationDriver.MaxFrames}");
         return kind switch
         {
             "tap" => GestureScript.Tap(Point(r, "x", "y")),
@@ -135,7 +173,7 @@ public sealed class AutomationServer
         var id = OptionalInt(t, "id") ?? throw new AutomationException("a touch needs an \"id\"");
         var position = Point(t, "x", "y");
         var delta = t.ContainsKey("dx") || t.ContainsKey("dy") ? new Vector2(OptionalFloat(t, "dx") ?? 0f, OptionalFloat(t, "dy") ?? 0f) : Vector2.Zero;
-        return new Touch(id, position, delta, Enum<TouchPhase>(t["phase"], "phase"));
+        return new Touch(id, position, delta, Enum<TouchPhase>(t["phase"], "phase", Phases));
     }
 
     private static JsonArray Array(JsonObject r, string member) =>
@@ -169,21 +207,21 @@ public sealed class AutomationServer
             ? i : throw new AutomationException($"\"{member}\" must be a whole number");
     }
 
+    /// <summary>A finite number no larger than <see cref="MaxMagnitude"/>, so that nothing made from it overflows.</summary>
     private static float Number(JsonNode? node, string member)
     {
-        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number)
-        {
-            var f = (float)v.GetValue<double>();
-            if (float.IsFinite(f)) return f;
-        }
-        throw new AutomationException($"\"{member}\" must be a finite number");
+        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d) && Math.Abs(d) <= MaxMagnitude)
+            return (float)d;
+        throw new AutomationException($"\"{member}\" must be a number from -{MaxMagnitude:0} to {MaxMagnitude:0}");
     }
 
-    private static T Enum<T>(JsonNode? node, string member) where T : struct, System.Enum
+    /// <summary>One of the documented names, spelt exactly; neither other cases nor numbers are taken.</summary>
+    private static T Enum<T>(JsonNode? node, string member, string[] names) where T : struct, System.Enum =>
+        System.Enum.Parse<T>(names[Name(node, member, names)]);
+
+    private static int Name(JsonNode? node, string member, string[] names)
     {
-        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String &&
-            System.Enum.TryParse<T>(v.GetValue<string>(), ignoreCase: true, out var value) && System.Enum.IsDefined(value))
-            return value;
-        throw new AutomationException($"\"{member}\" takes one of {string.Join(", ", System.Enum.GetNames<T>())}");
+        int index = node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? System.Array.IndexOf(names, v.GetValue<string>()) : -1;
+        return index >= 0 ? index : throw new AutomationException($"\"{member}\" takes one of {string.Join(", ", names)}");
     }
 }
