@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vantle.DevHost.Data;
 using Vantle.Engine;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
@@ -8,168 +12,338 @@ namespace Vantle.DevHost;
 
 /// <summary>
 /// The development host's activity: every host method the module calls, declared with exactly
-/// the argument and result types the module calls it with. Methods whose effect is host UI
-/// (pickers, players, toasts, screens) only have their call logged here. Requests that the
-/// module expects to be answered by a message (the map list, a map's props, a new item's id,
-/// a confirmed deletion) are answered at once, from the map store on this machine.
+/// the argument and result types the module calls it with. Requests that the module expects to
+/// be answered by a message (the map list, a map's props, a new item's id, a deletion, a picked
+/// video or model, an unpacked model) are answered through the host's messages; what a phone's
+/// host would show (dialogs, pickers, its player, toasts, its own screens) goes to the host's
+/// screen. Nothing received is trusted: a malformed record is refused with a logged error.
 /// </summary>
 public sealed class DevActivity
 {
     private readonly DevHost _host;
-    private readonly MessageBus _messages;
-    private int _lastItem;
+    private string _selectedMap = "";
+    private int _handedOut;
 
-    internal DevActivity(DevHost host, MessageBus messages)
+    internal DevActivity(DevHost host) => _host = host;
+
+    private HostDatabase Data => _host.Data;
+
+    private Screen.HostScreen Screen => _host.Screen;
+
+    public string backToAR(string unused)
     {
-        _host = host;
-        _messages = messages;
+        Screen.GoHome("AR");
+        return "";
     }
 
-    private DevHostSettings Settings => _host.Settings;
+    public string backToARHome(string unused)
+    {
+        Screen.GoHome("AR home");
+        return "";
+    }
 
-    public string backToAR(string unused) => "";
+    public bool cancreate() => Switch(HostSwitch.CanCreate, SceneNames.SpatialMap);
 
-    public string backToARHome(string unused) => "";
+    /// <summary>The palette's video cell: the picked video comes back as a new cell.</summary>
+    public void choseVideo(string unused) =>
+        Pick("Add a video to the palette", s => s.IsVideo, s => _host.Send("addTemp", HostRecords.Cell(s, _host.Links, Data.SignedIn)));
 
-    public bool cancreate() => Settings.CanCreate;
+    public void clickEmptyTwice(string screenshotPath) => Captured("screenshot", screenshotPath);
 
-    public void choseVideo(string unused) { }
+    public void clickImage(string link) => Screen.Note($"opened the picture {link}");
 
-    public void clickEmptyTwice(string screenshotPath) { }
+    public void clickImageActivity(string link) => Screen.Note($"opened the picture's story {link}");
 
-    public void clickImage(string link) { }
+    public void clickRedPacket() => Screen.Toast("You opened a red packet");
 
-    public void clickImageActivity(string link) { }
+    public void clickTextActivity(string link) => Screen.Note($"opened the text card {link}");
 
-    public void clickRedPacket() { }
+    public void clickUsers(string userId) => Screen.Note($"opened the profile of {Data.User(userId)?.Nickname ?? userId}");
 
-    public void clickTextActivity(string link) { }
+    /// <summary>Plays the tapped video in the host's player.</summary>
+    public void clickVideo(string? mediaUrl, string? storyId)
+    {
+        if (!IsPlayable(mediaUrl))
+        {
+            Log.Error($"host: clickVideo refused: \"{mediaUrl}\" is neither a link nor a video file");
+            return;
+        }
+        var title = storyId is null ? Path.GetFileName(mediaUrl!) : Data.Story(storyId)?.Title ?? storyId;
+        Screen.Play(mediaUrl!, title);
+    }
 
-    public void clickUsers(string userId) { }
+    /// <summary>The web link of a nearby video: the host plays the video of the feed record it belongs to.</summary>
+    public void clickVideoActivcity(string webLink)
+    {
+        var record = Data.Feed().FirstOrDefault(r => r.Url == webLink && r.Media.Length > 0);
+        if (record is null)
+        {
+            Screen.Note($"opened the page {webLink}");
+            return;
+        }
+        Screen.Play(_host.Links.Link(record.Media), Data.Story(record.StoryId)?.Title ?? webLink);
+    }
 
-    public void clickVideo(string mediaUrl, string storyId) { }
+    public void copyItem() => Screen.Note("copied the item");
 
-    public void clickVideoActivcity(string webLink) { }
-
-    public void copyItem() { }
-
-    /// <summary>Confirms every deletion at once.</summary>
+    /// <summary>Asks the person; the answer goes back as "removeObject" or "cancelRemove".</summary>
     public string deleteWarning(string mapId, string itemId)
     {
-        Send("removeObject", itemId);
+        Screen.Ask($"Delete {itemId} from map {Data.Map(mapId)?.Name ?? mapId}?", "Delete", "Keep",
+            () =>
+            {
+                Data.DeleteItem(itemId);
+                _host.Send("removeObject", itemId);
+            },
+            () => _host.Send("cancelRemove", itemId));
         return "";
     }
 
     public void Deletegltflist() { }
 
-    public void gameClickEnter(string mapId) { }
+    public void gameClickEnter(string mapId) => Screen.Note($"entered map {Data.Map(mapId)?.Name ?? mapId}");
 
-    /// <summary>Answers with every map of the local store.</summary>
+    /// <summary>Answers with the maps chosen in the panel, without their props (those follow "getARMapItems").</summary>
     public string getARMap()
     {
-        Send("refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = MapMetaManager.LoadAll() }));
+        _host.Models.Clear();
+        var maps = Data.Maps().Where(m => m.Chosen).Select(m => new MapMeta { Map = Identity(m) }).ToList();
+        _host.Send("refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = maps }));
         return "";
     }
 
-    /// <summary>Answers with the stored metadata of the map, or the map without props when it is not stored.</summary>
+    /// <summary>Answers with the map's stored props, after telling the scene whose placements the owner check expects.</summary>
     public string getARMapItems(string mapId, bool fromSession)
     {
-        var meta = MapMetaManager.LoadAll().FirstOrDefault(m => m.Map.ID == mapId) ?? new MapMeta(mapId, "", new List<PropInfo>());
-        Send("setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = meta }));
+        var known = Data.Map(mapId);
+        var meta = new MapMeta
+        {
+            Map = known is null ? new MapIdentity { ID = mapId } : Identity(known),
+            Props = Data.Items(mapId).Select(i => i.Prop).ToList(),
+        };
+        _host.Send("mapUserIsMe", Data.SignedIn);
+        _host.Send("setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = meta }));
         return "";
     }
 
-    public bool getArLoad(string unused) => Settings.ArLoad;
+    public bool getArLoad(string unused)
+    {
+        bool spatialMaps = Data.Switch(HostSwitch.ArLoad);
+        _host.Saw(spatialMaps ? SceneNames.SpatialMap : SceneNames.Viewer);
+        return spatialMaps;
+    }
 
-    public string getId() => Settings.UserId;
+    public string getId() => Data.SignedIn;
 
-    public bool getIfManager() => true;
+    public bool getIfManager() => Switch(HostSwitch.IfManager, SceneNames.SpatialMap);
 
-    public bool getisDarkMode(string unused) => Settings.DarkMode;
+    public bool getisDarkMode(string unused) => Data.Switch(HostSwitch.DarkMode);
 
-    public string getLocationPermission(string unused) => "";
+    public string getLocationPermission(string unused) => "granted";
 
-    /// <summary>No position is known yet: the viewer takes "" as "no location".</summary>
-    public string getLongtitude() => "";
+    /// <summary>The position; the viewer asks it when it starts, so the nearby feed follows.</summary>
+    public string getLongtitude()
+    {
+        _host.Saw(SceneNames.Viewer);
+        var (lat, lon) = Data.Position;
+        _host.Send("LoadAr", HostRecords.Feed(Data.Feed(), _host.Links));
+        return HostRecords.Location(lat, lon);
+    }
 
-    public string getLongtitudeMoreOne() => "";
+    public string getLongtitudeMoreOne()
+    {
+        _host.Saw(SceneNames.Viewer);
+        var (lat, lon) = Data.Position;
+        return HostRecords.Location(lat, lon);
+    }
 
-    /// <summary>0 keeps the depth the viewer already has.</summary>
-    public float getSelectedZ() => 0f;
+    /// <summary>The depth set in the host; 0 keeps the depth the viewer already has.</summary>
+    public float getSelectedZ() => Data.SelectedDepth;
 
-    public string getselectId() => "";
+    public string getselectId() => _selectedMap;
 
-    public bool getShowList() => true;
+    public bool getShowList() => Data.Switch(HostSwitch.ShowList);
 
-    public bool getUPActive(string unused) => false;
+    public bool getUPActive(string unused) => Data.Switch(HostSwitch.UPActive);
 
-    public void gotoFriend() { }
+    public void gotoFriend() => Screen.Note("opened the friends screen");
 
-    public void gototestscene(string mapId) { }
+    public void gototestscene(string mapId)
+    {
+        _selectedMap = mapId;
+        _host.Saw(SceneNames.MapViewer);
+    }
 
-    /// <summary>The signed-in user may edit content in their own maps and their own content anywhere.</summary>
-    public bool hasOperationAuthority(string mapOwnerId, string propOwnerId) =>
-        mapOwnerId == Settings.UserId || propOwnerId == Settings.UserId || propOwnerId.Length == 0;
+    /// <summary>The signed-in user may edit in their own maps, and their own content anywhere.</summary>
+    public bool hasOperationAuthority(string mapOwnerId, string propOwnerId)
+    {
+        var me = Data.SignedIn;
+        return me.Length > 0 && (mapOwnerId == me || propOwnerId == me);
+    }
 
-    public void hintOpen() { }
+    public void hintOpen() => Screen.Toast("Turn mode: drag to turn the selected item");
 
-    public void ifshowDelete(string propOwnerId, string mapOwnerId) { }
+    public void ifshowDelete(string propOwnerId, string mapOwnerId) =>
+        Screen.Note(hasOperationAuthority(mapOwnerId, propOwnerId) ? "delete button shown" : "delete button hidden: not your item");
 
-    public void ifshowDelete(bool show) { }
+    public void ifshowDelete(bool show) => Screen.Note(show ? "delete button shown" : "delete button hidden");
 
-    public bool loadCreate(string createViewOpens) => true;
+    public bool loadCreate(string createViewOpens)
+    {
+        _host.Saw(SceneNames.SpatialMap);
+        Screen.Note(createViewOpens == "true" ? "map creation opened" : "map editing opened");
+        return true;
+    }
 
-    public void Notmapwarning(string unused) { }
+    public void Notmapwarning(string unused) => Screen.Toast("No map is localised yet: look around the scanned place");
 
-    public void remeberanimation(string clipName) { }
+    public void remeberanimation(string clipName) => Screen.ClipReported(clipName);
 
-    /// <summary>Gives the new placement an item id owned by the signed-in user.</summary>
+    /// <summary>Stores the new placement under a new item id owned by the signed-in user and answers with "setItemId".</summary>
     public string saveARMapItems(string mapId, string mapName, string storyId, string propRecord)
     {
-        var item = new IU { itemId = $"dev-item-{Interlocked.Increment(ref _lastItem)}", userId = Settings.UserId };
-        Send("setItemId", FieldJson.Write(item));
+        var prop = Prop("saveARMapItems", propRecord);
+        if (prop is null) return "";
+        var item = Data.AddItem(mapId, Data.SignedIn, prop);
+        _host.Send("setItemId", FieldJson.Write(new IU { itemId = item.ItemId, userId = item.OwnerId }));
         return "";
     }
 
-    public string saveMapPic(string mapName, string coverPath) => "";
-
-    public void selectVideo(string unused) { }
-
-    public void setImage(string picturePath) { }
-
-    public void setMoveZ() { }
-
-    public void setRecordUrl(string videoPath) { }
-
-    public void setSelectZ(float depth) { }
-
-    public void setValue(string chromaKeyRecord) { }
-
-    public void showDoubleClickGestureHint() { }
-
-    public bool showItem(string unused) => true;
-
-    public void showList(string viewerRecords) { }
-
-    public void showNextMODEL(string unused) { }
-
-    public void startRecorder(string unused) { }
-
-    public void toast_module(string unused) { }
-
-    public void unzipmodulecreate(string propRecord, string mediaUrl, string mapId) { }
-
-    public string upARMapItems(string mapId, string unused, string propRecord) => "";
-
-    /// <summary>Host messages go to the scene object that handles them in the scene now open.</summary>
-    private void Send(string method, string arg)
+    /// <summary>Remembers the new map's name and cover; the map is registered once the map service has hosted it under that name.</summary>
+    public string saveMapPic(string mapName, string coverPath)
     {
-        var receiver = Receivers.For(SceneManager.ActiveSceneName, method);
-        if (receiver is null)
+        _host.Saw(SceneNames.SpatialMap);
+        _host.HostedMaps.Expect(mapName, coverPath, Data.SignedIn);
+        return "";
+    }
+
+    /// <summary>The edit view's video button: the picked video is placed in the map.</summary>
+    public void selectVideo(string unused) => Pick("Place a video", s => s.IsVideo, s => Hand("LoadVideo", s));
+
+    public void setImage(string picturePath) => Captured("snapshot", picturePath);
+
+    public void setMoveZ() => Screen.Note("the item was moved");
+
+    public void setRecordUrl(string videoPath) => Captured("recording", videoPath);
+
+    /// <summary>Keeps the depth the viewer reports, so the host's depth control starts there.</summary>
+    public void setSelectZ(float depth)
+    {
+        if (!float.IsFinite(depth))
         {
-            Log.Warning($"host: no scene object takes \"{method}\" in scene \"{SceneManager.ActiveSceneName}\"");
+            Log.Error($"host: setSelectZ refused: {depth} is not a depth");
             return;
         }
-        _messages.Post(receiver, method, arg);
+        Data.SelectedDepth = depth;
     }
+
+    public void setValue(string chromaKeyRecord) => Screen.Note("chroma key thresholds: " + chromaKeyRecord);
+
+    public void showDoubleClickGestureHint() => Screen.Toast("Double-tap the video, then drag to move it");
+
+    /// <summary>The prop list button: the picked model is placed in the map.</summary>
+    public bool showItem(string unused)
+    {
+        Pick("Place a model", s => s.IsModel, s => Hand("loadglb", s));
+        return true;
+    }
+
+    /// <summary>Several stacked records were tapped: the host lists them.</summary>
+    public void showList(string viewerRecords)
+    {
+        int count;
+        try
+        {
+            count = JsonNode.Parse(viewerRecords) is JsonArray list ? list.Count : throw new JsonException("not a JSON array");
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"host: showList refused: {e.Message}");
+            return;
+        }
+        Screen.Note($"listed {count} stacked records");
+    }
+
+    public void showNextMODEL(string unused) => _host.Models.Next();
+
+    public void startRecorder(string unused) => Screen.Note("screen recording started");
+
+    public void toast_module(string unused) => Screen.Toast("This map is someone else's: only its owner can add models to it");
+
+    /// <summary>Unpacks the model of a stored placement; it comes back as "setItem" with the model file, one model at a time.</summary>
+    public void unzipmodulecreate(string propRecord, string mediaUrl, string mapId)
+    {
+        var prop = Prop("unzipmodulecreate", propRecord);
+        if (prop is not null) _host.Models.Enqueue(prop, mediaUrl, mapId);
+    }
+
+    /// <summary>Stores the new pose of a placement; its owner and id stay.</summary>
+    public string upARMapItems(string mapId, string unused, string propRecord)
+    {
+        var prop = Prop("upARMapItems", propRecord);
+        if (prop is null) return "";
+        if (!Data.UpdateItem(prop.ItemId, prop)) Log.Error($"host: upARMapItems refused: map {mapId} has no item \"{prop.ItemId}\"");
+        return "";
+    }
+
+    private bool Switch(HostSwitch s, string scene)
+    {
+        _host.Saw(scene);
+        return Data.Switch(s);
+    }
+
+    private void Pick(string title, Func<CatalogueStory, bool> offered, Action<CatalogueStory> hand) =>
+        Screen.Offer(new Screen.HostPicker(title, Data.Stories().Where(offered).ToArray(), hand));
+
+    /// <summary>Hands a picked story to the module as a media record, under a fresh external id that becomes its object's name.</summary>
+    private void Hand(string message, CatalogueStory story)
+    {
+        var externalId = $"{story.StoryId}-{Interlocked.Increment(ref _handedOut).ToString(CultureInfo.InvariantCulture)}";
+        if (story.IsModel) Screen.ModelHandedOut(externalId);
+        _host.Send(message, HostRecords.Media(story, _host.Links, externalId, Data.SignedIn));
+    }
+
+    private void Captured(string kind, string path)
+    {
+        if (path.Length == 0 || !Path.IsPathFullyQualified(path))
+        {
+            Log.Error($"host: the {kind} \"{path}\" refused: not a file path");
+            return;
+        }
+        Data.AddCapture(kind, path);
+        Screen.Note($"{kind} saved: {path}");
+    }
+
+    private MapIdentity Identity(HostMap map)
+    {
+        var owner = Data.User(map.OwnerId);
+        return new MapIdentity
+        {
+            ID = map.Id,
+            Name = map.Name,
+            User = new MapUser { UserId = map.OwnerId, Nickname = owner?.Nickname ?? "", AvatarUrl = owner is null ? "" : _host.Links.Link(owner.Avatar) },
+        };
+    }
+
+    /// <summary>A prop record as the module writes it, or null (logged) when it is not one.</summary>
+    private static PropInfo? Prop(string method, string record)
+    {
+        try
+        {
+            var prop = FieldJson.Read<PropInfo>(record);
+            if (prop.Position is not { Length: 3 } || prop.Rotation is not { Length: 4 } || prop.Scale is not { Length: 3 } ||
+                prop.Position.Concat(prop.Rotation).Concat(prop.Scale).Any(v => !float.IsFinite(v)) || prop.Story is null || prop.User is null)
+                throw new JsonFormatException("the pose is not three, four and three finite numbers");
+            return prop;
+        }
+        catch (Exception e) when (e is JsonFormatException or JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Error($"host: {method} refused a malformed prop record: {e.Message}");
+            return null;
+        }
+    }
+
+    private static bool IsPlayable(string? location) =>
+        location is { Length: > 0 } && (Uri.TryCreate(location, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            || Path.IsPathFullyQualified(location) && File.Exists(location));
 }

@@ -1,28 +1,68 @@
+using Vantle.DevHost.Content;
+using Vantle.DevHost.Data;
+using Vantle.DevHost.Screen;
 using Vantle.Engine;
 using Vantle.Module.Platform.Host;
+using Vantle.Module.Scenes;
 using Vantle.Platform.Host;
 
 namespace Vantle.DevHost;
 
 /// <summary>
-/// The development host inside the app's process. It answers every host method through its
-/// activity and logs each call with its answer. It has no scene activity of its own, as when
-/// the module runs under the host's ordinary AR screen.
+/// The development host: a working stand-in for the host app. It answers every host method
+/// through its activity, keeps accounts, maps, items and the catalogue in its database, serves
+/// the sample media, unpacks models, registers new maps, and shows its own screen (dialogs,
+/// pickers, player, toasts). Its answers that come later reach the module as host messages, to
+/// the object of the open scene that takes them. Each call is logged with its answer.
 /// </summary>
-public sealed class DevHost : IHostChannel
+public sealed class DevHost : IHostChannel, IDisposable
 {
+    private readonly DevHostOptions _options;
     private readonly InProcessHostChannel _channel;
+    private string _scene = SceneNames.Start;
 
-    public DevHost(MessageBus messages, DevHostSettings? settings = null)
+    public DevHost(DevHostOptions options)
     {
-        Settings = settings ?? new DevHostSettings();
-        Activity = new DevActivity(this, messages);
-        _channel = new InProcessHostChannel(() => Activity, () => null);
+        _options = options;
+        Data = new HostDatabase(Path.Combine(options.DataFolder, HostDatabase.FileName));
+        Server = options.Serve ? new ContentServer(options.AssetsFolder) : null;
+        Links = new MediaLinks(options.AssetsFolder, () => Server, () => Data.Switch(HostSwitch.MediaOverHttp));
+        Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.DataFolder, "DevHostModels")), Send, text => Screen.Toast(text, 5));
+        HostedMaps = new HostedMaps(Data, Path.Combine(options.DataFolder, "MapService"), Path.Combine(options.DataFolder, "DevHostCovers"), Send);
+        Activity = new DevActivity(this);
+        SceneActivity = new SceneActivity(this);
+        _channel = new InProcessHostChannel(() => Activity, () => Data.Switch(HostSwitch.SceneActivity) ? SceneActivity : null);
     }
 
-    public DevHostSettings Settings { get; set; }
+    /// <summary>The host inside the module's process, on its runtime's data and assets folders and message bus.</summary>
+    public DevHost(MessageBus messages) : this(new DevHostOptions
+    {
+        DataFolder = Application.PersistentDataPath,
+        AssetsFolder = Application.AssetsPath,
+        Post = messages.Post,
+        ActiveScene = () => SceneManager.ActiveSceneName,
+    })
+    {
+    }
+
+    public HostDatabase Data { get; }
+
+    public HostScreen Screen { get; } = new();
+
+    public ContentServer? Server { get; }
+
+    public MediaLinks Links { get; }
+
+    public ModelQueue Models { get; }
+
+    public HostedMaps HostedMaps { get; }
 
     public DevActivity Activity { get; }
+
+    public SceneActivity SceneActivity { get; }
+
+    /// <summary>The scene open in the module, as far as the host knows.</summary>
+    public string Scene => _options.ActiveScene?.Invoke() ?? _scene;
 
     public bool IsReady => true;
 
@@ -36,5 +76,50 @@ public sealed class DevHost : IHostChannel
         else Log.Info($"host: {call} = {(reply.Status == HostReplyStatus.Absent ? "absent" : reply.Value)}");
         Called?.Invoke(call, reply);
         return reply;
+    }
+
+    /// <summary>Sends a message to the object of the open scene that takes it; logged and dropped when no object there does.</summary>
+    public void Send(string method, string arg)
+    {
+        var scene = Scene;
+        var receiver = Receivers.For(scene, method);
+        if (receiver is null)
+        {
+            Log.Warning($"host: no scene object takes \"{method}\" in scene \"{scene}\"");
+            return;
+        }
+        SendTo(receiver, method, arg);
+    }
+
+    /// <summary>Sends a message to a named object, as the panel's console does.</summary>
+    public void SendTo(string objectName, string method, string arg)
+    {
+        Log.Info($"host → {objectName}.{method}({(arg.Length > 80 ? arg[..80] + "…" : arg)})");
+        _options.Post(objectName, method, arg);
+    }
+
+    /// <summary>Opens a scene from the host's own screen, through the open scene's controller.</summary>
+    public void OpenScene(string scene)
+    {
+        var from = Scene;
+        var receiver = Receivers.For(from, Receivers.OpenSceneMessage(from));
+        if (receiver is null)
+        {
+            Log.Warning($"host: scene \"{from}\" has no controller that opens scenes");
+            return;
+        }
+        Screen.LeaveHome();
+        SendTo(receiver, Receivers.OpenSceneMessage(from), scene);
+        Saw(scene);
+    }
+
+    /// <summary>A call or message that only a given scene makes or takes tells a host that cannot see the module which scene is open.</summary>
+    internal void Saw(string scene) => _scene = scene;
+
+    public void Dispose()
+    {
+        HostedMaps.Dispose();
+        Server?.Dispose();
+        Data.Dispose();
     }
 }

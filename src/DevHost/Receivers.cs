@@ -2,15 +2,26 @@ using Vantle.Module.Scenes;
 
 namespace Vantle.DevHost;
 
-/// <summary>Which scene object receives a host message in each scene: the host must use the scenes' own object names.</summary>
-internal static class Receivers
+/// <summary>
+/// Which scene object takes a host message in each scene. The scenes name the objects after the
+/// controllers on them, and the host must use the same names.
+/// </summary>
+public static class Receivers
 {
     public static string? For(string scene, string method) => (scene, method) switch
     {
-        (SceneNames.SpatialMap, "refreshPreviewView" or "setProps" or "setItemId" or "removeObject") => "ViewManager",
+        (SceneNames.Start, "OpenScene") => "firstSelector",
+        (SceneNames.SpatialMap, "setItem") => "EditViewController",
+        (SceneNames.SpatialMap, "addTemp") => "PropGridController",
+        (SceneNames.SpatialMap, "refreshPreviewView" or "setProps" or "setItemId" or "removeObject" or "cancelRemove" or "LoadVideo" or "loadglb"
+            or "setCreateId" or "mapUserIsMe" or "showDelete" or "OpenScene") => "ViewManager",
         (SceneNames.MapViewer, "refreshPreviewView") => "getMap",
-        (SceneNames.MapViewer, "setProps") => "testshowItem",
-        (SceneNames.MapViewer, "setItemId" or "removeObject") => "touckscreeb",
+        (SceneNames.MapViewer, "setProps" or "setItem") => "testshowItem",
+        (SceneNames.MapViewer, "setItemId" or "removeObject" or "LoadVideo" or "loadglb" or "mapUserIsMe" or "showDelete" or "OpenScene") => "touckscreeb",
+        (SceneNames.Viewer, "LoadAr" or "setLongLat" or "refreshQuest" or "LoadGLB" or "LoadTransparentVideo" or "openscene") => "HelloARVideo",
         _ => null,
     };
+
+    /// <summary>The message that opens another scene from the scene now open: the viewer spells it in lower case.</summary>
+    public static string OpenSceneMessage(string scene) => scene == SceneNames.Viewer ? "openscene" : "OpenScene";
 }

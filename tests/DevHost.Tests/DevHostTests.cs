@@ -1,15 +1,16 @@
 using System.Reflection;
+using Vantle.DevHost.Data;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
 
 namespace Vantle.DevHost.Tests;
 
-public class DevHostTests
+/// <summary>The host inside the module's process: its calls come through the module's bridge and its messages through the runtime's bus.</summary>
+public sealed class DevHostTests : IDisposable
 {
     private readonly Runtime _runtime = new(new RuntimeOptions { PersistentDataPath = Directory.CreateTempSubdirectory("vantle-devhost-").FullName });
     private readonly DevHost _host;
@@ -19,11 +20,7 @@ public class DevHostTests
     {
         public readonly List<string> Got = new();
 
-        public void refreshPreviewView(string arg) => Got.Add("refreshPreviewView " + arg);
-
-        public void setItemId(string arg) => Got.Add("setItemId " + arg);
-
-        public void setProps(string arg) => Got.Add("setProps " + arg);
+        public void setItemId(string arg) => Got.Add(arg);
     }
 
     public DevHostTests()
@@ -32,6 +29,8 @@ public class DevHostTests
         _host.Called += (call, _) => _calls.Add(call);
         ModuleScenes.Register(new ModuleServices(_host));
     }
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Every_host_method_the_module_calls_is_answered()
@@ -55,7 +54,7 @@ public class DevHostTests
     [Fact]
     public void The_module_starts_in_the_start_scene_and_goes_where_the_host_says()
     {
-        _host.Settings = _host.Settings with { ArLoad = false };
+        _host.Data.SetSwitch(HostSwitch.ArLoad, false);
         _runtime.Scenes.LoadNow(SceneNames.Start);
         _runtime.RunFrames(2);
         Assert.Equal(SceneNames.Viewer, _runtime.Scenes.ActiveSceneName);
@@ -63,25 +62,22 @@ public class DevHostTests
     }
 
     [Fact]
-    public void Requests_answered_by_messages_reach_the_scene_controller()
+    public void A_new_item_id_reaches_the_scene_controller_on_the_next_frame()
     {
         _runtime.Scenes.LoadNow(SceneNames.SpatialMap);
         var receiver = new SceneObject("ViewManager").AddComponent<Receiver>();
-        Assert.True(MapMetaManager.Save(new MapMeta("m1", "客厅", new List<PropInfo>())));
-
-        HostMethods.getARMap();
         HostMethods.saveARMapItems("m1", "客厅", "s1", FieldJson.Write(new PropInfo()));
-        HostMethods.getARMapItems("unknown", true);
+        Assert.Empty(receiver.Got);
         _runtime.Step();
-
-        Assert.Equal(3, receiver.Got.Count);
-        var maps = FieldJson.Read<ViewManager.SpatialMapInfoArray>(receiver.Got[0]["refreshPreviewView ".Length..]);
-        Assert.Equal("客厅", Assert.Single(maps.maps).Map.Name);
-        var item = FieldJson.Read<IU>(receiver.Got[1]["setItemId ".Length..]);
-        Assert.Equal(("dev-item-1", "dev-user"), (item.itemId, item.userId));
-        Assert.Equal("unknown", FieldJson.Read<ViewManager.Matastaty>(receiver.Got[2]["setProps ".Length..]).maps.Map.ID);
+        var item = FieldJson.Read<IU>(Assert.Single(receiver.Got));
+        Assert.Equal(("item-1", "u-lin"), (item.itemId, item.userId));
     }
 
     [Fact]
-    public void The_development_host_has_no_scene_activity() => Assert.Null(HostMethods.getHAActive());
+    public void The_development_host_has_no_scene_activity_unless_the_panel_starts_it()
+    {
+        Assert.Null(HostMethods.getHAActive());
+        _host.Data.SetSwitch(HostSwitch.SceneActivity, true);
+        Assert.True(HostMethods.getHAActive());
+    }
 }

@@ -1,0 +1,217 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Spatial.Maps;
+using static Vantle.DevHost.Data.HostSchema;
+
+namespace Vantle.DevHost.Data;
+
+/// <summary>
+/// The development host's data in one SQLite file: created with the sample catalogue on first
+/// use and brought to the current schema when an older one is opened. Every change is one
+/// transaction with full sync, so a process killed in the middle of a write leaves the last
+/// committed state. Values always travel as parameters. Safe to use from several threads.
+/// </summary>
+public sealed class HostDatabase : IDisposable
+{
+    public const string FileName = "devhost.db";
+    private readonly SqliteConnection _db;
+    private readonly object _gate = new();
+
+    public HostDatabase(string path) : this(path, HostSchema.Steps)
+    {
+    }
+
+    internal HostDatabase(string path, IReadOnlyList<Migration> steps)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        _db.Open();
+        Exec(_db, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
+        Migrate(steps);
+    }
+
+    public string Path { get; }
+
+    /// <summary>The schema version the file is at.</summary>
+    public int Version => Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+
+    private void Migrate(IReadOnlyList<Migration> steps)
+    {
+        int version = Version;
+        if (version > steps.Count)
+            throw new InvalidDataException($"{Path} is at schema version {version}, newer than this host's {steps.Count}; it was written by a later host");
+        for (int v = version; v < steps.Count; v++)
+        {
+            using var tx = _db.BeginTransaction();
+            steps[v](_db, tx);
+            Exec(_db, tx, $"PRAGMA user_version = {v + 1}");
+            tx.Commit();
+        }
+    }
+
+    public IReadOnlyList<HostUser> Users() => Query("SELECT id, nickname, avatar FROM users ORDER BY rowid", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)));
+
+    public HostUser? User(string id) => Query("SELECT id, nickname, avatar FROM users WHERE id = $a", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)), id).FirstOrDefault();
+
+    /// <summary>The signed-in user's id.</summary>
+    public string SignedIn
+    {
+        get => Setting("user") ?? "";
+        set
+        {
+            if (User(value) is null) throw new ArgumentException($"there is no user \"{value}\"");
+            SetSetting("user", value);
+        }
+    }
+
+    public bool Switch(HostSwitch s) => Setting(s.Key) is { } v ? v == "1" : s.Default;
+
+    public void SetSwitch(HostSwitch s, bool on) => SetSetting(s.Key, on ? "1" : "0");
+
+    /// <summary>The position the host reports, in decimal degrees.</summary>
+    public (double Latitude, double Longitude) Position
+    {
+        get => (Number("latitude", SampleCatalogue.HomeLatitude), Number("longitude", SampleCatalogue.HomeLongitude));
+        set
+        {
+            if (!double.IsFinite(value.Latitude) || !double.IsFinite(value.Longitude) || Math.Abs(value.Latitude) > 90 || Math.Abs(value.Longitude) > 180)
+                throw new ArgumentOutOfRangeException(nameof(value), "not a position on the earth");
+            Transaction(tx =>
+            {
+                Upsert(tx, "latitude", value.Latitude.ToString("R", CultureInfo.InvariantCulture));
+                Upsert(tx, "longitude", value.Longitude.ToString("R", CultureInfo.InvariantCulture));
+            });
+        }
+    }
+
+    /// <summary>The depth the host hands to "getSelectedZ"; 0 keeps the depth the viewer has.</summary>
+    public float SelectedDepth
+    {
+        get => (float)Number("selectedZ", 0);
+        set => SetSetting("selectedZ", value.ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    public IReadOnlyList<HostMap> Maps() => Query("SELECT id, name, owner_id, cover, chosen FROM maps ORDER BY rowid", ReadMap);
+
+    public HostMap? Map(string id) => Query("SELECT id, name, owner_id, cover, chosen FROM maps WHERE id = $a", ReadMap, id).FirstOrDefault();
+
+    /// <summary>Adds the map, or renames and re-owns it when it is known.</summary>
+    public void PutMap(HostMap map) => Transaction(tx => Exec(_db, tx,
+        "INSERT INTO maps (id, name, owner_id, cover, chosen) VALUES ($a, $b, $c, $d, $e) ON CONFLICT(id) DO UPDATE SET name = $b, owner_id = $c, cover = $d",
+        map.Id, map.Name, map.OwnerId, map.CoverPath, map.Chosen ? 1 : 0));
+
+    public void ChooseMap(string id, bool chosen) => Transaction(tx => Exec(_db, tx, "UPDATE maps SET chosen = $a WHERE id = $b", chosen ? 1 : 0, id));
+
+    public IReadOnlyList<HostItem> Items(string mapId) =>
+        Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE map_id = $a ORDER BY seq", ReadItem, mapId);
+
+    public HostItem? Item(string itemId) => Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE item_id = $a", ReadItem, itemId).FirstOrDefault();
+
+    /// <summary>Stores a new placement under a fresh item id owned by <paramref name="ownerId"/>; the stored prop carries both.</summary>
+    public HostItem AddItem(string mapId, string ownerId, PropInfo prop)
+    {
+        HostItem? item = null;
+        var nickname = User(ownerId)?.Nickname ?? "";
+        Transaction(tx =>
+        {
+            using var next = Command(_db, tx, "SELECT COALESCE(MAX(seq), 0) + 1 FROM items");
+            var itemId = "item-" + Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+            prop.ItemId = itemId;
+            prop.User = new MapUser { UserId = ownerId, Nickname = nickname, AvatarUrl = prop.User.AvatarUrl };
+            Exec(_db, tx, "INSERT INTO items (item_id, map_id, owner_id, prop) VALUES ($a, $b, $c, $d)", itemId, mapId, ownerId, FieldJson.Write(prop));
+            item = new HostItem(itemId, mapId, ownerId, prop);
+        });
+        return item!;
+    }
+
+    /// <summary>Replaces the pose and content of a stored placement; its id, map and owner stay. False when there is no such item.</summary>
+    public bool UpdateItem(string itemId, PropInfo prop)
+    {
+        var known = Item(itemId);
+        if (known is null) return false;
+        prop.ItemId = itemId;
+        prop.User = known.Prop.User;
+        Transaction(tx => Exec(_db, tx, "UPDATE items SET prop = $a WHERE item_id = $b", FieldJson.Write(prop), itemId));
+        return true;
+    }
+
+    public bool DeleteItem(string itemId)
+    {
+        int removed = 0;
+        Transaction(tx => removed = Exec(_db, tx, "DELETE FROM items WHERE item_id = $a", itemId));
+        return removed > 0;
+    }
+
+    public IReadOnlyList<CatalogueStory> Stories() =>
+        Query("SELECT story_id, kind, title, type, media_type, media, cover, width, height FROM stories ORDER BY seq", ReadStory);
+
+    public CatalogueStory? Story(string storyId) =>
+        Query("SELECT story_id, kind, title, type, media_type, media, cover, width, height FROM stories WHERE story_id = $a", ReadStory, storyId).FirstOrDefault();
+
+    public IReadOnlyList<FeedRecord> Feed() => Query("""
+        SELECT type, media_type, amount, story_id, distance, title, image, media, width, height, longitude, latitude, url, user_id, nickname, avatar_url
+        FROM feed ORDER BY seq
+        """, r => new FeedRecord(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetString(5), r.GetString(6), r.GetString(7),
+        r.GetString(8), r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12), r.GetString(13), r.GetString(14), r.GetString(15)));
+
+    public IReadOnlyList<Capture> Captures() => Query("SELECT kind, path, at FROM captures ORDER BY seq",
+        r => new Capture(r.GetString(0), r.GetString(1), DateTime.Parse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)));
+
+    public void AddCapture(string kind, string path) => Transaction(tx =>
+        Exec(_db, tx, "INSERT INTO captures (kind, path, at) VALUES ($a, $b, $c)", kind, path, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
+
+    public void Dispose()
+    {
+        lock (_gate) _db.Dispose();
+    }
+
+    private string? Setting(string key) => Query("SELECT value FROM settings WHERE key = $a", r => r.GetString(0), key).FirstOrDefault();
+
+    private void SetSetting(string key, string value) => Transaction(tx => Upsert(tx, key, value));
+
+    private void Upsert(SqliteTransaction tx, string key, string value) =>
+        Exec(_db, tx, "INSERT INTO settings (key, value) VALUES ($a, $b) ON CONFLICT(key) DO UPDATE SET value = $b", key, value);
+
+    private double Number(string key, double fallback) =>
+        Setting(key) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    private object? Scalar(string sql)
+    {
+        lock (_gate)
+        {
+            using var command = Command(_db, null, sql);
+            return command.ExecuteScalar();
+        }
+    }
+
+    private List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params object[] values)
+    {
+        lock (_gate)
+        {
+            using var command = Command(_db, null, sql, values);
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(read(reader));
+            return rows;
+        }
+    }
+
+    private void Transaction(Action<SqliteTransaction> work)
+    {
+        lock (_gate)
+        {
+            using var tx = _db.BeginTransaction();
+            work(tx);
+            tx.Commit();
+        }
+    }
+
+    private static HostMap ReadMap(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4) != 0);
+
+    private static HostItem ReadItem(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), FieldJson.Read<PropInfo>(r.GetString(3)));
+
+    private static CatalogueStory ReadStory(SqliteDataReader r) => new(r.GetString(0), Enum.Parse<StoryKind>(r.GetString(1)), r.GetString(2), r.GetString(3),
+        r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7), r.GetInt32(8));
+}

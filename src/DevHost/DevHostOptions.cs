@@ -1,0 +1,20 @@
+namespace Vantle.DevHost;
+
+/// <summary>Where the development host keeps its data and finds its media, and how it reaches the module.</summary>
+public sealed record DevHostOptions
+{
+    /// <summary>The data folder it shares with the module: its database, unpacked models and map covers live here, and the map service is read here.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The packaged-assets folder; the sample media under it are served and handed out.</summary>
+    public required string AssetsFolder { get; init; }
+
+    /// <summary>Delivers a host message to a scene object: (object, method, text).</summary>
+    public required Action<string, string, string> Post { get; init; }
+
+    /// <summary>The scene open in the module, when the host can see it; otherwise the host follows the scene from the calls it receives.</summary>
+    public Func<string>? ActiveScene { get; init; }
+
+    /// <summary>Whether the content server runs; without it, media are handed out as local files.</summary>
+    public bool Serve { get; init; } = true;
+}

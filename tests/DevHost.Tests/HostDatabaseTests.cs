@@ -1,0 +1,107 @@
+using Microsoft.Data.Sqlite;
+using Vantle.DevHost.Data;
+using Vantle.Module.Spatial.Maps;
+
+namespace Vantle.DevHost.Tests;
+
+public sealed class HostDatabaseTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vantle-devhost-db-").FullName;
+
+    private string File => Path.Combine(_folder, HostDatabase.FileName);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_new_database_holds_the_sample_catalogue_and_every_kind_of_feed_record()
+    {
+        using var db = new HostDatabase(File);
+        Assert.Equal(HostSchema.Steps.Count, db.Version);
+        Assert.Equal("u-lin", db.SignedIn);
+        Assert.True(db.Users().Count >= 3);
+        var stories = db.Stories();
+        Assert.Equal(Story.BuiltInModelIds, stories.Where(s => s.Kind == StoryKind.BuiltInModel).Select(s => s.StoryId));
+        Assert.Contains(stories, s => s.Kind == StoryKind.GreenScreenVideo && s.Type == "29");
+        Assert.Equal(2, stories.Count(s => s.Kind == StoryKind.Video));
+        foreach (var s in stories.Where(s => s.Media.Length > 0 && !s.Media.EndsWith(".glb") && !s.Media.EndsWith(".zip")))
+            Assert.True(System.IO.File.Exists(Path.Combine(HostFixture.PackagedAssets, s.Media)), s.Media);
+        var feed = db.Feed();
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, feed.Select(r => r.Type).Distinct().Order());
+        Assert.Equal(new[] { 1, 2, 4 }, feed.Where(r => r.Type is >= 2 and <= 4).Select(r => r.MediaType).Distinct().Order());
+        Assert.Contains(feed, r => r.Longitude == "" && r.Latitude == "");
+        Assert.Contains(feed, r => r.Longitude == "1000" && r.Latitude == "1000");
+    }
+
+    [Fact]
+    public void What_was_stored_survives_a_restart_and_text_is_stored_as_it_came()
+    {
+        const string hostile = "'); DROP TABLE items; --";
+        using (var db = new HostDatabase(File))
+        {
+            db.PutMap(new HostMap("m1", hostile, "u-mei", "/covers/m1.png", Chosen: true));
+            db.AddItem("m1", "u-lin", new PropInfo { Name = hostile, Position = new[] { 1f, 2f, 3f } });
+            db.SignedIn = "u-sam";
+            db.SetSwitch(HostSwitch.ArLoad, false);
+            db.Position = (48.85, 2.35);
+        }
+        using (var db = new HostDatabase(File))
+        {
+            Assert.Equal(hostile, db.Map("m1")!.Name);
+            var item = Assert.Single(db.Items("m1"));
+            Assert.Equal((hostile, "item-1", "u-lin"), (item.Prop.Name, item.Prop.ItemId, item.Prop.User.UserId));
+            Assert.Equal(new[] { 1f, 2f, 3f }, item.Prop.Position);
+            Assert.Equal("u-sam", db.SignedIn);
+            Assert.False(db.Switch(HostSwitch.ArLoad));
+            Assert.Equal((48.85, 2.35), db.Position);
+            Assert.Throws<ArgumentException>(() => db.SignedIn = "nobody");
+        }
+    }
+
+    [Fact]
+    public void A_process_killed_in_the_middle_of_a_write_leaves_the_last_committed_state()
+    {
+        using var db = new HostDatabase(File);
+        db.AddItem("m1", "u-lin", new PropInfo { Name = "kept" });
+        // A second writer is in the middle of its transaction when the files are taken as they
+        // are on disk, which is all a killed process leaves behind.
+        using var writer = new SqliteConnection($"Data Source={File};Pooling=False");
+        writer.Open();
+        using var tx = writer.BeginTransaction();
+        using (var insert = writer.CreateCommand())
+        {
+            insert.Transaction = tx;
+            insert.CommandText = "INSERT INTO items (item_id, map_id, owner_id, prop) VALUES ('item-x', 'm1', 'u-lin', '{}')";
+            insert.ExecuteNonQuery();
+        }
+        var copy = Path.Combine(_folder, "after-kill");
+        Directory.CreateDirectory(copy);
+        foreach (var f in Directory.GetFiles(_folder, HostDatabase.FileName + "*"))
+            System.IO.File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+
+        using var reopened = new HostDatabase(Path.Combine(copy, HostDatabase.FileName));
+        Assert.Equal("kept", Assert.Single(reopened.Items("m1")).Prop.Name);
+        Assert.Equal("u-lin", reopened.SignedIn);
+    }
+
+    [Fact]
+    public void An_older_schema_is_migrated_and_a_newer_one_is_refused()
+    {
+        using (new HostDatabase(File))
+        {
+        }
+        var added = false;
+        var later = HostSchema.Steps.Append((db, tx) =>
+        {
+            added = true;
+            HostSchema.Exec(db, tx, "ALTER TABLE maps ADD COLUMN place TEXT NOT NULL DEFAULT ''");
+        }).ToArray();
+        using (var db = new HostDatabase(File, later))
+        {
+            Assert.True(added);
+            Assert.Equal(later.Length, db.Version);
+            Assert.Equal("u-lin", db.SignedIn);
+        }
+        var error = Assert.Throws<InvalidDataException>(() => new HostDatabase(File));
+        Assert.Contains("newer", error.Message);
+    }
+}

@@ -1,0 +1,59 @@
+using Vantle.Module.Platform.Host;
+using Vantle.Module.Scenes;
+
+namespace Vantle.DevHost.Tests;
+
+/// <summary>A development host on a fresh data folder, whose messages are collected instead of delivered and whose open scene a test sets.</summary>
+public sealed class HostFixture : IDisposable
+{
+    public HostFixture(string? assets = null, bool serve = true)
+    {
+        DataFolder = Directory.CreateTempSubdirectory("vantle-devhost-").FullName;
+        Host = new DevHost(new DevHostOptions
+        {
+            DataFolder = DataFolder,
+            AssetsFolder = assets ?? PackagedAssets,
+            Post = (o, m, a) =>
+            {
+                lock (Sent) Sent.Add((o, m, a));
+            },
+            ActiveScene = () => Scene,
+            Serve = serve,
+        });
+    }
+
+    /// <summary>The assets folder copied beside the tests.</summary>
+    public static string PackagedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public string DataFolder { get; }
+
+    public DevHost Host { get; }
+
+    public string Scene { get; set; } = SceneNames.SpatialMap;
+
+    public List<(string Object, string Method, string Arg)> Sent { get; } = new();
+
+    public HostValue Call(string method, HostKind returns, params HostValue[] args)
+    {
+        var reply = Host.Call(new HostCall(HostTarget.Current, method, args, returns));
+        Assert.True(reply.Status == HostReplyStatus.Value, $"{method}: {reply.Status} {reply.Error}");
+        return reply.Value;
+    }
+
+    /// <summary>The messages sent since the last look, and forgets them.</summary>
+    public List<(string Object, string Method, string Arg)> Take()
+    {
+        lock (Sent)
+        {
+            var taken = Sent.ToList();
+            Sent.Clear();
+            return taken;
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Directory.Delete(DataFolder, recursive: true);
+    }
+}
