@@ -54,7 +54,8 @@ public static class Program
         // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
         if (line.Automation) lines ??= HostEndpoint.Stdio();
 
-        IHostChannel host = line.Host == "dev" ? new DevHost.DevHost(runtime.Messages) : new LineHostChannel(lines!, runtime.Messages);
+        using var devHost = line.Host == "dev" ? new DevHost.DevHost(runtime.Messages) : null;
+        IHostChannel host = devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
         var calls = new CallLog(host);
         using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
         ar.AddKeyboardControl();

@@ -10,7 +10,7 @@ namespace Vantle.DevHost.Content;
 /// refused, counting the bytes actually written rather than what the archive claims. The folder
 /// appears whole or not at all.
 /// </summary>
-public sealed class ModelUnpacker(string folder)
+public sealed class ModelUnpacker(string folder, long maxBytes = ModelUnpacker.MaxBytes)
 {
     public const long MaxBytes = 256L * 1024 * 1024;
     public const int MaxEntries = 1000;
@@ -46,7 +46,7 @@ public sealed class ModelUnpacker(string folder)
         }
     }
 
-    private static void Extract(string archive, string work)
+    private void Extract(string archive, string work)
     {
         using var zip = ZipFile.OpenRead(archive);
         if (zip.Entries.Count > MaxEntries) throw new InvalidDataException($"the archive has {zip.Entries.Count} entries, more than {MaxEntries}");
@@ -75,7 +75,7 @@ public sealed class ModelUnpacker(string folder)
             while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
             {
                 written += n;
-                if (written > MaxBytes) throw new InvalidDataException($"the archive unpacks to more than {MaxBytes / (1024 * 1024)} MB");
+                if (written > maxBytes) throw new InvalidDataException($"the archive unpacks to more than {maxBytes} bytes");
                 to.Write(buffer, 0, n);
             }
         }
