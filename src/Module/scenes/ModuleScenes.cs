@@ -11,8 +11,8 @@ public static class ModuleScenes
     {
         HostBridge.Connect(services.Host);
         SceneManager.Register(SceneNames.Start, StartScene.Build);
-        // The working scenes are filled in as their controllers are built; until then they open empty.
-        SceneManager.Register(SceneNames.SpatialMap, static _ => { });
+        SceneManager.Register(SceneNames.SpatialMap, scene => SpatialMapScene.Build(scene, services));
+        // The viewer is filled in as its controllers are built; until then it opens empty.
         SceneManager.Register(SceneNames.Viewer, static _ => { });
     }
 }

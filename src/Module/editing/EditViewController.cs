@@ -1,0 +1,32 @@
+using Vantle.Engine;
+using Vantle.Engine.UI;
+using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Spatial.Shell;
+
+namespace Vantle.Module.Editing;
+
+/// <summary>
+/// The edit view: it holds the session that loads and localizes the host's maps, and tells the
+/// user how many maps are loaded and which one the device is localized in.
+/// </summary>
+public sealed class EditViewController : Behaviour
+{
+    /// <summary>The line naming the loaded maps and the localized one.</summary>
+    public Label? MapsInfo;
+
+    public MapSession? mapSession { get; private set; }
+
+    public void SetMapSession(MapSession session) => mapSession = session;
+
+    protected override void Update()
+    {
+        if (MapsInfo is null) return;
+        var texts = LocationLanguageManager.GetInstance;
+        var session = mapSession;
+        int count = session?.Maps.Count ?? 0;
+        var line = texts.GetValue("mapsloaded") + count;
+        if (session?.MapWorker is { } worker && worker && worker.LocalizedMap is { } map && map && map.MapInfo is { } info)
+            line += "\n" + texts.GetValue("localizedin") + info.Name;
+        MapsInfo.Text = line;
+    }
+}
