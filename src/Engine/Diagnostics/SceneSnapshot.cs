@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Vantle.Engine.UI;
 
 namespace Vantle.Engine;
 
@@ -64,7 +65,7 @@ public static class SceneSnapshot
         }
         var children = new JsonArray();
         foreach (var child in t.Children) children.Add(Describe(child.SceneObject, path));
-        return new JsonObject
+        var described = new JsonObject
         {
             ["name"] = o.Name,
             ["path"] = path,
@@ -80,6 +81,29 @@ public static class SceneSnapshot
             ["components"] = components,
             ["children"] = children,
         };
+        if (t is RectTransform rect && o.ActiveInHierarchy) described["ui"] = DescribeUi(o, rect);
+        return described;
+    }
+
+    /// <summary>
+    /// Where a UI element is on the screen and what a person sees of it: its screen rectangle
+    /// (pixels from the lower-left corner), whether it shows, whether it takes presses, and its text.
+    /// </summary>
+    private static JsonObject DescribeUi(SceneObject o, RectTransform rect)
+    {
+        var r = rect.ScreenRect;
+        var graphic = o.GetComponent<Graphic>();
+        bool onCanvas = rect.SceneObject.GetComponentInParent<Canvas>() is { } canvas && canvas.Canvas is { } root && root.IsActiveAndEnabled;
+        bool visible = onCanvas && r.Width > 0.5f && r.Height > 0.5f && (graphic is null || (graphic.IsActiveAndEnabled && graphic.DrawColor.A > 0f));
+        var ui = new JsonObject
+        {
+            ["rect"] = new JsonArray(R(r.X), R(r.Y), R(r.Width), R(r.Height)),
+            ["visible"] = visible,
+        };
+        if (o.GetComponent<Selectable>() is { } control) ui["interactable"] = control.IsInteractable;
+        if (o.GetComponent<InputField>() is { } field) ui["text"] = field.Text;
+        else if (o.GetComponent<Label>() is { } label) ui["text"] = label.Text;
+        return ui;
     }
 
     private static void WriteMembers(Component c, JsonObject state)

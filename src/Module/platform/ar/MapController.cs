@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Vantle.Engine;
 
 using Vantle.Module.Spatial.Maps;
@@ -10,7 +11,7 @@ namespace Vantle.Module.Platform.Ar;
 /// map's space: the device moves the object to where the map lies in the session, so content
 /// parented to it keeps its pose in the map. Every event is raised on the main thread.
 /// </summary>
-public abstract class MapController : Behaviour
+public abstract class MapController : Behaviour, ISnapshotState
 {
     public abstract MapSourceType SourceType { get; set; }
 
@@ -60,6 +61,15 @@ public abstract class MapController : Behaviour
     /// this object's local space, nearest the camera first; empty when none is near.
     /// </summary>
     public abstract IReadOnlyList<Vector3> HitTest(Vector2 viewPoint);
+
+    /// <summary>What a script needs to follow a map: its id, whether the device is localized in it, and its size.</summary>
+    public void WriteState(JsonObject state)
+    {
+        state["mapId"] = MapInfo?.ID ?? MapToLoad?.ID;
+        state["localized"] = MapWorker is { } worker && worker && ReferenceEquals(worker.LocalizedMap, this);
+        state["pointCount"] = PointCloud.Count;
+        state.Remove(nameof(PointCloud));
+    }
 
     protected void RaiseMapLoaded(MapInfo info, bool success, string error) => MapLoaded?.Invoke(info, success, error);
 

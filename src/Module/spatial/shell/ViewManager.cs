@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
@@ -14,7 +15,7 @@ namespace Vantle.Module.Spatial.Shell;
 /// map session, switches between the main, create and edit views, keeps the status line and the
 /// point-cloud toggle current, and leaves the scene as the host decides.
 /// </summary>
-public sealed partial class ViewManager : Behaviour
+public sealed partial class ViewManager : Behaviour, ISnapshotState
 {
     public const string EditViewName = "edit";
     public const string CreateViewName = "create";
@@ -161,11 +162,14 @@ public sealed partial class ViewManager : Behaviour
     /// <summary>Leaves the scene: back to the host's AR screen, or to the location-based viewer.</summary>
     public void backToLast()
     {
-        Views.MainView.changeTo = " ";
+        var views = Views;
+        views.MainView.changeTo = " ";
+        views.EditView.SceneObject.SetActive(false);
+        views.CreateView.SceneObject.SetActive(false);
         LoadMainView();
         readychangeTo = EditViewName;
         bool toHost = HostMethods.getArLoad();
-        if (toHost) HostMethods.backToARCore();
+        if (toHost) HostMethods.backToARHome();
         else OpenScene(SceneNames.Viewer);
     }
 
@@ -241,6 +245,22 @@ public sealed partial class ViewManager : Behaviour
         foreach (var map in mapSession.Maps)
             if (map.Controller) map.Controller!.ShowPointCloud = show;
         if (mapSession.builderMapController) mapSession.builderMapController!.ShowPointCloud = show;
+    }
+
+    /// <summary>The maps and the session as a script follows them: ids and names, the flags of the upload.</summary>
+    public void WriteState(JsonObject state)
+    {
+        state[nameof(lastCreatMap)] = lastCreatMap is { } created ? new JsonObject { ["id"] = created.Map.ID, ["name"] = created.Map.Name } : null;
+        state[nameof(selectedMaps)] = new JsonArray(selectedMaps.Select(m => (JsonNode?)m.Map.ID).ToArray());
+        state[nameof(mapSession)] = mapSession is { } s
+            ? new JsonObject
+            {
+                ["maps"] = new JsonArray(s.Maps.Select(m => (JsonNode?)m.Meta.Map.ID).ToArray()),
+                ["lookatMap"] = s.lookatMap?.Meta.Map.ID,
+                ["IsSaving"] = s.IsSaving,
+                ["Saved"] = s.Saved,
+            }
+            : null;
     }
 
     private void CreateSession(bool useSelection)
