@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.Engine.UI;
 
 namespace Vantle.Engine.Tests;
 
@@ -71,5 +72,36 @@ public class SnapshotTests
         var json = SceneSnapshot.Take(rt).ToJsonString();
         Assert.DoesNotMatch(@"-0(?![.\d])", json);
         Assert.Contains("\"Small\":0", json);
+    }
+
+    [Fact]
+    public void Ui_elements_show_where_they_are_on_screen_whether_they_show_and_take_presses_and_their_text()
+    {
+        var rt = new Runtime(new RuntimeOptions { ScreenWidth = 400, ScreenHeight = 800 });
+        var canvas = new SceneObject("Canvas", typeof(Canvas));
+        var button = new SceneObject("Save", typeof(Image), typeof(Button));
+        var rect = button.GetComponent<RectTransform>()!;
+        rect.SetParent(canvas.Transform, false);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(10f, 20f);
+        rect.SizeDelta = new Vector2(100f, 50f);
+        button.GetComponent<Button>()!.Interactable = false;
+        var label = new SceneObject("Text", typeof(Label));
+        label.Transform.SetParent(rect, false);
+        label.GetComponent<Label>()!.Text = "保存 Save";
+        var popup = new SceneObject("Popup", typeof(Image));
+        popup.Transform.SetParent(canvas.Transform, false);
+        popup.Transform.LocalScale = Vector3.Zero;
+        new SceneObject("Cloud", typeof(PointCloudRenderer)).GetComponent<PointCloudRenderer>()!.SetPositions(new[] { Vector3.One });
+        rt.Step();
+
+        var objects = SceneSnapshot.Take(rt)["objects"]!.AsArray();
+        var save = objects[0]!["children"]![0]!;
+        Assert.Equal(new[] { 10.0, 20.0, 100.0, 50.0 }, save["ui"]!["rect"]!.AsArray().Select(v => (double)v!));
+        Assert.True((bool)save["ui"]!["visible"]!);
+        Assert.False((bool)save["ui"]!["interactable"]!);
+        Assert.Equal("保存 Save", (string?)save["children"]![0]!["ui"]!["text"]);
+        Assert.False((bool)objects[0]!["children"]![1]!["ui"]!["visible"]!);
+        Assert.Equal("Cloud", (string?)objects[1]!["name"]);
     }
 }

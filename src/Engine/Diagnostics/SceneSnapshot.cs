@@ -175,7 +175,8 @@ public static class SceneSnapshot
             {
                 const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
                 list.AddRange(t.GetFields(flags));
-                list.AddRange(t.GetProperties(flags).Where(p => p.CanRead && p.GetIndexParameters().Length == 0));
+                // Spans cannot be read through reflection, and say nothing a script could use.
+                list.AddRange(t.GetProperties(flags).Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && !p.PropertyType.IsByRefLike));
             }
             return MemberCache[type] = list.ToArray();
         }
