@@ -29,6 +29,17 @@ public sealed record ArSimulationOptions
     /// <summary>Fewer points in view than this and the device loses tracking.</summary>
     public int MinimumTrackedPoints { get; init; } = 25;
 
+    /// <summary>Seconds of too few points in view before a tracking device loses tracking.</summary>
+    public double TrackingLossTime { get; init; } = 0.5;
+
+    /// <summary>After a loss, tracking comes back once this share of the minimum points has been in view for <see cref="TrackingRegainTime"/>.</summary>
+    public double TrackingRegainShare { get; init; } = 1.25;
+
+    public double TrackingRegainTime { get; init; } = 0.2;
+
+    /// <summary>Seconds of calm motion before limited tracking (motion blur) turns back to tracking.</summary>
+    public double LimitedHoldTime { get; init; } = 0.25;
+
     /// <summary>Faster than this (metres per second) and tracking is limited.</summary>
     public float LimitedSpeed { get; init; } = 1.6f;
 

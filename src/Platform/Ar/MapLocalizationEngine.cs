@@ -5,7 +5,8 @@ namespace Vantle.Platform.Ar;
 /// <summary>
 /// One localisation step: the descriptors seen in a frame are matched against every loaded
 /// map, and the maps with most matches are fitted robustly; the best fit that enough matches
-/// agree with says which map is in view and where it lies in session space.
+/// agree with, and that can be trusted (<see cref="FitTrust"/>), says which map is in view and
+/// where it lies in session space.
 /// </summary>
 public sealed class MapLocalizationEngine
 {
@@ -77,6 +78,7 @@ public sealed class MapLocalizationEngine
         {
             var fit = _fit.Fit(_mapSide[m], _sessionSide[m]);
             if (fit is null || fit.Value.Inliers < MinimumInliers) continue;
+            if (!FitTrust.Trusted(fit.Value.Pose, _mapSide[m], _sessionSide[m], _fit.LastInliers)) continue;
             if (best is null || fit.Value.Inliers > best.Value.Inliers)
                 best = new LocalizationResult(m, fit.Value.Pose, fit.Value.Inliers, _mapSide[m].Count);
         }

@@ -18,6 +18,9 @@ public sealed class MapService
     private const int FormatVersion = 1;
     private const int MaxPoints = 5_000_000;
 
+    /// <summary>No point of a map lies farther than this (metres) from its origin; farther means a damaged file.</summary>
+    public const float MaxCoordinate = 10_000f;
+
     private volatile bool _online = true;
 
     public MapService(string folder, int minimumPoints)
@@ -106,10 +109,14 @@ public sealed class MapService
             {
                 points[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 descriptors[i] = new Descriptor256(r.ReadUInt64(), r.ReadUInt64(), r.ReadUInt64(), r.ReadUInt64());
+                // NaN fails the comparison too, so it is refused with the huge values.
+                if (!(Vector3.Abs(points[i]) is { X: <= MaxCoordinate, Y: <= MaxCoordinate, Z: <= MaxCoordinate }))
+                    return (null, $"map {id} is damaged: point {i} lies at {points[i]}");
             }
             return (new StoredMap(new MapInfo(id, name), points, descriptors), "");
         }
-        catch (Exception e) when (e is IOException or EndOfStreamException or UnauthorizedAccessException)
+        // A damaged length prefix of a text gives a format error.
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
         {
             return (null, $"map {id} could not be read: {e.Message}");
         }

@@ -5,8 +5,8 @@ namespace Vantle.Platform.Ar;
 
 /// <summary>
 /// Reads packaged files on the worker thread. The answer comes on the main thread at the start
-/// of the next frame (waiting for the read if it is still running), so it lands in the same
-/// frame on every machine.
+/// of the first frame after the read has finished; the main thread never waits for it. Exactly
+/// one callback runs, whatever the read meets.
 /// </summary>
 public sealed class PackagedFileReader : IPackagedFileReader
 {
@@ -18,28 +18,32 @@ public sealed class PackagedFileReader : IPackagedFileReader
     {
         ArgumentNullException.ThrowIfNull(loaded);
         var runtime = Runtime.Current;
-        if (relativePath is null || !Resources.IsSafeRelative(relativePath))
+        if (relativePath is null || relativePath.Contains('\0') || !Resources.IsSafeRelative(relativePath))
         {
-            Log.Error($"refused to read packaged file \"{relativePath}\": the path must stay inside the packaged-assets folder");
+            Log.Error($"refused to read packaged file \"{relativePath?.Replace('\0', '?')}\": the path must stay inside the packaged-assets folder");
             runtime.Post(() => failed?.Invoke("invalid packaged file path"));
             return;
         }
         var file = Path.Combine(runtime.Application.AssetsPath, relativePath);
         var read = _thread.Run(() => File.ReadAllBytes(file));
-        runtime.Post(() =>
+
+        void Deliver()
         {
-            byte[] bytes;
-            try
+            if (!read.IsCompleted)
             {
-                bytes = read.GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"packaged file \"{relativePath}\" could not be read: {e.Message}");
-                failed?.Invoke(e.Message);
+                runtime.Post(Deliver);
                 return;
             }
-            loaded(bytes);
-        });
+            if (read.IsCompletedSuccessfully)
+            {
+                loaded(read.Result);
+                return;
+            }
+            var error = read.Exception?.InnerException?.Message ?? "the read was cancelled";
+            Log.Warning($"packaged file \"{relativePath}\" could not be read: {error}");
+            failed?.Invoke(error);
+        }
+
+        runtime.Post(Deliver);
     }
 }

@@ -4,7 +4,8 @@ namespace Vantle.Platform.Ar;
 
 /// <summary>
 /// A k-d tree over a point cloud for hit tests: the points within a tolerance of a ray, nearest
-/// first. Only the boxes that the ray's widening tolerance reaches are opened.
+/// first, and the points near a place. Only the boxes that the ray's widening tolerance (or the
+/// place's radius) reaches are opened.
 /// </summary>
 public sealed class PointCloudIndex
 {
@@ -74,6 +75,36 @@ public sealed class PointCloudIndex
             stack[top++] = node.Right;
         }
         hits.Sort();
+    }
+
+    /// <summary>Fills <paramref name="found"/> with the indices of the points within <paramref name="radius"/> of <paramref name="centre"/>, in no order.</summary>
+    public void Near(Vector3 centre, float radius, List<int> found)
+    {
+        found.Clear();
+        float r2 = radius * radius;
+        if (_nodes.Length == 0)
+        {
+            for (int i = 0; i < _points.Length; i++)
+                if (Vector3.DistanceSquared(_points[i], centre) <= r2) found.Add(_source[i]);
+            return;
+        }
+        Span<int> stack = stackalloc int[128];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            ref readonly var node = ref _nodes[stack[--top]];
+            var outside = Vector3.Max(Vector3.Max(node.Min - centre, centre - node.Max), Vector3.Zero);
+            if (outside.LengthSquared() > r2) continue;
+            if (node.Left < 0)
+            {
+                for (int i = node.Start, end = node.Start + node.Count; i < end; i++)
+                    if (Vector3.DistanceSquared(_points[i], centre) <= r2) found.Add(_source[i]);
+                continue;
+            }
+            stack[top++] = node.Left;
+            stack[top++] = node.Right;
+        }
     }
 
     private void Test(int slot, Vector3 origin, Vector3 direction, HitTolerance tolerance, List<PointHit> hits)

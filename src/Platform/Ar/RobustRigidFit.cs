@@ -24,6 +24,9 @@ public sealed class RobustRigidFit
     }
 
     /// <summary>The pose p with p.Apply(source[i]) ≈ target[i] for most pairs, and how many agree; null without a consistent sample.</summary>
+    /// <summary>The indices of the pairs that agree with the last fit, valid until the next one.</summary>
+    public IReadOnlyList<int> LastInliers => _best;
+
     public (Pose Pose, int Inliers)? Fit(IReadOnlyList<Vector3> source, IReadOnlyList<Vector3> target)
     {
         int n = source.Count;

@@ -51,6 +51,7 @@ public sealed class ScreenMessageQueue : IScreenMessageQueue
         }
         var (seconds, text) = _waiting.Dequeue();
         _current = text;
-        _until = start + Math.Max(0f, seconds);
+        // A time that is no number would hold the queue for good (every comparison with it fails): it shows for no time.
+        _until = start + (float.IsNaN(seconds) ? 0f : Math.Max(0f, seconds));
     }
 }

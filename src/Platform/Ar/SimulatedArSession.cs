@@ -21,6 +21,10 @@ public sealed class SimulatedArSession : ArSession
     private double _startedAt;
     private Pose _lastDevice;
     private double _lastTime = double.NaN;
+    private double _fewPointsSince = double.NaN;
+    private double _enoughPointsSince = double.NaN;
+    private double _lastFast = double.NegativeInfinity;
+    private bool _fresh = true;
     private bool _started;
 
     /// <summary>The transform moved to the device camera each frame; when unset, the object tagged "MainCamera".</summary>
@@ -104,21 +108,41 @@ public sealed class SimulatedArSession : ArSession
         if (sim.Paused || now < Math.Max(_startedAt, sim.Device.OpenedAt) + options.TrackingStartTime)
         {
             _status = MotionTrackingStatus.NotTracking;
+            _fresh = true;
             return;
         }
         float aspect = (float)Screen.Width / Screen.Height;
         _observer!.Observe(sim.Environment, sim.Device.CameraPose, sim.Device.VerticalFieldOfView, aspect, Origin.Inverse(), _random!, _frame);
-        if (_frame.Count < options.MinimumTrackedPoints)
-        {
-            _status = MotionTrackingStatus.NotTracking;
-            _frame.Clear();
-        }
-        else if (speed > options.LimitedSpeed || turnRate > options.LimitedTurnRate)
-        {
-            // Motion blur: the frame is too poor to build or localize with.
-            _status = MotionTrackingStatus.Limited;
-            _frame.Clear();
-        }
-        else _status = MotionTrackingStatus.Tracking;
+        _status = NextStatus(options, now, _frame.Count, speed, turnRate);
+        // Blurred frames and frames of a device that has lost itself are no use to build or localize with.
+        if (_status != MotionTrackingStatus.Tracking) _frame.Clear();
+    }
+
+    /// <summary>
+    /// The status after a frame with <paramref name="points"/> features in view. Like a phone's
+    /// tracker it holds its state through short spells: tracking is lost only after too few
+    /// points for a while, found again only after clearly enough for a while (at once when the
+    /// camera has just started), and motion blur clears only once the device has been calm for
+    /// a moment, so that a device at the edge of a threshold shows a steady state.
+    /// </summary>
+    private MotionTrackingStatus NextStatus(ArSimulationOptions options, double now, int points, float speed, float turnRate)
+    {
+        bool fresh = _fresh;
+        _fresh = false;
+        bool few = points < options.MinimumTrackedPoints;
+        bool plenty = points >= options.MinimumTrackedPoints * options.TrackingRegainShare;
+        if (!few) _fewPointsSince = double.NaN;
+        else if (double.IsNaN(_fewPointsSince)) _fewPointsSince = now;
+        if (!plenty) _enoughPointsSince = double.NaN;
+        else if (double.IsNaN(_enoughPointsSince)) _enoughPointsSince = now;
+
+        bool lost;
+        if (fresh) lost = few;
+        else if (_status == MotionTrackingStatus.NotTracking) lost = !plenty || now - _enoughPointsSince < options.TrackingRegainTime;
+        else lost = few && now - _fewPointsSince >= options.TrackingLossTime;
+        if (lost) return MotionTrackingStatus.NotTracking;
+
+        if (speed > options.LimitedSpeed || turnRate > options.LimitedTurnRate) _lastFast = now;
+        return now - _lastFast < options.LimitedHoldTime ? MotionTrackingStatus.Limited : MotionTrackingStatus.Tracking;
     }
 }

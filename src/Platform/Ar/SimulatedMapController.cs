@@ -26,10 +26,10 @@ public sealed class SimulatedMapController : MapController
     private DelayedResult<(MapInfo? Map, string Error)>? _hosting;
     private string _hostingName = "";
     private DelayedResult<(StoredMap? Map, string Error)>? _loading;
-    private MapIdentity? _loadingMap;
+    private MapInfo? _loadingMap;
     private PointCloudIndex? _index;
     private int _indexVersion = -1;
-    private readonly List<PointHit> _hits = new();
+    private readonly SurfaceHitTest _surface = new();
     private PointCloudRenderer? _cloudRenderer;
     private object? _drawnCloud;
     private int _drawnVersion;
@@ -122,7 +122,8 @@ public sealed class SimulatedMapController : MapController
                 return (null, $"the map could not be stored: {e.Message}");
             }
         });
-        _hosting = new DelayedResult<(MapInfo?, string)>(work, Time.TimeAsDouble + sim.Options.HostingDelay);
+        _hosting = new DelayedResult<(MapInfo?, string)>(work, Time.TimeAsDouble + sim.Options.HostingDelay,
+            e => (null, $"hosting failed: {e.Message}"));
     }
 
     public override IReadOnlyList<Vector3> HitTest(Vector2 viewPoint)
@@ -141,8 +142,9 @@ public sealed class SimulatedMapController : MapController
         var camera = Pose.Of(Transform).Inverse() * session.CameraInWorld;
         var direction = camera.Rotate(Sim.Device.ViewDirection(viewPoint, aspect));
         var tolerance = new HitTolerance(options.HitTestRadius, MathF.Tan(options.HitTestAngle * Rotations.Deg2Rad));
-        _index.HitTest(camera.Position, direction, tolerance, _hits);
-        return _hits.Select(h => cloud[h.Index]).ToList();
+        var hits = new List<Vector3>();
+        _surface.Run(_index, cloud, camera.Position, direction, tolerance, hits);
+        return hits;
     }
 
     internal void Place(Pose world) => Transform.SetPositionAndRotation(world.Position, world.Rotation);
@@ -224,9 +226,11 @@ public sealed class SimulatedMapController : MapController
 
     private void RequestLoad()
     {
-        if (!_worker || _source != MapSourceType.MapService || _mapToLoad is null || _loadRequested == _mapToLoad.ID) return;
+        if (!_worker || _source != MapSourceType.MapService || _mapToLoad is null) return;
+        // The request is taken as it stands now: the caller may change its record afterwards.
+        var map = new MapInfo(_mapToLoad.ID ?? "", _mapToLoad.Name ?? "");
+        if (_loadRequested == map.ID) return;
         var sim = Sim;
-        var map = _mapToLoad;
         _loadRequested = map.ID;
         _loadingMap = map;
         _loaded = null;
@@ -235,16 +239,18 @@ public sealed class SimulatedMapController : MapController
         bool reachable = sim.MapService.Online;
         var service = sim.MapService;
         var work = sim.WorkerThread.Run(() => service.Load(reachable, map.ID));
-        _loading = new DelayedResult<(StoredMap?, string)>(work, Time.TimeAsDouble + sim.Options.LoadDelay);
+        _loading = new DelayedResult<(StoredMap?, string)>(work, Time.TimeAsDouble + sim.Options.LoadDelay,
+            e => (null, $"map {map.ID} could not be loaded: {e.Message}"));
     }
 
     private void FinishLoading(StoredMap? map, string error)
     {
-        var requested = _loadingMap!;
+        var failed = _loadingMap!;
         if (map is null)
         {
-            Log.Warning($"loading map {requested.ID} failed: {error}");
-            var failed = new MapInfo(requested.ID, requested.Name);
+            Log.Warning($"loading map {failed.ID} failed: {error}");
+            // A failed map can be asked for again, for example once the service is back.
+            _loadRequested = null;
             RaiseMapLoaded(failed, false, error);
             if (_worker) _worker!.ReportMapLoaded(this, failed, false, error);
             return;

@@ -68,8 +68,11 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
     internal void Detach(SimulatedMapController controller)
     {
         _attached.Remove(controller);
-        if (ReferenceEquals(_localized, controller)) _localized = null;
         _mapsChanged = true;
+        if (!ReferenceEquals(_localized, controller)) return;
+        // Also when the controller is being destroyed: whoever listens learns the map is gone.
+        _localized = null;
+        controller.NotifyStopped();
     }
 
     internal void MapsChanged() => _mapsChanged = true;

@@ -87,6 +87,30 @@ public class BuildAndHostTests
     }
 
     [Fact]
+    public void Hosting_that_fails_on_the_worker_ends_in_one_failed_event_and_leaves_the_builder_free()
+    {
+        // A map service folder that no file system takes: every store throws on the worker.
+        using var rig = new ArRig(tweak: o => o with { MapServiceFolder = "maps\0service" });
+        var session = rig.StartSession();
+        var builder = rig.NewController(MapSourceType.MapBuilder, ArRig.Worker(session));
+        rig.Place(ArRig.ScanSpot, 0f, 15f);
+        rig.Run(1.5);
+        var results = new List<(bool Ok, string Error)>();
+        builder.MapHosted += (_, ok, error) => results.Add((ok, error));
+        using var log = Log.Capture();
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            builder.Host("porch");
+            rig.Run(1.0);
+            Assert.Equal(attempt, results.Count);
+            Assert.False(results[^1].Ok);
+            Assert.NotEqual("", results[^1].Error);
+            Assert.False(builder.IsHosting);
+        }
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void Hosting_refuses_at_once_what_cannot_be_hosted()
     {
         using var rig = new ArRig();

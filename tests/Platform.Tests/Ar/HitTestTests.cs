@@ -3,10 +3,11 @@ using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
+using Xunit.Abstractions;
 
 namespace Vantle.Platform.Tests.Ar;
 
-public class HitTestTests
+public class HitTestTests(ITestOutputHelper output)
 {
     [Fact]
     public void A_pixel_hits_the_points_under_it_nearest_first_in_the_controllers_space()
@@ -46,37 +47,63 @@ public class HitTestTests
     }
 
     [Fact]
-    public void In_a_scanned_room_the_first_hit_is_the_nearest_point_under_the_pixel_and_never_behind_the_surface_it_shows()
+    public void The_first_hit_is_the_surface_under_the_pixel_on_the_built_and_on_the_loaded_map()
     {
         using var rig = new ArRig(seed: 9);
-        var (session, builder, _) = rig.BuildAndHost("room");
+        var (session, builder, hosted) = rig.BuildAndHost("room");
         var s = ArRig.Session(session);
-        var options = rig.Sim.Options;
-        float aspect = (float)Screen.Width / Screen.Height;
-        int checkedPixels = 0;
-        foreach (var view in new[] { new Vector2(0.5f, 0.5f), new Vector2(0.3f, 0.3f), new Vector2(0.7f, 0.4f), new Vector2(0.5f, 0.2f) })
+        var built = SurfaceErrors(rig, builder, s, ArRig.ScanSpot, new[] { -20f, 0f, 20f }, 20f);
+        EngineObject.Destroy(session);
+        rig.Run(0.1);
+
+        var spot = FirstFix.Spot;
+        rig.Place(spot, FirstFix.MapYaw, FirstFix.Pitch);
+        var second = rig.StartSession();
+        var worker = ArRig.Worker(second);
+        worker.Localizer!.LocalizationMode = LocalizationMode.KeepUpdating;
+        var map = rig.NewController(MapSourceType.MapService, worker, new MapIdentity { ID = hosted.ID });
+        worker.Localizer.StartLocalization();
+        Assert.True(rig.RunUntil(() => worker.LocalizedMap == map, 2.0));
+        var loaded = SurfaceErrors(rig, map, ArRig.Session(second), spot, new[] { FirstFix.MapYaw - 8f, FirstFix.MapYaw, FirstFix.MapYaw + 8f }, FirstFix.Pitch);
+
+        foreach (var (name, errors) in new[] { ("built", built), ("loaded", loaded) })
         {
-            var hits = builder.HitTest(view);
-            if (hits.Count == 0) continue;
-            checkedPixels++;
-            // The builder's space is the session's: the place sees the hit through the session origin.
-            var camera = rig.Sim.Device.CameraPose;
-            var direction = camera.Rotate(rig.Sim.Device.ViewDirection(view, aspect));
-            float surface = rig.Sim.Environment.Boxes.Select(b => Entry(b, camera.Position, direction)).Where(t => t > 0f).Min();
-            float depth = Vector3.Dot(s.Origin.Apply(hits[0]) - camera.Position, direction);
-            Assert.True(depth < surface + 0.05f, $"hit at {depth:F3} m, behind the surface at {surface:F3} m");
-            var origin = s.Origin.Inverse().Apply(camera.Position);
-            var ray = s.Origin.Inverse().Rotate(direction);
-            float slope = MathF.Tan(options.HitTestAngle * Rotations.Deg2Rad);
-            var nearest = builder.PointCloud
-                .Select(p => (Point: p, Depth: Vector3.Dot(p - origin, ray)))
-                .Where(x => x.Depth > 0f && (x.Point - origin - ray * x.Depth).Length() <= options.HitTestRadius + slope * x.Depth)
-                .MinBy(x => x.Depth).Point;
-            Assert.Equal(nearest, hits[0]);
-            var depths = hits.Select(h => Vector3.Dot(s.Origin.Apply(h) - camera.Position, direction)).ToList();
-            Assert.Equal(depths.Order().ToList(), depths);
+            var sorted = errors.Order().ToList();
+            float median = sorted[sorted.Count / 2], p90 = sorted[(int)(sorted.Count * 0.9)];
+            output.WriteLine($"{name} map: {sorted.Count} pixels, median {median * 100:F2} cm, 90th percentile {p90 * 100:F2} cm, worst {sorted[^1] * 100:F2} cm");
+            Assert.True(sorted.Count >= 100, $"{name}: only {sorted.Count} pixels hit");
+            Assert.True(median <= 0.02f, $"{name}: median {median * 100:F2} cm");
+            Assert.True(p90 <= 0.05f, $"{name}: 90th percentile {p90 * 100:F2} cm");
         }
-        Assert.True(checkedPixels >= 3);
+    }
+
+    /// <summary>
+    /// For a grid of pixels seen from a spot at a few headings: how far the first hit lies from
+    /// where the pixel's ray meets the place's surfaces. The controller's space reaches the place
+    /// through the world and the session's origin.
+    /// </summary>
+    private static List<float> SurfaceErrors(ArRig rig, SimulatedMapController map, SimulatedArSession session, Vector3 spot, float[] yaws, float pitch)
+    {
+        var errors = new List<float>();
+        float aspect = (float)Screen.Width / Screen.Height;
+        foreach (float yaw in yaws)
+        {
+            rig.Place(spot, yaw, pitch);
+            rig.Run(0.1);
+            var camera = rig.Sim.Device.CameraPose;
+            var toPlace = session.Origin * session.SessionToWorld.Inverse() * Pose.Of(map.Transform);
+            for (int gx = 0; gx < 6; gx++)
+                for (int gy = 0; gy < 10; gy++)
+                {
+                    var view = new Vector2((gx + 0.5f) / 6f, (gy + 0.5f) / 10f);
+                    var hits = map.HitTest(view);
+                    if (hits.Count == 0) continue;
+                    var direction = camera.Rotate(rig.Sim.Device.ViewDirection(view, aspect));
+                    float surface = rig.Sim.Environment.Boxes.Select(b => Entry(b, camera.Position, direction)).Where(t => t > 0f).Min();
+                    errors.Add(Vector3.Distance(toPlace.Apply(hits[0]), camera.Position + direction * surface));
+                }
+        }
+        return errors;
     }
 
     [Fact]

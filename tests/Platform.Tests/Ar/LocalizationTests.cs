@@ -82,6 +82,20 @@ public class LocalizationTests(ITestOutputHelper output)
         Assert.Equal("stopped", events.Journal[^1]);
     }
 
+    [Fact]
+    public void The_first_announced_pose_during_a_turn_is_within_two_centimetres_and_a_degree_and_comes_within_a_second()
+    {
+        var results = Enumerable.Range(1, 20).Select(seed => (Seed: seed, Result: FirstFix.Run(seed))).ToList();
+        foreach (var (seed, r) in results)
+            output.WriteLine($"seed {seed}: {(r.Localized ? $"{r.Distance * 100:F2} cm, {r.Degrees:F2} degrees, {r.SecondsAfterLooking:F2} s after looking" : "never localized")}");
+        foreach (var (seed, r) in results)
+        {
+            Assert.True(r.Localized, $"seed {seed} never localized");
+            Assert.True(r.Distance <= 0.02f && r.Degrees <= 1f, $"seed {seed}: first pose {r.Distance * 100:F2} cm, {r.Degrees:F2} degrees off");
+            Assert.True(r.SecondsAfterLooking <= 1.0, $"seed {seed}: localized {r.SecondsAfterLooking:F2} s after looking at the map");
+        }
+    }
+
     [Theory]
     [InlineData("the service is offline", "offline")]
     [InlineData("the id is unknown", "0123456789abcdef0123456789abcdef")]
@@ -109,6 +123,90 @@ public class LocalizationTests(ITestOutputHelper output)
         Assert.Null(worker.LocalizedMap);
         Assert.Empty(map.PointCloud);
         if (id.Contains('/')) Assert.NotEmpty(log.Errors);
+    }
+
+    [Fact]
+    public void A_failed_load_ends_in_one_failed_event_and_the_same_map_can_be_asked_for_again()
+    {
+        using var rig = new ArRig();
+        var (first, _, hosted) = rig.BuildAndHost("kept");
+        EngineObject.Destroy(first);
+        rig.Run(0.1);
+        var path = Path.Combine(rig.Sim.MapService.Folder, hosted.ID + ".map");
+        var good = File.ReadAllBytes(path);
+        var damaged = (byte[])good.Clone();
+        // The stored id's length prefix becomes one that never ends.
+        for (int i = 8; i < 13; i++) damaged[i] = 0xFF;
+        File.WriteAllBytes(path, damaged);
+
+        using var log = Log.Capture();
+        var (worker, map, events, _) = StartLocalizing(rig, hosted, ArRig.ScanSpot, 0f, 15f);
+        rig.Run(1.0);
+        Assert.Equal(2, events.Journal.Count);
+        Assert.StartsWith($"loaded {hosted.ID} False map {hosted.ID}", events.Journal[0]);
+        Assert.Equal("worker loaded True False", events.Journal[1]);
+        Assert.Empty(log.Errors);
+
+        // Offline, then back online: asking for the same map again loads it.
+        File.WriteAllBytes(path, good);
+        rig.Sim.MapService.Online = false;
+        map.MapToLoad = new MapIdentity { ID = hosted.ID, Name = hosted.Name };
+        rig.Run(0.5);
+        rig.Sim.MapService.Online = true;
+        map.MapToLoad = new MapIdentity { ID = hosted.ID, Name = hosted.Name };
+        Assert.True(rig.RunUntil(() => worker.LocalizedMap == map, 2.0), string.Join("; ", events.Journal));
+        var loads = events.Journal.Where(e => e.StartsWith("loaded", StringComparison.Ordinal)).Select(e => e.Split(' ')[2]).ToList();
+        Assert.Equal(new[] { "False", "False", "True" }, loads);
+    }
+
+    [Fact]
+    public void A_load_takes_the_map_asked_for_when_asked_and_a_missing_id_fails_with_a_text()
+    {
+        using var rig = new ArRig();
+        var (first, _, hosted) = rig.BuildAndHost("asked for");
+        EngineObject.Destroy(first);
+        rig.Run(0.1);
+        var session = rig.StartSession();
+        var worker = ArRig.Worker(session);
+        var record = new MapIdentity { ID = hosted.ID, Name = hosted.Name };
+        var map = rig.NewController(MapSourceType.MapService, worker, record);
+        var results = new List<(MapInfo Info, bool Ok, string Error)>();
+        map.MapLoaded += (info, ok, error) => results.Add((info, ok, error));
+        // The caller reuses its record at once; the load in flight keeps what was asked.
+        record.ID = "0123456789abcdef0123456789abcdef";
+        rig.Run(0.5);
+        var (info, ok, error) = Assert.Single(results);
+        Assert.True(ok, error);
+        Assert.Equal(hosted.ID, info.ID);
+        Assert.NotEmpty(map.PointCloud);
+
+        var nameless = rig.NewController(MapSourceType.MapService, worker, new MapIdentity { ID = null!, Name = "no id" });
+        var failures = new List<string>();
+        nameless.MapLoaded += (i, good, e) => failures.Add($"{i.ID}|{i.Name}|{good}|{e}");
+        rig.Run(0.5);
+        var failure = Assert.Single(failures);
+        Assert.StartsWith("|no id|False|", failure);
+        Assert.True(failure.Length > "|no id|False|".Length, "no error text");
+    }
+
+    [Fact]
+    public void Detaching_or_destroying_the_localized_map_stops_its_localisation_with_the_event()
+    {
+        using var rig = new ArRig();
+        var (first, _, hosted) = rig.BuildAndHost("detached");
+        EngineObject.Destroy(first);
+        rig.Run(0.1);
+        foreach (bool destroy in new[] { false, true })
+        {
+            var (worker, map, events, session) = StartLocalizing(rig, hosted, FirstFix.Spot, FirstFix.MapYaw, FirstFix.Pitch);
+            Assert.True(rig.RunUntil(() => worker.LocalizedMap == map, 2.0), string.Join("; ", events.Journal));
+            if (destroy) EngineObject.DestroyImmediate(map.SceneObject);
+            else map.MapWorker = null;
+            Assert.Null(worker.LocalizedMap);
+            Assert.Equal("stopped", events.Journal[^1]);
+            EngineObject.Destroy(session);
+            rig.Run(0.1);
+        }
     }
 
     [Fact]

@@ -30,6 +30,14 @@ public class ServiceTests
         Assert.Equal("fresh", queue.Current);
         rig.Run(1.1);
         Assert.Null(queue.Current);
+
+        // A time that is no number shows for no time, so the queue goes on.
+        queue.ShowMessage(float.NaN, "no time");
+        queue.ShowMessage(0.5f, "after");
+        rig.Runtime.Step();
+        Assert.Equal("after", queue.Current);
+        rig.Run(0.6);
+        Assert.Null(queue.Current);
     }
 
     [Fact]
@@ -49,9 +57,11 @@ public class ServiceTests
         using var log = Log.Capture();
         rig.Sim.Files.ReadPackagedFile("../outside.bin", _ => throw new InvalidOperationException("must not load"), failures.Add);
         rig.Sim.Files.ReadPackagedFile("ar-tests/missing.bin", _ => throw new InvalidOperationException("must not load"), failures.Add);
+        rig.Sim.Files.ReadPackagedFile("ar-tests/clip\0.bin", _ => throw new InvalidOperationException("must not load"), failures.Add);
         Assert.Null(bytes);
-        rig.Runtime.Step();
-        Assert.Equal(2, failures.Count);
+        Assert.True(rig.RunUntil(() => failures.Count == 3 && bytes is not null, 1.0), $"{failures.Count} failures");
+        rig.Run(0.1);
+        Assert.Equal(3, failures.Count);
         Assert.Equal(new byte[] { 7, 8, 9 }, bytes);
         Assert.Equal(main, thread);
         Assert.NotEmpty(log.Errors);
@@ -81,6 +91,18 @@ public class ServiceTests
         Assert.Throws<ArgumentException>(() => ArImage.FromBuffer(new byte[11], ArPixelFormat.RGB888, 2, 2));
         Assert.Throws<ArgumentOutOfRangeException>(() => ArImage.FromBuffer(Array.Empty<byte>(), ArPixelFormat.RGB888, 0, 0));
     }
+
+    // The file: magic, version, id and name as length-prefixed texts, the count, then per point
+    // three floats and four longs. The id "good_id-1" is 9 bytes, so its prefix is at 8.
+    private static readonly (string Case, Action<byte[]> Damage)[] Damages =
+    {
+        ("a length prefix that never ends", b => b[8] = b[9] = b[10] = b[11] = b[12] = 0xFF),
+        ("a length prefix past the end", b => b[8] = 0x7F),
+        ("a coordinate that is no number", b => BitConverter.GetBytes(float.NaN).CopyTo(b, PointAt(1))),
+        ("a coordinate a continent away", b => BitConverter.GetBytes(3e7f).CopyTo(b, PointAt(2) + 4)),
+    };
+
+    private static int PointAt(int point) => 4 + 4 + 1 + 9 + 1 + 4 + 4 + point * (12 + 32);
 
     [Fact]
     public void The_map_service_checks_ids_and_refuses_damaged_files()
@@ -112,6 +134,14 @@ public class ServiceTests
             Assert.Contains("damaged", service.Load(true, "good_id-1").Error);
             File.WriteAllBytes(path, new byte[] { 1, 2 });
             Assert.NotEqual("", service.Load(true, "good_id-1").Error);
+            foreach (var (@case, damage) in Damages)
+            {
+                var damaged = (byte[])bytes.Clone();
+                damage(damaged);
+                File.WriteAllBytes(path, damaged);
+                var (map, error) = service.Load(true, "good_id-1");
+                Assert.True(map is null && error.Contains("good_id-1"), $"{@case}: {error}");
+            }
             File.WriteAllBytes(path, bytes);
             Assert.Equal("the map service cannot be reached", service.Load(false, "good_id-1").Error);
         }

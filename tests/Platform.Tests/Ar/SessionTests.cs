@@ -44,14 +44,48 @@ public class SessionTests
         Assert.Equal(MotionTrackingStatus.Limited, session.Status);
         Assert.Empty(session.Observations);
         rig.Run(0.1);
+        Assert.Equal(MotionTrackingStatus.Limited, session.Status);
+        rig.Run(0.3);
         Assert.Equal(MotionTrackingStatus.Tracking, session.Status);
 
-        // Straight up at an empty sky or a blank ceiling shows too little.
+        // Straight up at an empty sky or a blank ceiling shows too little, and a moment later tracking is lost.
         rig.Place(start.Position, 0f, -90f);
         rig.Run(0.1);
         rig.Place(start.Position + new Vector3(0f, 100f, 0f), 0f, -90f);
-        rig.Run(0.1);
+        rig.Run(0.3);
+        Assert.Equal(MotionTrackingStatus.Tracking, session.Status);
+        rig.Run(0.3);
         Assert.Equal(MotionTrackingStatus.NotTracking, session.Status);
+        Assert.Empty(session.Observations);
+    }
+
+    [Fact]
+    public void Half_a_metre_from_a_wall_the_tracking_state_and_the_builders_localisation_hold_steady()
+    {
+        using var rig = new ArRig(seed: 2);
+        var copy = rig.StartSession();
+        var session = ArRig.Session(copy);
+        var builder = rig.NewController(MapSourceType.MapBuilder, ArRig.Worker(copy));
+        int localized = 0, stopped = 0;
+        builder.MapLocalized += () => localized++;
+        builder.LocalizationStopped += () => stopped++;
+        // Facing the south wall from half a metre: about as many features in view as tracking needs.
+        var spot = new Vector3(0.3f, 1.4f, -2.5f);
+        rig.Place(spot, 180f, 0f);
+        rig.Run(0.6);
+        var frames = new List<int>();
+        var states = new List<MotionTrackingStatus>();
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Runtime.Step();
+            frames.Add(rig.Sim.Environment.Points.Count(p =>
+                rig.Sim.Device.CameraPose.Inverse().Apply(p) is { Z: > 0.15f } c && MathF.Abs(c.X) < 0.33f * c.Z && MathF.Abs(c.Y) < 0.58f * c.Z));
+            states.Add(session.Status);
+        }
+        int changes = states.Zip(states.Skip(1)).Count(p => p.First != p.Second);
+        Assert.InRange(frames.Average(), 20, 40);
+        Assert.True(changes <= 1, $"the status changed {changes} times in 2 s");
+        Assert.True(localized <= 1 && stopped <= 1, $"{localized} localized and {stopped} stopped events in 2 s");
     }
 
     [Fact]

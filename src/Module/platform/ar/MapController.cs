@@ -57,8 +57,10 @@ public abstract class MapController : Behaviour, ISnapshotState
     public abstract void Host(string name, ArImage? preview = null);
 
     /// <summary>
-    /// The map's points under a point of the view (x and y from 0 to 1, origin lower left), in
-    /// this object's local space, nearest the camera first; empty when none is near.
+    /// What the map holds under a point of the view (x and y from 0 to 1, origin lower left), in
+    /// this object's local space, nearest the camera first: first the point where the ray meets
+    /// the surface the map's points lie on, then the map's points behind it near the ray; empty
+    /// when no point is near.
     /// </summary>
     public abstract IReadOnlyList<Vector3> HitTest(Vector2 viewPoint);
 
