@@ -48,6 +48,22 @@ public class Texture2D : Texture
             for (int i = 0; i < _pixels.Length; i++) _pixels[i] = _pixels[i] with { A = 255 };
     }
 
+    /// <summary>
+    /// Puts <paramref name="pixels"/> in place of the pixel array, without copying, applies, and
+    /// returns the array it replaced; for a producer that fills whole frames in arrays it keeps,
+    /// such as a video decoder. The array must hold exactly Width × Height pixels, row by row from
+    /// the bottom; in RGB24 their alphas must be 255.
+    /// </summary>
+    public Color32[] SwapPixels(Color32[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != _pixels.Length) throw new ArgumentException("pixel count does not match the texture size", nameof(pixels));
+        var previous = _pixels;
+        _pixels = pixels;
+        Apply();
+        return previous;
+    }
+
     /// <summary>Changes the size and format; the pixels become black (transparent in RGBA32).</summary>
     public void Reinitialize(int width, int height, TextureFormat? format = null)
     {

@@ -1,0 +1,124 @@
+using Vantle.Engine;
+using Vantle.Module.Platform.Media;
+
+namespace Vantle.Platform.Media;
+
+/// <summary>A media player on libVLC; made by <see cref="LibVlcMediaPlayers.AddMediaPlayer"/>.</summary>
+public sealed class LibVlcMediaPlayer : MediaPlayer
+{
+    internal LibVlcMediaPlayers? Library;
+
+    private VlcPlayback? _playback;
+    private MediaPathType _pathType;
+    private string _path = "";
+    private int _width;
+    private int _height;
+
+    public override bool VideoOpened => Current is { State: not PlaybackState.Closed };
+
+    public override MediaPathType MediaPathType => _pathType;
+
+    public override string MediaPath => _path;
+
+    public override IMediaControl? Control => VideoOpened ? new PlaybackControl(Current!) : null;
+
+    public override int VideoWidth => _width;
+
+    public override int VideoHeight => _height;
+
+    public override Texture? Texture => Current?.Texture;
+
+    public override Renderer? TargetRenderer { get; set; }
+
+    /// <summary>Frames decoded and frames lost before the texture took them, since the media was opened.</summary>
+    public (long Published, long Dropped) FrameCounts => Current?.FrameCounts ?? (0, 0);
+
+    private VlcPlayback? Current => _playback is { } p && ReferenceEquals(p.Owner, this) ? p : null;
+
+    public override bool OpenMedia(MediaPathType pathType, string path, bool autoPlay = true)
+    {
+        var location = MediaLocation.Resolve(pathType, path ?? "", out var error);
+        if (location is null)
+        {
+            Log.Warning($"{SceneObject.Name}: {error}");
+            return false;
+        }
+        if (Current is null)
+        {
+            var library = Library ?? throw new InvalidOperationException("this media player was not made by LibVlcMediaPlayers.AddMediaPlayer");
+            _playback = library.CreatePlayback(this);
+            _playback.Signal = OnSignal;
+            _playback.FrameTaken = OnFrame;
+        }
+        _pathType = pathType;
+        _path = path!;
+        _width = _height = 0;
+        _playback!.Open(location, autoPlay);
+        return true;
+    }
+
+    public override void CloseMedia()
+    {
+        Current?.CloseMedia();
+        _width = _height = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        Current?.Dispose();
+        _playback = null;
+    }
+
+    private void OnSignal(PlaybackSignal signal, string text)
+    {
+        switch (signal)
+        {
+            case PlaybackSignal.MetadataReady:
+                break;
+            case PlaybackSignal.FirstFrame:
+                _width = Current!.Width;
+                _height = Current.Height;
+                // The size is known from the first frame on; the metadata event waits for it.
+                RaiseEvent(MediaPlayerEvent.MetaDataReady);
+                if (Current is { State: not PlaybackState.Closed }) RaiseEvent(MediaPlayerEvent.FirstFrameReady);
+                break;
+            case PlaybackSignal.Finished:
+                RaiseEvent(MediaPlayerEvent.FinishedPlaying);
+                break;
+            case PlaybackSignal.Error:
+                Log.Warning($"{SceneObject.Name}: {text}");
+                RaiseEvent(MediaPlayerEvent.Error, text);
+                break;
+        }
+    }
+
+    private void OnFrame(Texture2D frame)
+    {
+        if (TargetRenderer is not { IsAlive: true } renderer) return;
+        if (renderer.Material is { } material && !ReferenceEquals(material.MainTexture, frame)) material.MainTexture = frame;
+    }
+
+    private sealed class PlaybackControl(VlcPlayback playback) : IMediaControl
+    {
+        public bool IsPlaying() => playback.State == PlaybackState.Playing;
+
+        public bool IsPaused() => playback.State == PlaybackState.Paused;
+
+        public bool IsFinished() => playback.State == PlaybackState.Finished;
+
+        public void Play() => playback.Play();
+
+        public void Pause() => playback.Pause();
+
+        public void Stop() => playback.Stop();
+
+        public void Seek(double timeMs) => playback.Seek(timeMs);
+
+        // libVLC 3 seeks to the exact time either way; fast enough for short clips.
+        public void SeekFast(double timeMs) => playback.Seek(timeMs);
+
+        public double GetCurrentTimeMs() => playback.CurrentTimeMs;
+
+        public double GetDurationMs() => playback.DurationMs;
+    }
+}

@@ -1,0 +1,72 @@
+using LibVLC = LibVLCSharp.Shared.LibVLC;
+using Vantle.Engine;
+using Vantle.Module.Platform.Media;
+
+namespace Vantle.Platform.Media;
+
+/// <summary>
+/// The players on libVLC: one libVLC instance for every player it makes, with sound or without
+/// (headless runs and tests are silent). Frames are decoded to RGBA on libVLC's threads and
+/// reach the players' textures on the main thread.
+/// </summary>
+public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
+{
+    private readonly LibVLC _library;
+    private MediaPump? _pump;
+    private Runtime? _pumpRuntime;
+
+    public LibVlcMediaPlayers(bool audio)
+    {
+        NativeVlc.EnsureLoaded();
+        var options = new List<string> { "--quiet", "--no-xlib", "--no-video-title-show", "--no-snapshot-preview", "--avcodec-hw=none" };
+        if (!audio) options.Add("--no-audio");
+        _library = new LibVLC(options.ToArray());
+        Audio = audio;
+    }
+
+    public bool Audio { get; }
+
+    /// <summary>The playbacks open in the current runtime.</summary>
+    public int OpenPlaybacks => _pump is { IsAlive: true } p ? p.Count : 0;
+
+    public VideoPlayer AddVideoPlayer(SceneObject target)
+    {
+        var player = target.AddComponent<LibVlcVideoPlayer>();
+        player.Library = this;
+        return player;
+    }
+
+    public MediaPlayer AddMediaPlayer(SceneObject target)
+    {
+        var player = target.AddComponent<LibVlcMediaPlayer>();
+        player.Library = this;
+        return player;
+    }
+
+    public Material CreateChromaKeyMaterial()
+    {
+        var material = Material.WithShader(BuiltInShaders.ChromaKeyVideo);
+        // The thresholds are set on the material itself, so that a host reading them back finds values.
+        foreach (var name in ChromaKeyThresholds.Names) material.SetFloat(name, material.GetFloat(name));
+        return material;
+    }
+
+    /// <summary>A playback for a player of the current runtime, pumped on its main thread.</summary>
+    internal VlcPlayback CreatePlayback(object owner) => new(_library, Pump(), owner);
+
+    public void Dispose()
+    {
+        if (_pump is { IsAlive: true } pump) EngineObject.DestroyImmediate(pump.SceneObject);
+        _pump = null;
+        _library.Dispose();
+    }
+
+    private MediaPump Pump()
+    {
+        if (_pump is { IsAlive: true } pump && ReferenceEquals(_pumpRuntime, Runtime.Current)) return pump;
+        var obj = new SceneObject("MediaPlayers");
+        SceneManager.DontDestroyOnLoad(obj);
+        _pumpRuntime = Runtime.Current;
+        return _pump = obj.AddComponent<MediaPump>();
+    }
+}
