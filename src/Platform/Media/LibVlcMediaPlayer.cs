@@ -9,6 +9,7 @@ public sealed class LibVlcMediaPlayer : MediaPlayer
     internal LibVlcMediaPlayers? Library;
 
     private VlcPlayback? _playback;
+    private PlaybackControl? _control;
     private MediaPathType _pathType;
     private string _path = "";
     private int _width;
@@ -20,7 +21,7 @@ public sealed class LibVlcMediaPlayer : MediaPlayer
 
     public override string MediaPath => _path;
 
-    public override IMediaControl? Control => VideoOpened ? new PlaybackControl(Current!) : null;
+    public override IMediaControl? Control => _control is { } c && ReferenceEquals(c.Owner, this) ? c : _control = new PlaybackControl(this);
 
     public override int VideoWidth => _width;
 
@@ -98,27 +99,32 @@ public sealed class LibVlcMediaPlayer : MediaPlayer
         if (renderer.Material is { } material && !ReferenceEquals(material.MainTexture, frame)) material.MainTexture = frame;
     }
 
-    private sealed class PlaybackControl(VlcPlayback playback) : IMediaControl
+    /// <summary>Controls whatever this player has open; a copy of the player's object gets its own.</summary>
+    private sealed class PlaybackControl(LibVlcMediaPlayer owner) : IMediaControl
     {
-        public bool IsPlaying() => playback.State == PlaybackState.Playing;
+        public LibVlcMediaPlayer Owner => owner;
 
-        public bool IsPaused() => playback.State == PlaybackState.Paused;
+        private PlaybackState State => owner.Current?.State ?? PlaybackState.Closed;
 
-        public bool IsFinished() => playback.State == PlaybackState.Finished;
+        public bool IsPlaying() => State == PlaybackState.Playing;
 
-        public void Play() => playback.Play();
+        public bool IsPaused() => State == PlaybackState.Paused;
 
-        public void Pause() => playback.Pause();
+        public bool IsFinished() => State == PlaybackState.Finished;
 
-        public void Stop() => playback.Stop();
+        public void Play() => owner.Current?.Play();
 
-        public void Seek(double timeMs) => playback.Seek(timeMs);
+        public void Pause() => owner.Current?.Pause();
 
-        // libVLC 3 seeks to the exact time either way; fast enough for short clips.
-        public void SeekFast(double timeMs) => playback.Seek(timeMs);
+        public void Stop() => owner.Current?.Stop();
 
-        public double GetCurrentTimeMs() => playback.CurrentTimeMs;
+        public void Seek(double timeMs) => owner.Current?.Seek(timeMs);
 
-        public double GetDurationMs() => playback.DurationMs;
+        // libVLC 3 seeks to the exact time either way; quick enough for the short clips quads play.
+        public void SeekFast(double timeMs) => owner.Current?.Seek(timeMs);
+
+        public double GetCurrentTimeMs() => owner.Current?.CurrentTimeMs ?? 0;
+
+        public double GetDurationMs() => owner.Current?.DurationMs ?? 0;
     }
 }

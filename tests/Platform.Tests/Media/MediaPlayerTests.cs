@@ -102,7 +102,7 @@ public sealed class MediaPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Closing_keeps_the_last_frame_and_leaves_no_control()
+    public void Closing_keeps_the_last_frame_and_the_control_answers_nothing_open()
     {
         var (player, _, events) = Quad();
         player.OpenMedia(MediaPathType.AbsolutePathOrUrl, _rig.TwoColourClip(64, 36, 1));
@@ -111,7 +111,9 @@ public sealed class MediaPlayerTests : IDisposable
         player.CloseMedia();
 
         Assert.False(player.VideoOpened);
-        Assert.Null(player.Control);
+        Assert.False(player.Control!.IsPlaying());
+        Assert.False(player.Control.IsPaused());
+        Assert.Equal(0, player.Control.GetCurrentTimeMs());
         Assert.NotNull(player.Texture);
     }
 

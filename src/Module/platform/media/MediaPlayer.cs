@@ -26,7 +26,7 @@ public abstract class MediaPlayer : Behaviour
 
     public abstract string MediaPath { get; }
 
-    /// <summary>Playback control; null while no media is open.</summary>
+    /// <summary>Playback control; while no media is open it does nothing and its queries answer false and 0.</summary>
     public abstract IMediaControl? Control { get; }
 
     /// <summary>The video's pixel width; 0 until the metadata is ready.</summary>
