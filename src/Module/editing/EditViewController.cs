@@ -14,6 +14,8 @@ public sealed class EditViewController : Behaviour
     /// <summary>The line naming the loaded maps and the localized one.</summary>
     public Label? MapsInfo;
 
+    private (int Maps, string? Localized)? _shown;
+
     public MapSession? mapSession { get; private set; }
 
     public void SetMapSession(MapSession session) => mapSession = session;
@@ -21,12 +23,12 @@ public sealed class EditViewController : Behaviour
     protected override void Update()
     {
         if (MapsInfo is null) return;
-        var texts = LocationLanguageManager.GetInstance;
         var session = mapSession;
         int count = session?.Maps.Count ?? 0;
-        var line = texts.GetValue("mapsloaded") + count;
-        if (session?.MapWorker is { } worker && worker && worker.LocalizedMap is { } map && map && map.MapInfo is { } info)
-            line += "\n" + texts.GetValue("localizedin") + info.Name;
-        MapsInfo.Text = line;
+        var localized = session?.MapWorker is { } worker && worker && worker.LocalizedMap is { } map && map ? map.MapInfo?.Name : null;
+        if (_shown == (count, localized)) return;
+        _shown = (count, localized);
+        var texts = LocationLanguageManager.GetInstance;
+        MapsInfo.Text = texts.GetValue("mapsloaded") + count + (localized is null ? "" : "\n" + texts.GetValue("localizedin") + localized);
     }
 }

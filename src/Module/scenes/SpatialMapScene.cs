@@ -44,11 +44,11 @@ public static class SpatialMapScene
         var back = Place("BackButton", canvas, TopLeft, new Vector2(30f, -30f), new Vector2(200f, 100f));
         Button(back, "Back", manager.backToLast, primary: false);
 
-        var status = Place("Status", canvas, TopLeft, new Vector2(250f, -30f), new Vector2(520f, 110f));
+        var status = Place("Status", canvas, TopLeft, new Vector2(250f, -30f), new Vector2(480f, 110f));
         Panel(status, Overlay, blocksPointers: false);
         manager.Status = Text(status, null, 28f, Color.White, TextAnchor.MiddleLeft, inset: 10f);
 
-        var pointCloud = Place("EditPointCloudUI", canvas, TopRight, new Vector2(-30f, -30f), new Vector2(260f, 100f));
+        var pointCloud = Place("EditPointCloudUI", canvas, TopRight, new Vector2(-30f, -30f), new Vector2(300f, 100f));
         Panel(pointCloud, Overlay);
         var toggle = Toggle(pointCloud, "PointCloud", Color.White);
         toggle.OnValueChanged.AddListener(manager.ShowParticle);
@@ -94,7 +94,7 @@ public static class SpatialMapScene
 
         var hint = Place("CreateHint", view, Top, new Vector2(0f, -170f), new Vector2(1000f, 120f));
         Panel(hint, Overlay, blocksPointers: false);
-        Text(hint, "CreateHint", 32f, Color.White, inset: 14f);
+        controller.Hint = Text(hint, null, 32f, Color.White, inset: 14f);
 
         var points = Place("PointCount", view, Top, new Vector2(0f, -310f), new Vector2(460f, 70f));
         Panel(points, Overlay, blocksPointers: false);
@@ -112,9 +112,12 @@ public static class SpatialMapScene
 
     private static void UploadPopup(RectTransform view, CreateViewController controller)
     {
-        var popup = Place("UploadPopup", view, Centre, Vector2.Zero, new Vector2(880f, 1000f));
+        // The popup dims and blocks the view behind it while it is open.
+        var backdrop = Fill("UploadPopup", view);
+        Panel(backdrop, new Color(0f, 0f, 0f, 0.35f));
+        controller.UploadPopup = backdrop.SceneObject;
+        var popup = Place("Sheet", backdrop, Centre, Vector2.Zero, new Vector2(880f, 1000f));
         Themed(Panel(popup, Sheet), Sheet, DarkSheet);
-        controller.UploadPopup = popup.SceneObject;
 
         var title = Place("Title", popup, Top, new Vector2(0f, -30f), new Vector2(800f, 80f));
         Themed(Text(title, "UploadTitle", 46f, Ink), Ink, Color.White);
@@ -147,6 +150,6 @@ public static class SpatialMapScene
         controller.UploadCancelButton = Button(cancel, "Cancel", controller.unsave, primary: false);
         var ok = Place("UploadOKButton", popup, BottomRight, new Vector2(-40f, 30f), new Vector2(370f, 110f));
         controller.UploadOKButton = Button(ok, null, controller.Upload, primary: true);
-        popup.SceneObject.SetActive(false);
+        backdrop.SceneObject.SetActive(false);
     }
 }

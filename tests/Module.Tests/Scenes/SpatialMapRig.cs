@@ -100,6 +100,8 @@ internal sealed class SpatialMapRig : IDisposable
     /// <summary>Opens the create view as the host's "no map, create one" message does, and waits for it.</summary>
     public void OpenCreateView()
     {
+        // The scene's first run opens the edit view, so the message goes after it.
+        if (Runtime.Time.FrameCount == 0) Step();
         Runtime.Messages.Post(nameof(ViewManager), "nomapcreate", "");
         if (!RunUntil(() => CreateView.SceneObject.ActiveInHierarchy, 1.0)) throw new InvalidOperationException("the create view did not open");
     }

@@ -41,6 +41,9 @@ public sealed class CreateViewController : Behaviour
     /// <summary>Shows how many points the map being built has.</summary>
     public Label? PointCount;
 
+    /// <summary>Tells the user what to do: scan, or, once the map is saved, where to find it.</summary>
+    public Label? Hint;
+
     public MapSession? mapSession;
 
     /// <summary>The preview picture always goes with the upload.</summary>
@@ -54,6 +57,8 @@ public sealed class CreateViewController : Behaviour
     /// <summary>A host media record chosen before the map existed, and its kind: 0 model, 1 video.</summary>
     public string rememberS = "";
     public int rememberType = -1;
+
+    private int _shownPoints = -1;
 
     public void SetMapSession(MapSession session) => mapSession = session;
 
@@ -71,13 +76,20 @@ public sealed class CreateViewController : Behaviour
         StopUploadUI();
         HidePopup();
         SetOkLabel("OK");
+        SetHint("CreateHint");
+        _shownPoints = -1;
     }
 
     protected override void Update()
     {
         var worker = mapSession?.MapWorker;
         var builder = mapSession?.builderMapController;
-        if (PointCount) PointCount!.Text = Text("buildpoints") + (builder ? builder!.PointCloud.Count : 0);
+        int points = builder ? builder!.PointCloud.Count : 0;
+        if (PointCount && points != _shownPoints)
+        {
+            _shownPoints = points;
+            PointCount!.Text = Text("buildpoints") + points;
+        }
         if (!SaveButton) return;
         bool enough = worker && worker!.LocalizedMap is { } map && map && map.PointCloud.Count > MinimumSavedPoints;
         if (SaveButton!.Interactable != enough) SaveButton.Interactable = enough;
@@ -221,6 +233,7 @@ public sealed class CreateViewController : Behaviour
         {
             StopUploadUI();
             HidePopup();
+            SetHint("CreatedHint");
         }
         else
         {
@@ -261,6 +274,11 @@ public sealed class CreateViewController : Behaviour
     private void SetOkLabel(string key)
     {
         if (UploadOKButton && UploadOKButton!.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } label) label.Text = Text(key);
+    }
+
+    private void SetHint(string key)
+    {
+        if (Hint) Hint!.Text = Text(key);
     }
 
     private void SetStatus(string text)
