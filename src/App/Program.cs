@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vantle.Engine;
+using Vantle.App.Panel;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
@@ -79,7 +80,7 @@ public static class Program
                 Console.Error.WriteLine($"{e.Message} (or pass --headless)");
                 return 4;
             }
-            window.SidePanel = new CallLogPanel(calls, window.Glyphs);
+            window.SidePanel = devHost is null ? new CallLogPanel(calls, window.Glyphs) : new DevHostPanel(devHost, calls, window);
             if (line.Automation)
             {
                 window.InputFromScript = true;
@@ -114,6 +115,7 @@ public static class Program
         }
         finally
         {
+            (window?.SidePanel as IDisposable)?.Dispose();
             window?.Dispose();
         }
         return 0;

@@ -296,7 +296,7 @@ public sealed class DevActivity
         Screen.Offer(new Screen.HostPicker(title, Data.Stories().Where(offered).ToArray(), hand));
 
     /// <summary>Hands a picked story to the module as a media record, under a fresh external id that becomes its object's name.</summary>
-    private void Hand(string message, CatalogueStory story)
+    internal void Hand(string message, CatalogueStory story)
     {
         var externalId = $"{story.StoryId}-{Interlocked.Increment(ref _handedOut).ToString(CultureInfo.InvariantCulture)}";
         if (story.IsModel) Screen.ModelHandedOut(externalId);

@@ -98,6 +98,9 @@ public sealed class DevHost : IHostChannel, IDisposable
         _options.Post(objectName, method, arg);
     }
 
+    /// <summary>Hands a story of the catalogue to the open scene with a content message ("LoadVideo", "loadglb", "LoadGLB", "LoadTransparentVideo").</summary>
+    public void Hand(string message, CatalogueStory story) => Activity.Hand(message, story);
+
     /// <summary>Opens a scene from the host's own screen, through the open scene's controller.</summary>
     public void OpenScene(string scene)
     {

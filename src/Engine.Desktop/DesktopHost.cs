@@ -117,7 +117,13 @@ public sealed class DesktopHost : IDisposable
         var sample = RaylibInputReader.Read(Layout);
         HandleHostKeys(sample.KeysPressed);
         Mapper.Orientation = Runtime.Input.Orientation;
-        Mapper.TextEntry = TextFieldHasKeyboard();
+        bool panelTyping = SidePanel?.WantsKeyboard == true;
+        Mapper.TextEntry = panelTyping || TextFieldHasKeyboard();
+        if (panelTyping)
+        {
+            SidePanel!.Type(sample.Text);
+            sample = sample with { Text = "" };
+        }
         if (!InputFromScript)
         {
             var input = Mapper.Map(sample);

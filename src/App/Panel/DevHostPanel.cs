@@ -1,0 +1,129 @@
+using Raylib_cs;
+using Vantle.DevHost.Data;
+using Vantle.Engine.Desktop;
+using Vantle.Platform.Host;
+using Host = Vantle.DevHost.DevHost;
+
+namespace Vantle.App.Panel;
+
+/// <summary>
+/// The development host's screen beside the module's view: who is signed in, the host's answers
+/// as switches, the position, the host's own screen with buttons that open each scene, the maps
+/// the module is given, the captures it reported, the model's animations, the live call log and a
+/// console that sends any message to any scene object. Over them come the host's dialog, its
+/// pickers, its player and its toasts.
+/// </summary>
+public sealed partial class DevHostPanel : ISidePanel, IDisposable
+{
+    private const float Pad = 14f;
+    private static readonly string[] Tabs = { "Host", "Content", "Calls", "Console" };
+    private readonly Host _host;
+    private readonly CallLog _calls;
+    private readonly PanelUi _ui;
+    private readonly PanelPictures _pictures;
+    private readonly HostPlayer _player;
+    private int _tab;
+
+    public DevHostPanel(Host host, CallLog calls, DesktopHost window)
+    {
+        _host = host;
+        _calls = calls;
+        _ui = new PanelUi(window.Glyphs);
+        _pictures = new PanelPictures(window.Textures);
+        _player = new HostPlayer();
+        // Names and the catalogue's titles are drawn from the start, so the glyph atlas grows once.
+        window.Glyphs.Require(string.Concat(host.Data.Users().Select(u => u.Nickname)) + string.Concat(host.Data.Maps().Select(m => m.Name)));
+    }
+
+    /// <summary>The tab on show: Host, Content, Calls or Console.</summary>
+    public string Tab
+    {
+        get => Tabs[_tab];
+        set => _tab = Math.Max(0, Array.IndexOf(Tabs, value));
+    }
+
+    /// <summary>Stands in for the window's mouse: where the pointer is and whether it was pressed this frame.</summary>
+    public Func<(System.Numerics.Vector2 Mouse, bool Pressed)>? Pointer
+    {
+        get => _ui.Pointer;
+        set => _ui.Pointer = value;
+    }
+
+    /// <summary>Whether the host's player shows a decoded picture.</summary>
+    public bool PlayerShowsVideo => _player.Frame is not null;
+
+    /// <summary>Why the player shows no video, when it cannot.</summary>
+    public string? PlayerError => _player.Error;
+
+    public void Draw(Rectangle area)
+    {
+        _ui.BeginFrame();
+        var screen = _host.Screen;
+        bool modal = screen.Question is not null || screen.Picker is not null || _shownPicture is not null;
+        Raylib.DrawRectangleRec(area, PanelUi.Background);
+        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        _ui.Enabled = !modal;
+        float y = DrawHeader(area);
+        if (screen.Playing is { } playing) y = DrawPlayer(area, y, playing.Location, playing.Title);
+        else _player.Stop();
+        var body = new Rectangle(area.X + Pad, y, area.Width - 2 * Pad, area.Y + area.Height - y - Pad);
+        switch (_tab)
+        {
+            case 0:
+                DrawHostTab(body);
+                break;
+            case 1:
+                DrawContentTab(body);
+                break;
+            case 2:
+                DrawCallsTab(body);
+                break;
+            default:
+                DrawConsoleTab(body);
+                break;
+        }
+        _ui.Enabled = true;
+        DrawToasts(area);
+        if (screen.Question is { } question) DrawQuestion(area, question);
+        else if (screen.Picker is { } picker) DrawPicker(area, picker);
+        else if (_shownPicture is { } picture) DrawShownPicture(area, picture);
+        Raylib.EndScissorMode();
+    }
+
+    private float DrawHeader(Rectangle area)
+    {
+        float x = area.X + Pad, y = area.Y + 10;
+        var me = _host.Data.User(_host.Data.SignedIn);
+        _ui.Picture(_pictures.Get(me is null ? null : _host.Links.LocalPath(me.Avatar)), new Rectangle(x, y, 34, 34));
+        _ui.Label("Development host", x + 44, y - 1, PanelUi.Accent, 17);
+        _ui.Label($"signed in: {me?.Nickname ?? "nobody"} ({_host.Data.SignedIn})  ·  scene: {_host.Scene}", x + 44, y + 19, PanelUi.Dim, 12, area.Width - 44 - 2 * Pad);
+        y += 44;
+        float w = (area.Width - 2 * Pad - 3 * 6) / Tabs.Length;
+        for (int i = 0; i < Tabs.Length; i++)
+        {
+            var r = new Rectangle(x + i * (w + 6), y, w, 28);
+            if (_ui.Button(r, Tabs[i], i == _tab ? PanelUi.Accent : null)) _tab = i;
+        }
+        return y + 38;
+    }
+
+    private void DrawToasts(Rectangle area)
+    {
+        var toasts = _host.Screen.Toasts;
+        float y = area.Y + area.Height - Pad;
+        for (int i = toasts.Count - 1; i >= 0; i--)
+        {
+            var text = _ui.Fit(toasts[i], area.Width - 4 * Pad);
+            float h = _ui.LineHeight() + 16;
+            y -= h + 6;
+            var r = new Rectangle(area.X + Pad, y, area.Width - 2 * Pad, h);
+            _ui.Box(r, new Color(250, 250, 250, 235));
+            _ui.Centred(text, r, new Color(20, 20, 24, 255));
+        }
+    }
+
+    /// <summary>Stops the player's video; the panel goes with the window.</summary>
+    public void Dispose() => _player.Dispose();
+
+    private static string Short(string text, int max = 60) => text.Length <= max ? text : "…" + text[^(max - 1)..];
+}

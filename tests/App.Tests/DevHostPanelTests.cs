@@ -1,0 +1,153 @@
+using System.Numerics;
+using Vantle.App.Panel;
+using Vantle.DevHost.Data;
+using Vantle.Engine;
+using Vantle.Engine.Desktop;
+using Vantle.Module.Platform.Host;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Spatial.Maps;
+using Vantle.Platform.Host;
+
+namespace Vantle.App.Tests;
+
+/// <summary>
+/// The development host's panel in a real window, used with a pointer as a person would: the
+/// user and switches change, a deletion is answered both ways, a picker hands out its choice and
+/// the player shows the video. Pictures of it go to the folder named by VANTLE_HOSTPANEL_DIR.
+/// </summary>
+public sealed class DevHostPanelTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("vantle-hostpanel-").FullName;
+    private readonly Runtime _runtime;
+    private readonly DevHost.DevHost _host;
+    private readonly List<(string Object, string Method, string Arg)> _sent = new();
+    private readonly DesktopHost _window;
+    private readonly DevHostPanel _panel;
+    private readonly CallLog _calls;
+    private (Vector2 Mouse, bool Pressed) _pointer = (new Vector2(-1, -1), false);
+
+    public DevHostPanelTests()
+    {
+        _runtime = new Runtime(new RuntimeOptions { FixedFrameTime = 1.0 / 60.0, PersistentDataPath = _data });
+        _host = new DevHost.DevHost(new DevHost.DevHostOptions
+        {
+            DataFolder = _data,
+            AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets"),
+            Post = (o, m, a) => _sent.Add((o, m, a)),
+            ActiveScene = () => Module.Scenes.SceneNames.SpatialMap,
+        });
+        _window = new DesktopHost(_runtime, new DesktopOptions { TargetFps = 0 });
+        _calls = new CallLog(_host);
+        _panel = new DevHostPanel(_host, _calls, _window) { Pointer = () => _pointer };
+        _window.SidePanel = _panel;
+    }
+
+    public void Dispose()
+    {
+        _panel.Dispose();
+        _window.Dispose();
+        _host.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private float PanelX => _window.Layout.PanelX;
+
+    private void Frame() => _window.RunFrame();
+
+    /// <summary>A click at a point of the panel (from its top-left corner), then a frame to show the result.</summary>
+    private void Click(float x, float y)
+    {
+        _pointer = (new Vector2(PanelX + x, y), true);
+        Frame();
+        _pointer = (_pointer.Mouse, false);
+        Frame();
+    }
+
+    private void Picture(string name)
+    {
+        if (Environment.GetEnvironmentVariable("VANTLE_HOSTPANEL_DIR") is not { Length: > 0 } dir) return;
+        Directory.CreateDirectory(dir);
+        _window.FrameDrawn += Save;
+        Frame();
+        _window.FrameDrawn -= Save;
+        void Save() => _window.SaveScreenshot(Path.Combine(dir, name));
+    }
+
+    private HostValue Call(string method, HostKind returns, params HostValue[] args) =>
+        _calls.Call(new HostCall(HostTarget.Current, method, args, returns)).Value;
+
+    [Fact]
+    public void A_person_switches_the_user_and_an_answer_and_answers_a_deletion_both_ways()
+    {
+        Frame();
+        Picture("host-panel.png");
+        Click(200, 133);
+        Assert.Equal("u-mei", _host.Data.SignedIn);
+        Click(380, 275);
+        Assert.True(_host.Data.Switch(HostSwitch.DarkMode));
+
+        var item = _host.Data.AddItem("m1", "u-mei", new PropInfo());
+        Call("deleteWarning", HostKind.String, "m1", item.ItemId);
+        Frame();
+        Picture("host-dialog.png");
+        Click(116, 468);
+        Assert.Equal(("ViewManager", "cancelRemove", item.ItemId), Assert.Single(_sent));
+        Assert.NotNull(_host.Data.Item(item.ItemId));
+
+        Call("deleteWarning", HostKind.String, "m1", item.ItemId);
+        Frame();
+        Click(304, 468);
+        Assert.Equal(("ViewManager", "removeObject", item.ItemId), _sent[^1]);
+        Assert.Null(_host.Data.Item(item.ItemId));
+        Assert.Null(_host.Screen.Question);
+
+        _host.Data.PutMap(new HostMap("m1", "客厅", "u-lin", "", Chosen: true));
+        _host.Data.AddCapture("screenshot", _host.Links.LocalPath("Samples/Pictures/garden.jpg"));
+        Call("remeberanimation", HostKind.None, "Spin");
+        _panel.Tab = "Content";
+        Picture("host-content.png");
+        Click(200, 102 + 36 + 42 + 20 + 20);
+        Assert.False(_host.Data.Map("m1")!.Chosen);
+        _panel.Tab = "Calls";
+        Picture("host-calls.png");
+    }
+
+    [Fact]
+    public void A_picked_video_is_handed_to_the_module_and_the_host_plays_a_tapped_one()
+    {
+        Call("selectVideo", HostKind.None, "");
+        Frame();
+        Picture("host-picker.png");
+        Click(113, 159);
+        var (receiver, method, record) = Assert.Single(_sent);
+        Assert.Equal(("ViewManager", "LoadVideo"), (receiver, method));
+        Assert.Equal("s-landscape", FieldJsonStory(record));
+        Assert.Null(_host.Screen.Picker);
+
+        Call("clickVideo", HostKind.None, _host.Links.LocalPath("Samples/Videos/landscape.mp4"), "s-landscape");
+        Call("Notmapwarning", HostKind.None, "");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!_panel.PlayerShowsVideo && DateTime.UtcNow < until) Frame();
+        Assert.True(_panel.PlayerShowsVideo, $"the player showed no picture within 20 s: {_panel.PlayerError}");
+        for (int i = 0; i < 10; i++) Frame();
+        Picture("host-player.png");
+        Texture2D? player = null;
+        void Read() => player = _window.ReadWindowPixels();
+        _window.FrameDrawn += Read;
+        Frame();
+        _window.FrameDrawn -= Read;
+        Assert.True(Colours(player!, (int)PanelX + 30, (int)PanelX + 390, player.Height - 300, player.Height - 110) > 50, "the player's picture is flat");
+    }
+
+    private static string FieldJsonStory(string record) => (string)System.Text.Json.Nodes.JsonNode.Parse(record)!["StoryId"]!;
+
+    /// <summary>How many distinct colours a window region has, rows counted from the bottom.</summary>
+    private static int Colours(Texture2D pixels, int x0, int x1, int y0, int y1)
+    {
+        var seen = new HashSet<Color32>();
+        for (int y = y0; y < y1; y += 3)
+        for (int x = x0; x < x1; x += 3)
+            seen.Add(pixels.GetPixel(x, y));
+        return seen.Count;
+    }
+}
