@@ -1,0 +1,241 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Module.Bridge;
+using Vantle.Module.Common;
+using Vantle.Module.Editing;
+using Vantle.Module.Media;
+using Vantle.Module.Spatial.Maps;
+
+namespace Vantle.Module.Tests.Editing;
+
+public sealed class DraggerTests : IDisposable
+{
+    private readonly EditingFixture _f;
+    private PropCollection.Templet _lantern = null!;
+
+    public DraggerTests() => _f = new EditingFixture(() => [_lantern = Templet("Lantern", "1183860")]);
+
+    public void Dispose() => _f.Dispose();
+
+    internal static PropCollection.Templet Templet(string name, string? storyId)
+    {
+        var obj = Primitives.Create(PrimitiveType.Cube, name);
+        obj.Transform.LocalScale = new Vector3(0.4f);
+        obj.SetActive(false);
+        return new PropCollection.Templet { Object = obj, storyId = storyId, userId = "author-1", Icon = Sprite.Create(new Texture2D(8, 8)) };
+    }
+
+    /// <summary>The prop being made from the lantern's template, or null.</summary>
+    private SceneObject? Candidate() => _f.Runtime.AllObjects.FirstOrDefault(o => o.Name == "Lantern" && o != _lantern.Object);
+
+    /// <summary>A cube lying on the floor under a screen point, as a placed prop would.</summary>
+    private SceneObject PropAt(Vector2 screen, string tag = Dragger.EditObjectTag)
+    {
+        var prop = Primitives.Create(PrimitiveType.Cube, "prop-" + screen.X);
+        prop.Tag = tag;
+        prop.Transform.LocalScale = new Vector3(0.4f);
+        prop.Transform.Position = _f.FloorUnder(screen) + new Vector3(0, 0.2f, 0);
+        return prop;
+    }
+
+    private void Tap(Vector2 at, int heldFrames = 1)
+    {
+        _f.Fingers.Frame((0, at.X, at.Y));
+        _f.Fingers.Hold(heldFrames - 1);
+        _f.Fingers.Frame();
+    }
+
+    [Fact]
+    public void A_cell_dragged_onto_the_map_becomes_the_new_prop_and_the_selection()
+    {
+        var cell = _f.CellCentre(0);
+        _f.Fingers.Frame((0, cell.X, cell.Y));
+        var candidate = Candidate()!;
+        Assert.False(candidate.ActiveSelf);
+        Assert.True(SceneObject.Find("Canvas/Dragger/Icon") is not null);
+        Assert.False(_f.FreeMove.ActiveSelf);
+
+        _f.Drag(cell, EditingFixture.OnMap);
+        Assert.True(candidate.ActiveSelf);
+        Assert.Null(SceneObject.Find("Canvas/Dragger/Icon"));
+        var seated = _f.FloorUnder(EditingFixture.OnMap) + new Vector3(0, 0.2f, 0);
+        Assert.True(Vector3.Distance(seated, candidate.Transform.Position) < 1e-4f);
+
+        // past the map's edge the candidate stays where it last touched the map
+        _f.Drag(EditingFixture.OnMap, EditingFixture.OffMap);
+        var last = candidate.Transform.Position;
+        _f.Drag(EditingFixture.OffMap, EditingFixture.OffMap + new Vector2(300, 0));
+        Assert.True(candidate.ActiveSelf);
+        Assert.Equal(last, candidate.Transform.Position);
+
+        _f.Fingers.Frame();
+        Assert.Equal(new[] { candidate }, _f.Created);
+        Assert.Same(candidate, _f.Dragger.getSelect);
+        Assert.True(_f.FreeMove.ActiveSelf);
+        var tag = candidate.GetComponent<MoreTag>()!;
+        Assert.Equal(("1183860", "author-1"), (tag.storyId, tag.userID));
+        var outline = candidate.Transform.Children.Single().SceneObject;
+        Assert.True(outline.ActiveSelf);
+        Assert.Same(candidate.GetComponent<MeshFilter>()!.Mesh, outline.GetComponent<MeshFilter>()!.Mesh);
+        Assert.Equal(Vector3.One, outline.Transform.LocalScale);
+        Assert.Same(candidate.Transform, SceneObject.FindObjectOfType<TouchController>()!.controlTarget);
+        Assert.Contains("hasOperationAuthority(\"\", \"author-1\") -> bool", _f.Host.Signatures);
+        Assert.Contains("ifshowDelete(\"author-1\", \"\") -> none", _f.Host.Signatures);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_candidate_released_over_the_palette_is_thrown_away(bool overMapFirst, bool localized)
+    {
+        if (!localized) _f.Worker.Localized = null;
+        var cell = _f.CellCentre(0);
+        var elsewhereOnStrip = cell + new Vector2(400, 0);
+        if (overMapFirst)
+        {
+            _f.Drag(cell, EditingFixture.OnMap);
+            _f.Drag(EditingFixture.OnMap, elsewhereOnStrip);
+        }
+        else _f.Drag(cell, elsewhereOnStrip);
+        _f.Fingers.Frame();
+        _f.Runtime.Step();
+
+        Assert.Empty(_f.Created);
+        Assert.Null(Candidate());
+        Assert.Null(_f.Dragger.getSelect);
+        Assert.Null(SceneObject.Find("Canvas/Dragger/Icon"));
+        Assert.Equal(localized ? 0 : 1, _f.Calls("Notmapwarning").Count());
+    }
+
+    [Fact]
+    public void Without_a_localized_map_the_candidate_never_shows_and_the_host_warns()
+    {
+        _f.Worker.Localized = null;
+        _f.Drag(_f.CellCentre(0), EditingFixture.OnMap);
+        Assert.False(Candidate()!.ActiveSelf);
+        Assert.True(SceneObject.Find("Canvas/Dragger/Icon") is not null);
+        _f.Fingers.Frame();
+        Assert.Empty(_f.Created);
+        Assert.Equal(new[] { "Notmapwarning(\"\") -> none" }, _f.Calls("Notmapwarning"));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(11, true)]
+    [InlineData(13, false)]
+    [InlineData(40, false)]
+    public void Only_a_quick_tap_on_empty_space_drops_the_selection(int heldFrames, bool dropped)
+    {
+        var prop = PropAt(new Vector2(500, 900));
+        _f.Dragger.StartEdit(prop);
+        Tap(EditingFixture.OffMap, heldFrames);
+        Assert.Equal(dropped ? null : prop, _f.Dragger.getSelect);
+    }
+
+    [Fact]
+    public void Tapping_another_prop_moves_the_selection_and_its_outline()
+    {
+        var a = PropAt(new Vector2(300, 900));
+        var b = PropAt(new Vector2(700, 900));
+        Tap(new Vector2(300, 900));
+        Assert.Same(a, _f.Dragger.getSelect);
+        Assert.Single(a.Transform.Children);
+
+        Tap(new Vector2(700, 900));
+        Assert.Same(b, _f.Dragger.getSelect);
+        Assert.Empty(a.Transform.Children);
+        Assert.Single(b.Transform.Children);
+        Assert.Same(b.Transform, SceneObject.FindObjectOfType<TouchController>()!.controlTarget);
+        // untagged props need no permission; every drop of a selection hides the host's delete button
+        Assert.Empty(_f.Calls("hasOperationAuthority"));
+        Assert.Equal(2, _f.Calls("ifshowDelete").Count(c => c == "ifshowDelete(false) -> none"));
+    }
+
+    [Fact]
+    public void Video_props_and_model_roots_get_no_outline()
+    {
+        var video = PropAt(new Vector2(300, 900), Dragger.VideoTag);
+        _f.Dragger.StartEdit(video);
+        Assert.Same(video, _f.Dragger.getSelect);
+        Assert.Empty(video.Transform.Children);
+
+        var model = PropAt(new Vector2(700, 900), Dragger.ModelTag);
+        _f.Dragger.StopEdit();
+        _f.Dragger.StartEdit(model);
+        Assert.Same(model, _f.Dragger.getSelect);
+        Assert.Empty(model.Transform.Children);
+    }
+
+    [Fact]
+    public void With_free_move_off_one_finger_drags_the_selection_over_the_map_from_the_press_on()
+    {
+        var prop = PropAt(new Vector2(500, 900));
+        _f.Dragger.StartEdit(prop);
+        _f.Dragger.SetFreeMove(false);
+        var gestures = SceneObject.FindObjectOfType<TouchController>()!;
+        Assert.Equal((false, false, true, true),
+            (gestures.isOneFingerDraggable, gestures.isTwoFingerDraggable, gestures.isTwoFingerScalable, gestures.isTwoFingerRotatable));
+
+        var at = new Vector2(200, 600);
+        _f.Fingers.Frame((0, at.X, at.Y));
+        Assert.True(Vector3.Distance(_f.FloorUnder(at) + new Vector3(0, 0.2f, 0), prop.Transform.Position) < 1e-4f);
+        _f.Drag(at, EditingFixture.OnMap);
+        Assert.True(Vector3.Distance(_f.FloorUnder(EditingFixture.OnMap) + new Vector3(0, 0.2f, 0), prop.Transform.Position) < 1e-4f);
+        Assert.Same(prop, _f.Dragger.getSelect);
+
+        // on the interface the finger moves nothing
+        _f.Fingers.Frame();
+        var before = prop.Transform.Position;
+        Tap(new Vector2(875, 1840));
+        Assert.Equal(before, prop.Transform.Position);
+        Assert.Same(prop, _f.Dragger.getSelect);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    public void A_tagged_prop_is_selected_only_with_the_right_to_edit_it(bool moduleSceneActivity, bool granted, bool selected)
+    {
+        JudgeHome.isModuleSceneActivity = moduleSceneActivity;
+        _f.Host.Answer("hasOperationAuthority", granted);
+        var prop = PropAt(new Vector2(500, 900));
+        var tag = prop.AddComponent<MoreTag>();
+        (tag.MapId, tag.MapUserId, tag.userID) = ("map-7", "owner-1", "author-1");
+
+        Tap(new Vector2(500, 900));
+        Assert.Equal(selected ? prop : null, _f.Dragger.getSelect);
+        Assert.True(_f.Enter.ActiveSelf);
+        Assert.Equal("map-7", _f.Dragger.chooseMapId);
+        Assert.Equal(moduleSceneActivity ? 0 : 1, _f.Calls("hasOperationAuthority").Count(c => c == "hasOperationAuthority(\"owner-1\", \"author-1\") -> bool"));
+        Assert.Equal(selected ? 1 : 0, _f.Calls("ifshowDelete").Count(c => c == "ifshowDelete(\"author-1\", \"owner-1\") -> none"));
+
+        _f.Dragger.StopEdit();
+        Assert.False(_f.Enter.ActiveSelf);
+        Assert.Equal("", _f.Dragger.chooseMapId);
+    }
+
+    [Fact]
+    public void Commands_on_the_selection_raise_their_events_and_delete_drops_it()
+    {
+        var updated = new List<SceneObject>();
+        var deleted = new List<SceneObject>();
+        _f.Dragger.updateObject += updated.Add;
+        _f.Dragger.DeleteObject += deleted.Add;
+        _f.Dragger.updateItem();
+        _f.Dragger.DeleteSelection();
+        Assert.Empty(updated);
+        Assert.Empty(deleted);
+
+        var prop = PropAt(new Vector2(500, 900));
+        _f.Dragger.StartEdit(prop);
+        _f.Dragger.updateItem();
+        _f.Dragger.DeleteSelection();
+        Assert.Equal(new[] { prop }, updated);
+        Assert.Equal(new[] { prop }, deleted);
+        Assert.Null(_f.Dragger.getSelect);
+        Assert.Empty(prop.Transform.Children);
+        Assert.Null(SceneObject.FindObjectOfType<TouchController>()!.controlTarget);
+    }
+}
