@@ -1,5 +1,6 @@
 using Vantle.Engine;
 using Vantle.Engine.UI;
+using Vantle.Module.Bridge;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
 
@@ -14,11 +15,21 @@ public sealed class EditViewController : Behaviour
     /// <summary>The line naming the loaded maps and the localized one.</summary>
     public Label? MapsInfo;
 
+    /// <summary>The scene's prop dragger; it hit-tests the session's maps.</summary>
+    public Dragger? PropDragger;
+
     private (int Maps, string? Localized)? _shown;
 
     public MapSession? mapSession { get; private set; }
 
-    public void SetMapSession(MapSession session) => mapSession = session;
+    public void SetMapSession(MapSession session)
+    {
+        mapSession = session;
+        if (PropDragger) PropDragger!.SetMapSession(session);
+    }
+
+    /// <summary>The enter button: asks the host to open the map of the prop tapped last.</summary>
+    public void gameClickEnter() => HostMethods.gameClickEnter(PropDragger ? PropDragger!.chooseMapId : "");
 
     protected override void Update()
     {

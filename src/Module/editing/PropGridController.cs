@@ -143,8 +143,8 @@ public sealed class PropGridController : Behaviour
     private void MakeCell(PropCollection.Templet templet, List<PropCellController> list, Action<PropCellController> press)
     {
         var template = PropCellPrefab ?? throw new InvalidOperationException("the palette has no cell template");
-        var obj = Instantiate(template);
-        obj.Transform.SetParent(Transform, true);
+        // The template's own size holds under the strip, whatever the scale of the canvas it came from.
+        var obj = Instantiate(template, Transform);
         obj.SetActive(true);
         var cell = obj.GetComponent<PropCellController>() ?? throw new InvalidOperationException("the cell template has no cell controller");
         cell.SetData(templet);

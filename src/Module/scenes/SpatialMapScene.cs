@@ -81,8 +81,9 @@ public static class SpatialMapScene
         Panel(info, Overlay, blocksPointers: false);
         controller.MapsInfo = Text(info, null, 30f, Color.White, TextAnchor.MiddleLeft, inset: 14f);
 
-        var create = Place("NewMapButton", view, Bottom, new Vector2(0f, 40f), new Vector2(440f, 130f));
+        var create = Place("NewMapButton", view, Bottom, new Vector2(0f, EditingTools.StripHeight + 30f), new Vector2(380f, 110f));
         Button(create, "NewMap", () => manager.nomapcreate(""), primary: true);
+        EditingTools.Build(view, controller);
         return controller;
     }
 

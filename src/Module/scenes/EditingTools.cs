@@ -1,0 +1,123 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+using Vantle.Module.Common;
+using Vantle.Module.Editing;
+using static Vantle.Module.Scenes.SceneUi;
+
+namespace Vantle.Module.Scenes;
+
+/// <summary>
+/// The edit view's tools: the prop store, the palette strip along the bottom edge, the dragger
+/// (drag icon, gesture controller, outline) drawn over everything, and the switches for the
+/// selection: free move, playing videos, and the enter button of a tapped prop.
+/// </summary>
+internal static class EditingTools
+{
+    /// <summary>Height of the palette strip in canvas units; the view's other bottom controls sit above it.</summary>
+    public const float StripHeight = 230f;
+
+    /// <summary>Resource name of the picture of the cell that opens the host's video chooser.</summary>
+    public const string AddVideoIcon = "AddVideo";
+
+    private static readonly Color OutlineColor = new(1f, 0.62f, 0.1f);
+
+    public static Dragger Build(RectTransform view, EditViewController controller)
+    {
+        var store = new SceneObject(nameof(PropCollection)).AddComponent<PropCollection>();
+        store.Templets.Add(new PropCollection.Templet { storyId = "", Icon = Picture(AddVideoIcon) });
+
+        var dragger = MakeDragger(view);
+        controller.PropDragger = dragger;
+        Palette(view, dragger);
+        SelectionControls(view, controller, dragger);
+        // Last among the view's children, so that the drag icon is drawn over the strip.
+        dragger.Transform.SetAsLastSibling();
+        return dragger;
+    }
+
+    private static Dragger MakeDragger(RectTransform view)
+    {
+        var rt = Place(nameof(Editing.Dragger), view, BottomLeft, Vector2.Zero, new Vector2(120f, 120f));
+        rt.Pivot = Centre;
+        var icon = Fill("DragIcon", rt, 0f, typeof(Image)).SceneObject.GetComponent<Image>()!;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        icon.SceneObject.SetActive(false);
+        new SceneObject(nameof(TouchController), typeof(TouchController)).Transform.SetParent(rt, false);
+
+        var outline = new SceneObject("Outline", typeof(MeshFilter), typeof(MeshRenderer));
+        var material = Material.WithShader(BuiltInShaders.Outline);
+        material.SetColor("_OutlineColor", OutlineColor);
+        material.SetFloat("_OutlineWidth", 0.015f);
+        outline.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+        outline.SetActive(false);
+
+        rt.SceneObject.SetActive(false);
+        var dragger = rt.SceneObject.AddComponent<Dragger>();
+        dragger.OutlinePrefab = outline;
+        rt.SceneObject.SetActive(true);
+        return dragger;
+    }
+
+    private static void Palette(RectTransform view, Dragger dragger)
+    {
+        var strip = Fill("PropPalette", view, 0f, typeof(RectMask));
+        strip.AnchorMax = new Vector2(1f, 0f);
+        strip.Pivot = new Vector2(0.5f, 0f);
+        strip.OffsetMin = Vector2.Zero;
+        strip.OffsetMax = new Vector2(0f, StripHeight);
+        Panel(strip, Overlay);
+        var scroll = strip.SceneObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+
+        var content = Fill(nameof(PropGridController), strip, 0f, typeof(GridLayoutGroup));
+        content.Pivot = new Vector2(0f, 0.5f);
+        var layout = content.SceneObject.GetComponent<GridLayoutGroup>()!;
+        layout.Constraint = GridConstraint.FixedRowCount;
+        layout.ConstraintCount = 1;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        scroll.Content = content;
+
+        var cell = Place("PropCell", view, BottomLeft, Vector2.Zero, new Vector2(120f, 120f), typeof(Image), typeof(PointerEvents), typeof(PropCellController));
+        var cellController = cell.SceneObject.GetComponent<PropCellController>()!;
+        cellController.Icon = cell.SceneObject.GetComponent<Image>();
+        cellController.Icon!.PreserveAspect = true;
+        var events = cell.SceneObject.GetComponent<PointerEvents>()!;
+        events.PointerDown.AddListener(cellController.OnPointerDown);
+        events.PointerUp.AddListener(cellController.OnPointerUp);
+        cell.SceneObject.SetActive(false);
+
+        content.SceneObject.SetActive(false);
+        var grid = content.SceneObject.AddComponent<PropGridController>();
+        grid.PropCellPrefab = cell.SceneObject;
+        grid.PropDragger = dragger;
+        scroll.OnValueChanged.AddListener(grid.ScrollRectChang);
+        content.SceneObject.SetActive(true);
+    }
+
+    private static void SelectionControls(RectTransform view, EditViewController controller, Dragger dragger)
+    {
+        var freeMove = Place("FreeMove", view, BottomRight, new Vector2(-30f, StripHeight + 30f), new Vector2(300f, 90f));
+        Panel(freeMove, Overlay);
+        var freeMoveToggle = Toggle(freeMove, "FreeMove", Color.White);
+        freeMoveToggle.SetIsOnWithoutNotify(dragger.isMoveFree);
+        freeMoveToggle.OnValueChanged.AddListener(dragger.SetFreeMove);
+        dragger.FreeMove = freeMove.SceneObject;
+
+        var playable = Place("VideoPlayable", view, BottomRight, new Vector2(-30f, StripHeight + 140f), new Vector2(300f, 90f));
+        Panel(playable, Overlay);
+        var playableToggle = Toggle(playable, "VideoPlayable", Color.White);
+        playableToggle.SetIsOnWithoutNotify(false);
+        playableToggle.OnValueChanged.AddListener(dragger.ToggleVideoPlayable);
+        dragger.VideoPlayable = playableToggle;
+
+        var enter = Place("EnterButton", view, BottomLeft, new Vector2(30f, StripHeight + 30f), new Vector2(280f, 110f));
+        Button(enter, "Enter", controller.gameClickEnter, primary: true);
+        enter.SceneObject.SetActive(false);
+        dragger.enter1 = enter.SceneObject;
+    }
+
+    private static Sprite? Picture(string resource) =>
+        Resources.Load<Texture2D>(resource) is { } texture ? Sprite.Create(texture) : null;
+}
