@@ -1,0 +1,71 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+using Vantle.Module.Editing;
+using Vantle.Module.Platform.Ar;
+using Vantle.Module.Tests.Editing;
+using Vantle.Platform.Host.Automation;
+
+namespace Vantle.Module.Tests.Scenes;
+
+/// <summary>A scripted run of the spatial-map scene: scan and host a map, localize in it, and drag a palette cell onto its points.</summary>
+public sealed class PaletteDragTests : IDisposable
+{
+    private readonly SpatialMapRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private static Vector2 Centre(Transform t) => ((RectTransform)t).ScreenRect.Center;
+
+    private void HostAMapAndLocalizeInIt()
+    {
+        _rig.Step(3);
+        _rig.OpenCreateView();
+        _rig.Scan();
+        var view = _rig.CreateView;
+        _rig.Tap(view.SaveButton!);
+        Assert.True(_rig.RunUntil(() => view.UploadPopup!.Transform.LocalScale == Vector3.One, 3), "the upload popup did not open");
+        _rig.Tap(view.UploadOKButton!);
+        Assert.True(_rig.RunUntil(() => _rig.Manager.mapSession is { Saved: true }, 10), "the map was not hosted");
+        _rig.Tap(SceneObject.Find("MyMapsButton")!.GetComponent<Button>()!);
+        Assert.True(_rig.RunUntil(() => _rig.Manager.mapSession is { Maps.Count: 1 } s && s.MapWorker!.LocalizedMap is not null, 10),
+            "the device did not localize in the hosted map");
+    }
+
+    /// <summary>A point of the screen over the map's points, away from the controls.</summary>
+    private Vector2 OverTheMap()
+    {
+        var session = _rig.Manager.mapSession!;
+        for (float y = 0.6f; y > 0.25f; y -= 0.05f)
+            for (float x = 0.3f; x <= 0.7f; x += 0.05f)
+                if (session.HitTestOne(x, y) is not null)
+                    return new Vector2(x * _rig.Runtime.Screen.Width, y * _rig.Runtime.Screen.Height);
+        throw new InvalidOperationException("no point of the screen shows the map");
+    }
+
+    [Fact]
+    public void A_palette_cell_dragged_onto_the_localized_map_becomes_the_selected_new_prop()
+    {
+        _rig.Host.Answer("hasOperationAuthority", true);
+        var store = PropCollection.Instance!;
+        var lantern = DraggerTests.Templet("1183860", "1183860");
+        store.Templets.Add(lantern);
+        HostAMapAndLocalizeInIt();
+
+        var dragger = SceneObject.FindObjectOfType<Dragger>()!;
+        var created = new List<SceneObject>();
+        dragger.CreateObject += created.Add;
+        var grid = SceneObject.FindObjectOfType<PropGridController>()!;
+        var cell = grid.Cells.Single(c => c.Templet == lantern);
+        var target = OverTheMap();
+        _rig.Driver.Play(GestureScript.Drag(Centre(cell.Transform), target, frames: 20));
+
+        var prop = Assert.Single(created);
+        Assert.Equal("1183860", prop.Name);
+        Assert.Same(prop, dragger.getSelect);
+        Assert.True(prop.ActiveInHierarchy);
+        var hit = _rig.Manager.mapSession!.HitTestOne(target.X / _rig.Runtime.Screen.Width, target.Y / _rig.Runtime.Screen.Height)!.Value;
+        Assert.True(Vector3.Distance(hit + new Vector3(0, 0.2f, 0), prop.Transform.Position) < 0.05f);
+        Assert.Contains(_rig.Host.Signatures, s => s.StartsWith("hasOperationAuthority("));
+    }
+}
