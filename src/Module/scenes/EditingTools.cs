@@ -3,6 +3,7 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
+using Vantle.Module.Media;
 using static Vantle.Module.Scenes.SceneUi;
 
 namespace Vantle.Module.Scenes;
@@ -22,8 +23,13 @@ internal static class EditingTools
 
     private static readonly Color OutlineColor = new(1f, 0.62f, 0.1f);
 
-    public static Dragger Build(RectTransform view, EditViewController controller)
+    /// <summary>The video the "Video" template plays when it is given no media of its own, under the packaged-assets folder.</summary>
+    public const string PackagedVideo = "Samples/Videos/landscape.mp4";
+
+    public static Dragger Build(RectTransform view, EditViewController controller, ModuleServices services)
     {
+        if (services.Media is { } media) Resources.RegisterTemplate(PropGridController.VideoTemplate, () => VideoTemplate(media, services));
+        else Log.Error("the spatial-map scene has no media players: the palette cannot make video props");
         var store = new SceneObject(nameof(PropCollection)).AddComponent<PropCollection>();
         store.Templets.Add(new PropCollection.Templet { storyId = "", Icon = Picture(AddVideoIcon) });
 
@@ -116,6 +122,39 @@ internal static class EditingTools
         Button(enter, "Enter", controller.gameClickEnter, primary: true);
         enter.SceneObject.SetActive(false);
         dragger.enter1 = enter.SceneObject;
+    }
+
+    /// <summary>
+    /// A video prop: a thin box collider on the root, for taps, and the quad with the player and
+    /// its agent, which shows a play sign while paused.
+    /// </summary>
+    private static SceneObject VideoTemplate(Platform.Media.IMediaPlayers media, ModuleServices services)
+    {
+        var root = new SceneObject(PropGridController.VideoTemplate) { Tag = Editing.Dragger.VideoTag };
+        root.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        root.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.1f);
+
+        var quad = new SceneObject("Quad");
+        quad.Transform.SetParent(root.Transform, false);
+        quad.AddComponent<MeshFilter>().Mesh = Primitives.CreateMesh(PrimitiveType.Quad);
+        quad.AddComponent<MeshRenderer>().SharedMaterial = Material.WithShader(BuiltInShaders.Video);
+        media.AddVideoPlayer(quad);
+
+        var play = new SceneObject("PlayButton");
+        play.Transform.SetParent(root.Transform, false);
+        play.Transform.LocalPosition = new Vector3(0f, 0f, -0.02f);
+        play.Transform.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
+        play.AddComponent<MeshFilter>().Mesh = Primitives.CreateMesh(PrimitiveType.Quad);
+        var sign = Material.WithShader(BuiltInShaders.UnlitTransparent);
+        sign.MainTexture = Resources.Load<Texture2D>(PropGridController.VideoIcon);
+        play.AddComponent<MeshRenderer>().SharedMaterial = sign;
+
+        var agent = quad.AddComponent<VideoPlayerAgent>();
+        agent.VideoInStreamingAssets = PackagedVideo;
+        agent.playButton = play;
+        agent.packagedFiles = services.Ar?.Files;
+        agent.workerThread = services.Ar?.WorkerThread;
+        return root;
     }
 
     private static Sprite? Picture(string resource) =>

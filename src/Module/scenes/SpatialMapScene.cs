@@ -39,7 +39,7 @@ public static class SpatialMapScene
         var canvas = SceneUi.Canvas("Canvas").RectTransform;
         manager.MainView = MainView(canvas);
         manager.CreateView = CreateView(canvas, manager);
-        manager.EditView = EditView(canvas, manager);
+        manager.EditView = EditView(canvas, manager, services);
 
         var back = Place("BackButton", canvas, TopLeft, new Vector2(30f, -30f), new Vector2(200f, 100f));
         Button(back, "Back", manager.backToLast, primary: false);
@@ -71,7 +71,7 @@ public static class SpatialMapScene
         return view.SceneObject.AddComponent<MainViewController>();
     }
 
-    private static EditViewController EditView(RectTransform canvas, ViewManager manager)
+    private static EditViewController EditView(RectTransform canvas, ViewManager manager, ModuleServices services)
     {
         var view = Fill(nameof(EditViewController), canvas);
         view.SceneObject.SetActive(false);
@@ -83,7 +83,7 @@ public static class SpatialMapScene
 
         var create = Place("NewMapButton", view, Bottom, new Vector2(0f, EditingTools.StripHeight + 30f), new Vector2(380f, 110f));
         Button(create, "NewMap", () => manager.nomapcreate(""), primary: true);
-        EditingTools.Build(view, controller);
+        EditingTools.Build(view, controller, services);
         return controller;
     }
 

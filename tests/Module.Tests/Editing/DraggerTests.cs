@@ -5,6 +5,7 @@ using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Tests.Media;
 
 namespace Vantle.Module.Tests.Editing;
 
@@ -237,5 +238,74 @@ public sealed class DraggerTests : IDisposable
         Assert.Null(_f.Dragger.getSelect);
         Assert.Empty(prop.Transform.Children);
         Assert.Null(SceneObject.FindObjectOfType<TouchController>()!.controlTarget);
+    }
+
+    /// <summary>A video prop as the palette's "Video" template makes it: a collider on the root and the agent on its quad.</summary>
+    internal static SceneObject VideoProp(string name = "Video")
+    {
+        var root = new SceneObject(name) { Tag = Dragger.VideoTag };
+        root.AddComponent<BoxCollider>();
+        var quad = Primitives.Create(PrimitiveType.Quad, "Quad");
+        EngineObject.DestroyImmediate(quad.GetComponent<MeshCollider>());
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = Material.WithShader(BuiltInShaders.Video);
+        quad.Transform.SetParent(root.Transform, false);
+        quad.AddComponent<FakeVideoPlayer>();
+        quad.AddComponent<VideoPlayerAgent>();
+        return root;
+    }
+
+    [Fact]
+    public void A_video_template_makes_a_candidate_named_1_whose_quad_gets_the_media_and_its_cover()
+    {
+        var folder = Directory.CreateTempSubdirectory("dragger").FullName;
+        var media = Path.Combine(folder, "clip.mp4");
+        File.WriteAllBytes(media, [0]);
+        var cover = Path.Combine(folder, "cover.png");
+        File.WriteAllBytes(cover, new Texture2D(9, 16).EncodeToPNG());
+        var template = VideoProp();
+        template.SetActive(false);
+        var cell = new SceneObject("cell").AddComponent<PropCellController>();
+        foreach (var (local, coverLocal) in new[] { (media, cover), (Path.Combine(folder, "gone.mp4"), Path.Combine(folder, "gone.png")) })
+        {
+            cell.SetData(new PropCollection.Templet
+            {
+                Object = template, mediaUrl = "http://media.test/clip.mp4", localUrl = local, coverlocalUrl = coverLocal,
+                coverUrl = WebRequest.FileUrl(cover), coverwidth = "1080", coverheight = "1920", storyId = "s-1", userId = "u-1",
+            });
+            _f.Dragger.StartCreate(cell);
+            var candidate = _f.Runtime.AllObjects.Last(o => o.Name == "1");
+            var agent = candidate.GetComponentInChildren<VideoPlayerAgent>(true)!;
+            Assert.Equal(("http://media.test/clip.mp4", "1080", "1920", false), (agent.MediaUrl, agent.Width, agent.Height, agent.Playable));
+            Assert.Equal(local == media ? media : null, agent.LocalUrl);
+            Assert.Equal("http://media.test/clip.mp4", candidate.GetComponent<MoreTag>()!.MediaUrl);
+            var quad = agent.GetComponent<MeshRenderer>()!;
+            for (int i = 0; i < 200 && quad.Material!.MainTexture is null; i++)
+            {
+                Thread.Sleep(5);
+                _f.Runtime.Step();
+            }
+            Assert.Equal(16, quad.Material!.MainTexture!.Height);
+            _f.Dragger.StopCreate();
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void After_a_map_loads_its_videos_wait_to_be_switched_on_and_the_switch_plays_the_selected_one()
+    {
+        var video = VideoProp("placed");
+        var agent = video.GetComponentInChildren<VideoPlayerAgent>()!;
+        _f.Runtime.Step();
+        agent.Playable = true;
+        _f.Session.Maps[0].Props.Add(video);
+        _f.Worker.FinishLoad(_f.Map);
+        Assert.True(agent.Playable);
+        _f.Runtime.Step();
+        Assert.False(agent.Playable);
+
+        _f.Dragger.StartEdit(video);
+        _f.Dragger.ToggleVideoPlayable(true);
+        Assert.True(agent.Playable);
+        Assert.Empty(video.Transform.Children.Where(c => c.SceneObject.Name == "Outline"));
     }
 }

@@ -112,7 +112,9 @@ public class SpatialMapSceneTests : IDisposable
         _rig.OpenCreateView();
         Assert.Null(_rig.Sim.Messages.Current);
         Assert.False(Active("EditViewController"));
-        Assert.Equal(new[] { "cancreate() -> bool", "getLocationPermission(\"\") -> string", "loadCreate(\"true\") -> bool" }, _rig.Host.Signatures);
+        // the edit view's dragger drops its selection as the view goes, and the host hides its delete button
+        Assert.Equal(new[] { "cancreate() -> bool", "getLocationPermission(\"\") -> string", "ifshowDelete(false) -> none", "loadCreate(\"true\") -> bool" },
+            _rig.Host.Signatures);
         var session = _rig.Manager.mapSession!;
         Assert.NotNull(session.builderMapController);
         Assert.Equal(WorkingMode.Build, _rig.Manager.mapFrameFilter!.WorkingMode);
