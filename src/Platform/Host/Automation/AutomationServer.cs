@@ -79,27 +79,32 @@ public sealed class AutomationServer
         catch (Exception e)
         {
             // Whatever went wrong, the request is answered and the main loop goes on.
-            if (e is not (AutomationException or HostLineException)) Log.Error($"automation request {id?.ToJsonString()} failed: {e}");
+            if (e is not (AutomationException or HostLineException)) Log.Error($"automation request failed: {e}");
             answer = Error(id, e.Message);
         }
+        // An answer JSON cannot carry goes as an error instead, and without its id if the id is what cannot be written.
+        if (!TrySend(answer) && !TrySend(answer = Error(id, "the answer cannot be written as JSON")))
+            TrySend(answer = Error(null, "the answer cannot be written as JSON"));
+        return answer;
+    }
+
+    /// <summary>False when the line cannot be written as JSON; a closed connection only logs.</summary>
+    private bool TrySend(JsonObject line)
+    {
         try
         {
-            try
-            {
-                _connection.Send(answer);
-            }
-            catch (HostLineException e)
-            {
-                Log.Error($"automation answer {id?.ToJsonString()} cannot be written: {e.Message}");
-                answer = Error(id, e.Message);
-                _connection.Send(answer);
-            }
+            _connection.Send(line);
         }
-        catch (Exception e) when (e is IOException or HostLineException)
+        catch (HostLineException e)
+        {
+            Log.Error($"automation answer not written: {e.Message}");
+            return false;
+        }
+        catch (IOException e)
         {
             Log.Warning($"automation answer not sent: {e.Message}");
         }
-        return answer;
+        return true;
     }
 
     private static JsonObject Error(JsonNode? id, string problem) => new() { ["op"] = "error", ["id"] = id?.DeepClone(), ["error"] = problem };
