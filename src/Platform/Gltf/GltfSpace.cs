@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Vantle.Platform.Gltf;
+
+/// <summary>
+/// glTF is right-handed with +z towards the viewer; the engine is left-handed. Mirroring z maps
+/// one onto the other: points and directions negate z, rotations negate x and y, and triangles
+/// reverse their winding. Texture rows run top down in glTF and bottom up in the engine.
+/// </summary>
+internal static class GltfSpace
+{
+    public static Vector3 Point(Vector3 p) => new(p.X, p.Y, -p.Z);
+
+    public static Quaternion Rotation(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+
+    public static Vector2 Uv(Vector2 uv) => new(uv.X, 1f - uv.Y);
+
+    /// <summary>Linear colour factors as the engine's display colours.</summary>
+    public static float LinearToDisplay(float c) =>
+        c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1f / 2.4f) - 0.055f;
+}
