@@ -5,6 +5,7 @@ using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Gltf;
 using Vantle.Platform.Media;
 using Vantle.Platform.Host;
 using Vantle.Platform.Host.Automation;
@@ -99,7 +100,7 @@ public static class Program
         runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded");
         // Videos play with sound in the window; headless runs are silent.
         using var media = new LibVlcMediaPlayers(audio: window is not null);
-        ModuleScenes.Register(new ModuleServices(calls, ar, media));
+        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters()));
         var first = line.Scene ?? SceneNames.Start;
         if (!SceneRegistry.IsRegistered(first))
         {

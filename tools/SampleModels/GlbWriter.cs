@@ -73,7 +73,7 @@ public static class GlbWriter
         var material = model.CreateMaterial(look.Name);
         material.InitializePBRMetallicRoughness();
         var baseColor = material.FindChannel("BaseColor")!.Value;
-        baseColor.Color = look.Color;
+        baseColor.Color = new Vector4(ToLinear(look.Color.X), ToLinear(look.Color.Y), ToLinear(look.Color.Z), look.Color.W);
         if (look.Picture is not null)
             baseColor.SetTexture(0, model.UseImage(new MemoryImage(look.Picture())), null,
                 TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
@@ -82,4 +82,7 @@ public static class GlbWriter
         roughness.SetFactor("RoughnessFactor", 0.8f);
         return materials[look] = material;
     }
+
+    // Looks are picked as display colours; glTF colour factors are linear.
+    private static float ToLinear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Vantle.SampleModels;
 
-/// <summary>A surface look: a base colour, and optionally a picture that the colour tints.</summary>
+/// <summary>A surface look: a base colour as it shows on screen, and optionally a picture that the colour tints.</summary>
 public sealed record Look(string Name, Vector4 Color, Func<byte[]>? Picture = null);
 
 /// <summary>One node of a model: its pose in the parent, its shapes (one per look) and its children.</summary>

@@ -10,7 +10,9 @@ public static class ModuleScenes
     public static void Register(ModuleServices services)
     {
         HostBridge.Connect(services.Host);
+        ModelTemplates.Register(services.Models);
         SceneManager.Register(SceneNames.Start, StartScene.Build);
+        SceneManager.Register(SceneNames.ModelPreview, ModelPreviewScene.Build);
         SceneManager.Register(SceneNames.SpatialMap, scene => SpatialMapScene.Build(scene, services));
         // The viewer is filled in as its controllers are built; until then it opens empty.
         SceneManager.Register(SceneNames.Viewer, static _ => { });

@@ -9,6 +9,9 @@ public static class SceneNames
 
     public const string Viewer = "HelloARVideo";
 
+    /// <summary>The model preview, where the host shows one model and asks for its snapshot.</summary>
+    public const string ModelPreview = "ModelPreview";
+
     /// <summary>The map item viewer, opened from the map list.</summary>
     public const string MapViewer = "testScene";
 }

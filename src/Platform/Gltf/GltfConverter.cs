@@ -101,7 +101,7 @@ internal static class GltfConverter
             var triangles = new List<int>();
             foreach (var (a, b, t) in primitive.GetTriangleIndices())
             {
-                // Mirroring z turns the winding round, so the engine's clockwise fronts face the same way.
+                // Mirroring x turns the winding round, so the engine's clockwise fronts face the same way.
                 triangles.Add(start + a);
                 triangles.Add(start + t);
                 triangles.Add(start + b);

@@ -3,15 +3,16 @@ using System.Numerics;
 namespace Vantle.Platform.Gltf;
 
 /// <summary>
-/// glTF is right-handed with +z towards the viewer; the engine is left-handed. Mirroring z maps
-/// one onto the other: points and directions negate z, rotations negate x and y, and triangles
-/// reverse their winding. Texture rows run top down in glTF and bottom up in the engine.
+/// glTF is right-handed; the engine is left-handed. Mirroring x maps one onto the other and
+/// keeps a model's front on +z, where both put it: points and directions negate x, rotations
+/// negate y and z, and triangles reverse their winding. Texture rows run top down in glTF and
+/// bottom up in the engine.
 /// </summary>
 internal static class GltfSpace
 {
-    public static Vector3 Point(Vector3 p) => new(p.X, p.Y, -p.Z);
+    public static Vector3 Point(Vector3 p) => new(-p.X, p.Y, p.Z);
 
-    public static Quaternion Rotation(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+    public static Quaternion Rotation(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 
     public static Vector2 Uv(Vector2 uv) => new(uv.X, 1f - uv.Y);
 

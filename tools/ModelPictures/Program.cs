@@ -1,0 +1,67 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Engine.Desktop;
+using Vantle.Module.Platform.Models;
+using Vantle.Module.Scenes;
+using Vantle.Module.Spatial.Maps;
+using Vantle.Platform.Gltf;
+
+namespace Vantle.ModelPictures;
+
+/// <summary>
+/// Draws each built-in model in the window, turned a little towards the viewer over a light
+/// backdrop, and writes the palette picture "Resources/Models/&lt;id&gt;.png" beside its file.
+/// Usage: ModelPictures [assets folder] (default: the repository's assets).
+/// </summary>
+public static class Program
+{
+    private const int Size = 256;
+
+    public static int Main(string[] args)
+    {
+        var assets = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "assets"));
+        var runtime = new Runtime(new RuntimeOptions { AssetsPath = assets, ScreenWidth = Size, ScreenHeight = Size });
+        using var window = new DesktopHost(runtime, new DesktopOptions
+        {
+            WindowWidth = Size, WindowHeight = Size, SidePanelWidth = 0, PhoneAspect = 1f, Title = "Model pictures",
+        });
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.92f, 0.93f, 0.95f);
+        camera.FieldOfView = 30f;
+        camera.Transform.Position = new Vector3(0f, 0.9f, -2.4f);
+        camera.Transform.LookAt(Vector3.Zero);
+
+        Texture2D? drawn = null;
+        window.FrameDrawn += () => drawn = window.ReadViewPixels();
+        foreach (var id in Story.BuiltInModelIds)
+        {
+            var model = new SceneObject(id);
+            model.Transform.Rotation = Rotations.Euler(0f, 200f, 0f);
+            var loader = model.AddComponent<ModelLoader>();
+            loader.Importers = new GltfImporters();
+            loader.Source = ModelTemplates.BuiltInFile(id);
+            loader.FromPackagedAssets = true;
+            var load = loader.Load();
+            for (int i = 0; i < 600 && !load.IsCompleted; i++) window.RunFrame();
+            if (!load.IsCompletedSuccessfully)
+            {
+                Console.Error.WriteLine($"{id}: {loader.LastError ?? "the load did not finish"}");
+                return 1;
+            }
+            window.RunFrame();
+            var file = Path.Combine(assets, "Resources", ModelTemplates.BuiltInPicture(id) + ".png");
+            SafeFiles.WriteAllBytesAtomic(file, drawn!.EncodeToPNG());
+            Console.WriteLine($"{file}: {new FileInfo(file).Length / 1024.0:F1} KiB");
+            EngineObject.DestroyImmediate(model);
+        }
+        return 0;
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "VantleAR.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("run inside the repository or name the assets folder");
+    }
+}
