@@ -12,7 +12,7 @@ internal sealed class ModelRig : IDisposable
     {
         Data = Directory.CreateTempSubdirectory("vantle-models-").FullName;
         Runtime = new Runtime(new RuntimeOptions { PersistentDataPath = Data });
-        ModuleScenes.Register(new ModuleServices(Host, null, new GltfImporters()));
+        ModuleScenes.Register(new ModuleServices(Host, Models: new GltfImporters()));
         if (scene is not null) Runtime.Scenes.LoadNow(scene);
     }
 
