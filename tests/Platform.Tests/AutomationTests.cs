@@ -25,15 +25,6 @@ public class AutomationTests
         public HostReply Call(HostCall call) => call.Method == "fails" ? HostReply.Failed("no such method") : HostReply.Of(HostValue.Bool(true));
     }
 
-    private sealed class FakeDevice : IAutomationDevice
-    {
-        public Vector3 Position { get; private set; }
-
-        public Vector3 EulerAngles { get; private set; }
-
-        public void SetPose(Vector3 position, Vector3 eulerAngles) => (Position, EulerAngles) = (position, eulerAngles);
-    }
-
     private static (Runtime rt, TouchProbe probe, AutomationServer server, ScriptedLineHost host, CallLog calls, FakeDevice device) Setup()
     {
         var rt = new Runtime();
@@ -130,6 +121,16 @@ public class AutomationTests
         var answer = Ask(server, """{"op":"orientation","id":3,"value":"LandscapeLeft"}""");
         Assert.Equal(1280, (int)answer["width"]!);
         Assert.Equal(DeviceOrientation.LandscapeLeft, rt.Input.Orientation);
+    }
+
+    [Fact]
+    public void Host_calls_nobody_takes_are_kept_only_up_to_the_limit_the_oldest_going_first()
+    {
+        var calls = new CallLog(new AnsweringHost());
+        for (int i = 0; i < CallLog.MaxKept + 3; i++) calls.Call(new HostCall(HostTarget.Current, $"m{i}", Array.Empty<HostValue>(), HostKind.None));
+        var taken = calls.Take();
+        Assert.Equal(CallLog.MaxKept, taken.Count);
+        Assert.Equal(("m3", $"m{CallLog.MaxKept + 2}"), (taken[0].Call.Method, taken[^1].Call.Method));
     }
 
     public static TheoryData<string, string> BadRequests => new()

@@ -31,20 +31,11 @@ public sealed class BadLineTests : IDisposable
         public void setItemId(string arg) => Got.Add(arg);
     }
 
-    private sealed class Phone : IAutomationDevice
-    {
-        public Vector3 Position { get; private set; }
-
-        public Vector3 EulerAngles { get; private set; }
-
-        public void SetPose(Vector3 position, Vector3 eulerAngles) => (Position, EulerAngles) = (position, eulerAngles);
-    }
-
     public BadLineTests()
     {
         _receiver = new SceneObject("ViewManager").AddComponent<Receiver>();
         _ = new LineHostChannel(_host.Connection, _runtime.Messages);
-        var server = new AutomationServer(_host.Connection, new AutomationDriver(_runtime, hooks: new AutomationHooks { Device = new Phone() }));
+        var server = new AutomationServer(_host.Connection, new AutomationDriver(_runtime, hooks: new AutomationHooks { Device = new FakeDevice() }));
         _host.Connection.Start();
         _mainLoop = Task.Run(server.Run);
     }

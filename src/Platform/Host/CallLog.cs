@@ -5,14 +5,17 @@ namespace Vantle.Platform.Host;
 /// <summary>
 /// Passes every call on to the host and keeps a record of it (method, arguments, result) until
 /// the record is taken, so a script can see what the module asked since it last looked. The
-/// last few calls also stay readable without taking them, for a host's own display.
+/// last few calls also stay readable without taking them, for a host's own display. Records
+/// nobody takes (a window session, a script that never queries) are kept up to
+/// <see cref="MaxKept"/>, the oldest going first, so a long run does not fill memory.
 /// </summary>
 public sealed class CallLog : IHostChannel
 {
     private readonly IHostChannel _inner;
     public const int RecentCount = 64;
+    public const int MaxKept = 10_000;
 
-    private readonly List<(HostCall Call, HostReply Reply)> _calls = new();
+    private readonly Queue<(HostCall Call, HostReply Reply)> _calls = new();
     private readonly Queue<(HostCall Call, HostReply Reply)> _recent = new();
 
     public CallLog(IHostChannel inner) => _inner = inner;
@@ -24,7 +27,8 @@ public sealed class CallLog : IHostChannel
         var reply = _inner.Call(call);
         lock (_calls)
         {
-            _calls.Add((call, reply));
+            _calls.Enqueue((call, reply));
+            if (_calls.Count > MaxKept) _calls.Dequeue();
             _recent.Enqueue((call, reply));
             if (_recent.Count > RecentCount) _recent.Dequeue();
         }
