@@ -6,68 +6,84 @@ using Vantle.Platform.Ar;
 namespace Vantle.Bench.Ar;
 
 /// <summary>
-/// One localisation step against 20 loaded maps of 10,000 points: matching through the
-/// descriptor index against comparing every descriptor with every stored one, both followed by
-/// the same robust fit.
+/// One localisation step against 1, 10, 20 and 100 loaded maps of 10,000 points, the frame
+/// showing one of them: matching through the descriptor index, then the robust fit. The goal:
+/// the step over 100 maps costs at most twice the step over 10 (the baseline), as matching
+/// meets only the true matches however many maps there are. The setup checks that every engine
+/// finds the map in view at its pose, and that the index matches what comparing every
+/// descriptor with every stored one matches.
 /// </summary>
 [MedianColumn]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 public class LocalizationStepBenchmark
 {
-    private const int Maps = 20;
     private const int PointsPerMap = 10_000;
+    private const int InView = 7;
 
-    private MapLocalizationEngine _engine = null!;
-    private List<Descriptor256[]> _descriptors = new();
-    private List<Observation> _frame = new();
-    private DescriptorMatcher _fullScan = null!;
+    private readonly Dictionary<int, MapLocalizationEngine> _engines = new();
+    private readonly List<Observation> _frame = new();
 
     [GlobalSetup]
     public void Setup()
     {
         var random = new Random(5);
         var points = new List<Vector3[]>();
-        for (int m = 0; m < Maps; m++)
+        var descriptors = new List<Descriptor256[]>();
+        for (int m = 0; m < 100; m++)
         {
             points.Add(SurfaceCloud.Room(PointsPerMap, seed: 100 + m));
-            _descriptors.Add(Enumerable.Range(0, PointsPerMap).Select(_ => Descriptor256.Random(random)).ToArray());
+            descriptors.Add(Enumerable.Range(0, PointsPerMap).Select(_ => Descriptor256.Random(random)).ToArray());
         }
-        _engine = new MapLocalizationEngine(new Random(9));
-        _engine.SetMaps(points, _descriptors);
-        _fullScan = FullScan;
 
-        // A frame as the simulation yields it: 400 features of map 7 seen from a session of its
-        // own, with noise and flipped bits, and 100 features of things no map holds.
+        // A frame as the simulation yields it: 400 features of one map seen from a session of
+        // its own, with noise and flipped bits (up to four on the stored side and four on the
+        // seen side), and 100 features of things no map holds.
         var truth = new Pose(new Vector3(0.7f, -0.1f, 1.9f), Rotations.Euler(0f, 37f, 0f));
         var options = new ArSimulationOptions();
         for (int i = 0; i < 400; i++)
         {
             int k = random.Next(PointsPerMap);
             var noise = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.01f;
-            _frame.Add(new Observation(truth.Apply(points[7][k]) + noise, _descriptors[7][k].FlipBits(random.Next(options.MaxFlippedBits + 1), random)));
+            var seen = descriptors[InView][k].FlipBits(random.Next(2 * options.MaxFlippedBits + 1), random);
+            _frame.Add(new Observation(truth.Apply(points[InView][k]) + noise, seen));
         }
         for (int i = 0; i < 100; i++) _frame.Add(new Observation(new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 5f, Descriptor256.Random(random)));
 
-        var indexed = _engine.Step(_frame);
-        var scanned = _engine.Step(_frame, _fullScan);
-        if (indexed?.Map != 7 || scanned?.Map != 7 || indexed.Value.Matches != scanned.Value.Matches)
-            throw new InvalidOperationException("the indexed and the scanning step disagree");
-        if (Pose.Difference(truth, indexed.Value.SessionFromMap).Distance > 0.02f) throw new InvalidOperationException("the step found the wrong pose");
+        foreach (int maps in new[] { 1, 10, 20, 100 })
+        {
+            // The map in view is always among the loaded ones.
+            var order = Enumerable.Range(0, 100).Where(m => m != InView).Take(maps - 1).Append(InView).ToList();
+            var engine = new MapLocalizationEngine(new Random(9));
+            engine.SetMaps(order.Select(m => points[m]).ToList(), new DescriptorIndex(order.Select(m => descriptors[m]).ToList()));
+            var found = engine.Step(_frame) ?? throw new InvalidOperationException($"{maps} maps: nothing localized");
+            if (found.Map != maps - 1) throw new InvalidOperationException($"{maps} maps: the wrong map localized");
+            if (Pose.Difference(truth, found.SessionFromMap).Distance > 0.02f) throw new InvalidOperationException($"{maps} maps: the wrong pose");
+            int scanned = engine.Step(_frame, FullScan(order.Select(m => descriptors[m]).ToList()))?.Matches ?? 0;
+            if (scanned != found.Matches) throw new InvalidOperationException($"{maps} maps: the index matched {found.Matches}, a full comparison {scanned}");
+            _engines[maps] = engine;
+        }
     }
 
     [Benchmark]
-    public int Indexed() => _engine.Step(_frame)?.Inliers ?? 0;
+    public int OneMap() => _engines[1].Step(_frame)?.Inliers ?? 0;
 
     [Benchmark(Baseline = true)]
-    public int FullScanMatching() => _engine.Step(_frame, _fullScan)?.Inliers ?? 0;
+    public int TenMaps() => _engines[10].Step(_frame)?.Inliers ?? 0;
 
-    private bool FullScan(Descriptor256 query, int maxDistance, out int map, out int point)
+    [Benchmark]
+    public int TwentyMaps() => _engines[20].Step(_frame)?.Inliers ?? 0;
+
+    [Benchmark]
+    public int HundredMaps() => _engines[100].Step(_frame)?.Inliers ?? 0;
+
+    private static DescriptorMatcher FullScan(List<Descriptor256[]> maps) => (Descriptor256 query, int maxDistance, out int map, out int point) =>
     {
         map = point = -1;
         int best = maxDistance + 1;
-        for (int m = 0; m < _descriptors.Count; m++)
+        for (int m = 0; m < maps.Count; m++)
         {
-            var list = _descriptors[m];
+            var list = maps[m];
             for (int i = 0; i < list.Length; i++)
             {
                 int d = list[i].Distance(query);
@@ -80,5 +96,5 @@ public class LocalizationStepBenchmark
             }
         }
         return map >= 0;
-    }
+    };
 }

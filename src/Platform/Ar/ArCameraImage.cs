@@ -19,11 +19,17 @@ public sealed class ArCameraImage : Behaviour
     /// <summary>The picture, once a main camera has been there to show it; null before. Its version grows with each drawing.</summary>
     public Texture2D? Texture => _rasterizer?.Texture;
 
+    /// <summary>The picture's size in pixels; null (the default) draws it at the view's own size.</summary>
+    public (int Width, int Height)? Size { get; set; }
+
+    /// <summary>Whether the picture's rows are drawn on several cores (the default) or on one.</summary>
+    public bool Parallel { get; set; } = true;
+
     protected override void LateUpdate()
     {
         if (View is null || Camera.Main is not { } camera) return;
         camera.FieldOfView = View.VerticalFieldOfView;
-        var (width, height) = CameraImageRasterizer.SizeFor(camera.PixelWidth, camera.PixelHeight);
+        var (width, height) = Size ?? CameraImageRasterizer.SizeFor(camera.PixelWidth, camera.PixelHeight);
         if (_rasterizer is null) _rasterizer = new CameraImageRasterizer(width, height);
         else if (_rasterizer.Width != width || _rasterizer.Height != height)
         {
@@ -34,6 +40,7 @@ public sealed class ArCameraImage : Behaviour
         var shot = View.HasImage
             ? new Shot(true, View.CameraPose, View.VerticalFieldOfView, camera.Aspect, View.Mirrored)
             : new Shot(false, default, 0f, 0f, false);
+        _rasterizer.Parallel = Parallel;
         if (shot != _drawn)
         {
             if (shot.HasImage) _rasterizer.Render(View.Environment, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);

@@ -67,6 +67,9 @@ public sealed record ArSimulationOptions
     /// <summary>Each observed descriptor has up to this many bits flipped.</summary>
     public int MaxFlippedBits { get; init; } = 4;
 
+    /// <summary>Seconds of engine time from a change of the loaded maps to matching against them (their descriptors are indexed meanwhile).</summary>
+    public double IndexDelay { get; init; } = 0.1;
+
     /// <summary>Seconds without a good match before a localized map stops localizing.</summary>
     public double LocalizationLossTime { get; init; } = 2.0;
 

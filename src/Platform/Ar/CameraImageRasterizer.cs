@@ -4,18 +4,17 @@ using Vantle.Engine;
 namespace Vantle.Platform.Ar;
 
 /// <summary>
-/// Draws what the simulated camera sees into a small texture: the place's boxes with a depth
-/// buffer, each face in its box's colour shaded by which way it faces (light from above), the
-/// upward faces with a faint checker so that motion over a plain floor shows. Rows run bottom
-/// to top. Every face is a convex polygon, so it is filled row by row between its edges, with
-/// the inverse depth (an affine function of the pixel on a plane) interpolated across the row.
-/// Drawing allocates nothing.
+/// Draws what the simulated camera sees into a texture of the view's size: the place's boxes
+/// with a depth buffer, each face in its box's colour shaded by which way it faces (light from
+/// above), the upward faces with a faint checker so that motion over a plain floor shows. Rows
+/// run bottom to top. Every face is a convex polygon, so it is filled row by row between its
+/// edges, with the inverse depth (an affine function of the pixel on a plane) interpolated
+/// across the row. The faces are projected once; bands of rows are then filled in parallel,
+/// each band taking every face in the same order, so the picture is the same on any number of
+/// cores. Drawing allocates nothing of its own.
 /// </summary>
 public sealed class CameraImageRasterizer
 {
-    /// <summary>The long side of the picture in pixels; the short side follows the view's aspect.</summary>
-    public const int LongSide = 480;
-
     /// <summary>Geometry closer than this (metres) is cut away, as by a lens.</summary>
     private const float Near = 0.02f;
 
@@ -36,17 +35,31 @@ public sealed class CameraImageRasterizer
         (BoxFaces.Bottom, -Vector3.UnitY, 0.5f),
     };
 
+    /// <summary>Rows per band of the parallel fill: fewer and the bands cost more to hand out than they draw.</summary>
+    private const int BandRows = 32;
+
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly Vector3[] _clipped = new Vector3[8];
     private readonly Vector2[] _screen = new Vector2[8];
-    private readonly Vector3[] _edges = new Vector3[8];
+    private readonly List<Face> _faces = new();
+    private Vector3[] _edges = new Vector3[64];
+    private int _edgeCount;
     private float[] _depth;
+    private Color32 _background;
+    private readonly Action<int> _fillBand;
 
     public CameraImageRasterizer(int width, int height)
     {
         Texture = new Texture2D(width, height, TextureFormat.RGB24) { Name = "AR camera image" };
         _depth = new float[width * height];
+        _fillBand = FillBand;
     }
+
+    /// <summary>Whether bands of rows are filled on several cores; off, one thread draws all (the same picture).</summary>
+    public bool Parallel { get; set; } = true;
+
+    /// <summary>A face projected into the picture: its edges (in the shared edge list), rows, depth plane and colour.</summary>
+    private readonly record struct Face(int FirstEdge, int EdgeCount, int RowStart, int RowEnd, Vector3 InverseDepth, Color32 Color, Checker? Checker);
 
     public Texture2D Texture { get; }
 
@@ -54,15 +67,8 @@ public sealed class CameraImageRasterizer
 
     public int Height => Texture.Height;
 
-    /// <summary>The picture size for a view of the given pixels: same orientation and aspect, long side <see cref="LongSide"/>.</summary>
-    public static (int Width, int Height) SizeFor(int viewWidth, int viewHeight)
-    {
-        if (viewWidth <= 0 || viewHeight <= 0) return (1, 1);
-        int longest = Math.Max(viewWidth, viewHeight);
-        int w = Math.Max(1, (int)MathF.Round(LongSide * (float)viewWidth / longest));
-        int h = Math.Max(1, (int)MathF.Round(LongSide * (float)viewHeight / longest));
-        return (w, h);
-    }
+    /// <summary>The picture size for a view of the given pixels: the view's own, so the camera shows sharp.</summary>
+    public static (int Width, int Height) SizeFor(int viewWidth, int viewHeight) => (Math.Max(1, viewWidth), Math.Max(1, viewHeight));
 
     /// <summary>Changes the picture's size (its pixels turn black); nothing happens when it has that size already.</summary>
     public void Resize(int width, int height)
@@ -87,9 +93,9 @@ public sealed class CameraImageRasterizer
     /// </summary>
     public void Render(SimulatedEnvironment place, Pose camera, float verticalFieldOfView, float aspect, bool mirrored)
     {
-        var pixels = Texture.Pixels;
-        Array.Fill(pixels, WithAlpha(place.Background));
-        Array.Clear(_depth);
+        _background = WithAlpha(place.Background);
+        _faces.Clear();
+        _edgeCount = 0;
 
         float tanV = MathF.Tan(verticalFieldOfView * Rotations.Deg2Rad / 2f);
         var lens = new Lens(Width, Height, tanV, aspect, mirrored);
@@ -118,20 +124,21 @@ public sealed class CameraImageRasterizer
                 float d = Vector3.Dot(n, _clipped[0]);
                 var inverseDepth = lens.InverseDepthPlane(n, d);
                 var color = Scale(box.Color, shade);
-                if (face == BoxFaces.Top)
-                {
-                    var checker = new Checker(eye, rayX, rayZ, color, Scale(box.Color, shade * CheckerDark));
-                    Fill(_screen, count, inverseDepth, color, checker, pixels);
-                }
-                else Fill(_screen, count, inverseDepth, color, null, pixels);
+                Checker? checker = face == BoxFaces.Top ? new Checker(eye, rayX, rayZ, color, Scale(box.Color, shade * CheckerDark)) : null;
+                AddFace(_screen, count, inverseDepth, color, checker);
             }
         }
+
+        int bands = (Height + BandRows - 1) / BandRows;
+        if (Parallel && bands > 1) System.Threading.Tasks.Parallel.For(0, bands, _fillBand);
+        else
+            for (int band = 0; band < bands; band++) FillBand(band);
         Texture.Apply();
     }
 
-    private void Fill(Vector2[] polygon, int count, Vector3 inverseDepth, Color32 color, Checker? checker, Color32[] pixels)
+    /// <summary>Projects a face's polygon into the face list: its edges and the rows it covers, or nothing when it covers none.</summary>
+    private void AddFace(Vector2[] polygon, int count, Vector3 inverseDepth, Color32 color, Checker? checker)
     {
-        int width = Width, height = Height;
         float area = 0f, minY = float.MaxValue, maxY = float.MinValue;
         for (int i = 0; i < count; i++)
         {
@@ -142,6 +149,10 @@ public sealed class CameraImageRasterizer
             maxY = MathF.Max(maxY, a.Y);
         }
         if (MathF.Abs(area) < 1e-6f) return;
+        int rowStart = Math.Max(0, (int)MathF.Ceiling(minY - 0.5f));
+        int rowEnd = Math.Min(Height - 1, (int)MathF.Floor(maxY - 0.5f));
+        if (rowStart > rowEnd) return;
+        if (_edgeCount + count > _edges.Length) Array.Resize(ref _edges, _edges.Length * 2);
         // Each edge as e(x, y) = ex·x + ey·y + e0, positive on the polygon's inner side.
         float orientation = area > 0f ? 1f : -1f;
         for (int i = 0; i < count; i++)
@@ -149,49 +160,68 @@ public sealed class CameraImageRasterizer
             var a = polygon[i];
             var b = polygon[i + 1 < count ? i + 1 : 0];
             float dx = (b.X - a.X) * orientation, dy = (b.Y - a.Y) * orientation;
-            _edges[i] = new Vector3(-dy, dx, dy * a.X - dx * a.Y);
+            _edges[_edgeCount + i] = new Vector3(-dy, dx, dy * a.X - dx * a.Y);
         }
+        _faces.Add(new Face(_edgeCount, count, rowStart, rowEnd, inverseDepth, color, checker));
+        _edgeCount += count;
+    }
 
-        int rowStart = Math.Max(0, (int)MathF.Ceiling(minY - 0.5f));
-        int rowEnd = Math.Min(height - 1, (int)MathF.Floor(maxY - 0.5f));
-        for (int row = rowStart; row <= rowEnd; row++)
+    /// <summary>Clears one band of rows and fills every face over it, in face order.</summary>
+    private void FillBand(int band)
+    {
+        int first = band * BandRows, last = Math.Min(Height, first + BandRows) - 1;
+        var pixels = Texture.Pixels;
+        int width = Width;
+        Array.Fill(pixels, _background, first * width, (last - first + 1) * width);
+        Array.Clear(_depth, first * width, (last - first + 1) * width);
+        foreach (var face in _faces)
         {
-            float y = row + 0.5f;
-            float left = 0.5f, right = width - 0.5f;
-            for (int i = 0; i < count && left <= right; i++)
-            {
-                var e = _edges[i];
-                float k = e.Y * y + e.Z;
-                if (e.X > 0f) left = MathF.Max(left, -k / e.X);
-                else if (e.X < 0f) right = MathF.Min(right, -k / e.X);
-                else if (k < 0f) right = float.MinValue;
-            }
-            if (left > right) continue;
-            int x0 = Math.Max(0, (int)MathF.Ceiling(left - 0.5f));
-            int x1 = Math.Min(width - 1, (int)MathF.Floor(right - 0.5f));
+            int rowStart = Math.Max(first, face.RowStart), rowEnd = Math.Min(last, face.RowEnd);
+            for (int row = rowStart; row <= rowEnd; row++) FillRow(face, row, pixels);
+        }
+    }
 
-            int rowOffset = row * width;
-            float rowDepth = inverseDepth.Y * y + inverseDepth.Z;
-            if (checker is not { } pattern)
-            {
-                for (int x = x0; x <= x1; x++)
-                {
-                    float w = inverseDepth.X * (x + 0.5f) + rowDepth;
-                    int at = rowOffset + x;
-                    if (w <= _depth[at]) continue;
-                    _depth[at] = w;
-                    pixels[at] = color;
-                }
-                continue;
-            }
+    private void FillRow(in Face face, int row, Color32[] pixels)
+    {
+        int width = Width;
+        float y = row + 0.5f;
+        float left = 0.5f, right = width - 0.5f;
+        for (int i = face.FirstEdge, end = face.FirstEdge + face.EdgeCount; i < end && left <= right; i++)
+        {
+            var e = _edges[i];
+            float k = e.Y * y + e.Z;
+            if (e.X > 0f) left = MathF.Max(left, -k / e.X);
+            else if (e.X < 0f) right = MathF.Min(right, -k / e.X);
+            else if (k < 0f) right = float.MinValue;
+        }
+        if (left > right) return;
+        int x0 = Math.Max(0, (int)MathF.Ceiling(left - 0.5f));
+        int x1 = Math.Min(width - 1, (int)MathF.Floor(right - 0.5f));
+
+        int rowOffset = row * width;
+        var inverseDepth = face.InverseDepth;
+        float rowDepth = inverseDepth.Y * y + inverseDepth.Z;
+        var depth = _depth;
+        if (face.Checker is not { } pattern)
+        {
+            var color = face.Color;
             for (int x = x0; x <= x1; x++)
             {
                 float w = inverseDepth.X * (x + 0.5f) + rowDepth;
                 int at = rowOffset + x;
-                if (w <= _depth[at]) continue;
-                _depth[at] = w;
-                pixels[at] = pattern.At(x + 0.5f, y, w);
+                if (w <= depth[at]) continue;
+                depth[at] = w;
+                pixels[at] = color;
             }
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            float w = inverseDepth.X * (x + 0.5f) + rowDepth;
+            int at = rowOffset + x;
+            if (w <= depth[at]) continue;
+            depth[at] = w;
+            pixels[at] = pattern.At(x + 0.5f, y, w);
         }
     }
 

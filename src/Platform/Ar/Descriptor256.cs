@@ -42,14 +42,14 @@ public readonly record struct Descriptor256(ulong A, ulong B, ulong C, ulong D)
         return result;
     }
 
-    /// <summary>The 16-bit chunk number <paramref name="index"/> (0 to 15), the key of a multi-index hash.</summary>
-    public int Chunk(int index)
+    /// <summary>The 32-bit chunk number <paramref name="index"/> (0 to 7), a key of a multi-index hash.</summary>
+    public uint Chunk(int index)
     {
-        ulong word = (index >> 2) switch { 0 => A, 1 => B, 2 => C, _ => D };
-        return (int)((word >> ((index & 3) * 16)) & 0xFFFF);
+        ulong word = (index >> 1) switch { 0 => A, 1 => B, 2 => C, _ => D };
+        return (uint)(word >> ((index & 1) * 32));
     }
 
-    public const int ChunkCount = 16;
+    public const int ChunkCount = 8;
 
     private static ulong Next(Random random) => (ulong)random.NextInt64() ^ ((ulong)random.Next() << 63);
 }

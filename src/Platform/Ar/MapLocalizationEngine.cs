@@ -11,8 +11,8 @@ namespace Vantle.Platform.Ar;
 public sealed class MapLocalizationEngine
 {
     /// <summary>
-    /// Descriptors of the same point differ by a few bits, unrelated ones by about half of them.
-    /// Below sixteen bits the descriptor index finds every match a full comparison would.
+    /// Descriptors of the same point differ by a few bits, unrelated ones by about half of them:
+    /// a match lies within this many bits.
     /// </summary>
     public const int MatchDistance = 15;
 
@@ -27,17 +27,34 @@ public sealed class MapLocalizationEngine
     private DescriptorMatcher? _indexMatcher;
     private readonly List<List<Vector3>> _mapSide = new();
     private readonly List<List<Vector3>> _sessionSide = new();
+    private readonly List<int> _matched = new();
 
-    public MapLocalizationEngine(Random random) => _fit = new RobustRigidFit(random, InlierDistance);
+    private readonly Comparison<int> _byMatches;
+
+    public MapLocalizationEngine(Random random)
+    {
+        _fit = new RobustRigidFit(random, InlierDistance);
+        _byMatches = (a, b) => _mapSide[a].Count != _mapSide[b].Count ? _mapSide[b].Count.CompareTo(_mapSide[a].Count) : a.CompareTo(b);
+    }
 
     public int MapCount => _points.Count;
 
-    /// <summary>Replaces the loaded maps: points in map space and their descriptors, map by map.</summary>
-    public void SetMaps(IReadOnlyList<Vector3[]> points, IReadOnlyList<Descriptor256[]> descriptors)
+    /// <summary>
+    /// Replaces the loaded maps: points in map space, map by map, and the index of their
+    /// descriptors in the same order (built beforehand, as it takes a while for many maps).
+    /// </summary>
+    public void SetMaps(IReadOnlyList<Vector3[]> points, DescriptorIndex descriptors)
     {
-        if (points.Count != descriptors.Count) throw new ArgumentException("every map needs points and descriptors");
+        if (points.Count != descriptors.MapCount) throw new ArgumentException("every map needs points and descriptors");
         _points = points;
-        _indexMatcher = points.Count == 0 ? null : new DescriptorIndex(descriptors).TryMatch;
+        _indexMatcher = points.Count == 0 ? null : descriptors.TryMatch;
+        foreach (int m in _matched)
+            if (m < _mapSide.Count)
+            {
+                _mapSide[m].Clear();
+                _sessionSide[m].Clear();
+            }
+        _matched.Clear();
         while (_mapSide.Count < points.Count)
         {
             _mapSide.Add(new List<Vector3>());
@@ -53,14 +70,17 @@ public sealed class MapLocalizationEngine
     {
         if (_indexMatcher is null) return null;
         matcher ??= _indexMatcher;
-        for (int m = 0; m < _points.Count; m++)
+        // Only the maps that this frame matches are touched, so a step costs the same however many are loaded.
+        foreach (int m in _matched)
         {
             _mapSide[m].Clear();
             _sessionSide[m].Clear();
         }
+        _matched.Clear();
         foreach (var o in frame)
         {
             if (!matcher(o.Descriptor, MatchDistance, out int map, out int point)) continue;
+            if (_mapSide[map].Count == 0) _matched.Add(map);
             _mapSide[map].Add(_points[map][point]);
             _sessionSide[map].Add(o.Position);
         }
@@ -69,13 +89,13 @@ public sealed class MapLocalizationEngine
 
     private LocalizationResult? FitBest()
     {
+        // The maps with most matches first (equal counts in map order), and only those with enough.
+        _matched.Sort(_byMatches);
         LocalizationResult? best = null;
-        var order = Enumerable.Range(0, _points.Count)
-            .Where(m => _mapSide[m].Count >= MinimumInliers)
-            .OrderByDescending(m => _mapSide[m].Count).ThenBy(m => m)
-            .Take(MapsFitted);
-        foreach (int m in order)
+        for (int k = 0; k < _matched.Count && k < MapsFitted; k++)
         {
+            int m = _matched[k];
+            if (_mapSide[m].Count < MinimumInliers) break;
             var fit = _fit.Fit(_mapSide[m], _sessionSide[m]);
             if (fit is null || fit.Value.Inliers < MinimumInliers) continue;
             if (!FitTrust.Trusted(fit.Value.Pose, _mapSide[m], _sessionSide[m], _fit.LastInliers)) continue;

@@ -5,8 +5,9 @@ namespace Vantle.Platform.Ar;
 
 /// <summary>
 /// Reads packaged files on the worker thread. The answer comes on the main thread at the start
-/// of the first frame after the read has finished; the main thread never waits for it. Exactly
-/// one callback runs, whatever the read meets.
+/// of the next frame; in real time, of the first frame after the read has finished, as the main
+/// thread never waits for it there (see <see cref="DelayedResult{T}"/>). Exactly one callback
+/// runs, whatever the read meets.
 /// </summary>
 public sealed class PackagedFileReader : IPackagedFileReader
 {
@@ -29,11 +30,12 @@ public sealed class PackagedFileReader : IPackagedFileReader
 
         void Deliver()
         {
-            if (!read.IsCompleted)
+            if (!read.IsCompleted && !DelayedResult<byte[]>.Reproducible)
             {
                 runtime.Post(Deliver);
                 return;
             }
+            Task.WaitAny(read);
             if (read.IsCompletedSuccessfully)
             {
                 loaded(read.Result);

@@ -18,6 +18,7 @@ public sealed class PointCloudIndex
     private readonly int[] _source;
     private readonly List<Node> _building = new();
     private readonly Node[] _nodes;
+    private readonly IReadOnlyList<Vector3>? _growing;
 
     private struct Node
     {
@@ -25,8 +26,18 @@ public sealed class PointCloudIndex
         public int Start, Count, Left, Right;
     }
 
-    public PointCloudIndex(IReadOnlyList<Vector3> points)
+    public PointCloudIndex(IReadOnlyList<Vector3> points) : this(points, null)
     {
+    }
+
+    /// <summary>
+    /// Indexes <paramref name="points"/>, a copy of the first points of <paramref name="growing"/>,
+    /// a cloud that keeps growing: its later points are scanned as they come, until a new index
+    /// takes them in. Only the copy is read here, so this can run off the main thread.
+    /// </summary>
+    public PointCloudIndex(IReadOnlyList<Vector3> points, IReadOnlyList<Vector3>? growing)
+    {
+        _growing = growing;
         _points = new Vector3[points.Count];
         _source = new int[points.Count];
         for (int i = 0; i < points.Count; i++)
@@ -39,7 +50,11 @@ public sealed class PointCloudIndex
         _building.Clear();
     }
 
+    /// <summary>The points in the tree; a growing cloud's later ones are scanned.</summary>
     public int Count => _points.Length;
+
+    /// <summary>The growing cloud this index is for, or null for a cloud that never changes.</summary>
+    public IReadOnlyList<Vector3>? Growing => _growing;
 
     /// <summary>
     /// Fills <paramref name="hits"/> with the points within <paramref name="tolerance"/> of the
@@ -49,9 +64,11 @@ public sealed class PointCloudIndex
     public void HitTest(Vector3 origin, Vector3 direction, HitTolerance tolerance, List<PointHit> hits)
     {
         hits.Clear();
+        if (_growing is not null)
+            for (int i = _points.Length; i < _growing.Count; i++) Test(_growing[i], i, origin, direction, tolerance, hits);
         if (_nodes.Length == 0)
         {
-            for (int i = 0; i < _points.Length; i++) Test(i, origin, direction, tolerance, hits);
+            for (int i = 0; i < _points.Length; i++) Test(_points[i], _source[i], origin, direction, tolerance, hits);
             hits.Sort();
             return;
         }
@@ -68,7 +85,7 @@ public sealed class PointCloudIndex
             if (!RayReachesBox(origin, inverse, node.Min - grow, node.Max + grow)) continue;
             if (node.Left < 0)
             {
-                for (int i = node.Start, end = node.Start + node.Count; i < end; i++) Test(i, origin, direction, tolerance, hits);
+                for (int i = node.Start, end = node.Start + node.Count; i < end; i++) Test(_points[i], _source[i], origin, direction, tolerance, hits);
                 continue;
             }
             stack[top++] = node.Left;
@@ -82,6 +99,9 @@ public sealed class PointCloudIndex
     {
         found.Clear();
         float r2 = radius * radius;
+        if (_growing is not null)
+            for (int i = _points.Length; i < _growing.Count; i++)
+                if (Vector3.DistanceSquared(_growing[i], centre) <= r2) found.Add(i);
         if (_nodes.Length == 0)
         {
             for (int i = 0; i < _points.Length; i++)
@@ -107,13 +127,13 @@ public sealed class PointCloudIndex
         }
     }
 
-    private void Test(int slot, Vector3 origin, Vector3 direction, HitTolerance tolerance, List<PointHit> hits)
+    private static void Test(Vector3 point, int index, Vector3 origin, Vector3 direction, HitTolerance tolerance, List<PointHit> hits)
     {
-        var v = _points[slot] - origin;
+        var v = point - origin;
         float depth = Vector3.Dot(v, direction);
         if (depth <= 0f) return;
         float r = tolerance.At(depth);
-        if (v.LengthSquared() - depth * depth <= r * r) hits.Add(new PointHit(_source[slot], depth));
+        if (v.LengthSquared() - depth * depth <= r * r) hits.Add(new PointHit(index, depth));
     }
 
     private static bool RayReachesBox(Vector3 origin, Vector3 inverse, Vector3 min, Vector3 max)

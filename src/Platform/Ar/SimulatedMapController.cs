@@ -27,9 +27,12 @@ public sealed class SimulatedMapController : MapController
     private string _hostingName = "";
     private DelayedResult<(StoredMap? Map, string Error)>? _loading;
     private MapInfo? _loadingMap;
-    private PointCloudIndex? _index;
-    private int _indexVersion = -1;
+    private PointCloudIndex? _builderIndex;
+    private DelayedResult<PointCloudIndex?>? _builderIndexing;
     private readonly SurfaceHitTest _surface = new();
+
+    // A growing cloud's newest points are scanned; up to this many it is not worth a new tree.
+    private const int MinimumScanned = 256;
     private PointCloudRenderer? _cloudRenderer;
     private object? _drawnCloud;
     private int _drawnVersion;
@@ -131,20 +134,41 @@ public sealed class SimulatedMapController : MapController
         var session = _worker ? _worker!.Session : null;
         var cloud = PointCloud;
         if (session is null || cloud.Count == 0) return Array.Empty<Vector3>();
-        int version = _source == MapSourceType.MapBuilder ? Cloud.Version : 0;
-        if (_index is null || _indexVersion != version || _index.Count != cloud.Count)
-        {
-            _index = new PointCloudIndex(cloud);
-            _indexVersion = version;
-        }
+        var index = _source == MapSourceType.MapBuilder ? BuilderIndex() : _loaded?.Index;
+        if (index is null) return Array.Empty<Vector3>();
         var options = Sim.Options;
         float aspect = (float)Screen.Width / Screen.Height;
         var camera = Pose.Of(Transform).Inverse() * session.CameraInWorld;
         var direction = camera.Rotate(Sim.Device.ViewDirection(viewPoint, aspect));
         var tolerance = new HitTolerance(options.HitTestRadius, MathF.Tan(options.HitTestAngle * Rotations.Deg2Rad));
         var hits = new List<Vector3>();
-        _surface.Run(_index, cloud, camera.Position, direction, tolerance, hits);
+        _surface.Run(index, cloud, camera.Position, direction, tolerance, hits);
         return hits;
+    }
+
+    /// <summary>
+    /// The index of the growing cloud: a tree over the points it had when the tree was made,
+    /// made off the main thread, and a scan of the points added since; a new tree is started
+    /// once the scanned part has grown to a quarter of the tree.
+    /// </summary>
+    private PointCloudIndex BuilderIndex()
+    {
+        var points = Cloud.Points;
+        if (_builderIndexing is not null && _builderIndexing.TryTake(Time.TimeAsDouble, out var made))
+        {
+            _builderIndexing = null;
+            if (made is not null && ReferenceEquals(made.Growing, points)) _builderIndex = made;
+        }
+        if (_builderIndex is null || !ReferenceEquals(_builderIndex.Growing, points))
+            _builderIndex = new PointCloudIndex(Array.Empty<Vector3>(), points);
+        int added = points.Count - _builderIndex.Count;
+        if (_builderIndexing is null && added > Math.Max(MinimumScanned, _builderIndex.Count / 4))
+        {
+            var copy = points.ToArray();
+            _builderIndexing = new DelayedResult<PointCloudIndex?>(Task.Run(() => new PointCloudIndex(copy, points)),
+                Time.TimeAsDouble + Sim.Options.IndexDelay, _ => null);
+        }
+        return _builderIndex;
     }
 
     internal void Place(Pose world) => Transform.SetPositionAndRotation(world.Position, world.Rotation);
@@ -238,7 +262,11 @@ public sealed class SimulatedMapController : MapController
         if (!MapService.IsValidId(map.ID)) Log.Error($"refused to load map \"{map.ID}\": not a map id");
         bool reachable = sim.MapService.Online;
         var service = sim.MapService;
-        var work = sim.WorkerThread.Run(() => service.Load(reachable, map.ID));
+        var work = sim.WorkerThread.Run(() =>
+        {
+            var (stored, error) = service.Load(reachable, map.ID);
+            return (stored is null ? null : stored with { Index = new PointCloudIndex(stored.Points) }, error);
+        });
         _loading = new DelayedResult<(StoredMap?, string)>(work, Time.TimeAsDouble + sim.Options.LoadDelay,
             e => (null, $"map {map.ID} could not be loaded: {e.Message}"));
     }

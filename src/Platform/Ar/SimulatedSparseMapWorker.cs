@@ -19,7 +19,9 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
     private WorkingMode _mode = WorkingMode.Localize;
     private SimulatedMapController? _localized;
     private MapLocalizationEngine? _engine;
-    private List<SimulatedMapController> _engineMaps = new();
+    private List<(SimulatedMapController Controller, StoredMap Map)> _engineMaps = new();
+    private DelayedResult<DescriptorIndex?>? _indexing;
+    private List<(SimulatedMapController Controller, StoredMap Map)> _indexingMaps = new();
     private bool _mapsChanged;
     private double _lastMatch;
 
@@ -51,7 +53,7 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
     protected override void Awake()
     {
         _attached = new List<SimulatedMapController>();
-        _engineMaps = new List<SimulatedMapController>();
+        _engineMaps = new List<(SimulatedMapController, StoredMap)>();
         _engine = new MapLocalizationEngine(Sim.NewRandom());
     }
 
@@ -115,11 +117,12 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
         if (Localizer is not SimulatedMapLocalizer { IsLocalizing: true } localizer) return;
         bool keepUpdating = localizer.LocalizationMode == LocalizationMode.KeepUpdating;
         if (!keepUpdating && _localized) return;
-        if (_mapsChanged) LoadEngineMaps();
+        if (_mapsChanged) IndexMaps();
+        TakeIndex();
         double now = Time.TimeAsDouble;
-        if (status == MotionTrackingStatus.Tracking && frame.Count > 0 && _engine!.Step(frame) is { } found)
+        if (status == MotionTrackingStatus.Tracking && frame.Count > 0 && _engine!.Step(frame) is { } found &&
+            StillLoaded(found.Map) is { } controller)
         {
-            var controller = _engineMaps[found.Map];
             controller.Localize(found.SessionFromMap, refine: keepUpdating);
             var session = Session!;
             controller.Place(session.SessionToWorld * controller.SessionFromMap!.Value);
@@ -129,13 +132,36 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
         if (_localized && now - _lastMatch > Sim.Options.LocalizationLossTime) SetLocalized(null);
     }
 
-    private void LoadEngineMaps()
+    /// <summary>
+    /// Starts indexing the loaded maps' descriptors off the main thread; until the index is
+    /// taken, the maps indexed before go on localizing. A newer change replaces a pending index.
+    /// </summary>
+    private void IndexMaps()
     {
         _mapsChanged = false;
-        _engineMaps = _attached.Where(c => c.SourceType == MapSourceType.MapService && c.Loaded is not null).ToList();
-        _engine!.SetMaps(
-            _engineMaps.Select(c => c.Loaded!.Points).ToList(),
-            _engineMaps.Select(c => c.Loaded!.Descriptors).ToList());
+        _indexingMaps = _attached.Where(c => c.SourceType == MapSourceType.MapService && c.Loaded is not null).Select(c => (c, c.Loaded!)).ToList();
+        var descriptors = _indexingMaps.Select(m => m.Map.Descriptors).ToList();
+        var work = Task.Run(() => descriptors.Count == 0 ? null : new DescriptorIndex(descriptors));
+        _indexing = new DelayedResult<DescriptorIndex?>(work, Time.TimeAsDouble + Sim.Options.IndexDelay, e =>
+        {
+            Log.Error($"indexing the loaded maps failed: {e.Message}");
+            return null;
+        });
+    }
+
+    /// <summary>The controller of an indexed map, unless it was detached or its map replaced since.</summary>
+    private SimulatedMapController? StillLoaded(int indexed)
+    {
+        var (controller, map) = _engineMaps[indexed];
+        return controller && ReferenceEquals(controller.Loaded, map) && _attached.Contains(controller) ? controller : null;
+    }
+
+    private void TakeIndex()
+    {
+        if (_indexing is null || !_indexing.TryTake(Time.TimeAsDouble, out var index)) return;
+        _indexing = null;
+        _engineMaps = _indexingMaps;
+        _engine!.SetMaps(_engineMaps.Select(m => m.Map.Points).ToList(), index ?? new DescriptorIndex(Array.Empty<Descriptor256[]>()));
     }
 
     private void SetLocalized(SimulatedMapController? controller)

@@ -136,10 +136,25 @@ public class CameraImageTests
     }
 
     [Theory]
-    [InlineData(1080, 1920, 270, 480)]
-    [InlineData(1920, 1080, 480, 270)]
-    [InlineData(600, 600, 480, 480)]
-    [InlineData(1170, 2532, 222, 480)]
-    public void The_picture_follows_the_view_orientation_and_aspect(int viewWidth, int viewHeight, int width, int height) =>
+    [InlineData(1080, 1920, 1080, 1920)]
+    [InlineData(1920, 1080, 1920, 1080)]
+    [InlineData(1170, 2532, 1170, 2532)]
+    [InlineData(0, 0, 1, 1)]
+    public void The_picture_has_the_views_own_pixels(int viewWidth, int viewHeight, int width, int height) =>
         Assert.Equal((width, height), CameraImageRasterizer.SizeFor(viewWidth, viewHeight));
+
+    [Fact]
+    public void Bands_filled_in_parallel_give_the_picture_one_thread_draws()
+    {
+        var room = Environments.FurnishedRoom(1);
+        var pose = new Pose(room.Start.Position, Rotations.Euler(20f, 35f, 0f));
+        var pictures = new[] { true, false }.Select(parallel =>
+        {
+            var image = new CameraImageRasterizer(720, 1280) { Parallel = parallel };
+            image.Render(room, pose, Fov, 720f / 1280f, mirrored: false);
+            return image.Texture.Pixels;
+        }).ToList();
+        Assert.Equal(pictures[1], pictures[0]);
+        Assert.True(pictures[0].Distinct().Count() > 10, "the room shows");
+    }
 }

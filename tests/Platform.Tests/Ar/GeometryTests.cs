@@ -54,25 +54,36 @@ public class GeometryTests
     }
 
     [Fact]
-    public void The_descriptor_index_finds_what_a_full_comparison_finds()
+    public void The_descriptor_index_finds_what_a_full_comparison_finds_within_seven_bits_and_most_further_off()
     {
         var r = new Random(3);
         var maps = Enumerable.Range(0, 3).Select(_ => Enumerable.Range(0, 2000).Select(_ => Descriptor256.Random(r)).ToArray()).ToList();
         // A repeated texture: two stored descriptors three bits apart.
         maps[1][7] = maps[0][5].FlipBits(3, r);
         var index = new DescriptorIndex(maps);
-        var queries = new List<Descriptor256> { maps[0][5], maps[1][7] };
-        for (int i = 0; i < 600; i++)
+        var near = new List<Descriptor256> { maps[0][5], maps[1][7] };
+        var far = new List<Descriptor256>();
+        for (int i = 0; i < 900; i++)
         {
             var stored = maps[r.Next(3)][r.Next(2000)];
-            queries.Add(i % 3 == 0 ? Descriptor256.Random(r) : stored.FlipBits(r.Next(16), r));
+            if (i % 3 == 0) near.Add(Descriptor256.Random(r));
+            else if (i % 3 == 1) near.Add(stored.FlipBits(r.Next(8), r));
+            else far.Add(stored.FlipBits(8 + r.Next(8), r));
         }
-        foreach (var q in queries)
+        foreach (var q in near)
         {
             var expected = FullComparison(maps, q, MapLocalizationEngine.MatchDistance);
             bool found = index.TryMatch(q, MapLocalizationEngine.MatchDistance, out int map, out int point);
             Assert.Equal(expected, found ? (map, point) : ((int, int)?)null);
         }
+        int met = 0;
+        foreach (var q in far)
+        {
+            if (!index.TryMatch(q, MapLocalizationEngine.MatchDistance, out int map, out int point)) continue;
+            met++;
+            Assert.Equal(FullComparison(maps, q, MapLocalizationEngine.MatchDistance), (map, point));
+        }
+        Assert.True(met > far.Count / 2, $"{met} of {far.Count} matches eight to fifteen bits off were met");
     }
 
     private static (int Map, int Point)? FullComparison(List<Descriptor256[]> maps, Descriptor256 q, int maxDistance)
