@@ -52,7 +52,7 @@ public class HitTestTests(ITestOutputHelper output)
         using var rig = new ArRig(seed: 9);
         var (session, builder, hosted) = rig.BuildAndHost("room");
         var s = ArRig.Session(session);
-        var built = SurfaceErrors(rig, builder, s, ArRig.ScanSpot, new[] { -20f, 0f, 20f }, 20f);
+        var built = HitAccuracy.Errors(rig, builder, s, ArRig.ScanSpot, new[] { -20f, 0f, 20f }, 20f);
         EngineObject.Destroy(session);
         rig.Run(0.1);
 
@@ -64,7 +64,7 @@ public class HitTestTests(ITestOutputHelper output)
         var map = rig.NewController(MapSourceType.MapService, worker, new MapIdentity { ID = hosted.ID });
         worker.Localizer.StartLocalization();
         Assert.True(rig.RunUntil(() => worker.LocalizedMap == map, 2.0));
-        var loaded = SurfaceErrors(rig, map, ArRig.Session(second), spot, new[] { FirstFix.MapYaw - 8f, FirstFix.MapYaw, FirstFix.MapYaw + 8f }, FirstFix.Pitch);
+        var loaded = HitAccuracy.Errors(rig, map, ArRig.Session(second), spot, new[] { FirstFix.MapYaw - 8f, FirstFix.MapYaw, FirstFix.MapYaw + 8f }, FirstFix.Pitch);
 
         foreach (var (name, errors) in new[] { ("built", built), ("loaded", loaded) })
         {
@@ -77,35 +77,6 @@ public class HitTestTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>
-    /// For a grid of pixels seen from a spot at a few headings: how far the first hit lies from
-    /// where the pixel's ray meets the place's surfaces. The controller's space reaches the place
-    /// through the world and the session's origin.
-    /// </summary>
-    private static List<float> SurfaceErrors(ArRig rig, SimulatedMapController map, SimulatedArSession session, Vector3 spot, float[] yaws, float pitch)
-    {
-        var errors = new List<float>();
-        float aspect = (float)Screen.Width / Screen.Height;
-        foreach (float yaw in yaws)
-        {
-            rig.Place(spot, yaw, pitch);
-            rig.Run(0.1);
-            var camera = rig.Sim.Device.CameraPose;
-            var toPlace = session.Origin * session.SessionToWorld.Inverse() * Pose.Of(map.Transform);
-            for (int gx = 0; gx < 6; gx++)
-                for (int gy = 0; gy < 10; gy++)
-                {
-                    var view = new Vector2((gx + 0.5f) / 6f, (gy + 0.5f) / 10f);
-                    var hits = map.HitTest(view);
-                    if (hits.Count == 0) continue;
-                    var direction = camera.Rotate(rig.Sim.Device.ViewDirection(view, aspect));
-                    float surface = rig.Sim.Environment.Boxes.Select(b => Entry(b, camera.Position, direction)).Where(t => t > 0f).Min();
-                    errors.Add(Vector3.Distance(toPlace.Apply(hits[0]), camera.Position + direction * surface));
-                }
-        }
-        return errors;
-    }
-
     [Fact]
     public void Without_a_worker_or_points_nothing_is_hit()
     {
@@ -116,17 +87,5 @@ public class HitTestTests(ITestOutputHelper output)
         var empty = rig.NewController(MapSourceType.MapService, ArRig.Worker(session));
         rig.Run(0.6);
         Assert.Empty(empty.HitTest(new Vector2(0.5f, 0.5f)));
-    }
-
-    private static float Entry(EnvironmentBox box, Vector3 origin, Vector3 direction)
-    {
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float t0 = (box.Min[axis] - origin[axis]) / direction[axis], t1 = (box.Max[axis] - origin[axis]) / direction[axis];
-            enter = MathF.Max(enter, MathF.Min(t0, t1));
-            exit = MathF.Min(exit, MathF.Max(t0, t1));
-        }
-        return enter <= exit ? enter : float.NaN;
     }
 }

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Module.Platform.Ar;
+using Vantle.Module.Spatial.Maps;
+using Vantle.Platform.Ar;
+using Vantle.Platform.Tests.Ar;
+
+namespace Vantle.Bench.Ar;
+
+/// <summary>
+/// The simulated device's figures that are not one operation's time: how close the first
+/// localisation and the hit tests land to the truth of the simulated place, and how the slowest
+/// frame compares with the median frame of the same run while the device does work that once
+/// stalled the main thread. Each stall run goes once to warm up and once to measure, in real time
+/// as in the window. Usage: Vantle.Bench device
+/// </summary>
+internal static class DeviceReport
+{
+    public static void Run()
+    {
+        FirstFixes();
+        HitTests();
+        Console.WriteLine();
+        Console.WriteLine("| situation | frames | median frame | slowest frame | slowest / median (goal <= 3) |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
+        Stall("20 maps of 10,000 points arrive", TwentyMapsArrive);
+        Stall("hit tests from the first frame of a loaded 200,000-point map", BigMapHitTests);
+        Stall("a hit test every frame while the map is built", HitTestsWhileBuilding);
+        Stall("hosting behind a 4 s job on the worker thread", HostingBehindALongJob);
+    }
+
+    private static void FirstFixes()
+    {
+        var results = Enumerable.Range(1, 20).Select(FirstFix.Run).ToList();
+        var distances = results.Select(r => r.Distance * 100f).Order().ToList();
+        var degrees = results.Select(r => r.Degrees).Order().ToList();
+        Console.WriteLine($"First fix over 20 seeds: localized {results.Count(r => r.Localized)} of 20; " +
+            $"distance median {distances[10]:F2} cm, worst {distances[^1]:F2} cm; turn median {degrees[10]:F2}, worst {degrees[^1]:F2} degrees; " +
+            $"latest {results.Max(r => r.SecondsAfterLooking):F2} s after the turn ended");
+    }
+
+    private static void HitTests()
+    {
+        using var rig = new ArRig(seed: 9);
+        var (session, builder, hosted) = rig.BuildAndHost("room");
+        Print("built", HitAccuracy.Errors(rig, builder, ArRig.Session(session), ArRig.ScanSpot, new[] { -20f, 0f, 20f }, 20f));
+        EngineObject.Destroy(session);
+        rig.Run(0.1);
+        rig.Place(FirstFix.Spot, FirstFix.MapYaw, FirstFix.Pitch);
+        var second = rig.StartSession();
+        var worker = ArRig.Worker(second);
+        worker.Localizer!.LocalizationMode = LocalizationMode.KeepUpdating;
+        var map = rig.NewController(MapSourceType.MapService, worker, new MapIdentity { ID = hosted.ID });
+        worker.Localizer.StartLocalization();
+        if (!rig.RunUntil(() => worker.LocalizedMap == map, 2.0)) throw new InvalidOperationException("the loaded map never localized");
+        Print("loaded", HitAccuracy.Errors(rig, map, ArRig.Session(second), FirstFix.Spot,
+            new[] { FirstFix.MapYaw - 8f, FirstFix.MapYaw, FirstFix.MapYaw + 8f }, FirstFix.Pitch));
+
+        static void Print(string name, List<float> errors)
+        {
+            var sorted = errors.Order().ToList();
+            Console.WriteLine($"Hit test under the finger, {name} map: {sorted.Count} pixels, median {sorted[sorted.Count / 2] * 100:F2} cm, " +
+                $"90th percentile {sorted[(int)(sorted.Count * 0.9)] * 100:F2} cm from the true surface point");
+        }
+    }
+
+    /// <summary>A real-time device in the room with the camera picture at 720x1280, the phone turning slowly.</summary>
+    private sealed class Device : IDisposable
+    {
+        private readonly string _data = Directory.CreateTempSubdirectory("vantle-device-").FullName;
+        private int _frame;
+
+        public Device()
+        {
+            Runtime = new Runtime(new RuntimeOptions { FixedFrameTime = null, PersistentDataPath = _data });
+            Sim = new ArSimulation(new ArSimulationOptions { MapServiceFolder = Path.Combine(_data, "maps") });
+            Sim.AddCameraImage();
+            new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            Session = EngineObject.Instantiate(Sim.CreateSessionTemplate());
+            Session.SetActive(true);
+            Template = Sim.CreateMapControllerTemplate();
+        }
+
+        public Runtime Runtime { get; }
+
+        public ArSimulation Sim { get; }
+
+        public SceneObject Session { get; }
+
+        public MapController Template { get; }
+
+        public SimulatedSparseMapWorker Worker => ArRig.Worker(Session);
+
+        public SimulatedMapController Controller(MapSourceType source, string? map = null)
+        {
+            var c = (SimulatedMapController)EngineObject.Instantiate(Template);
+            c.SourceType = source;
+            if (map is not null) c.MapToLoad = new MapIdentity { ID = map };
+            c.MapWorker = Worker;
+            return c;
+        }
+
+        /// <summary>Hosts a map of <paramref name="points"/> points on the room's surfaces straight into the service.</summary>
+        public string Stored(int points, int seed)
+        {
+            var random = new Random(seed);
+            var id = $"stored{seed}";
+            Sim.MapService.Host(true, id, id, SurfaceCloud.Room(points, seed), Enumerable.Range(0, points).Select(_ => Descriptor256.Random(random)).ToArray(), null);
+            return id;
+        }
+
+        /// <summary>Runs frames for <paramref name="seconds"/> of real time; each frame's time in milliseconds.</summary>
+        public List<double> Frames(double seconds, Action? everyFrame = null)
+        {
+            var times = new List<double>();
+            var clock = Stopwatch.StartNew();
+            var start = Sim.Environment.Start;
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                Sim.Device.SetPose(new Pose(start.Position, Rotations.Euler(18f, -20f + _frame++ % 400 * 0.1f, 0f)));
+                long began = Stopwatch.GetTimestamp();
+                Runtime.Step();
+                everyFrame?.Invoke();
+                times.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+            }
+            return times;
+        }
+
+        public void Dispose()
+        {
+            Sim.Dispose();
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    private static void Stall(string situation, Func<Device, List<double>> run)
+    {
+        List<double> times = new();
+        for (int round = 0; round < 2; round++)
+        {
+            using var device = new Device();
+            times = run(device);
+        }
+        var sorted = times.Order().ToList();
+        double median = sorted[sorted.Count / 2], slowest = sorted[^1];
+        Console.WriteLine($"| {situation} | {sorted.Count} | {median:F2} ms | {slowest:F2} ms | {slowest / median:F2} |");
+    }
+
+    private static List<double> TwentyMapsArrive(Device device)
+    {
+        var ids = Enumerable.Range(1, 20).Select(seed => device.Stored(10_000, seed)).ToList();
+        var worker = device.Worker;
+        worker.Localizer!.LocalizationMode = LocalizationMode.KeepUpdating;
+        worker.Localizer.StartLocalization();
+        device.Frames(0.5);
+        int loaded = 0;
+        foreach (var id in ids) device.Controller(MapSourceType.MapService, id).MapLoaded += (_, ok, _) => loaded += ok ? 1 : 0;
+        var times = device.Frames(2.0);
+        if (loaded != 20) throw new InvalidOperationException($"{loaded} of 20 maps loaded");
+        return times;
+    }
+
+    private static List<double> BigMapHitTests(Device device)
+    {
+        var map = device.Controller(MapSourceType.MapService, device.Stored(200_000, 1));
+        map.ShowPointCloud = false;
+        device.Frames(0.3);
+        var times = device.Frames(1.5, () => map.HitTest(new Vector2(0.5f, 0.4f)));
+        if (map.PointCloud.Count != 200_000) throw new InvalidOperationException("the big map never loaded");
+        return times;
+    }
+
+    private static List<double> HitTestsWhileBuilding(Device device)
+    {
+        var builder = device.Controller(MapSourceType.MapBuilder);
+        device.Frames(0.5);
+        var times = device.Frames(4.0, () => builder.HitTest(new Vector2(0.5f, 0.4f)));
+        Console.Error.WriteLine($"the built map has {builder.PointCloud.Count} points");
+        return times;
+    }
+
+    private static List<double> HostingBehindALongJob(Device device)
+    {
+        var builder = device.Controller(MapSourceType.MapBuilder);
+        device.Frames(1.5);
+        bool hosted = false;
+        builder.MapHosted += (_, _, _) => hosted = true;
+        device.Sim.WorkerThread.Enqueue(() => Thread.Sleep(4000));
+        builder.Host("behind a long job");
+        var times = device.Frames(5.0);
+        if (!hosted) throw new InvalidOperationException("hosting never answered");
+        return times;
+    }
+}
