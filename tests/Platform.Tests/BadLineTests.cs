@@ -83,6 +83,7 @@ public sealed class BadLineTests : IDisposable
         { """{"op":"step","id":1,"frames":2147483647}""", "\"frames\" must be from 1 to 100000" },
         { """{"op":"step","id":1,"frames":100001}""", "\"frames\" must be from 1 to 100000" },
         { "", "an empty line" },
+        { $$"""{"op":"query","id":1,"pad":"{{new string('x', AutomationServer.MaxRequestBytes)}}"}""", "a \"query\" line longer than 65536 bytes" },
         { """{"op":"orientation","id":1,"value":"portrait"}""", "\"value\" takes one of" },
         { """{"op":"orientation","id":1,"value":"1"}""", "\"value\" takes one of" },
         { """{"op":"orientation","id":1,"value":"FaceUp"}""", "\"value\" takes one of" },
@@ -145,5 +146,18 @@ public sealed class BadLineTests : IDisposable
         _host.Write("""{"op":"step","id":"s"}""");
         Assert.Equal("\"s\"", _host.ReadLine()["id"]!.ToJsonString());
         Assert.Equal(LineHostChannel.MaxWaitingMessages, _receiver.Got.Count);
+    }
+
+    [Fact]
+    public void Big_host_messages_are_refused_once_the_waiting_ones_hold_too_much_text()
+    {
+        // Ten messages of a tenth of the budget each: with their names, the tenth no longer fits.
+        var big = new string('x', (int)(LineHostChannel.MaxWaitingChars / 10));
+        var answers = SendThenQuery(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat($$"""{"op":"send","object":"ViewManager","method":"setItemId","arg":"{{big}}"}""" + "\n", 10))));
+        Assert.Contains("already waiting", (string?)Assert.Single(answers)["error"]);
+        _host.Write("""{"op":"step","id":"s"}""");
+        Assert.Equal("\"s\"", _host.ReadLine()["id"]!.ToJsonString());
+        Assert.Equal(9, _receiver.Got.Count);
+        Assert.Equal(0, _runtime.Messages.PendingChars);
     }
 }

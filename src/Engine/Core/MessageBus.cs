@@ -22,15 +22,31 @@ public sealed class MessageBus
 
     internal MessageBus(Runtime runtime) => _runtime = runtime;
 
+    private long _pendingChars;
+
     public int Pending => _queue.Count;
 
-    public void Post(string objectName, string method, string? arg) => _queue.Enqueue((objectName, method, arg ?? ""));
+    /// <summary>The characters of the messages waiting (names and texts), for senders that bound what they queue.</summary>
+    public long PendingChars => Interlocked.Read(ref _pendingChars);
+
+    public void Post(string objectName, string method, string? arg)
+    {
+        var m = (objectName, method, arg ?? "");
+        Interlocked.Add(ref _pendingChars, Chars(m));
+        _queue.Enqueue(m);
+    }
 
     internal void DeliverQueued()
     {
         int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var m); i++) Deliver(m.objectName, m.method, m.arg);
+        for (int i = 0; i < count && _queue.TryDequeue(out var m); i++)
+        {
+            Interlocked.Add(ref _pendingChars, -Chars(m));
+            Deliver(m.objectName, m.method, m.arg);
+        }
     }
+
+    private static long Chars((string objectName, string method, string arg) m) => (long)m.objectName.Length + m.method.Length + m.arg.Length;
 
     private void Deliver(string objectName, string method, string arg)
     {

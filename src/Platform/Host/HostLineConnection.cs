@@ -31,7 +31,7 @@ public sealed class HostLineConnection : IDisposable
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
     private readonly Stream _input;
     private readonly TextWriter _output;
-    private readonly Dictionary<string, Action<JsonObject>> _handlers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Action<JsonObject> Handler, int MaxBytes)> _handlers = new(StringComparer.Ordinal);
     private readonly object _writeGate = new();
     private Thread? _reader;
     private volatile bool _open = true;
@@ -49,11 +49,14 @@ public sealed class HostLineConnection : IDisposable
     /// <summary>Raised once, on the reading thread, when the host's side has ended.</summary>
     public event Action? Closed;
 
-    /// <summary>Registers the handler of one "op"; handlers run on the reading thread.</summary>
-    public void Handle(string op, Action<JsonObject> handler)
+    /// <summary>
+    /// Registers the handler of one "op"; handlers run on the reading thread. Lines of that op
+    /// longer than <paramref name="maxLineBytes"/> are refused before they reach it.
+    /// </summary>
+    public void Handle(string op, Action<JsonObject> handler, int maxLineBytes = MaxLineBytes)
     {
         if (_reader is not null) throw new InvalidOperationException("handlers are registered before the connection starts");
-        _handlers[op] = handler;
+        _handlers[op] = (handler, maxLineBytes);
     }
 
     public void Start()
@@ -128,14 +131,19 @@ public sealed class HostLineConnection : IDisposable
             return;
         }
         var op = obj["op"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
-        if (op is null || !_handlers.TryGetValue(op, out var handler))
+        if (op is null || !_handlers.TryGetValue(op, out var handling))
         {
             Reject(obj, op is null ? "no text \"op\"" : $"unknown op \"{op}\"");
             return;
         }
+        if (handling.MaxBytes < MaxLineBytes && Encoding.UTF8.GetByteCount(line) > handling.MaxBytes)
+        {
+            Reject(obj, $"a \"{op}\" line longer than {handling.MaxBytes} bytes");
+            return;
+        }
         try
         {
-            handler(obj);
+            handling.Handler(obj);
         }
         catch (Exception e)
         {

@@ -16,6 +16,9 @@ public sealed class LineHostChannel : IHostChannel
     /// <summary>Host messages that may wait for the next frame; more are refused, so a flood cannot grow the queue without end.</summary>
     public const int MaxWaitingMessages = 10_000;
 
+    /// <summary>The characters those messages may hold in all, so that big ones cannot fill memory either.</summary>
+    public const long MaxWaitingChars = 32L * 1024 * 1024;
+
     private readonly HostLineConnection _connection;
     private readonly MessageBus _messages;
     private readonly ConcurrentDictionary<long, Waiting> _waiting = new();
@@ -57,8 +60,8 @@ public sealed class LineHostChannel : IHostChannel
         var target = HostLines.Text(line, "object");
         var method = HostLines.Text(line, "method");
         var arg = HostLines.Text(line, "arg");
-        if (_messages.Pending >= MaxWaitingMessages)
-            throw new HostLineException($"{MaxWaitingMessages} host messages are already waiting for the next frame");
+        if (_messages.Pending >= MaxWaitingMessages || _messages.PendingChars + target.Length + method.Length + arg.Length > MaxWaitingChars)
+            throw new HostLineException($"host messages are already waiting for the next frame (at most {MaxWaitingMessages} of {MaxWaitingChars} characters in all)");
         _messages.Post(target, method, arg);
     }
 

@@ -17,7 +17,10 @@ public sealed class AutomationServer
     public static readonly string[] Ops = { "step", "touch", "mouse", "key", "device", "orientation", "query", "screenshot", "quit" };
 
     /// <summary>Requests that may wait for the main thread; more are refused at once rather than queued without end.</summary>
-    public const int MaxWaitingRequests = 10_000;
+    public const int MaxWaitingRequests = 1_000;
+
+    /// <summary>The longest request line: requests are small, so a waiting one holds little.</summary>
+    public const int MaxRequestBytes = 64 * 1024;
 
     /// <summary>The largest size of a number in a request (screen points, distances, degrees, metres).</summary>
     public const float MaxMagnitude = 1_000_000f;
@@ -39,7 +42,7 @@ public sealed class AutomationServer
     {
         _connection = connection;
         _driver = driver;
-        foreach (var op in Ops) connection.Handle(op, Enqueue);
+        foreach (var op in Ops) connection.Handle(op, Enqueue, MaxRequestBytes);
         connection.Closed += _requests.CompleteAdding;
     }
 
