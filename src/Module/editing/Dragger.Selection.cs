@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.Module.Editing;
@@ -71,5 +72,5 @@ public sealed partial class Dragger
     }
 
     /// <summary>The object carrying the model loader of the model that <paramref name="obj"/> belongs to, or null.</summary>
-    private static SceneObject? ModelRootOf(SceneObject obj) => null;
+    private static SceneObject? ModelRootOf(SceneObject obj) => obj.GetComponentInParent<ModelLoader>()?.SceneObject;
 }

@@ -4,12 +4,14 @@ using Vantle.Engine.UI;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
+using Vantle.Module.Spatial.Maps;
 using static Vantle.Module.Scenes.SceneUi;
 
 namespace Vantle.Module.Scenes;
 
 /// <summary>
-/// The edit view's tools: the prop store, the palette strip along the bottom edge, the dragger
+/// The edit view's tools: the prop store (the cell that opens the host's video chooser and the
+/// four built-in models), the palette strip along the bottom edge, the dragger
 /// (drag icon, gesture controller, outline) drawn over everything, and the switches for the
 /// selection: free move, playing videos, and the enter button of a tapped prop.
 /// </summary>
@@ -32,6 +34,15 @@ internal static class EditingTools
         else Log.Error("the spatial-map scene has no media players: the palette cannot make video props");
         var store = new SceneObject(nameof(PropCollection)).AddComponent<PropCollection>();
         store.Templets.Add(new PropCollection.Templet { storyId = "", Icon = Picture(AddVideoIcon) });
+        foreach (var id in Story.BuiltInModelIds)
+        {
+            if (Resources.Load<SceneObject>(id) is not { } model)
+            {
+                Log.Error($"the built-in model {id} has no template: the palette goes without it");
+                continue;
+            }
+            store.Templets.Add(new PropCollection.Templet { Object = model, storyId = id, Icon = Picture(ModelTemplates.BuiltInPicture(id)) });
+        }
 
         var dragger = MakeDragger(view);
         controller.PropDragger = dragger;

@@ -4,6 +4,7 @@ using Vantle.Module.Bridge;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
+using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Media;
 
@@ -166,6 +167,23 @@ public sealed class DraggerTests : IDisposable
         _f.Dragger.StartEdit(model);
         Assert.Same(model, _f.Dragger.getSelect);
         Assert.Empty(model.Transform.Children);
+    }
+
+    [Fact]
+    public void A_part_of_a_loaded_model_selects_the_model_with_its_content_tag_and_no_outline()
+    {
+        var model = new SceneObject("model");
+        model.AddComponent<ModelLoader>();
+        var tag = model.AddComponent<MoreTag>();
+        (tag.MapUserId, tag.userID) = ("owner-1", "author-1");
+        var part = PropAt(new Vector2(500, 900), "Untagged");
+        part.Transform.SetParent(model.Transform, true);
+
+        Tap(new Vector2(500, 900));
+        Assert.Same(model, _f.Dragger.getSelect);
+        Assert.Empty(part.Transform.Children);
+        Assert.Contains("hasOperationAuthority(\"owner-1\", \"author-1\") -> bool", _f.Host.Signatures);
+        Assert.Same(model.Transform, SceneObject.FindObjectOfType<TouchController>()!.controlTarget);
     }
 
     [Fact]

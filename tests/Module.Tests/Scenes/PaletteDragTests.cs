@@ -3,7 +3,7 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Editing;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Tests.Editing;
+using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Host.Automation;
 
 namespace Vantle.Module.Tests.Scenes;
@@ -47,25 +47,32 @@ public sealed class PaletteDragTests : IDisposable
     public void A_palette_cell_dragged_onto_the_localized_map_becomes_the_selected_new_prop()
     {
         _rig.Host.Answer("hasOperationAuthority", true);
-        var store = PropCollection.Instance!;
-        var lantern = DraggerTests.Templet("1183860", "1183860");
-        store.Templets.Add(lantern);
         HostAMapAndLocalizeInIt();
 
         var dragger = SceneObject.FindObjectOfType<Dragger>()!;
         var created = new List<SceneObject>();
         dragger.CreateObject += created.Add;
         var grid = SceneObject.FindObjectOfType<PropGridController>()!;
-        var cell = grid.Cells.Single(c => c.Templet == lantern);
+        Assert.Equal(new[] { "", "1183860", "1183861", "1183863", "1183864" }, grid.Cells.Select(c => c.Templet!.storyId));
+        var cell = grid.Cells[1];
         var target = OverTheMap();
         _rig.Driver.Play(GestureScript.Drag(Centre(cell.Transform), target, frames: 20));
 
         var prop = Assert.Single(created);
         Assert.Equal("1183860", prop.Name);
+        Assert.Equal("1183860", prop.GetComponent<MoreTag>()!.storyId);
         Assert.Same(prop, dragger.getSelect);
         Assert.True(prop.ActiveInHierarchy);
         var hit = _rig.Manager.mapSession!.HitTestOne(target.X / _rig.Runtime.Screen.Width, target.Y / _rig.Runtime.Screen.Height)!.Value;
-        Assert.True(Vector3.Distance(hit + new Vector3(0, 0.2f, 0), prop.Transform.Position) < 0.05f);
+        Assert.True(Vector3.Distance(hit + Vector3.UnitY * prop.Transform.LocalScale.Y / 2, prop.Transform.Position) < 0.05f);
         Assert.Contains(_rig.Host.Signatures, s => s.StartsWith("hasOperationAuthority("));
+
+        // the model loads into the new prop, and a tap on any of its parts selects the prop again
+        Assert.True(_rig.RunUntil(() => prop.GetComponentsInChildren<BoxCollider>().Count > 0, 5), "the model did not load");
+        dragger.StopEdit();
+        var box = prop.GetComponentsInChildren<BoxCollider>()[0];
+        var screen = Camera.Main!.WorldToScreenPoint(box.Transform.TransformPoint(box.Center));
+        _rig.Driver.Play(GestureScript.Tap(new Vector2(screen.X, screen.Y)));
+        Assert.Same(prop, dragger.getSelect);
     }
 }

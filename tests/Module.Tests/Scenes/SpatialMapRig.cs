@@ -7,6 +7,7 @@ using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Gltf;
 using Vantle.Platform.Host.Automation;
 
 namespace Vantle.Module.Tests.Scenes;
@@ -34,7 +35,7 @@ internal sealed class SpatialMapRig : IDisposable
             if (AnswerMapList) PostMaps(MapMetaManager.LoadAll());
             return HostReply.Of("");
         };
-        ModuleScenes.Register(new ModuleServices(Host, Sim));
+        ModuleScenes.Register(new ModuleServices(Host, Sim, Models: new GltfImporters()));
         if (load) Runtime.Scenes.LoadNow(SceneNames.SpatialMap);
     }
 
