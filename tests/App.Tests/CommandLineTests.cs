@@ -25,6 +25,8 @@ public class CommandLineTests
     [Theory]
     [InlineData("--host")]
     [InlineData("--host", "pigeon")]
+    [InlineData("--host", "tcp://10.0.0.5:4711")]
+    [InlineData("--host", "tcp://127.0.0.1:4711?x=1")]
     [InlineData("--data-dir")]
     [InlineData("--verbose")]
     [InlineData("stdio")]
