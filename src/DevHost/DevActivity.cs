@@ -298,6 +298,12 @@ public sealed class DevActivity
     /// <summary>Hands a picked story to the module as a media record, under a fresh external id that becomes its object's name.</summary>
     internal void Hand(string message, CatalogueStory story)
     {
+        // The model preview takes the model's location alone, and names its model itself.
+        if (_host.Scene == SceneNames.ModelPreview)
+        {
+            _host.Send(message, _host.Links.Location(story.Media));
+            return;
+        }
         var externalId = $"{story.StoryId}-{Interlocked.Increment(ref _handedOut).ToString(CultureInfo.InvariantCulture)}";
         if (story.IsModel) Screen.ModelHandedOut(externalId);
         _host.Send(message, HostRecords.Media(story, _host.Links, externalId, Data.SignedIn));

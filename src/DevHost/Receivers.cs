@@ -18,6 +18,7 @@ public static class Receivers
         (SceneNames.MapViewer, "refreshPreviewView") => "getMap",
         (SceneNames.MapViewer, "setProps" or "setItem") => "testshowItem",
         (SceneNames.MapViewer, "setItemId" or "removeObject" or "LoadVideo" or "loadglb" or "mapUserIsMe" or "showDelete" or "OpenScene") => "touckscreeb",
+        (SceneNames.ModelPreview, "loadglb" or "Snapshot" or "OpenScene") => "PreviewScript",
         (SceneNames.Viewer, "LoadAr" or "setLongLat" or "refreshQuest" or "LoadGLB" or "LoadTransparentVideo" or "openscene") => "HelloARVideo",
         _ => null,
     };

@@ -20,8 +20,9 @@ public sealed partial class DevHostPanel
         bool viewer = _host.Scene == SceneNames.Viewer;
         if (_ui.Button(new Rectangle(x, y, bw, 30), viewer ? "Video in front…" : "Place a video…"))
             Offer(viewer ? "LoadTransparentVideo" : "LoadVideo", "Place a video", s => s.IsVideo);
-        if (_ui.Button(new Rectangle(x + bw + 6, y, bw, 30), viewer ? "Model in front…" : "Place a model…"))
-            Offer(viewer ? "LoadGLB" : "loadglb", "Place a model", s => s.IsModel);
+        bool preview = _host.Scene == SceneNames.ModelPreview;
+        if (_ui.Button(new Rectangle(x + bw + 6, y, bw, 30), viewer ? "Model in front…" : preview ? "Preview a model…" : "Place a model…"))
+            Offer(viewer ? "LoadGLB" : "loadglb", "Place a model", s => preview ? s.Kind == StoryKind.Model && s.Media.EndsWith(".glb", StringComparison.Ordinal) : s.IsModel);
         y += 36;
         if (_ui.Button(new Rectangle(x, y, bw, 30), "Send the map list")) _host.Activity.getARMap();
         if (_ui.Button(new Rectangle(x + bw + 6, y, bw, 30), $"Send the feed ({data.Feed().Count})"))

@@ -15,6 +15,7 @@ public sealed partial class DevHostPanel
         ("Spatial maps", SceneNames.SpatialMap),
         ("Nearby viewer", SceneNames.Viewer),
         ("Map viewer", SceneNames.MapViewer),
+        ("Model preview", SceneNames.ModelPreview),
     };
 
     private void DrawHostTab(Rectangle body)

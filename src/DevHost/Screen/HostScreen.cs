@@ -89,6 +89,9 @@ public sealed class HostScreen
     /// <summary>Raised when anything shown changes, for a host that draws only then.</summary>
     public event Action? Changed;
 
+    /// <summary>Raised with each note of what the host did, as it happens.</summary>
+    public event Action<string>? Noted;
+
     public void Toast(string text, double seconds = 3)
     {
         lock (_gate) _toasts.Add((text, DateTime.UtcNow.AddSeconds(seconds)));
@@ -141,6 +144,7 @@ public sealed class HostScreen
             _notes.Enqueue(text);
             while (_notes.Count > NoteCount) _notes.Dequeue();
         }
+        Noted?.Invoke(text);
         Changed?.Invoke();
     }
 

@@ -59,17 +59,74 @@ public static class HostLines
                 record["absent"] = true;
                 break;
             default:
-                record["value"] = reply.Value.Kind switch
-                {
-                    HostKind.String => JsonValue.Create(reply.Value.AsString),
-                    HostKind.Bool => JsonValue.Create(reply.Value.AsBool),
-                    HostKind.Float => JsonValue.Create(reply.Value.AsFloat),
-                    _ => null,
-                };
+                record["value"] = ValueNode(reply.Value);
                 break;
         }
         return record;
     }
+
+    /// <summary>A module's "call" line as a host reads it; anything but the members and kinds of the protocol is a <see cref="HostLineException"/>.</summary>
+    public static HostCall ReadCall(JsonObject line)
+    {
+        var target = Text(line, "target") switch
+        {
+            "current" => HostTarget.Current,
+            "scene" => HostTarget.Scene,
+            _ => throw Wrong(line, "target", "\"current\" or \"scene\""),
+        };
+        var returns = Text(line, "returns") switch
+        {
+            "none" => HostKind.None,
+            "bool" => HostKind.Bool,
+            "string" => HostKind.String,
+            "float" => HostKind.Float,
+            _ => throw Wrong(line, "returns", "none, bool, string or float"),
+        };
+        if (line["args"] is not JsonArray args) throw Wrong(line, "args", "an array");
+        var values = new HostValue[args.Count];
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] is not JsonObject { Count: 1 } arg) throw new HostLineException($"argument {i} is not an object with one member");
+            var (kind, node) = (arg.First().Key, arg.First().Value);
+            var type = node?.GetValueKind() ?? JsonValueKind.Null;
+            values[i] = (kind, type) switch
+            {
+                ("string", JsonValueKind.String) => HostValue.String(node!.GetValue<string>()),
+                ("string", JsonValueKind.Null) => HostValue.String(null),
+                ("bool", JsonValueKind.True or JsonValueKind.False) => HostValue.Bool(type == JsonValueKind.True),
+                ("float", JsonValueKind.Number) => HostValue.Float(Single(node!)),
+                _ => throw new HostLineException($"argument {i} is not {{\"string\":S}}, {{\"bool\":B}} or {{\"float\":F}}"),
+            };
+        }
+        return new HostCall(target, Text(line, "method"), values, returns);
+    }
+
+    /// <summary>A host's "reply" line to the call <paramref name="id"/>.</summary>
+    public static JsonObject Reply(long id, HostReply reply)
+    {
+        var line = new JsonObject { ["op"] = "reply", ["id"] = id };
+        switch (reply.Status)
+        {
+            case HostReplyStatus.Error:
+                line["error"] = reply.Error ?? "error";
+                break;
+            case HostReplyStatus.Absent:
+                line["absent"] = true;
+                break;
+            default:
+                if (reply.Value.Kind != HostKind.None) line["value"] = ValueNode(reply.Value);
+                break;
+        }
+        return line;
+    }
+
+    private static JsonNode? ValueNode(HostValue value) => value.Kind switch
+    {
+        HostKind.String => JsonValue.Create(value.AsString),
+        HostKind.Bool => JsonValue.Create(value.AsBool),
+        HostKind.Float => JsonValue.Create(value.AsFloat),
+        _ => null,
+    };
 
     private static JsonArray Args(HostCall call)
     {

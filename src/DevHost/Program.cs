@@ -1,0 +1,79 @@
+using System.Net;
+using Vantle.DevHost.Server;
+using Vantle.Engine;
+using Vantle.Platform.Host;
+
+namespace Vantle.DevHost;
+
+/// <summary>The development host as a process of its own, for a module started with "--host tcp://ADDRESS:PORT".</summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: Vantle.DevHost --listen 127.0.0.1:PORT [--data-dir DIR] [--assets DIR]
+          --listen ADDRESS:PORT   the loopback address to serve the module at (PORT 0 picks a free one)
+          --data-dir DIR          the data folder the module uses too (default the user's data folder)
+          --assets DIR            the packaged-assets folder (default the one beside this program)
+        """;
+
+    public static int Main(string[] args)
+    {
+        string? listen = null, data = null, assets = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--listen" when i + 1 < args.Length:
+                    listen = args[++i];
+                    break;
+                case "--data-dir" when i + 1 < args.Length:
+                    data = args[++i];
+                    break;
+                case "--assets" when i + 1 < args.Length:
+                    assets = args[++i];
+                    break;
+                case "--help":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"\n{Usage}");
+                    return 2;
+            }
+        }
+        IPEndPoint endpoint;
+        try
+        {
+            endpoint = HostEndpoint.ParseTcp("tcp://" + (listen ?? throw new FormatException("--listen is needed")));
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"{e.Message}\n{Usage}");
+            return 2;
+        }
+        using var server = new HostServer(endpoint, Path.GetFullPath(data ?? ApplicationInfo.DefaultDataPath()),
+            Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")));
+        var console = new HostConsole(server.Host, Console.Out);
+        server.Connection += connected => Console.WriteLine(connected ? "the module connected" : "the module left; waiting for the next one");
+        Console.WriteLine($"development host listening on tcp://{server.Endpoint}; start the module with --host tcp://{server.Endpoint}");
+        Console.WriteLine("type help for the commands");
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        var reading = new Thread(() =>
+        {
+            while (Console.In.ReadLine() is { } line)
+            {
+                if (console.Run(line)) continue;
+                stop.Set();
+                return;
+            }
+            // The end of a terminal's input (Ctrl-D) ends the host; one started without a terminal serves on until it is stopped.
+            if (!Console.IsInputRedirected) stop.Set();
+        }) { IsBackground = true };
+        reading.Start();
+        stop.Wait();
+        return 0;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Vantle.DevHost.Data;
+using Vantle.DevHost.Screen;
+
+namespace Vantle.DevHost.Server;
+
+/// <summary>
+/// The stand-alone host's screen on a terminal: it prints what the host shows (dialogs, pickers,
+/// toasts, what it opened) and takes the person's answers and settings as commands.
+/// </summary>
+public sealed class HostConsole
+{
+    private readonly DevHost _host;
+    private readonly TextWriter _out;
+    private HostQuestion? _shownQuestion;
+    private HostPicker? _shownPicker;
+
+    public HostConsole(DevHost host, TextWriter output)
+    {
+        _host = host;
+        _out = output;
+        host.Screen.Noted += note => Print("host: " + note);
+        host.Screen.Changed += ShowPrompts;
+    }
+
+    public static string Help => """
+        commands:
+          yes | no                        answer the host's dialog
+          pick N | cancel                 choose from the open picker, or close it
+          user ID                         sign in as another user (users lists them)
+          users | maps | status           what the host holds
+          switch KEY on|off               set one of the host's answers (status lists the keys)
+          choose MAP on|off               give a map to the module, or stop giving it
+          position LAT LON                move the reported position (decimal degrees)
+          send OBJECT METHOD [TEXT]       send a message to a scene object
+          open SCENE                      open a scene from the host's screen
+          video | model                   hand a picked video or model to the open scene
+          quit
+        """;
+
+    /// <summary>Carries out one command line; false when it asks to quit.</summary>
+    public bool Run(string line)
+    {
+        var words = line.Trim().Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0) return true;
+        var data = _host.Data;
+        try
+        {
+            switch (words[0])
+            {
+                case "quit" or "exit":
+                    return false;
+                case "help":
+                    Print(Help);
+                    break;
+                case "yes" or "no":
+                    if (_host.Screen.Question is { } q) q.Answer(words[0] == "yes");
+                    else Print("no dialog is open");
+                    break;
+                case "pick" when words.Length == 2 && int.TryParse(words[1], out var n):
+                    if (_host.Screen.Picker is { } p && n >= 1 && n <= p.Choices.Count) p.Pick(p.Choices[n - 1]);
+                    else Print("no such choice");
+                    break;
+                case "cancel":
+                    _host.Screen.Picker?.Cancel();
+                    break;
+                case "user" when words.Length == 2:
+                    data.SignedIn = words[1];
+                    Print($"signed in as {data.User(words[1])!.Nickname}");
+                    break;
+                case "users":
+                    foreach (var u in data.Users()) Print($"  {(u.Id == data.SignedIn ? "*" : " ")} {u.Id}  {u.Nickname}");
+                    break;
+                case "maps":
+                    foreach (var m in data.Maps()) Print($"  {(m.Chosen ? "*" : " ")} {m.Id}  {m.Name}  owner {m.OwnerId}  {data.Items(m.Id).Count} items");
+                    break;
+                case "status":
+                    Print($"signed in: {data.SignedIn}; scene: {_host.Scene}; position: {data.Position.Latitude}, {data.Position.Longitude}");
+                    foreach (var s in HostSwitch.All) Print($"  {s.Key,-14} {(data.Switch(s) ? "on " : "off")}  {s.Label.Trim()}");
+                    break;
+                case "switch" when words.Length == 3 && HostSwitch.All.FirstOrDefault(s => s.Key == words[1]) is { } sw && words[2] is "on" or "off":
+                    data.SetSwitch(sw, words[2] == "on");
+                    break;
+                case "choose" when words.Length == 3 && words[2] is "on" or "off":
+                    data.ChooseMap(words[1], words[2] == "on");
+                    break;
+                case "position" when words.Length == 3 && double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var lat) &&
+                                     double.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var lon):
+                    data.Position = (lat, lon);
+                    break;
+                case "send" when words.Length >= 2:
+                    var rest = words.Length == 3 ? words[2].Split(' ', 2) : [];
+                    if (rest.Length == 0)
+                    {
+                        Print("send OBJECT METHOD [TEXT]");
+                        break;
+                    }
+                    _host.SendTo(words[1], rest[0], rest.Length > 1 ? rest[1] : "");
+                    break;
+                case "open" when words.Length == 2:
+                    _host.OpenScene(words[1]);
+                    break;
+                case "video" or "model":
+                    bool viewer = _host.Scene == Module.Scenes.SceneNames.Viewer;
+                    var message = words[0] == "video" ? viewer ? "LoadTransparentVideo" : "LoadVideo" : viewer ? "LoadGLB" : "loadglb";
+                    _host.Screen.Offer(new HostPicker(words[0] == "video" ? "Place a video" : "Place a model",
+                        data.Stories().Where(s => words[0] == "video" ? s.IsVideo : s.IsModel).ToArray(), s => _host.Hand(message, s)));
+                    break;
+                default:
+                    Print("not a command; help lists them");
+                    break;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Print(e.Message);
+        }
+        return true;
+    }
+
+    private void ShowPrompts()
+    {
+        var question = _host.Screen.Question;
+        if (question is not null && question != _shownQuestion) Print($"? {question.Text}  (yes: {question.Yes}, no: {question.No})");
+        _shownQuestion = question;
+        var picker = _host.Screen.Picker;
+        if (picker is not null && picker != _shownPicker)
+        {
+            Print($"? {picker.Title} (pick N, or cancel):");
+            for (int i = 0; i < picker.Choices.Count; i++) Print($"  {i + 1}. {picker.Choices[i].Title}");
+        }
+        _shownPicker = picker;
+    }
+
+    private void Print(string text)
+    {
+        lock (_out) _out.WriteLine(text);
+    }
+}
