@@ -25,6 +25,8 @@ public sealed record CommandLine
 
     public int Seed { get; init; } = 1;
 
+    public bool MapServiceOffline { get; init; }
+
     public int ScreenWidth { get; init; } = 720;
 
     public int ScreenHeight { get; init; } = 1280;
@@ -48,6 +50,8 @@ public sealed record CommandLine
         new("--seed", "N", "the seed of everything the simulation makes at random (default 1)",
             (c, v) => int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
                 ? c with { Seed = n } : throw new FormatException($"--seed takes a whole number, not \"{v}\"")),
+        new("--map-service-offline", null, "the simulated map service cannot be reached: hosting and loading maps fail",
+            (c, _) => c with { MapServiceOffline = true }),
         new("--screen", "WxH", "the module's screen size in pixels (default 720x1280)", ParseScreen),
         new("--help", null, "show this text", (c, _) => c with { Help = true }),
     };

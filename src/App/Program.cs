@@ -61,6 +61,7 @@ public static class Program
         IHostChannel host = devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
         var calls = new CallLog(host);
         using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
+        ar.MapService.Online = !line.MapServiceOffline;
         ar.AddKeyboardControl();
         ar.AddCameraImage();
         ar.AddMessageCaption();

@@ -1,4 +1,5 @@
 using Vantle.Engine;
+using Vantle.Module.Media;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
@@ -184,5 +185,26 @@ public class SpatialMapSceneTests : IDisposable
         Assert.False(controller);
         Assert.False(arSession);
         Assert.Empty(SceneObject.FindObjectsOfType<MapController>());
+    }
+
+    [Fact]
+    public void Pausing_stops_every_map_video_and_nothing_else()
+    {
+        _rig.Step(3);
+        VideoPlayerAgent Quad(string tag)
+        {
+            var root = new SceneObject("video") { Tag = tag };
+            var quad = new SceneObject("quad");
+            quad.Transform.SetParent(root.Transform, false);
+            var agent = quad.AddComponent<VideoPlayerAgent>();
+            agent.Playable = true;
+            return agent;
+        }
+        var inMap = new[] { Quad("mapVideo"), Quad("mapVideo") };
+        var elsewhere = Quad("MyVideo");
+        _rig.Runtime.Messages.Post("ViewManager", "pause", "");
+        _rig.Step();
+        Assert.All(inMap, a => Assert.False(a.Playable));
+        Assert.True(elsewhere.Playable);
     }
 }

@@ -3,6 +3,7 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
 using Vantle.Module.Editing;
+using Vantle.Module.Media;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
@@ -59,6 +60,8 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
 
     /// <summary>The map id to put first in a new map list.</summary>
     public string lastCreatMapId = "";
+
+    private (MotionTrackingStatus? WorldRootStatus, WorkingMode?) _shownStatus;
 
     protected override void Awake()
     {
@@ -215,6 +218,13 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
         if (EditPointCloudUI) EditPointCloudUI!.SceneObject.SetActive(true);
     }
 
+    /// <summary>Host message: every video of the maps stops.</summary>
+    public void pause(string unused)
+    {
+        foreach (var video in SceneObject.FindObjectsWithTag("mapVideo"))
+            if (video.GetComponentInChildren<VideoPlayerAgent>() is { } agent) agent.Playable = false;
+    }
+
     /// <summary>Host message: full screen exactly when the text is "true".</summary>
     public void setScreen(string text) => Screen.FullScreen = text == "true";
 
@@ -297,11 +307,15 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
             Status.Text = "";
             return;
         }
-        var texts = LocationLanguageManager.GetInstance;
-        var root = session!.WorldRootStatus;
-        var tracking = root is { } status ? texts.GetValue(status.ToString()) ?? "" : "-";
-        var mode = mapFrameFilter ? texts.GetValue(mapFrameFilter!.WorkingMode.ToString()) ?? "" : "";
-        Status.Text = "\t" + texts.GetValue("track") + tracking + "\n\t" + texts.GetValue("workmode") + mode;
+        var shown = (session!.WorldRootStatus, mapFrameFilter ? mapFrameFilter!.WorkingMode : (WorkingMode?)null);
+        if (shown != _shownStatus || Status.Text.Length == 0)
+        {
+            _shownStatus = shown;
+            var texts = LocationLanguageManager.GetInstance;
+            var tracking = shown.WorldRootStatus is { } status ? texts.GetValue(status.ToString()) ?? "" : "-";
+            var mode = shown.Item2 is { } working ? texts.GetValue(working.ToString()) ?? "" : "";
+            Status.Text = "\t" + texts.GetValue("track") + tracking + "\n\t" + texts.GetValue("workmode") + mode;
+        }
         if (EditPointCloudUI)
         {
             bool localized = mapFrameFilter && mapFrameFilter!.LocalizedMap is { } map && map;

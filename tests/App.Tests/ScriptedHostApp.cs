@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vantle.App.Tests;
+
+/// <summary>
+/// The built app driven the way a host app's script drives it: over standard input and output it
+/// answers the module's host calls from a table, sends host messages, steps frames, moves the
+/// phone, taps controls found in the query snapshot and reads the snapshot back.
+/// </summary>
+internal sealed class ScriptedHostApp : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly Process _app;
+    private readonly BlockingCollection<JsonObject> _lines = new();
+    private int _id;
+
+    public ScriptedHostApp(string data, params string[] args)
+    {
+        _app = BuiltApp.Start(new[] { "--host", "stdio", "--headless", "--automation", "--language", "en-US", "--data-dir", data }.Concat(args));
+        _app.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) _lines.CompleteAdding();
+            else _lines.Add(JsonNode.Parse(e.Data)!.AsObject());
+        };
+        _app.ErrorDataReceived += (_, _) => { };
+        _app.BeginOutputReadLine();
+        _app.BeginErrorReadLine();
+    }
+
+    /// <summary>How the host answers each method; a method missing here answers the empty value of its kind.</summary>
+    public Dictionary<string, JsonNode?> Answers { get; } = new();
+
+    /// <summary>Every host call the module made: method and arguments as JSON.</summary>
+    public List<(string Method, string Args)> Calls { get; } = new();
+
+    public JsonObject Request(JsonObject request)
+    {
+        var id = ++_id;
+        request["id"] = id;
+        Write(request.ToJsonString());
+        while (true)
+        {
+            Assert.True(_lines.TryTake(out var line, Patience), "the app said nothing");
+            if ((string?)line!["op"] == "call")
+            {
+                Answer(line);
+                continue;
+            }
+            if (line["id"] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && (int)v == id)
+            {
+                Assert.True((string?)line["op"] == "result", line.ToJsonString());
+                return line;
+            }
+        }
+    }
+
+    public JsonObject Step(int frames = 1) => Request(new JsonObject { ["op"] = "step", ["frames"] = frames });
+
+    public JsonObject Query() => Request(new JsonObject { ["op"] = "query" });
+
+    public void Send(string obj, string method, string arg) =>
+        Write(new JsonObject { ["op"] = "send", ["object"] = obj, ["method"] = method, ["arg"] = arg }.ToJsonString());
+
+    public void Device(float[] position, float[] eulerAngles) => Request(new JsonObject
+    {
+        ["op"] = "device",
+        ["position"] = new JsonArray(position.Select(p => (JsonNode?)p).ToArray()),
+        ["eulerAngles"] = new JsonArray(eulerAngles.Select(p => (JsonNode?)p).ToArray()),
+    });
+
+    /// <summary>Taps the centre of the named control, as a finger would, and answers the snapshot it was found in.</summary>
+    public JsonObject Tap(string name)
+    {
+        var snapshot = Query();
+        var control = Find(snapshot, name) ?? throw new InvalidOperationException($"no object named {name}");
+        var rect = control["ui"]!["rect"]!.AsArray().Select(v => (double)v!).ToArray();
+        Assert.True((bool)control["ui"]!["visible"]!, $"{name} is not visible");
+        Request(new JsonObject { ["op"] = "touch", ["gesture"] = "tap", ["x"] = rect[0] + rect[2] / 2, ["y"] = rect[1] + rect[3] / 2 });
+        return snapshot;
+    }
+
+    /// <summary>Steps one frame at a time until the snapshot satisfies <paramref name="done"/>; answers that snapshot.</summary>
+    public JsonObject StepUntil(Func<JsonObject, bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var snapshot = Query();
+            if (done(snapshot)) return snapshot;
+            Step();
+        }
+        throw new Xunit.Sdk.XunitException($"not reached within {maxFrames} frames: {Query().ToJsonString()[..2000]}");
+    }
+
+    /// <summary>The first object named <paramref name="name"/> in the snapshot's tree, depth first.</summary>
+    public static JsonNode? Find(JsonNode snapshot, string name)
+    {
+        foreach (var o in snapshot["objects"]?.AsArray() ?? snapshot["children"]!.AsArray())
+        {
+            if ((string?)o!["name"] == name) return o;
+            if (Find(o, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The state of the first component of that type on the named object.</summary>
+    public static JsonNode? State(JsonNode snapshot, string name, string type) =>
+        Find(snapshot, name)?["components"]!.AsArray().FirstOrDefault(c => (string?)c!["type"] == type)?["state"];
+
+    public static bool Active(JsonNode snapshot, string name) => Find(snapshot, name) is { } o && (bool)o["activeInHierarchy"]!;
+
+    public static IEnumerable<string> Messages(JsonNode snapshot) => snapshot["messages"]!.AsArray().Select(m => (string)m!);
+
+    public int Quit()
+    {
+        Request(new JsonObject { ["op"] = "quit" });
+        _app.StandardInput.Close();
+        Assert.True(_app.WaitForExit(Patience), "the app keeps running after quit");
+        return _app.ExitCode;
+    }
+
+    private void Answer(JsonObject call)
+    {
+        var method = (string)call["method"]!;
+        Calls.Add((method, call["args"]!.ToJsonString()));
+        var value = Answers.TryGetValue(method, out var known) ? known?.DeepClone() : (string?)call["returns"] switch
+        {
+            "bool" => false,
+            "float" => 0f,
+            "string" => "",
+            _ => null,
+        };
+        Write(new JsonObject { ["op"] = "reply", ["id"] = call["id"]!.DeepClone(), ["value"] = value }.ToJsonString());
+    }
+
+    private void Write(string line)
+    {
+        _app.StandardInput.WriteLine(line);
+        _app.StandardInput.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (!_app.HasExited) _app.Kill();
+        _app.Dispose();
+    }
+}
