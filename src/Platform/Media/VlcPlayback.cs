@@ -37,6 +37,14 @@ internal sealed class VlcPlayback : IDisposable
     private int _metadataSent;
     private bool _firstFrameSent;
     private bool _holdFirstFrame;
+    private bool _silentReopen;
+    private double _heldAtMs;
+
+    // Paused where a start or seek held it: libVLC reports no time for a picture it has not played on from.
+    private bool _held;
+    private bool _seekInFlight;
+    private double _seekTargetMs;
+    private long _seekFramesBefore;
     private bool _disposed;
 
     public VlcPlayback(LibVLC library, MediaPump pump, object owner)
@@ -86,21 +94,47 @@ internal sealed class VlcPlayback : IDisposable
     /// Opens a local path or a URL (closing what was open) and starts it; without
     /// <paramref name="autoPlay"/> it pauses on its first frame.
     /// </summary>
-    public void Open(string location, bool autoPlay, double startMs = 0)
+    public void Open(string location, bool autoPlay)
     {
         CloseMedia();
+        Start(location, autoPlay, 0, silent: false);
+    }
+
+    /// <summary>
+    /// Starts the media at <paramref name="startMs"/>; without <paramref name="autoPlay"/> it runs
+    /// without sound until its first frame is in the texture and pauses there. A silent start
+    /// reopens media the player already reported, so its metadata and first frame are not
+    /// reported again.
+    /// </summary>
+    private void Start(string location, bool autoPlay, double startMs, bool silent)
+    {
         var media = LooksLikeUrl(location)
             ? new VlcMedia(_library, location, FromType.FromLocation)
             : new VlcMedia(_library, location, FromType.FromPath);
         if (startMs > 0) media.AddOption(":start-time=" + (startMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture));
+        var previous = _media;
+        lock (_gate) _exchange = null;
         _media = media;
         _openingMedia = media;
         _player.Media = media;
+        previous?.Dispose();
         Location = location;
         _holdFirstFrame = !autoPlay;
+        _held = !autoPlay;
+        _heldAtMs = startMs;
+        _silentReopen = silent;
+        _seekInFlight = false;
+        if (silent) Interlocked.Exchange(ref _metadataSent, 1);
         State = autoPlay ? PlaybackState.Playing : PlaybackState.Paused;
-        if (!autoPlay) _player.Mute = true;
+        _player.Mute = !autoPlay;
         if (!_player.Play()) Fail($"cannot start {location}");
+    }
+
+    /// <summary>Shows the frame at the time and waits there: libVLC shows no new picture for a seek made while paused, so the media starts again at that time.</summary>
+    private void HoldAt(double timeMs)
+    {
+        _player.Stop();
+        Start(Location, autoPlay: false, timeMs, silent: true);
     }
 
     /// <summary>Stops and forgets the media; the texture keeps its last frame.</summary>
@@ -117,6 +151,10 @@ internal sealed class VlcPlayback : IDisposable
         Interlocked.Exchange(ref _metadataSent, 0);
         _firstFrameSent = false;
         _holdFirstFrame = false;
+        _held = false;
+        _silentReopen = false;
+        _seekInFlight = false;
+        _player.Mute = false;
         Location = "";
         State = PlaybackState.Closed;
     }
@@ -127,10 +165,14 @@ internal sealed class VlcPlayback : IDisposable
         {
             case PlaybackState.Paused:
                 State = PlaybackState.Playing;
+                _holdFirstFrame = false;
+                _held = false;
+                _player.Mute = false;
                 _player.SetPause(false);
                 break;
             case PlaybackState.Stopped or PlaybackState.Finished:
                 State = PlaybackState.Playing;
+                _held = false;
                 _player.Stop();
                 if (!_player.Play()) Fail($"cannot start {Location}");
                 break;
@@ -141,7 +183,9 @@ internal sealed class VlcPlayback : IDisposable
     {
         if (State != PlaybackState.Playing) return;
         State = PlaybackState.Paused;
-        _player.SetPause(true);
+        // Paused right after a seek, the picture would stay the one from before it.
+        if (_seekInFlight) HoldAt(_seekTargetMs);
+        else _player.SetPause(true);
     }
 
     /// <summary>Stops and goes back to the start; the media stays open and the next play starts it again.</summary>
@@ -149,20 +193,29 @@ internal sealed class VlcPlayback : IDisposable
     {
         if (State is PlaybackState.Closed or PlaybackState.Stopped) return;
         _player.Stop();
+        _holdFirstFrame = false;
+        _held = false;
+        _seekInFlight = false;
+        _player.Mute = false;
         State = PlaybackState.Stopped;
     }
 
-    /// <summary>Moves to the time; stopped or finished media opens again there, paused.</summary>
+    /// <summary>Moves to the time; paused, stopped or finished media shows the frame there and waits, paused.</summary>
     public void Seek(double timeMs)
     {
         var ms = Math.Max(0, timeMs);
         switch (State)
         {
-            case PlaybackState.Playing or PlaybackState.Paused:
+            case PlaybackState.Playing:
+                _held = false;
                 _player.Time = (long)ms;
+                _seekInFlight = true;
+                _seekTargetMs = ms;
+                _seekFramesBefore = FrameCounts.Published;
                 break;
-            case PlaybackState.Stopped or PlaybackState.Finished:
-                Open(Location, autoPlay: false, ms);
+            case PlaybackState.Paused or PlaybackState.Stopped or PlaybackState.Finished:
+                State = PlaybackState.Paused;
+                HoldAt(ms);
                 break;
         }
     }
@@ -171,6 +224,8 @@ internal sealed class VlcPlayback : IDisposable
     {
         PlaybackState.Closed or PlaybackState.Stopped => 0,
         PlaybackState.Finished => DurationMs,
+        _ when _held => _heldAtMs,
+        _ when _seekInFlight => _seekTargetMs,
         _ => Math.Max(0, _player.Time),
     };
 
@@ -224,17 +279,17 @@ internal sealed class VlcPlayback : IDisposable
             _textureSource = exchange;
         }
         if (!exchange.TryTake(_texture!)) return;
+        // Frames decoded before a seek was asked for may still arrive; a few later, the picture is from the new time.
+        if (_seekInFlight && exchange.Published > _seekFramesBefore + 3) _seekInFlight = false;
         FrameTaken?.Invoke(_texture!);
-        if (_firstFrameSent) return;
-        _firstFrameSent = true;
         if (_holdFirstFrame)
         {
-            // Opened without playing: the first frame is shown, and playback waits at the start.
             _holdFirstFrame = false;
             _player.SetPause(true);
-            _player.Time = 0;
             _player.Mute = false;
         }
+        if (_firstFrameSent || _silentReopen) return;
+        _firstFrameSent = true;
         Signal?.Invoke(PlaybackSignal.FirstFrame, "");
     }
 
