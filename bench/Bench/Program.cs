@@ -1,13 +1,16 @@
 using BenchmarkDotNet.Running;
 using Vantle.Bench.Ar;
+using Vantle.Bench.Media;
 
 namespace Vantle.Bench;
 
 public static class Program
 {
+    /// <summary>"device" and "video-capacity [counts…]" run their own measurements; anything else goes to BenchmarkDotNet.</summary>
     public static void Main(string[] args)
     {
         if (args is ["device"]) DeviceReport.Run();
+        else if (args is ["video-capacity", ..]) VideoCapacity.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

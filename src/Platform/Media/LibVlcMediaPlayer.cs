@@ -31,8 +31,8 @@ public sealed class LibVlcMediaPlayer : MediaPlayer
 
     public override Renderer? TargetRenderer { get; set; }
 
-    /// <summary>Frames decoded and frames lost before the texture took them, since the media was opened.</summary>
-    public (long Published, long Dropped) FrameCounts => Current?.FrameCounts ?? (0, 0);
+    /// <summary>What became of the open media's frames.</summary>
+    public VideoFrameCounts FrameCounts => Current?.FrameCounts ?? default;
 
     private VlcPlayback? Current => _playback is { } p && ReferenceEquals(p.Owner, this) ? p : null;
 

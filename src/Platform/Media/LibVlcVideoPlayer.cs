@@ -42,8 +42,8 @@ public sealed class LibVlcVideoPlayer : VideoPlayer
 
     public override double Time => (Current?.CurrentTimeMs ?? 0) / 1000.0;
 
-    /// <summary>Frames decoded and frames lost before the texture took them, since the media was opened.</summary>
-    public (long Published, long Dropped) FrameCounts => Current?.FrameCounts ?? (0, 0);
+    /// <summary>What became of the open media's frames.</summary>
+    public VideoFrameCounts FrameCounts => Current?.FrameCounts ?? default;
 
     /// <summary>This player's own playback; null until it first opens media.</summary>
     private VlcPlayback? Current => _playback is { } p && ReferenceEquals(p.Owner, this) ? p : null;

@@ -75,12 +75,20 @@ internal sealed class VlcPlayback : IDisposable
 
     public int Height => _textureSource?.Height ?? 0;
 
-    /// <summary>Frames decoded and frames replaced before the main thread took them, since the media was opened.</summary>
-    public (long Published, long Dropped) FrameCounts
+    public VideoFrameCounts FrameCounts
     {
         get
         {
-            lock (_gate) return _exchange is { } e ? (e.Published, e.Dropped) : (0, 0);
+            long late = _media is { } m ? m.Statistics.LostPictures : 0;
+            lock (_gate) return _exchange is { } e ? new VideoFrameCounts(e.Published, e.Dropped, late) : new VideoFrameCounts(0, 0, late);
+        }
+    }
+
+    private long PublishedFrames
+    {
+        get
+        {
+            lock (_gate) return _exchange?.Published ?? 0;
         }
     }
 
@@ -211,7 +219,7 @@ internal sealed class VlcPlayback : IDisposable
                 _player.Time = (long)ms;
                 _seekInFlight = true;
                 _seekTargetMs = ms;
-                _seekFramesBefore = FrameCounts.Published;
+                _seekFramesBefore = PublishedFrames;
                 break;
             case PlaybackState.Paused or PlaybackState.Stopped or PlaybackState.Finished:
                 State = PlaybackState.Paused;
