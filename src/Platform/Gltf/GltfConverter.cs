@@ -1,6 +1,7 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
 using Vantle.Engine;
+using Vantle.Module.Platform.Models;
 using EngineMesh = Vantle.Engine.Mesh;
 using GltfAnimation = SharpGLTF.Schema2.Animation;
 
@@ -64,64 +65,82 @@ internal static class GltfConverter
 
     private static MeshData ConvertMesh(SharpGLTF.Schema2.Mesh source)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = new List<Color32>();
+        var parts = source.Primitives.Where(p => p.GetVertexAccessor("POSITION") is not null
+            && p.DrawPrimitiveType is SharpGLTF.Schema2.PrimitiveType.TRIANGLES or SharpGLTF.Schema2.PrimitiveType.TRIANGLE_STRIP
+                or SharpGLTF.Schema2.PrimitiveType.TRIANGLE_FAN).ToArray();
+        int total = parts.Sum(p => p.GetVertexAccessor("POSITION").Count);
+        var positions = new Vector3[total];
+        var normals = new Vector3[total];
+        var uvs = new Vector2[total];
+        Color32[]? colors = null;
+        bool allNormals = true, allUvs = true;
         var subMeshes = new List<int[]>();
         var materials = new List<int>();
-        bool allNormals = true, allUvs = true, anyColors = false;
-        foreach (var primitive in source.Primitives)
+        int start = 0;
+        foreach (var primitive in parts)
         {
-            var positionAccessor = primitive.GetVertexAccessor("POSITION");
-            if (positionAccessor is null || primitive.DrawPrimitiveType is SharpGLTF.Schema2.PrimitiveType.POINTS or SharpGLTF.Schema2.PrimitiveType.LINES
-                or SharpGLTF.Schema2.PrimitiveType.LINE_LOOP or SharpGLTF.Schema2.PrimitiveType.LINE_STRIP) continue;
-            int start = positions.Count;
-            var p = positionAccessor.AsVector3Array();
-            foreach (var v in p) positions.Add(GltfSpace.Point(v));
+            var p = AccessorData.Vector3s(primitive.GetVertexAccessor("POSITION"));
+            int count = p.Length;
+            for (int i = 0; i < count; i++) positions[start + i] = GltfSpace.Point(p[i]);
 
-            var n = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
-            allNormals &= n is not null && n.Count == p.Count;
-            if (n is not null && n.Count == p.Count) foreach (var v in n) normals.Add(GltfSpace.Point(v));
-            else normals.AddRange(Enumerable.Repeat(Vector3.Zero, p.Count));
-
-            var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
-            allUvs &= uv is not null && uv.Count == p.Count;
-            if (uv is not null && uv.Count == p.Count) foreach (var v in uv) uvs.Add(GltfSpace.Uv(v));
-            else uvs.AddRange(Enumerable.Repeat(Vector2.Zero, p.Count));
-
-            var c = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
-            if (c is not null && c.Count == p.Count)
+            if (primitive.GetVertexAccessor("NORMAL") is { } normalAccessor && normalAccessor.Count == count)
             {
-                anyColors = true;
-                foreach (var v in c) colors.Add(ToColor32(v));
+                var n = AccessorData.Vector3s(normalAccessor);
+                for (int i = 0; i < count; i++) normals[start + i] = GltfSpace.Point(n[i]);
             }
-            else colors.AddRange(Enumerable.Repeat(new Color32(255, 255, 255, 255), p.Count));
+            else allNormals = false;
 
-            var triangles = new List<int>();
-            foreach (var (a, b, t) in primitive.GetTriangleIndices())
+            if (primitive.GetVertexAccessor("TEXCOORD_0") is { } uvAccessor && uvAccessor.Count == count)
             {
-                // Mirroring x turns the winding round, so the engine's clockwise fronts face the same way.
-                triangles.Add(start + a);
-                triangles.Add(start + t);
-                triangles.Add(start + b);
+                var uv = AccessorData.Vector2s(uvAccessor);
+                for (int i = 0; i < count; i++) uvs[start + i] = GltfSpace.Uv(uv[i]);
             }
-            subMeshes.Add(triangles.ToArray());
+            else allUvs = false;
+
+            if (primitive.GetVertexAccessor("COLOR_0") is { } colorAccessor && colorAccessor.Count == count)
+            {
+                colors ??= Enumerable.Repeat(new Color32(255, 255, 255, 255), total).ToArray();
+                var c = colorAccessor.AsColorArray(1f);
+                for (int i = 0; i < count; i++) colors[start + i] = ToColor32(c[i]);
+            }
+
+            subMeshes.Add(Triangles(primitive, count, start));
             materials.Add(primitive.Material?.LogicalIndex ?? -1);
+            start += count;
         }
 
         var mesh = new EngineMesh { Name = string.IsNullOrEmpty(source.Name) ? $"Mesh{source.LogicalIndex}" : source.Name };
-        mesh.Vertices = positions.ToArray();
+        mesh.Vertices = positions;
         if (subMeshes.Count > 0)
         {
             mesh.SubMeshCount = subMeshes.Count;
             for (int i = 0; i < subMeshes.Count; i++) mesh.SetTriangles(subMeshes[i], i);
         }
-        if (allNormals && positions.Count > 0) mesh.Normals = normals.ToArray();
+        if (allNormals && total > 0) mesh.Normals = normals;
         else mesh.RecalculateNormals();
-        if (allUvs && positions.Count > 0) mesh.Uv = uvs.ToArray();
-        if (anyColors) mesh.Colors = colors.ToArray();
+        if (allUvs && total > 0) mesh.Uv = uvs;
+        if (colors is not null) mesh.Colors = colors;
         return new MeshData(mesh, materials);
+    }
+
+    /// <summary>The primitive's triangles as engine indices from <paramref name="start"/>, wound for the mirrored space.</summary>
+    private static int[] Triangles(MeshPrimitive primitive, int vertexCount, int start)
+    {
+        int[] triangles;
+        if (primitive.DrawPrimitiveType == SharpGLTF.Schema2.PrimitiveType.TRIANGLES)
+        {
+            triangles = AccessorData.TriangleIndices(primitive, vertexCount);
+            triangles = triangles.Length % 3 == 0 ? triangles : triangles[..(triangles.Length - triangles.Length % 3)];
+        }
+        else triangles = primitive.GetTriangleIndices().SelectMany(t => new[] { t.A, t.B, t.C }).ToArray();
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            if ((uint)triangles[i] >= (uint)vertexCount || (uint)triangles[i + 1] >= (uint)vertexCount || (uint)triangles[i + 2] >= (uint)vertexCount)
+                throw new ModelLoadException($"mesh {primitive.LogicalParent.Name} has a triangle corner outside its {vertexCount} vertices");
+            // Mirroring x turns the winding round, so the engine's clockwise fronts face the same way.
+            (triangles[i], triangles[i + 1], triangles[i + 2]) = (start + triangles[i], start + triangles[i + 2], start + triangles[i + 1]);
+        }
+        return triangles;
     }
 
     private static Color32 ToColor32(Vector4 c) =>
