@@ -9,7 +9,7 @@ public class AutomationSessionTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private sealed class Session : IDisposable
+    internal sealed class Session : IDisposable
     {
         private readonly Process _app;
         private readonly BlockingCollection<JsonObject> _lines = new();
