@@ -49,8 +49,7 @@ public sealed class PropGridController : Behaviour
             layout.Padding.Left = gap;
             layout.Spacing = new Vector2(gap, gap);
         }
-        var store = PropCollection.Instance ?? throw new InvalidOperationException("the palette needs the prop store in its scene");
-        foreach (var templet in store.Templets) MakeCell(templet, cells, PressSceneTemplate);
+        foreach (var templet in Store.Templets) MakeCell(templet, cells, PressSceneTemplate);
         AddAk();
     }
 
@@ -106,8 +105,7 @@ public sealed class PropGridController : Behaviour
     /// <summary>Adds a cell for every template of the store's <see cref="PropCollection.newTmp"/>, each time it is called.</summary>
     public void AddOne()
     {
-        var store = PropCollection.Instance ?? throw new InvalidOperationException("the palette needs the prop store in its scene");
-        foreach (var templet in store.newTmp) MakeCell(templet, cells, StartCreate);
+        foreach (var templet in Store.newTmp) MakeCell(templet, cells, StartCreate);
     }
 
     /// <summary>Scrolling the strip anywhere but its very start ends an edit.</summary>
@@ -115,6 +113,10 @@ public sealed class PropGridController : Behaviour
     {
         if (position != Vector2.Zero && PropDragger) PropDragger!.StopEdit();
     }
+
+    /// <summary>The scene's store; one left from a scene that has gone does not count.</summary>
+    private static PropCollection Store =>
+        PropCollection.Instance is { } store && store ? store : throw new InvalidOperationException("the palette needs the prop store in its scene");
 
     private IEnumerator DownSprite(PropCollection.Templet t, string url, List<PropCellController> list)
     {

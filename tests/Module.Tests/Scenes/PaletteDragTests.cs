@@ -3,6 +3,8 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Editing;
 using Vantle.Module.Platform.Ar;
+using Vantle.Module.Platform.Host;
+using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Host.Automation;
 
@@ -65,7 +67,20 @@ public sealed class PaletteDragTests : IDisposable
         Assert.True(prop.ActiveInHierarchy);
         var hit = _rig.Manager.mapSession!.HitTestOne(target.X / _rig.Runtime.Screen.Width, target.Y / _rig.Runtime.Screen.Height)!.Value;
         Assert.True(Vector3.Distance(hit + Vector3.UnitY * prop.Transform.LocalScale.Y / 2, prop.Transform.Position) < 0.05f);
-        Assert.Contains(_rig.Host.Signatures, s => s.StartsWith("hasOperationAuthority("));
+
+        // the edit view makes it a placement in the map in view and asks the host to store it, before the owner check
+        var map = _rig.Manager.mapSession!.lookatMap!;
+        Assert.Same(map.Controller!.Transform, prop.Transform.Parent);
+        Assert.Equal(new[] { prop }, map.Props);
+        var saved = _rig.Host.Calls.Single(c => c.Method == "saveARMapItems");
+        var record = FieldJson.Read<PropInfo>(saved.Args[3].AsString);
+        Assert.Equal(new HostValue[] { map.Meta.Map.ID, map.Meta.Map.Name, "1183860" }, saved.Args.Take(3));
+        Assert.Equal(("1183860", prop.Transform.LocalPosition.X, prop.Transform.LocalRotation.W), (record.Name, record.Position[0], record.Rotation[3]));
+        Assert.Equal("1183860", Assert.Single(MapMetaManager.LoadAll().Single(m => m.Map.ID == map.Meta.Map.ID).Props).Name);
+        var tag = prop.GetComponent<MoreTag>()!;
+        Assert.Equal((map.Meta.Map.ID, map.Meta.Map.User.UserId), (tag.MapId, tag.MapUserId));
+        int saveAt = _rig.Host.Calls.IndexOf(saved);
+        Assert.True(saveAt < _rig.Host.Calls.FindIndex(c => c.Method == "hasOperationAuthority"));
 
         // the model loads into the new prop, and a tap on any of its parts selects the prop again
         Assert.True(_rig.RunUntil(() => prop.GetComponentsInChildren<BoxCollider>().Count > 0, 5), "the model did not load");
