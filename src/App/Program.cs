@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vantle.Engine;
 using Vantle.App.Panel;
+using Vantle.DevHost.Server;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
@@ -69,6 +70,7 @@ public static class Program
         {
             Device = new SimulatedPhone(ar.Device),
             Messages = () => new JsonArray(new[] { ar.Messages.Current }.OfType<string>().Concat(ar.Messages.WaitingTexts).Select(t => JsonValue.Create(t)).ToArray<JsonNode?>()),
+            Host = devHost is null ? null : request => HostAutomation.Answer(devHost, request),
         };
         DesktopHost? window = null;
         if (!line.Headless)

@@ -299,7 +299,7 @@ public sealed class DevActivity
     internal void Hand(string message, CatalogueStory story)
     {
         // The model preview takes the model's location alone, and names its model itself.
-        if (_host.Scene == SceneNames.ModelPreview)
+        if (message == "loadglb" && _host.Scene == SceneNames.ModelPreview)
         {
             _host.Send(message, _host.Links.Location(story.Media));
             return;

@@ -98,8 +98,22 @@ public sealed class DevHost : IHostChannel, IDisposable
         _options.Post(objectName, method, arg);
     }
 
-    /// <summary>Hands a story of the catalogue to the open scene with a content message ("LoadVideo", "loadglb", "LoadGLB", "LoadTransparentVideo").</summary>
-    public void Hand(string message, CatalogueStory story) => Activity.Hand(message, story);
+    /// <summary>
+    /// Opens a picker of the catalogue's videos or models whose choice goes to the open scene with
+    /// its content message: "LoadVideo" or "loadglb" in the editing scenes, "LoadTransparentVideo"
+    /// or "LoadGLB" in the nearby viewer; the model preview takes model files only.
+    /// </summary>
+    public HostPicker OfferContent(bool video)
+    {
+        var scene = Scene;
+        bool viewer = scene == SceneNames.Viewer, preview = scene == SceneNames.ModelPreview;
+        var message = video ? viewer ? "LoadTransparentVideo" : "LoadVideo" : viewer ? "LoadGLB" : "loadglb";
+        Func<CatalogueStory, bool> offered = video ? s => s.IsVideo
+            : preview ? s => s.Kind == StoryKind.Model && s.Media.EndsWith(".glb", StringComparison.Ordinal)
+            : s => s.IsModel;
+        return Screen.Offer(new HostPicker(video ? "Place a video" : preview ? "Preview a model" : "Place a model",
+            Data.Stories().Where(offered).ToArray(), s => Activity.Hand(message, s)));
+    }
 
     /// <summary>Opens a scene from the host's own screen, through the open scene's controller.</summary>
     public void OpenScene(string scene)

@@ -107,6 +107,36 @@ public class AutomationSessionTests
     }
 
     [Fact]
+    public void A_script_uses_the_development_host_as_a_person_uses_its_panel()
+    {
+        using var s = new Session("--headless", "--automation");
+        s.Write("""{"op":"host","id":1,"do":"switch","key":"getArLoad","on":false}""");
+        Assert.False((bool)s.Next()["switches"]!["getArLoad"]!);
+        s.Write("""{"op":"step","id":2,"frames":3}""");
+        Assert.Equal("HelloARVideo", (string?)s.Next()["scene"]);
+
+        s.Write("""{"op":"host","id":3,"do":"user","user":"nobody"}""");
+        Assert.Equal("error", (string?)s.Next()["op"]);
+        s.Write("""{"op":"host","id":3,"do":"user","user":"u-mei"}""");
+        Assert.Equal("u-mei", (string?)s.Next()["user"]);
+        s.Write("""{"op":"host","id":4,"do":"offer","kind":"video"}""");
+        var offered = s.Next();
+        Assert.Equal(new[] { "s-landscape", "s-portrait", "s-greenscreen" }, offered["picker"]!["choices"]!.AsArray().Select(c => (string)c!));
+        s.Write("""{"op":"host","id":5,"do":"pick","storyId":"s-greenscreen"}""");
+        var picked = s.Next();
+        Assert.Null(picked["picker"]);
+        Assert.Equal("HelloARVideo", (string?)picked["scene"]);
+        s.Write("""{"op":"host","id":6,"do":"answer","yes":true}""");
+        Assert.Contains("no dialog", (string?)s.Next()["error"]);
+        s.Write("""{"op":"host","id":7,"do":"position","latitude":48.85,"longitude":2.35}""");
+        Assert.Equal(48.85, (double)s.Next()["position"]!["latitude"]!);
+        s.Write("""{"op":"query","id":8}""");
+        var calls = s.Next()["hostCalls"]!.AsArray().Select(c => (string)c!["method"]!).ToList();
+        Assert.Equal("getArLoad", calls[0]);
+        Assert.Equal(0, s.Exit());
+    }
+
+    [Fact]
     public void With_a_window_each_step_is_a_window_frame_and_a_screenshot_is_a_png_of_the_whole_window()
     {
         using var s = new Session("--automation");

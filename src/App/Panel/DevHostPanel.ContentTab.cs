@@ -1,7 +1,5 @@
 using Raylib_cs;
 using Vantle.DevHost;
-using Vantle.DevHost.Data;
-using Vantle.DevHost.Screen;
 using Vantle.Module.Scenes;
 
 namespace Vantle.App.Panel;
@@ -17,12 +15,9 @@ public sealed partial class DevHostPanel
 
         y = Heading("Hand content to the module", x, y);
         float bw = (w - 6) / 2;
-        bool viewer = _host.Scene == SceneNames.Viewer;
-        if (_ui.Button(new Rectangle(x, y, bw, 30), viewer ? "Video in front…" : "Place a video…"))
-            Offer(viewer ? "LoadTransparentVideo" : "LoadVideo", "Place a video", s => s.IsVideo);
-        bool preview = _host.Scene == SceneNames.ModelPreview;
-        if (_ui.Button(new Rectangle(x + bw + 6, y, bw, 30), viewer ? "Model in front…" : preview ? "Preview a model…" : "Place a model…"))
-            Offer(viewer ? "LoadGLB" : "loadglb", "Place a model", s => preview ? s.Kind == StoryKind.Model && s.Media.EndsWith(".glb", StringComparison.Ordinal) : s.IsModel);
+        bool viewer = _host.Scene == SceneNames.Viewer, preview = _host.Scene == SceneNames.ModelPreview;
+        if (_ui.Button(new Rectangle(x, y, bw, 30), viewer ? "Video in front…" : "Place a video…", enabled: !preview)) _host.OfferContent(video: true);
+        if (_ui.Button(new Rectangle(x + bw + 6, y, bw, 30), viewer ? "Model in front…" : preview ? "Preview a model…" : "Place a model…")) _host.OfferContent(video: false);
         y += 36;
         if (_ui.Button(new Rectangle(x, y, bw, 30), "Send the map list")) _host.Activity.getARMap();
         if (_ui.Button(new Rectangle(x + bw + 6, y, bw, 30), $"Send the feed ({data.Feed().Count})"))
@@ -83,8 +78,4 @@ public sealed partial class DevHostPanel
             y += 30;
         }
     }
-
-    /// <summary>A picker the person opens from the panel, handing the choice to the open scene.</summary>
-    private void Offer(string message, string title, Func<CatalogueStory, bool> offered) =>
-        _host.Screen.Offer(new HostPicker(title, _host.Data.Stories().Where(offered).ToArray(), s => _host.Hand(message, s)));
 }

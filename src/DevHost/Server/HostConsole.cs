@@ -101,10 +101,7 @@ public sealed class HostConsole
                     _host.OpenScene(words[1]);
                     break;
                 case "video" or "model":
-                    bool viewer = _host.Scene == Module.Scenes.SceneNames.Viewer;
-                    var message = words[0] == "video" ? viewer ? "LoadTransparentVideo" : "LoadVideo" : viewer ? "LoadGLB" : "loadglb";
-                    _host.Screen.Offer(new HostPicker(words[0] == "video" ? "Place a video" : "Place a model",
-                        data.Stories().Where(s => words[0] == "video" ? s.IsVideo : s.IsModel).ToArray(), s => _host.Hand(message, s)));
+                    _host.OfferContent(words[0] == "video");
                     break;
                 default:
                     Print("not a command; help lists them");

@@ -16,4 +16,7 @@ public sealed record AutomationHooks
 
     /// <summary>The on-screen message queue as JSON (the text shown now first); absent when nothing shows messages.</summary>
     public Func<JsonNode?>? Messages { get; init; }
+
+    /// <summary>Answers a "host" request: the development host in this process, as its panel is used; absent with any other host.</summary>
+    public Func<JsonObject, JsonObject>? Host { get; init; }
 }

@@ -8,13 +8,13 @@ namespace Vantle.Platform.Host.Automation;
 
 /// <summary>
 /// The automation lines of the host protocol ("step", "touch", "mouse", "key", "device",
-/// "orientation", "query", "screenshot", "quit"). Lines arrive on the connection's reading
+/// "orientation", "query", "screenshot", "host", "quit"). Lines arrive on the connection's reading
 /// thread and are carried out in arrival order on the main thread by <see cref="Run"/>; each is
 /// answered with a "result" or an "error" line carrying the request's id.
 /// </summary>
 public sealed class AutomationServer
 {
-    public static readonly string[] Ops = { "step", "touch", "mouse", "key", "device", "orientation", "query", "screenshot", "quit" };
+    public static readonly string[] Ops = { "step", "touch", "mouse", "key", "device", "orientation", "query", "screenshot", "host", "quit" };
 
     /// <summary>Requests that may wait for the main thread; more are refused at once rather than queued without end.</summary>
     public const int MaxWaitingRequests = 1_000;
@@ -147,6 +147,8 @@ public sealed class AutomationServer
                 return _driver.Query();
             case "screenshot":
                 return new JsonObject { ["path"] = _driver.Screenshot(HostLines.Text(r, "path")) };
+            case "host":
+                return (_driver.Hooks.Host ?? throw new AutomationException("no development host runs in this process (--host dev)"))(r);
             case "quit":
                 _driver.Runtime.Application.Quit();
                 return new JsonObject();
