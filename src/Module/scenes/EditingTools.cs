@@ -66,7 +66,7 @@ internal static class EditingTools
         var outline = new SceneObject("Outline", typeof(MeshFilter), typeof(MeshRenderer));
         var material = Material.WithShader(BuiltInShaders.Outline);
         material.SetColor("_OutlineColor", OutlineColor);
-        material.SetFloat("_OutlineWidth", 0.015f);
+        material.SetFloat("_OutlineWidth", 0.025f);
         outline.GetComponent<MeshRenderer>()!.SharedMaterial = material;
         outline.SetActive(false);
 
