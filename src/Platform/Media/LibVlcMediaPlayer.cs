@@ -75,13 +75,14 @@ public sealed class LibVlcMediaPlayer : MediaPlayer
         switch (signal)
         {
             case PlaybackSignal.MetadataReady:
+                _width = Current!.Width;
+                _height = Current.Height;
+                RaiseEvent(MediaPlayerEvent.MetaDataReady);
                 break;
             case PlaybackSignal.FirstFrame:
                 _width = Current!.Width;
                 _height = Current.Height;
-                // The size is known from the first frame on; the metadata event waits for it.
-                RaiseEvent(MediaPlayerEvent.MetaDataReady);
-                if (Current is { State: not PlaybackState.Closed }) RaiseEvent(MediaPlayerEvent.FirstFrameReady);
+                RaiseEvent(MediaPlayerEvent.FirstFrameReady);
                 break;
             case PlaybackSignal.Finished:
                 RaiseEvent(MediaPlayerEvent.FinishedPlaying);

@@ -21,13 +21,7 @@ public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
         var options = new List<string> { "--quiet", "--no-xlib", "--no-video-title-show", "--no-snapshot-preview", "--avcodec-hw=none" };
         if (!audio) options.Add("--no-audio");
         _library = new LibVLC(options.ToArray());
-        Audio = audio;
     }
-
-    public bool Audio { get; }
-
-    /// <summary>The playbacks open in the current runtime.</summary>
-    public int OpenPlaybacks => _pump is { IsAlive: true } p ? p.Count : 0;
 
     public VideoPlayer AddVideoPlayer(SceneObject target)
     {

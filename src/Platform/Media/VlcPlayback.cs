@@ -26,7 +26,7 @@ internal sealed class VlcPlayback : IDisposable
     private readonly MediaPump _pump;
 
     // Kept here so that the garbage collector never frees a callback libVLC still holds.
-    private readonly MediaPlayerFormatCallbacks _callbacks;
+    private readonly DecoderCallbacks _callbacks;
 
     private FrameExchange? _exchange;
     private FrameExchange? _decodingInto;
@@ -53,7 +53,7 @@ internal sealed class VlcPlayback : IDisposable
         _library = library;
         _pump = pump;
         _player = new VlcPlayer(library);
-        _callbacks = new MediaPlayerFormatCallbacks(this);
+        _callbacks = new DecoderCallbacks(this);
         _player.SetVideoFormatCallbacks(_callbacks.Format, null);
         _player.SetVideoCallbacks(_callbacks.Lock, null, _callbacks.Display);
         _player.EndReached += OnEndReached;
@@ -71,9 +71,18 @@ internal sealed class VlcPlayback : IDisposable
 
     public Texture2D? Texture => _texture;
 
-    public int Width => _textureSource?.Width ?? 0;
+    /// <summary>The video's size, known from the metadata on; the last media's once it is closed.</summary>
+    public int Width => (Exchange ?? _textureSource)?.Width ?? 0;
 
-    public int Height => _textureSource?.Height ?? 0;
+    public int Height => (Exchange ?? _textureSource)?.Height ?? 0;
+
+    private FrameExchange? Exchange
+    {
+        get
+        {
+            lock (_gate) return _exchange;
+        }
+    }
 
     public VideoFrameCounts FrameCounts
     {
@@ -315,11 +324,11 @@ internal sealed class VlcPlayback : IDisposable
         Uri.TryCreate(location, UriKind.Absolute, out var uri) && !uri.IsFile && uri.Scheme.Length > 1 || location.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The decoder thread's side: libVLC asks for a frame format, and for each frame a buffer, then shows it.</summary>
-    private sealed class MediaPlayerFormatCallbacks
+    private sealed class DecoderCallbacks
     {
         private readonly VlcPlayback _owner;
 
-        public MediaPlayerFormatCallbacks(VlcPlayback owner)
+        public DecoderCallbacks(VlcPlayback owner)
         {
             _owner = owner;
             Format = OnFormat;
