@@ -293,7 +293,11 @@ public sealed class DevActivity
     }
 
     private void Pick(string title, Func<CatalogueStory, bool> offered, Action<CatalogueStory> hand) =>
-        Screen.Offer(new Screen.HostPicker(title, Data.Stories().Where(offered).ToArray(), hand));
+        Screen.Offer(new Screen.HostPicker(title, Data.Stories().Where(offered).ToArray(), s =>
+        {
+            Screen.Note($"picked {s.Title}");
+            hand(s);
+        }));
 
     /// <summary>Hands a picked story to the module as a media record, under a fresh external id that becomes its object's name.</summary>
     internal void Hand(string message, CatalogueStory story)

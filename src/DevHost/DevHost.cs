@@ -112,7 +112,11 @@ public sealed class DevHost : IHostChannel, IDisposable
             : preview ? s => s.Kind == StoryKind.Model && s.Media.EndsWith(".glb", StringComparison.Ordinal)
             : s => s.IsModel;
         return Screen.Offer(new HostPicker(video ? "Place a video" : preview ? "Preview a model" : "Place a model",
-            Data.Stories().Where(offered).ToArray(), s => Activity.Hand(message, s)));
+            Data.Stories().Where(offered).ToArray(), s =>
+            {
+                Screen.Note($"handed {s.Title} to the module");
+                Activity.Hand(message, s);
+            }));
     }
 
     /// <summary>Opens a scene from the host's own screen, through the open scene's controller.</summary>

@@ -110,6 +110,17 @@ public sealed class DevHostPanelTests : IDisposable
         Assert.False(_host.Data.Map("m1")!.Chosen);
         _panel.Tab = "Calls";
         Picture("host-calls.png");
+
+        _panel.Tab = "Console";
+        _sent.Clear();
+        foreach (var (y, text) in new[] { (137f, "touckscreeb"), (185f, "OpenScene"), (233f, "HelloARVideo") })
+        {
+            Click(40, y);
+            Assert.True(_panel.WantsKeyboard);
+            _panel.Type(text);
+        }
+        Click(60, 275);
+        Assert.Equal(("touckscreeb", "OpenScene", "HelloARVideo"), Assert.Single(_sent));
     }
 
     [Fact]

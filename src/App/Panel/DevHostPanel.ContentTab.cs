@@ -44,7 +44,12 @@ public sealed partial class DevHostPanel
         y += 6;
 
         var (model, clips) = _host.Screen.Animations;
-        y = Heading(model.Length == 0 ? "Animations: no model handed out yet" : $"Animations of {model}", x, y);
+        y = Heading(model.Length == 0 ? "Animations: hand out a model to play its clips" : $"Animations of {model}", x, y);
+        if (model.Length == 0 && clips.Count > 0)
+        {
+            _ui.Label("clips reported: " + string.Join(", ", clips), x, y, PanelUi.Dim, 13, w);
+            y += _ui.LineHeight(13) + 8;
+        }
         if (model.Length > 0)
         {
             float cx = x;

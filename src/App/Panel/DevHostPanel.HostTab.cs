@@ -52,7 +52,7 @@ public sealed partial class DevHostPanel
 
         y = Heading("Position", x, y);
         var (lat, lon) = data.Position;
-        _ui.Label($"{lat:0.000000}°, {lon:0.000000}°   depth {data.SelectedDepth:0.##}", x, y, PanelUi.Text);
+        _ui.Label($"{lat:0.000000}°, {lon:0.000000}°    selected depth {data.SelectedDepth:0.##}", x, y, PanelUi.Text);
         y += _ui.LineHeight() + 6;
         float bw = (w - 5 * 6) / 6;
         var moves = new (string Label, double North, double East)[] { ("N", Step, 0), ("S", -Step, 0), ("W", 0, -Step), ("E", 0, Step) };
