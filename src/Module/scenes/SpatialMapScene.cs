@@ -37,10 +37,7 @@ public static class SpatialMapScene
         manager.Messages = ar.Messages;
 
         var canvas = SceneUi.Canvas("Canvas").RectTransform;
-        manager.MainView = MainView(canvas);
-        manager.CreateView = CreateView(canvas, manager);
-        manager.EditView = EditView(canvas, manager, services);
-
+        // The top bar goes first, so that the views' popups cover it while they are open.
         var back = Place("BackButton", canvas, TopLeft, new Vector2(30f, -30f), new Vector2(200f, 100f));
         Button(back, "Back", manager.backToLast, primary: false);
 
@@ -54,6 +51,10 @@ public static class SpatialMapScene
         toggle.OnValueChanged.AddListener(manager.ShowParticle);
         pointCloud.SceneObject.SetActive(false);
         manager.EditPointCloudUI = toggle;
+
+        manager.MainView = MainView(canvas);
+        manager.CreateView = CreateView(canvas, manager);
+        manager.EditView = EditView(canvas, manager, services);
 
         var hint = Place("ScanHint", canvas, Centre, Vector2.Zero, new Vector2(820f, 160f));
         Panel(hint, Overlay, blocksPointers: false);

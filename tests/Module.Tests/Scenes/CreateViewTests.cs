@@ -129,6 +129,19 @@ public class CreateViewTests : IDisposable
         Assert.True(cover.IsReleased);
     }
 
+    [Theory]
+    [InlineData("BackButton")]
+    [InlineData("MyMapsButton")]
+    public void While_the_popup_is_open_the_controls_behind_it_take_no_taps(string behind)
+    {
+        SaveAndWaitForThePopup();
+        _rig.Host.Calls.Clear();
+        _rig.Tap(SceneObject.Find(behind)!.GetComponent<Button>()!);
+        _rig.Step(3);
+        Assert.True(View.UploadPopup!.ActiveInHierarchy);
+        Assert.Empty(_rig.Host.Calls);
+    }
+
     [Fact]
     public void Without_the_hosts_permission_the_upload_does_not_start()
     {
