@@ -94,6 +94,19 @@ public sealed class ModelLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_tree_hidden_while_its_object_was_inactive_shows_again_when_the_object_is_activated()
+    {
+        var loader = _rig.Model(ModelRig.Sample("chair.glb"));
+        loader.SceneObject.SetActive(false);
+        _rig.Await(loader.Load());
+        var tree = loader.sceImporter!.LastLoadedScene!;
+        tree.SetActive(false);
+        loader.SceneObject.SetActive(true);
+        Assert.True(tree.ActiveInHierarchy);
+        Assert.Equal(1, loader.Transform.ChildCount);
+    }
+
+    [Fact]
     public void A_failed_load_faults_its_task_and_names_the_reason()
     {
         var loader = _rig.Model(Path.Combine(_rig.Data, "gone.glb"));

@@ -48,6 +48,14 @@ public sealed class ModelLoader : Behaviour
     /// <summary>Why the last load failed, or null.</summary>
     public string? LastError { get; private set; }
 
+    // Code that loads into an inactive object may hide the loaded tree before it activates the
+    // object. The loader loads a source once, so activation shows that tree again instead of
+    // leaving the object empty.
+    protected override void OnEnable()
+    {
+        if (sceImporter?.LastLoadedScene is { } root && root && !root.ActiveSelf) root.SetActive(true);
+    }
+
     protected override void Start()
     {
         if (LoadOnStart && _loading is null && !string.IsNullOrEmpty(Source)) _ = Load();
@@ -86,9 +94,13 @@ public sealed class ModelLoader : Behaviour
     private Task Fail(Exception e)
     {
         LastError = e is ModelLoadException ? e.Message : e.ToString();
-        Log.Error($"{this}: model {Source} did not load: {LastError}");
+        Log.Error($"{this}: model {Described(Source)} did not load: {LastError}");
         return Task.FromException(e);
     }
+
+    /// <summary>The source for the log: a web address without its query, which may carry an access token.</summary>
+    private static string Described(string source) =>
+        Uri.TryCreate(source, UriKind.Absolute, out var url) && url.Scheme is "http" or "https" ? url.GetLeftPart(UriPartial.Path) : source;
 
     // Measured in the loader's space, so that the loaded root's own scale counts.
     private static void FitSize(SceneObject root, Transform loader)
