@@ -39,11 +39,11 @@ public sealed class ModelLoaderTests : IDisposable
         windmill.destroyIt();
         Assert.Null(windmill.sceImporter);
         windmill.getAnimation("");
-        windmill.LastLoaded().GetComponent<Animation>()!.Stop();
+        windmill.LoadedScene!.GetComponent<Animation>()!.Stop();
         windmill.getAnimationplay();
         Assert.Empty(Clips);
-        Assert.False(windmill.LastLoaded().GetComponent<Animation>()!.IsPlaying);
-        Assert.True(windmill.LastLoaded().IsAlive);
+        Assert.False(windmill.LoadedScene.GetComponent<Animation>()!.IsPlaying);
+        Assert.True(windmill.LoadedScene.IsAlive);
     }
 
     [Theory]
@@ -90,7 +90,21 @@ public sealed class ModelLoaderTests : IDisposable
             .Aggregate((a, b) => { a.Encapsulate(b); return a; });
         float largest = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
         if (control) Assert.Equal(ModelLoader.FittedSize, largest, 3);
-        else Assert.Equal(Vector3.One, loader.LastLoaded().Transform.LocalScale);
+        else Assert.Equal(Vector3.One, loader.LoadedScene!.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_copy_of_a_loaded_model_plays_its_own_clips()
+    {
+        var original = Loaded("windmill.glb");
+        var copy = EngineObject.Instantiate(original.SceneObject).GetComponent<ModelLoader>()!;
+        copy.Name = "copy";
+        _rig.Runtime.Step();
+        _rig.Runtime.Messages.Post("copy", "playAnimation", "Sway");
+        _rig.Runtime.Step();
+        Assert.NotSame(original.LoadedScene, copy.LoadedScene);
+        Assert.True(copy.LoadedScene!.GetComponent<Animation>()!.IsPlayingClip("Sway"));
+        Assert.False(original.LoadedScene!.GetComponent<Animation>()!.IsPlaying);
     }
 
     [Fact]
@@ -117,9 +131,4 @@ public sealed class ModelLoaderTests : IDisposable
         Assert.Contains("could not be read", loader.LastError);
         Assert.Equal(0, loader.Transform.ChildCount);
     }
-}
-
-internal static class LoaderExtensions
-{
-    public static SceneObject LastLoaded(this ModelLoader loader) => loader.Transform.GetChild(0).SceneObject;
 }

@@ -43,7 +43,13 @@ public sealed class ModelLoader : Behaviour
 
     private Task? _loading;
 
+    // An engine reference, so that a copy of a loaded model points at its own copy of the tree.
+    private SceneObject? _loadedScene;
+
     public bool IsLoading => _loading is { IsCompleted: false };
+
+    /// <summary>The root object of the model this object shows: the last load's, or in a copy of a loaded model, the copy's own.</summary>
+    public SceneObject? LoadedScene => _loadedScene ? _loadedScene : null;
 
     /// <summary>Why the last load failed, or null.</summary>
     public string? LastError { get; private set; }
@@ -53,7 +59,7 @@ public sealed class ModelLoader : Behaviour
     // leaving the object empty.
     protected override void OnEnable()
     {
-        if (sceImporter?.LastLoadedScene is { } root && root && !root.ActiveSelf) root.SetActive(true);
+        if (LoadedScene is { ActiveSelf: false } root) root.SetActive(true);
     }
 
     protected override void Start()
@@ -87,6 +93,7 @@ public sealed class ModelLoader : Behaviour
             return;
         }
         if (!IsAlive || importer.LastLoadedScene is not { } root) return;
+        _loadedScene = root;
         if (chontrollscale) FitSize(root, Transform);
         if (PlayAnimationOnLoad) getAnimationplay();
     }
@@ -118,7 +125,7 @@ public sealed class ModelLoader : Behaviour
     public void getAnimation(string ignored)
     {
         if (sceImporter is null) return;
-        var animation = sceImporter.LastLoadedScene?.GetComponent<Animation>();
+        var animation = LoadedScene?.GetComponent<Animation>();
         Log.Info($"{this}: {animation?.ClipCount ?? 0} animation clips");
         if (animation is null) return;
         foreach (var state in animation)
@@ -132,14 +139,14 @@ public sealed class ModelLoader : Behaviour
     public void getAnimationplay()
     {
         if (!PlayAnimationOnLoad) return;
-        if (sceImporter?.LastLoadedScene is not { } root || !root) return;
+        if (sceImporter is null || LoadedScene is not { } root) return;
         foreach (var animation in root.GetComponents<Animation>()) animation.Play();
     }
 
     /// <summary>Host message: plays the named clip of the loaded model, stopping the others of its layer.</summary>
     public void playAnimation(string name)
     {
-        var animation = sceImporter?.LastLoadedScene?.GetComponent<Animation>()
+        var animation = LoadedScene?.GetComponent<Animation>()
             ?? throw new InvalidOperationException($"{this}: no loaded model with animations to play \"{name}\"");
         animation.Play(name);
     }
