@@ -111,4 +111,79 @@ public class PhysicsTests
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3) + 0f, MathF.Round(v.Y, 3) + 0f, MathF.Round(v.Z, 3) + 0f);
+
+    /// <summary>What testing every collider in creation order finds: the nearest hit, the first created among equally near ones.</summary>
+    private static RaycastHit? Scan(Ray ray, float maxDistance = float.PositiveInfinity)
+    {
+        RaycastHit? best = null;
+        foreach (var c in SceneObject.FindObjectsOfType<Collider>())
+            if (c.Enabled && c.Raycast(ray, out var h, maxDistance) && (best is null || h.Distance < best.Value.Distance)) best = h;
+        return best;
+    }
+
+    private static void SameAsScan(Ray ray, float maxDistance = float.PositiveInfinity)
+    {
+        var expected = Scan(ray, maxDistance);
+        bool hit = Physics.Raycast(ray, out var actual, maxDistance);
+        Assert.Equal(expected.HasValue, hit);
+        if (expected is { } e)
+        {
+            Assert.Same(e.Collider, actual.Collider);
+            Assert.Equal(e.Distance, actual.Distance);
+            Assert.Equal(e.Normal, actual.Normal);
+        }
+        var all = Physics.RaycastAll(ray, maxDistance);
+        var scanned = SceneObject.FindObjectsOfType<Collider>()
+            .Select(c => c.Enabled && c.Raycast(ray, out var h, maxDistance) ? h : (RaycastHit?)null)
+            .OfType<RaycastHit>().OrderBy(h => h.Distance).ToArray();
+        Assert.Equal(scanned.Select(h => h.Collider), all.Select(h => h.Collider));
+    }
+
+    [Fact]
+    public void The_index_finds_what_a_scan_of_every_collider_finds_as_things_move_change_come_and_go()
+    {
+        _ = new Runtime(new RuntimeOptions { ScreenWidth = 720, ScreenHeight = 1280 });
+        var random = new Random(3);
+        var things = new List<SceneObject>();
+        var group = new SceneObject("group");
+        for (int i = 0; i < 300; i++)
+        {
+            var thing = Primitives.Create(i % 3 == 0 ? PrimitiveType.Cube : PrimitiveType.Quad, $"thing {i}");
+            thing.Transform.Position = new Vector3(random.NextSingle() * 20 - 10, random.NextSingle() * 20 - 10, random.NextSingle() * 20);
+            thing.Transform.Rotation = Rotations.Euler(random.NextSingle() * 360, random.NextSingle() * 360, 0);
+            if (i % 4 == 0) thing.Transform.SetParent(group.Transform);
+            if (i % 17 == 0) thing.SetActive(false);
+            if (i % 19 == 0) thing.GetComponent<Collider>()!.Enabled = false;
+            things.Add(thing);
+        }
+        // A stack of quads at one depth: every ray through it meets several at the same distance.
+        for (int i = 0; i < 30; i++)
+        {
+            var quad = Primitives.Create(PrimitiveType.Quad, $"stacked {i}");
+            quad.Transform.Position = new Vector3(0.05f * (i % 6), 0.05f * (i / 6), 25f);
+        }
+        Ray RandomRay() => new(new Vector3(random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2, -5f),
+            new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, 1.5f));
+        void Check()
+        {
+            for (int i = 0; i < 150; i++) SameAsScan(RandomRay(), i % 5 == 0 ? 12f : float.PositiveInfinity);
+            SameAsScan(new Ray(new Vector3(0.12f, 0.1f, -5f), Vector3.UnitZ));
+            SameAsScan(new Ray(new Vector3(0.01f, 0.01f, 30f), -Vector3.UnitZ));
+        }
+
+        Check();
+        group.Transform.Position += new Vector3(0.5f, -1f, 2f);
+        group.Transform.Rotate(0, 40, 0);
+        things[1].Transform.LocalScale = new Vector3(3, 3, 3);
+        things[2].Transform.Position = new Vector3(0, 0, 4);
+        things[3].GetComponent<BoxCollider>()!.Size = new Vector3(6, 6, 0.1f);
+        var mesh = things[5].GetComponent<MeshCollider>()!.SharedMesh!;
+        mesh.Vertices = mesh.Vertices.Select(v => v * 4f).ToArray();
+        Check();
+        for (int i = 10; i < 40; i++) EngineObject.DestroyImmediate(things[i]);
+        EngineObject.Destroy(things[40]);
+        var added = Primitives.Create(PrimitiveType.Cube, "added");
+        added.Transform.Position = new Vector3(0, 0, 1);
+        Check();
+    }
 }

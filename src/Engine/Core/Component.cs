@@ -9,6 +9,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal SceneObject? OwnerOrNull => _object;
+
     public string Tag
     {
         get => SceneObject.Tag;

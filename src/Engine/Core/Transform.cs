@@ -13,11 +13,16 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private bool _movedSinceIndexed;
 
     public Vector3 LocalPosition
     {
         get => ReadLocalPosition();
-        set => WriteLocalPosition(value);
+        set
+        {
+            WriteLocalPosition(value);
+            Moved();
+        }
     }
 
     /// <summary>
@@ -31,13 +36,21 @@ public class Transform : Component
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Moved();
+        }
     }
 
     public Transform? Parent
@@ -84,9 +97,20 @@ public class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                        Matrix4x4.CreateTranslation(LocalPosition);
-            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+            // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below them.
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X;
+            m.M12 *= s.X;
+            m.M13 *= s.X;
+            m.M21 *= s.Y;
+            m.M22 *= s.Y;
+            m.M23 *= s.Y;
+            m.M31 *= s.Z;
+            m.M32 *= s.Z;
+            m.M33 *= s.Z;
+            m.Translation = LocalPosition;
+            return _parent is null ? m : m * _parent.LocalToWorldMatrix;
         }
     }
 
@@ -160,6 +184,7 @@ public class Transform : Component
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(scale.X, parentScale.X), SafeDiv(scale.Y, parentScale.Y), SafeDiv(scale.Z, parentScale.Z));
         }
+        Moved();
         var nowActive = SceneObject.ActiveInHierarchy;
         if (wasActive != nowActive) SceneObject.Runtime.Lifecycle.OnHierarchyActivationChanged(SceneObject, nowActive);
     }
@@ -196,6 +221,24 @@ public class Transform : Component
         replacement.LocalPosition = position;
         MarkDestroyed();
     }
+
+    /// <summary>
+    /// Tells the ray-cast index that this transform, and with it everything below it, may have
+    /// moved; the index looks at what moved before its next ray cast.
+    /// </summary>
+    internal void MarkMoved() => Moved();
+
+    private void Moved()
+    {
+        if (_movedSinceIndexed || OwnerOrNull is not { } owner) return;
+        var index = owner.Runtime.Colliders;
+        if (!index.TracksMoves) return;
+        _movedSinceIndexed = true;
+        index.Moved(this);
+    }
+
+    /// <summary>The ray-cast index has looked at this transform's move.</summary>
+    internal void IndexedMove() => _movedSinceIndexed = false;
 
     internal void DetachFromParent()
     {

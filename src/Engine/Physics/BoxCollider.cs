@@ -8,11 +8,32 @@ namespace Vantle.Engine;
 /// </summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
 
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
 
-    public override Bounds Bounds => new Bounds(Center, Size).Transformed(Transform.LocalToWorldMatrix);
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    public override Bounds Bounds => LocalBox.Transformed(Transform.LocalToWorldMatrix);
+
+    private Bounds LocalBox => new(_center, Vector3.Abs(_size));
 
     internal override void OnAdded()
     {
@@ -23,19 +44,22 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    internal override bool TryLocalBounds(out Bounds local)
     {
-        hit = default;
-        var toLocal = Transform.WorldToLocalMatrix;
-        var origin = Vector3.Transform(ray.Origin, toLocal);
-        var direction = Vector3.TransformNormal(ray.Direction, toLocal);
-        var box = new Bounds(Center, Vector3.Abs(Size));
+        local = LocalBox;
+        return true;
+    }
+
+    private protected override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out long feature)
+    {
+        distance = 0f;
+        feature = 0;
+        var box = LocalBox;
         if (box.Contains(origin)) return false;
 
-        // Distances along the local direction equal world distances, since the world ray has unit length.
         float tNear = 0f, tFar = float.PositiveInfinity;
         int axisNear = -1;
-        float signNear = 0f;
+        bool positiveNear = false;
         for (int axis = 0; axis < 3; axis++)
         {
             float o = origin[axis], d = direction[axis], min = box.Min[axis], max = box.Max[axis];
@@ -45,27 +69,33 @@ public sealed class BoxCollider : Collider
                 continue;
             }
             float t1 = (min - o) / d, t2 = (max - o) / d;
-            float sign = -1f;
+            bool positive = false;
             if (t1 > t2)
             {
                 (t1, t2) = (t2, t1);
-                sign = 1f;
+                positive = true;
             }
             if (t1 > tNear)
             {
                 tNear = t1;
                 axisNear = axis;
-                signNear = sign;
+                positiveNear = positive;
             }
             tFar = MathF.Min(tFar, t2);
             if (tNear > tFar) return false;
         }
         if (axisNear < 0 || tNear > maxDistance) return false;
-
-        var localNormal = Vector3.Zero;
-        localNormal[axisNear] = signNear;
-        var normal = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
-        hit = new RaycastHit(this, ray.GetPoint(tNear), Vector3.Normalize(normal), tNear);
+        distance = tNear;
+        // The face entered: its axis, and whether it faces the axis's positive side.
+        feature = axisNear * 2 + (positiveNear ? 1 : 0);
         return true;
+    }
+
+    internal override RaycastHit Hit(Ray ray, in Matrix4x4 toWorld, in Matrix4x4 toLocal, float distance, long feature)
+    {
+        var localNormal = Vector3.Zero;
+        localNormal[(int)(feature / 2)] = feature % 2 == 1 ? 1f : -1f;
+        var normal = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
+        return new RaycastHit(this, ray.GetPoint(distance), Vector3.Normalize(normal), distance);
     }
 }

@@ -1,33 +1,348 @@
+using System.Numerics;
+
 namespace Vantle.Engine;
 
-/// <summary>The colliders of a runtime, for ray casts.</summary>
+/// <summary>
+/// The colliders of a runtime under a bounding-volume hierarchy of their world boxes, for ray
+/// casts. A ray visits only the boxes it passes through, nearest first, and stops looking
+/// beyond the nearest hit found so far. The hierarchy is built again when colliders come or
+/// go, and refitted when transforms move or shapes change; nothing is looked at otherwise.
+/// Inactive objects and disabled colliders stay in the hierarchy and are skipped when met.
+/// Results equal those of testing every collider in creation order: the nearest hit, and
+/// between equally near hits the collider created first.
+/// </summary>
 internal sealed class ColliderIndex
 {
+    private const int LeafSize = 4;
+    private const int MaxDepth = 64;
+
     private readonly ComponentRegistry<Collider> _colliders = new();
+    private readonly List<Transform> _moved = new();
+    private readonly List<Transform> _subtree = new();
+    // Hits with their slots, which follow creation order.
+    private readonly List<(RaycastHit Hit, int Order)> _all = new();
+    private Entry[] _entries = Array.Empty<Entry>();
+    private int[] _items = Array.Empty<int>();
+    private float[] _keys = Array.Empty<float>();
+    private Node[] _nodes = Array.Empty<Node>();
+    private int _count;
+    private int _nodeCount;
+    private int _builtVersion = -1;
+    private int _meshChanges;
+
+    /// <summary>Whether moves matter now: the hierarchy is current and holds colliders.</summary>
+    public bool TracksMoves => _count > 0 && _builtVersion == _colliders.Version;
 
     public void Add(Collider collider) => _colliders.Add(collider);
 
     public void Remove() => _colliders.Remove();
 
-    /// <summary>The nearest hit within <paramref name="maxDistance"/>; between equally near hits, the collider found first.</summary>
+    /// <summary>The transform, and everything below it, may have moved since the last ray cast.</summary>
+    public void Moved(Transform transform) => _moved.Add(transform);
+
+    /// <summary>The nearest hit within <paramref name="maxDistance"/>; between equally near hits, the collider created first.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        bool found = false;
-        foreach (var collider in _colliders.Walk())
+        Update();
+        if (_count == 0) return false;
+        var origin = ray.Origin;
+        var inverse = Inverse(ray.Direction);
+        float best = maxDistance;
+        int bestSlot = -1;
+        long bestFeature = 0;
+
+        Span<int> stack = stackalloc int[MaxDepth];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
         {
-            if (!collider.TakesPart || !collider.Raycast(ray, out var h, maxDistance)) continue;
-            if (found && h.Distance >= hit.Distance) continue;
-            hit = h;
-            found = true;
+            ref var node = ref _nodes[stack[--top]];
+            if (!Enters(node.Min, node.Max, origin, inverse, best, out _)) continue;
+            if (node.Count == 0)
+            {
+                Push(stack, ref top, node.Left, node.Right, origin, inverse, best);
+                continue;
+            }
+            for (int k = node.Start, end = node.Start + node.Count; k < end; k++)
+            {
+                int slot = _items[k];
+                ref var e = ref _entries[slot];
+                if (!Enters(e.Min, e.Max, origin, inverse, best, out _) || !e.Collider.TakesPart) continue;
+                if (!e.Collider.Raycast(ray, e.ToWorld, e.ToLocal, e.Invertible, best, out float distance, out long feature)) continue;
+                // Slots follow creation order, so a tie goes to the lower slot.
+                if (distance == best && bestSlot >= 0 && slot > bestSlot) continue;
+                best = distance;
+                bestSlot = slot;
+                bestFeature = feature;
+            }
         }
-        return found;
+        if (bestSlot < 0) return false;
+        ref var found = ref _entries[bestSlot];
+        hit = found.Collider.Hit(ray, found.ToWorld, found.ToLocal, best, bestFeature);
+        return true;
     }
 
-    /// <summary>Every collider the ray meets within <paramref name="maxDistance"/>, in the order found.</summary>
+    /// <summary>Every collider the ray meets within <paramref name="maxDistance"/>, one hit each, nearest first, equally near ones in creation order.</summary>
     public void RaycastAll(Ray ray, float maxDistance, List<RaycastHit> hits)
     {
-        foreach (var collider in _colliders.Walk())
-            if (collider.TakesPart && collider.Raycast(ray, out var h, maxDistance)) hits.Add(h);
+        Update();
+        if (_count == 0) return;
+        var origin = ray.Origin;
+        var inverse = Inverse(ray.Direction);
+        _all.Clear();
+        Span<int> stack = stackalloc int[MaxDepth];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            ref var node = ref _nodes[stack[--top]];
+            if (!Enters(node.Min, node.Max, origin, inverse, maxDistance, out _)) continue;
+            if (node.Count == 0)
+            {
+                Push(stack, ref top, node.Left, node.Right, origin, inverse, maxDistance);
+                continue;
+            }
+            for (int k = node.Start, end = node.Start + node.Count; k < end; k++)
+            {
+                int slot = _items[k];
+                ref var e = ref _entries[slot];
+                if (!Enters(e.Min, e.Max, origin, inverse, maxDistance, out _) || !e.Collider.TakesPart) continue;
+                if (e.Collider.Raycast(ray, e.ToWorld, e.ToLocal, e.Invertible, maxDistance, out float distance, out long feature))
+                    _all.Add((e.Collider.Hit(ray, e.ToWorld, e.ToLocal, distance, feature), slot));
+            }
+        }
+        _all.Sort(static (a, b) => a.Hit.Distance != b.Hit.Distance ? a.Hit.Distance.CompareTo(b.Hit.Distance) : a.Order.CompareTo(b.Order));
+        foreach (var (h, _) in _all) hits.Add(h);
+        _all.Clear();
+    }
+
+    /// <summary>Brings the hierarchy up to date with the colliders, their transforms and their meshes.</summary>
+    private void Update()
+    {
+        if (_builtVersion != _colliders.Version)
+        {
+            Build();
+            return;
+        }
+        int refitted = 0;
+        if (_meshChanges != Mesh.Changes)
+        {
+            // A mesh changed somewhere: refit the colliders whose shape it is.
+            _meshChanges = Mesh.Changes;
+            for (int i = 0; i < _count; i++)
+            {
+                ref var e = ref _entries[i];
+                if (e.ShapeVersion == e.Collider.ShapeVersion) continue;
+                Fit(ref e);
+                if (++refitted <= _count / 8) RefitUp(e.Leaf);
+            }
+        }
+        if (_moved.Count == 0)
+        {
+            if (refitted > _count / 8) RefitNodes();
+            return;
+        }
+        foreach (var moved in _moved)
+        {
+            moved.IndexedMove();
+            _subtree.Add(moved);
+            while (_subtree.Count > 0)
+            {
+                var t = _subtree[^1];
+                _subtree.RemoveAt(_subtree.Count - 1);
+                foreach (var c in t.SceneObject.ComponentsRaw)
+                {
+                    if (c is not Collider collider || (uint)collider.IndexSlot >= (uint)_count) continue;
+                    ref var e = ref _entries[collider.IndexSlot];
+                    if (!ReferenceEquals(e.Collider, collider)) continue;
+                    Fit(ref e);
+                    if (++refitted <= _count / 8) RefitUp(e.Leaf);
+                }
+                _subtree.AddRange(t.ChildrenRaw);
+            }
+        }
+        _moved.Clear();
+        // Many moves at once (a whole map turned): one pass over every node is cheaper.
+        if (refitted > _count / 8) RefitNodes();
+    }
+
+    private void Build()
+    {
+        ForgetMoves();
+        _builtVersion = _colliders.Version;
+        _meshChanges = Mesh.Changes;
+        var colliders = _colliders.Settled();
+        _count = colliders.Length;
+        if (_entries.Length < _count)
+        {
+            int size = Math.Max(_count, _entries.Length * 2);
+            _entries = new Entry[size];
+            _items = new int[size];
+            _keys = new float[size];
+            // Halving down to leaves of two to four entries makes fewer than two nodes an entry.
+            _nodes = new Node[2 * size];
+        }
+        Array.Clear(_entries, _count, _entries.Length - _count);
+        for (int i = 0; i < _count; i++)
+        {
+            colliders[i].IndexSlot = i;
+            _entries[i] = new Entry { Collider = colliders[i] };
+            Fit(ref _entries[i]);
+            _items[i] = i;
+        }
+        _nodeCount = 0;
+        if (_count > 0) BuildNode(0, _count, -1);
+    }
+
+    private int BuildNode(int start, int count, int parent)
+    {
+        int index = _nodeCount++;
+        ref var node = ref _nodes[index];
+        node.Parent = parent;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        Vector3 lowest = min, highest = max;
+        for (int k = start; k < start + count; k++)
+        {
+            ref var e = ref _entries[_items[k]];
+            min = Vector3.Min(min, e.Min);
+            max = Vector3.Max(max, e.Max);
+            var centre = (e.Min + e.Max) * 0.5f;
+            lowest = Vector3.Min(lowest, centre);
+            highest = Vector3.Max(highest, centre);
+        }
+        node.Min = min;
+        node.Max = max;
+        if (count <= LeafSize)
+        {
+            node.Start = start;
+            node.Count = count;
+            for (int k = start; k < start + count; k++) _entries[_items[k]].Leaf = index;
+            return index;
+        }
+        // Split at the median of the box centres along their longest spread.
+        var spread = highest - lowest;
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        for (int k = start; k < start + count; k++)
+        {
+            ref var e = ref _entries[_items[k]];
+            _keys[k] = (e.Min[axis] + e.Max[axis]) * 0.5f;
+        }
+        Array.Sort(_keys, _items, start, count);
+        int half = count / 2;
+        node.Count = 0;
+        node.Left = BuildNode(start, half, index);
+        node.Right = BuildNode(start + half, count - half, index);
+        return index;
+    }
+
+    /// <summary>Takes the collider's matrices and world box from its transform and shape as they are now.</summary>
+    private static void Fit(ref Entry e)
+    {
+        var collider = e.Collider;
+        e.ShapeVersion = collider.ShapeVersion;
+        e.ToWorld = collider.Transform.LocalToWorldMatrix;
+        e.Invertible = Matrix4x4.Invert(e.ToWorld, out e.ToLocal);
+        var world = collider.TryLocalBounds(out var local) ? local.Transformed(e.ToWorld) : collider.Bounds;
+        // A little room, so that rounding never puts a surface just outside its own box.
+        var margin = (Vector3.Abs(world.Center) + world.Extents) * 1e-5f + new Vector3(1e-6f);
+        e.Min = world.Min - margin;
+        e.Max = world.Max + margin;
+    }
+
+    /// <summary>Refits the boxes from a leaf up to the root.</summary>
+    private void RefitUp(int index)
+    {
+        for (; index >= 0; index = _nodes[index].Parent) Refit(index);
+    }
+
+    /// <summary>Refits every box; children come after their parents, so the last node is refitted first.</summary>
+    private void RefitNodes()
+    {
+        for (int i = _nodeCount - 1; i >= 0; i--) Refit(i);
+    }
+
+    private void Refit(int index)
+    {
+        ref var node = ref _nodes[index];
+        if (node.Count == 0)
+        {
+            ref var left = ref _nodes[node.Left];
+            ref var right = ref _nodes[node.Right];
+            node.Min = Vector3.Min(left.Min, right.Min);
+            node.Max = Vector3.Max(left.Max, right.Max);
+            return;
+        }
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int k = node.Start; k < node.Start + node.Count; k++)
+        {
+            ref var e = ref _entries[_items[k]];
+            min = Vector3.Min(min, e.Min);
+            max = Vector3.Max(max, e.Max);
+        }
+        node.Min = min;
+        node.Max = max;
+    }
+
+    private void ForgetMoves()
+    {
+        foreach (var t in _moved) t.IndexedMove();
+        _moved.Clear();
+    }
+
+    /// <summary>Pushes the children the ray enters within <paramref name="limit"/>, the nearer last so that it is visited first.</summary>
+    private void Push(Span<int> stack, ref int top, int left, int right, Vector3 origin, Vector3 inverse, float limit)
+    {
+        bool hitsLeft = Enters(_nodes[left].Min, _nodes[left].Max, origin, inverse, limit, out float leftEntry);
+        bool hitsRight = Enters(_nodes[right].Min, _nodes[right].Max, origin, inverse, limit, out float rightEntry);
+        if (hitsLeft && hitsRight)
+        {
+            bool leftFirst = leftEntry <= rightEntry;
+            stack[top++] = leftFirst ? right : left;
+            stack[top++] = leftFirst ? left : right;
+        }
+        else if (hitsLeft) stack[top++] = left;
+        else if (hitsRight) stack[top++] = right;
+    }
+
+    /// <summary>Whether the ray enters the box no farther than <paramref name="limit"/>, and where.</summary>
+    private static bool Enters(Vector3 min, Vector3 max, Vector3 origin, Vector3 inverse, float limit, out float entry)
+    {
+        var t1 = (min - origin) * inverse;
+        var t2 = (max - origin) * inverse;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        entry = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+        return entry <= exit && entry <= limit;
+    }
+
+    /// <summary>One over each direction component; a zero one becomes tiny instead, so that no product is undefined.</summary>
+    private static Vector3 Inverse(Vector3 d) => new(1f / NonZero(d.X), 1f / NonZero(d.Y), 1f / NonZero(d.Z));
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v;
+
+    private struct Entry
+    {
+        public Collider Collider;
+        public Matrix4x4 ToWorld;
+        public Matrix4x4 ToLocal;
+        public bool Invertible;
+        public Vector3 Min;
+        public Vector3 Max;
+        public int Leaf;
+        public int ShapeVersion;
+    }
+
+    /// <summary>A box of the hierarchy: a leaf holds <see cref="Count"/> entries from <see cref="Start"/>; an inner box has none and two children.</summary>
+    private struct Node
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public int Start;
+        public int Count;
+        public int Left;
+        public int Right;
+        public int Parent;
     }
 }

@@ -8,62 +8,105 @@ namespace Vantle.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? SharedMesh { get; set; }
+    private Mesh? _mesh;
+
+    public Mesh? SharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            ShapeChanged();
+        }
+    }
 
     public override Bounds Bounds =>
         SharedMesh is { } mesh && mesh ? mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, default);
 
     internal override void OnAdded() => SharedMesh ??= GetComponent<MeshFilter>()?.Mesh;
 
-    public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
-    {
-        hit = default;
-        if (SharedMesh is not { } mesh || !mesh) return false;
-        var toWorld = Transform.LocalToWorldMatrix;
-        if (Bounds.IntersectRay(ray.Origin, ray.Direction) is not { } entry || entry > maxDistance) return false;
+    internal override int ShapeVersion => _mesh?.ShapeVersion ?? 0;
 
+    internal override bool TryLocalBounds(out Bounds local)
+    {
+        local = _mesh is { } mesh && mesh ? mesh.Bounds : default;
+        return _mesh is not null && _mesh;
+    }
+
+    private protected override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out long feature)
+    {
+        distance = 0f;
+        feature = 0;
+        if (_mesh is not { } mesh || !mesh) return false;
+        if (mesh.Bounds.IntersectRay(origin, direction) is not { } entry || entry > maxDistance) return false;
+        return Nearest(mesh, origin, direction, null, maxDistance, out distance, out feature);
+    }
+
+    private protected override bool RaycastFlattened(Ray ray, in Matrix4x4 toWorld, float maxDistance, out float distance, out long feature)
+    {
+        distance = 0f;
+        feature = 0;
+        return _mesh is { } mesh && mesh && Nearest(mesh, ray.Origin, ray.Direction, toWorld, maxDistance, out distance, out feature);
+    }
+
+    /// <summary>The nearest triangle within <paramref name="maxDistance"/>, its corners placed by <paramref name="place"/> when given; the later of equally near ones.</summary>
+    private static bool Nearest(Mesh mesh, Vector3 origin, Vector3 direction, Matrix4x4? place, float maxDistance, out float distance, out long feature)
+    {
         var vertices = mesh.VertexData;
-        float best = maxDistance;
-        Vector3 bestNormal = default;
+        distance = maxDistance;
+        feature = 0;
         bool found = false;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var tris = mesh.TriangleData(s);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
-                var a = Vector3.Transform(vertices[tris[i]], toWorld);
-                var b = Vector3.Transform(vertices[tris[i + 1]], toWorld);
-                var c = Vector3.Transform(vertices[tris[i + 2]], toWorld);
-                if (IntersectTriangle(ray, a, b, c, out float t) && t <= best)
+                Vector3 a = vertices[tris[i]], b = vertices[tris[i + 1]], c = vertices[tris[i + 2]];
+                if (place is { } m)
                 {
-                    best = t;
-                    bestNormal = Vector3.Cross(b - a, c - a);
-                    found = true;
+                    a = Vector3.Transform(a, m);
+                    b = Vector3.Transform(b, m);
+                    c = Vector3.Transform(c, m);
                 }
+                if (!IntersectTriangle(origin, direction, a, b, c, out float t) || t > distance) continue;
+                distance = t;
+                feature = ((long)s << 32) | (uint)i;
+                found = true;
             }
         }
-        if (!found) return false;
-        var normal = Vector3.Normalize(bestNormal);
-        // The normal faces the ray's origin, whichever side was hit.
-        if (Vector3.Dot(normal, ray.Direction) > 0f) normal = -normal;
-        hit = new RaycastHit(this, ray.GetPoint(best), normal, best);
-        return true;
+        return found;
     }
 
-    private static bool IntersectTriangle(Ray ray, Vector3 a, Vector3 b, Vector3 c, out float t)
+    internal override RaycastHit Hit(Ray ray, in Matrix4x4 toWorld, in Matrix4x4 toLocal, float distance, long feature)
+    {
+        var mesh = _mesh!;
+        var tris = mesh.TriangleData((int)(feature >> 32));
+        int i = (int)(feature & 0xFFFFFFFF);
+        var vertices = mesh.VertexData;
+        var a = Vector3.Transform(vertices[tris[i]], toWorld);
+        var b = Vector3.Transform(vertices[tris[i + 1]], toWorld);
+        var c = Vector3.Transform(vertices[tris[i + 2]], toWorld);
+        var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        // The normal faces the ray's origin, whichever side was hit.
+        if (Vector3.Dot(normal, ray.Direction) > 0f) normal = -normal;
+        return new RaycastHit(this, ray.GetPoint(distance), normal, distance);
+    }
+
+    /// <summary>Where the line from <paramref name="origin"/> along <paramref name="direction"/> meets the triangle, in units of the direction's length.</summary>
+    private static bool IntersectTriangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, out float t)
     {
         t = 0f;
         var e1 = b - a;
         var e2 = c - a;
-        var p = Vector3.Cross(ray.Direction, e2);
+        var p = Vector3.Cross(direction, e2);
         float det = Vector3.Dot(e1, p);
         if (MathF.Abs(det) < 1e-12f) return false;
         float inv = 1f / det;
-        var s = ray.Origin - a;
+        var s = origin - a;
         float u = Vector3.Dot(s, p) * inv;
         if (u < 0f || u > 1f) return false;
         var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(ray.Direction, q) * inv;
+        float v = Vector3.Dot(direction, q) * inv;
         if (v < 0f || u + v > 1f) return false;
         t = Vector3.Dot(e2, q) * inv;
         return t >= 0f;

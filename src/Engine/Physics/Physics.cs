@@ -19,7 +19,6 @@ public static class Physics
     {
         var hits = new List<RaycastHit>();
         Runtime.Current.Colliders.RaycastAll(ray, maxDistance, hits);
-        // A stable sort keeps creation order between equally distant hits.
-        return hits.OrderBy(h => h.Distance).ToArray();
+        return hits.ToArray();
     }
 }

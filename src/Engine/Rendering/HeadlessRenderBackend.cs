@@ -7,14 +7,15 @@ namespace Vantle.Engine;
 /// pixels in memory so that the engine's calls stay meaningful: a camera render clears its
 /// target to the background (the skybox material's colour for a skybox) and stretches the
 /// camera's background picture over it; a blit copies, stretched, and mirrors for the mirror
-/// shader; pixel reads return what is there. Everything is deterministic.
+/// shader; pixel reads return what is there. Everything is deterministic. A clear to one colour
+/// is only noted, and carried out when something reads or draws over part of the target, so
+/// that frames nobody reads cost no pixel work.
 /// </summary>
 public sealed class HeadlessRenderBackend : IRenderBackend
 {
     private readonly ScreenState _screen;
-    private readonly ConditionalWeakTable<RenderTexture, Color32[]> _targets = new();
-    private Color32[] _screenPixels = Array.Empty<Color32>();
-    private int _screenWidth, _screenHeight;
+    private readonly ConditionalWeakTable<RenderTexture, Target> _targets = new();
+    private Target _screenTarget = new(0, 0);
 
     public HeadlessRenderBackend(ScreenState screen) => _screen = screen;
 
@@ -28,64 +29,112 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public void RenderCamera(CameraView view, RenderTexture? target)
     {
         CameraRenders++;
-        var (pixels, width, height) = Target(target);
+        var into = TargetOf(target);
         var camera = view.Camera;
+        // The background picture covers the whole target, so a clear under it would be lost.
+        if (camera.BackgroundTexture is { } background && background && Pixels(background) is { } source)
+        {
+            Stretch(source.Pixels, source.Width, source.Height, into.Overwritten(), into.Width, into.Height, mirror: false);
+            return;
+        }
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox when view.Skybox is { } sky:
-                Array.Fill(pixels, (Color32)sky.Color);
+                into.Clear(sky.Color);
                 break;
             case CameraClearFlags.Skybox or CameraClearFlags.SolidColor:
-                Array.Fill(pixels, (Color32)camera.BackgroundColor);
+                into.Clear(camera.BackgroundColor);
                 break;
         }
-        if (camera.BackgroundTexture is { } background && background && Pixels(background) is { } source)
-            Stretch(source.pixels, source.width, source.height, pixels, width, height, mirror: false);
     }
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
     {
         if (Pixels(source) is not { } from) return;
-        var (pixels, width, height) = Target(destination);
+        var into = TargetOf(destination);
         bool mirror = material?.Shader.Name == BuiltInShaders.MirrorTexture;
-        // The source may be the destination itself: read from a copy.
-        Stretch((Color32[])from.pixels.Clone(), from.width, from.height, pixels, width, height, mirror);
+        // The source may be the destination itself: then read from a copy.
+        var pixels = ReferenceEquals(from.Of, into) ? (Color32[])from.Pixels.Clone() : from.Pixels;
+        Stretch(pixels, from.Width, from.Height, into.Overwritten(), into.Width, into.Height, mirror);
     }
 
     public Color32[] ReadPixels(RenderTexture? source, RectInt region)
     {
-        var (pixels, width, _) = Target(source);
+        var from = TargetOf(source);
+        var pixels = from.Pixels;
         var result = new Color32[region.Width * region.Height];
         for (int row = 0; row < region.Height; row++)
-            Array.Copy(pixels, (region.Y + row) * width + region.X, result, row * region.Width, region.Width);
+            Array.Copy(pixels, (region.Y + row) * from.Width + region.X, result, row * region.Width, region.Width);
         return result;
     }
 
     public void EndFrame() => FramesEnded++;
 
-    private (Color32[] pixels, int width, int height)? Pixels(Texture texture) => texture switch
+    private Source? Pixels(Texture texture)
     {
-        Texture2D t => (t.Pixels, t.Width, t.Height),
-        RenderTexture r => Target(r),
-        _ => null,
-    };
-
-    private (Color32[] pixels, int width, int height) Target(RenderTexture? target)
-    {
-        if (target is null) return Screen();
-        var pixels = _targets.GetValue(target, t => new Color32[t.Width * t.Height]);
-        return (pixels, target.Width, target.Height);
+        switch (texture)
+        {
+            case Texture2D t:
+                return new Source(t.Pixels, t.Width, t.Height, null);
+            case RenderTexture r:
+                var target = TargetOf(r);
+                return new Source(target.Pixels, target.Width, target.Height, target);
+            default:
+                return null;
+        }
     }
 
-    private (Color32[], int, int) Screen()
+    private Target TargetOf(RenderTexture? target) =>
+        target is null ? Screen() : _targets.GetValue(target, static t => new Target(t.Width, t.Height));
+
+    private Target Screen()
     {
-        if (_screenWidth != _screen.Width || _screenHeight != _screen.Height)
+        if (_screenTarget.Width != _screen.Width || _screenTarget.Height != _screen.Height) _screenTarget = new Target(_screen.Width, _screen.Height);
+        return _screenTarget;
+    }
+
+    /// <summary>Pixels to read from, and the target they belong to when they are one.</summary>
+    private readonly record struct Source(Color32[] Pixels, int Width, int Height, Target? Of);
+
+    /// <summary>A target's pixels, with a clear to one colour that waits until the pixels are needed.</summary>
+    private sealed class Target
+    {
+        private readonly Color32[] _pixels;
+        private Color32? _clear;
+
+        public Target(int width, int height)
         {
-            _screenWidth = _screen.Width;
-            _screenHeight = _screen.Height;
-            _screenPixels = new Color32[_screenWidth * _screenHeight];
+            _pixels = new Color32[width * height];
+            Width = width;
+            Height = height;
         }
-        return (_screenPixels, _screenWidth, _screenHeight);
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        /// <summary>The pixels as they are, the waiting clear carried out.</summary>
+        public Color32[] Pixels
+        {
+            get
+            {
+                if (_clear is { } c)
+                {
+                    Array.Fill(_pixels, c);
+                    _clear = null;
+                }
+                return _pixels;
+            }
+        }
+
+        public void Clear(Color color) => _clear = color;
+
+        /// <summary>The pixels for a draw that covers every one of them, so a waiting clear is dropped.</summary>
+        public Color32[] Overwritten()
+        {
+            _clear = null;
+            return _pixels;
+        }
     }
 
     private static void Stretch(Color32[] from, int fw, int fh, Color32[] to, int tw, int th, bool mirror)

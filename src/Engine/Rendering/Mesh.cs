@@ -15,8 +15,16 @@ public sealed class Mesh : EngineObject
     private Vector2[] _uv = Array.Empty<Vector2>();
     private Color32[] _colors = Array.Empty<Color32>();
     private List<int[]> _subMeshes = new() { Array.Empty<int>() };
+    private Bounds _bounds;
+    private static int _changes;
 
     public int Version { get; private set; }
+
+    /// <summary>Grows with every change of the vertices, triangles or bounds.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>Grows with every change of any mesh, so that an index over meshes' shapes knows when to look again.</summary>
+    internal static int Changes => Volatile.Read(ref _changes);
 
     /// <summary>Setting the vertices recalculates the bounds.</summary>
     public Vector3[] Vertices
@@ -27,7 +35,7 @@ public sealed class Mesh : EngineObject
             ArgumentNullException.ThrowIfNull(value);
             _vertices = (Vector3[])value.Clone();
             RecalculateBounds();
-            Version++;
+            Changed();
         }
     }
 
@@ -40,7 +48,7 @@ public sealed class Mesh : EngineObject
         set
         {
             _normals = CheckPerVertex(value, nameof(Normals));
-            Version++;
+            Changed();
         }
     }
 
@@ -51,7 +59,7 @@ public sealed class Mesh : EngineObject
         set
         {
             _uv = CheckPerVertex(value, nameof(Uv));
-            Version++;
+            Changed();
         }
     }
 
@@ -62,7 +70,7 @@ public sealed class Mesh : EngineObject
         set
         {
             _colors = CheckPerVertex(value, nameof(Colors));
-            Version++;
+            Changed();
         }
     }
 
@@ -74,7 +82,7 @@ public sealed class Mesh : EngineObject
         {
             var checkedValue = CheckTriangles(value);
             _subMeshes = new List<int[]> { checkedValue };
-            Version++;
+            Changed();
         }
     }
 
@@ -87,7 +95,7 @@ public sealed class Mesh : EngineObject
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "a mesh has at least one submesh");
             while (_subMeshes.Count < value) _subMeshes.Add(Array.Empty<int>());
             if (_subMeshes.Count > value) _subMeshes.RemoveRange(value, _subMeshes.Count - value);
-            Version++;
+            Changed();
         }
     }
 
@@ -97,11 +105,20 @@ public sealed class Mesh : EngineObject
     {
         if ((uint)subMesh >= (uint)_subMeshes.Count) throw new ArgumentOutOfRangeException(nameof(subMesh));
         _subMeshes[subMesh] = CheckTriangles(triangles);
-        Version++;
+        Changed();
     }
 
     /// <summary>The box around the vertices, in local space.</summary>
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set
+        {
+            _bounds = value;
+            ShapeVersion++;
+            Interlocked.Increment(ref _changes);
+        }
+    }
 
     /// <summary>Read-only views for backends and physics, without copying.</summary>
     public ReadOnlySpan<Vector3> VertexData => _vertices;
@@ -135,7 +152,7 @@ public sealed class Mesh : EngineObject
         for (int i = 0; i < normals.Length; i++)
             normals[i] = normals[i].LengthSquared() > 0f ? Vector3.Normalize(normals[i]) : Vector3.Zero;
         _normals = normals;
-        Version++;
+        Changed();
     }
 
     /// <summary>Removes every vertex, attribute and triangle.</summary>
@@ -147,7 +164,7 @@ public sealed class Mesh : EngineObject
         _colors = Array.Empty<Color32>();
         _subMeshes = new List<int[]> { Array.Empty<int>() };
         Bounds = default;
-        Version++;
+        Changed();
     }
 
     private T[] CheckPerVertex<T>(T[] value, string what)
@@ -165,6 +182,13 @@ public sealed class Mesh : EngineObject
         foreach (var i in value)
             if ((uint)i >= (uint)_vertices.Length) throw new ArgumentException($"triangle index {i} is outside {_vertices.Length} vertices", nameof(value));
         return (int[])value.Clone();
+    }
+
+    private void Changed()
+    {
+        Version++;
+        ShapeVersion++;
+        Interlocked.Increment(ref _changes);
     }
 
     internal override void MarkDestroyed() => IsAlive = false;
