@@ -20,7 +20,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => IsAlive && _enabled && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => IsAlive && _enabled && ObjectActive;
 
     internal bool Started { get; set; }
 

@@ -26,6 +26,12 @@ public abstract class Component : EngineObject
 
     internal bool Awoken { get; set; }
 
+    /// <summary>
+    /// Whether the object is active along its parent chain, kept here by the object so that the
+    /// frame's walks over thousands of components read it without going to the object.
+    /// </summary>
+    internal bool ObjectActive { get; set; }
+
     internal bool DestroyCalled { get; set; }
 
     internal virtual void Attach(SceneObject owner) => _object = owner;

@@ -16,6 +16,7 @@ public sealed class Runtime
     private readonly ComponentRegistry<Behaviour> _lateUpdating = new();
     private readonly List<Behaviour> _unstarted = new();
     private bool _objectsDestroyed;
+    private readonly Action _drawOverlays;
     private readonly List<(EngineObject target, double due)> _destroys = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private long _serial;
@@ -34,6 +35,7 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Messages = new MessageBus(this);
         Scenes = new SceneRegistry(this);
+        _drawOverlays = () => Rendering?.Invoke();
     }
 
     public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime has been created");
@@ -136,7 +138,7 @@ public sealed class Runtime
         Phase = FramePhase.Render;
         try
         {
-            Graphics.RenderFrame(() => Rendering?.Invoke());
+            Graphics.RenderFrame(_drawOverlays);
         }
         catch (Exception e)
         {
@@ -207,6 +209,9 @@ public sealed class Runtime
             case Collider c:
                 Colliders.Add(c);
                 break;
+            case MeshFilter:
+                MeshFilter.Changed();
+                break;
         }
     }
 
@@ -230,6 +235,9 @@ public sealed class Runtime
                 break;
             case Collider:
                 Colliders.Remove();
+                break;
+            case MeshFilter:
+                MeshFilter.Changed();
                 break;
         }
     }

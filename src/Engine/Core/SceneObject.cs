@@ -5,6 +5,7 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
     private string _tag = TagIndex.Untagged;
 
     public SceneObject(string name = "SceneObject") : this(name, Runtime.Current.Scenes.SceneForNewObjects) { }
@@ -16,6 +17,7 @@ public sealed class SceneObject : EngineObject
         Runtime = Runtime.Current;
         Transform = new Transform();
         Transform.Attach(this);
+        Transform.ObjectActive = true;
         _components.Add(Transform);
         Runtime.Register(this);
     }
@@ -51,32 +53,39 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            if (!IsAlive) return false;
-            for (var t = Transform; t is not null; t = t.ParentRaw)
-                if (!t.SceneObject._activeSelf) return false;
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => IsAlive && _activeInHierarchy;
 
     /// <summary>Activation along the parent chain, read even while the object is being destroyed.</summary>
-    internal bool ActiveInHierarchyIgnoringDestroy()
-    {
-        for (var t = Transform; t is not null; t = t.ParentRaw)
-            if (!t.SceneObject._activeSelf) return false;
-        return true;
-    }
+    internal bool ActiveInHierarchyIgnoringDestroy() => _activeInHierarchy;
 
     public void SetActive(bool value)
     {
         if (!IsAlive || _activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActivation();
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Runtime.Lifecycle.OnHierarchyActivationChanged(this, nowActive);
+    }
+
+    /// <summary>
+    /// Works out again whether this object and those below it are active along their parent
+    /// chains, after its own flag or its parent changed; the answer is kept, since every frame
+    /// asks it of every renderer and behaviour.
+    /// </summary>
+    internal void RefreshActivation()
+    {
+        var parent = Transform.ParentRaw;
+        bool active = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        // Those below agree with this object's old answer, so an unchanged answer changes nothing there.
+        if (active == _activeInHierarchy) return;
+        _activeInHierarchy = active;
+        foreach (var c in _components)
+        {
+            c.ObjectActive = active;
+            if (c is Collider collider) collider.ActivationChanged();
+        }
+        foreach (var child in Transform.ChildrenRaw) child.SceneObject.RefreshActivation();
     }
 
     public IReadOnlyList<Component> Components => _components.Where(c => c.IsAlive).ToList();
@@ -106,6 +115,7 @@ public sealed class SceneObject : EngineObject
         if (type.IsInstanceOfType(Transform)) return Transform;
         var replacement = (Transform)Activator.CreateInstance(type)!;
         replacement.Attach(this);
+        replacement.ObjectActive = _activeInHierarchy;
         var old = Transform;
         _components[_components.IndexOf(old)] = replacement;
         Transform = replacement;
@@ -116,6 +126,7 @@ public sealed class SceneObject : EngineObject
     internal void AttachComponent(Component component)
     {
         component.Attach(this);
+        component.ObjectActive = _activeInHierarchy;
         _components.Add(component);
         Runtime.RegisterComponent(component);
     }
@@ -226,5 +237,9 @@ public sealed class SceneObject : EngineObject
 
     internal override void DestroyNow() => Runtime.DestroyObjectNow(this);
 
-    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+    internal void SetActiveSelfRaw(bool value)
+    {
+        _activeSelf = value;
+        RefreshActivation();
+    }
 }

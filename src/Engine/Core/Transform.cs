@@ -14,6 +14,11 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private bool _movedSinceIndexed;
+    private bool _movedSinceDrawn;
+    // A subclass (a rectangle transform) derives its pose from its layout, which no setter here sees.
+    private readonly bool _poseDerived;
+
+    public Transform() => _poseDerived = GetType() != typeof(Transform);
 
     public Vector3 LocalPosition
     {
@@ -176,6 +181,7 @@ public class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        SceneObject.RefreshActivation();
         if (parent is not null) SceneObject.Scene = parent.SceneObject.Scene;
         if (worldPositionStays)
         {
@@ -222,15 +228,40 @@ public class Transform : Component
         MarkDestroyed();
     }
 
-    /// <summary>
-    /// Tells the ray-cast index that this transform, and with it everything below it, may have
-    /// moved; the index looks at what moved before its next ray cast.
-    /// </summary>
+    /// <summary>Whether a pose along the parent chain is derived from a layout, and so may change without a setter here.</summary>
+    internal bool HasDerivedPose
+    {
+        get
+        {
+            for (var t = this; t is not null; t = t._parent)
+                if (t._poseDerived) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Appends this transform and every one below it, breadth first.</summary>
+    internal void AddSubtree(List<Transform> into)
+    {
+        int start = into.Count;
+        into.Add(this);
+        for (int i = start; i < into.Count; i++) into.AddRange(into[i]._children);
+    }
+
     internal void MarkMoved() => Moved();
 
+    /// <summary>
+    /// Tells the drawing and the ray-cast index that this transform, and with it everything below
+    /// it, may have moved; each looks at what moved before it next needs world poses.
+    /// </summary>
     private void Moved()
     {
-        if (_movedSinceIndexed || OwnerOrNull is not { } owner) return;
+        if (OwnerOrNull is not { } owner) return;
+        if (!_movedSinceDrawn)
+        {
+            _movedSinceDrawn = true;
+            owner.Runtime.Graphics.Moved(this);
+        }
+        if (_movedSinceIndexed) return;
         var index = owner.Runtime.Colliders;
         if (!index.TracksMoves) return;
         _movedSinceIndexed = true;
@@ -239,6 +270,9 @@ public class Transform : Component
 
     /// <summary>The ray-cast index has looked at this transform's move.</summary>
     internal void IndexedMove() => _movedSinceIndexed = false;
+
+    /// <summary>The drawing has looked at this transform's move.</summary>
+    internal void DrawnMove() => _movedSinceDrawn = false;
 
     internal void DetachFromParent()
     {

@@ -39,7 +39,7 @@ public sealed class InputState
         lock (_gate)
         {
             // Without new input, held keys and buttons stay held and fingers that stay down become stationary.
-            next = _pending ?? Carry(_current);
+            next = _pending ?? CarryOver(_current);
             _pending = null;
         }
         _keysBefore = _current.Keys;
@@ -53,6 +53,13 @@ public sealed class InputState
     {
         lock (_gate) return Carry(_pending ?? _current);
     }
+
+    /// <summary>
+    /// The next frame's input when nothing new arrived. A frame with nothing that lasts one frame
+    /// only (touches, typed text, a scroll, a turn) goes on as it is, so a still frame allocates nothing.
+    /// </summary>
+    private static InputFrame CarryOver(InputFrame last) =>
+        last.Touches.Count == 0 && last.Text.Length == 0 && last.MouseScroll == Vector2.Zero && last.Orientation is null ? last : Carry(last);
 
     private static InputFrame Carry(InputFrame last) => new()
     {

@@ -5,7 +5,18 @@ namespace Vantle.Engine;
 /// <summary>A shape that rays can hit. Only enabled colliders on active objects take part.</summary>
 public abstract class Collider : Component
 {
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>The world-space box around the shape.</summary>
     public abstract Bounds Bounds { get; }
@@ -27,7 +38,16 @@ public abstract class Collider : Component
         return true;
     }
 
-    internal bool TakesPart => IsAlive && Enabled && SceneObject.ActiveInHierarchy;
+    internal bool TakesPart => IsAlive && _enabled && ObjectActive;
+
+    /// <summary>Its object was activated or deactivated: the ray-cast index, which keeps whether it takes part, looks at it again.</summary>
+    internal void ActivationChanged() => ShapeChanged();
+
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        ShapeChanged();
+    }
 
     /// <summary>Where the ray-cast index keeps this collider; -1 when it is not indexed.</summary>
     internal int IndexSlot { get; set; } = -1;
@@ -46,7 +66,7 @@ public abstract class Collider : Component
     /// </summary>
     internal bool Raycast(Ray ray, in Matrix4x4 toWorld, in Matrix4x4 toLocal, bool invertible, float maxDistance, out float distance, out long feature)
     {
-        if (!invertible) return RaycastFlattened(ray, toWorld, maxDistance, out distance, out feature);
+        if (!invertible || TestsInWorld) return RaycastWorld(ray, toWorld, maxDistance, out distance, out feature);
         var origin = Vector3.Transform(ray.Origin, toLocal);
         var direction = Vector3.TransformNormal(ray.Direction, toLocal);
         return RaycastLocal(origin, direction, maxDistance, out distance, out feature);
@@ -54,8 +74,11 @@ public abstract class Collider : Component
 
     private protected abstract bool RaycastLocal(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out long feature);
 
-    /// <summary>A shape flattened by a zero scale, which has no object space to test in.</summary>
-    private protected virtual bool RaycastFlattened(Ray ray, in Matrix4x4 toWorld, float maxDistance, out float distance, out long feature)
+    /// <summary>Whether the shape is tested placed in the world rather than in the object's space.</summary>
+    private protected virtual bool TestsInWorld => false;
+
+    /// <summary>The test placed in the world: for shapes that say so, and for a shape flattened by a zero scale, which has no object space to test in.</summary>
+    private protected virtual bool RaycastWorld(Ray ray, in Matrix4x4 toWorld, float maxDistance, out float distance, out long feature)
     {
         distance = 0f;
         feature = 0;
@@ -65,6 +88,6 @@ public abstract class Collider : Component
     /// <summary>The hit at <paramref name="distance"/> on <paramref name="feature"/>, as a test above found it.</summary>
     internal abstract RaycastHit Hit(Ray ray, in Matrix4x4 toWorld, in Matrix4x4 toLocal, float distance, long feature);
 
-    /// <summary>The shape changed other than by its transform: the ray-cast index looks at it again.</summary>
+    /// <summary>The shape, or whether it takes part, changed other than by its transform: the ray-cast index looks at it again.</summary>
     private protected void ShapeChanged() => OwnerOrNull?.Transform.MarkMoved();
 }

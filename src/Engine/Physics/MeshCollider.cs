@@ -37,20 +37,35 @@ public sealed class MeshCollider : Collider
     {
         distance = 0f;
         feature = 0;
-        if (_mesh is not { } mesh || !mesh) return false;
-        if (mesh.Bounds.IntersectRay(origin, direction) is not { } entry || entry > maxDistance) return false;
-        return Nearest(mesh, origin, direction, null, maxDistance, out distance, out feature);
+        return _mesh is { } mesh && mesh && RaycastLocal(mesh, origin, direction, maxDistance, out distance, out feature);
     }
 
-    private protected override bool RaycastFlattened(Ray ray, in Matrix4x4 toWorld, float maxDistance, out float distance, out long feature)
+    /// <summary>The test in the object's space against <paramref name="mesh"/>, which the ray-cast index also runs straight from its own copy of the matrices.</summary>
+    internal static bool RaycastLocal(Mesh mesh, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out long feature)
     {
         distance = 0f;
         feature = 0;
-        return _mesh is { } mesh && mesh && Nearest(mesh, ray.Origin, ray.Direction, toWorld, maxDistance, out distance, out feature);
+        if (mesh.Bounds.IntersectRay(origin, direction) is not { } entry || entry > maxDistance) return false;
+        return Nearest(mesh, origin, direction, Matrix4x4.Identity, false, maxDistance, out distance, out feature);
     }
 
-    /// <summary>The nearest triangle within <paramref name="maxDistance"/>, its corners placed by <paramref name="place"/> when given; the later of equally near ones.</summary>
-    private static bool Nearest(Mesh mesh, Vector3 origin, Vector3 direction, Matrix4x4? place, float maxDistance, out float distance, out long feature)
+    /// <summary>
+    /// Meshes of this many triangles or fewer (a quad) are tested with their corners placed in the
+    /// world, as the ray-cast index keeps them, so that both find the same; larger ones in the object's space.
+    /// </summary>
+    internal const int PlacedTriangles = 2;
+
+    private protected override bool TestsInWorld => _mesh is { } mesh && mesh && mesh.TriangleCount <= PlacedTriangles;
+
+    private protected override bool RaycastWorld(Ray ray, in Matrix4x4 toWorld, float maxDistance, out float distance, out long feature)
+    {
+        distance = 0f;
+        feature = 0;
+        return _mesh is { } mesh && mesh && Nearest(mesh, ray.Origin, ray.Direction, toWorld, true, maxDistance, out distance, out feature);
+    }
+
+    /// <summary>The nearest triangle within <paramref name="maxDistance"/>, its corners placed by <paramref name="place"/> when <paramref name="placed"/>; the later of equally near ones.</summary>
+    private static bool Nearest(Mesh mesh, Vector3 origin, Vector3 direction, in Matrix4x4 place, bool placed, float maxDistance, out float distance, out long feature)
     {
         var vertices = mesh.VertexData;
         distance = maxDistance;
@@ -62,11 +77,11 @@ public sealed class MeshCollider : Collider
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 Vector3 a = vertices[tris[i]], b = vertices[tris[i + 1]], c = vertices[tris[i + 2]];
-                if (place is { } m)
+                if (placed)
                 {
-                    a = Vector3.Transform(a, m);
-                    b = Vector3.Transform(b, m);
-                    c = Vector3.Transform(c, m);
+                    a = Vector3.Transform(a, place);
+                    b = Vector3.Transform(b, place);
+                    c = Vector3.Transform(c, place);
                 }
                 if (!IntersectTriangle(origin, direction, a, b, c, out float t) || t > distance) continue;
                 distance = t;
@@ -93,7 +108,7 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>Where the line from <paramref name="origin"/> along <paramref name="direction"/> meets the triangle, in units of the direction's length.</summary>
-    private static bool IntersectTriangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, out float t)
+    internal static bool IntersectTriangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, out float t)
     {
         t = 0f;
         var e1 = b - a;

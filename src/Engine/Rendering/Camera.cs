@@ -162,10 +162,10 @@ public sealed class Camera : Behaviour
     /// <summary>Whether any part of the world-space box lies inside the view between the near and far planes.</summary>
     public bool CanSee(Bounds worldBounds) => CanSee(worldBounds, WorldToCameraMatrix);
 
-    internal bool CanSee(Bounds worldBounds, Matrix4x4 toCamera) => Volume().Meets(worldBounds, toCamera, out _);
+    internal bool CanSee(Bounds worldBounds, Matrix4x4 toCamera) => Volume(toCamera).Meets(new CullBox(worldBounds, Matrix4x4.Identity));
 
-    /// <summary>What the camera sees, in camera space.</summary>
-    internal ViewVolume Volume() => new(HalfExtent(), NearClipPlane, FarClipPlane, Orthographic);
+    /// <summary>What the camera sees, in world space, given its <see cref="WorldToCameraMatrix"/>.</summary>
+    internal ViewVolume Volume(in Matrix4x4 worldToCamera) => new(worldToCamera, HalfExtent(), NearClipPlane, FarClipPlane, Orthographic);
 
     /// <summary>
     /// Renders the camera once, now, into <see cref="TargetTexture"/> (the screen when there is

@@ -10,27 +10,27 @@ internal static class CameraRenderer
     {
         var toCamera = camera.WorldToCameraMatrix;
         view.Reset(camera, toCamera, camera.ClearFlags == CameraClearFlags.Skybox && skybox ? skybox : null);
-        var volume = camera.Volume();
+        var volume = camera.Volume(toCamera);
         var opaque = view.RendererList;
         sorting.Clear();
 
         foreach (var renderer in runtime.Renderers.Walk())
         {
-            if (!renderer.IsAlive || !renderer.Enabled) continue;
+            if (!renderer.IsDrawable) continue;
             switch (renderer)
             {
                 case MeshRenderer r:
                     {
-                        if (r.Mesh is not { } mesh || !r.SceneObject.ActiveInHierarchy) break;
-                        var toView = r.Transform.LocalToWorldMatrix * toCamera;
-                        if (!volume.Meets(mesh.Bounds, toView, out float depth)) break;
+                        if (r.Mesh is not { } mesh) break;
+                        ref readonly var box = ref r.CullBox(mesh);
+                        if (!volume.Meets(box)) break;
                         r.IsVisible = true;
-                        if (r.SharedMaterial?.Shader.IsTransparent == true) sorting.Add(new Sorted(r, depth, sorting.Count));
+                        if (r.FirstMaterialIsTransparent) sorting.Add(new Sorted(r, volume.Depth(box.Center), sorting.Count));
                         else opaque.Add(r);
                         break;
                     }
-                case PointCloudRenderer p when p.Count > 0 && p.SceneObject.ActiveInHierarchy:
-                    if (!volume.Meets(p.LocalBounds, p.Transform.LocalToWorldMatrix * toCamera, out _)) break;
+                case PointCloudRenderer p when p.Count > 0:
+                    if (!volume.Meets(new CullBox(p.LocalBounds, p.Transform.LocalToWorldMatrix))) break;
                     p.IsVisible = true;
                     view.PointCloudList.Add(p);
                     break;
@@ -42,8 +42,8 @@ internal static class CameraRenderer
         sorting.Clear();
         foreach (var t in runtime.Texts.Walk())
         {
-            if (!t.IsAlive || !t.Enabled || t.Text.Length == 0 || !t.SceneObject.ActiveInHierarchy) continue;
-            float z = Vector3.Transform(t.Position, toCamera).Z;
+            if (!t.IsDrawable || t.Text.Length == 0) continue;
+            float z = volume.Depth(t.Position);
             if (z > camera.NearClipPlane && z < camera.FarClipPlane) sorting.Add(new Sorted(t, z, sorting.Count));
         }
         FarthestFirst(sorting);

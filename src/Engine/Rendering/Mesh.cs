@@ -41,6 +41,16 @@ public sealed class Mesh : EngineObject
 
     public int VertexCount => _vertices.Length;
 
+    internal int TriangleCount
+    {
+        get
+        {
+            int corners = 0;
+            foreach (var triangles in _subMeshes) corners += triangles.Length;
+            return corners / 3;
+        }
+    }
+
     /// <summary>One per vertex, or empty.</summary>
     public Vector3[] Normals
     {

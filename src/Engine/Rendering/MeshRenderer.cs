@@ -3,21 +3,56 @@ namespace Vantle.Engine;
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object, submesh i with material i.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    private MeshFilter? _filter;
+    private Mesh? _mesh;
+    private int _filterChanges = -1;
+    private CullBox _cullBox;
+    private bool _cullStale = true;
+    private Mesh? _cullMesh;
+    private int _cullShape;
 
-    public Mesh? Mesh => Filter?.Mesh is { } m && m ? m : null;
+    public Mesh? Mesh
+    {
+        get
+        {
+            // Looked up again only after some filter changed, since culling asks every frame.
+            int changes = MeshFilter.Changes;
+            if (changes != _filterChanges)
+            {
+                _mesh = GetComponent<MeshFilter>()?.Mesh;
+                _filterChanges = changes;
+            }
+            return _mesh is { } m && m ? m : null;
+        }
+    }
 
     /// <summary>The mesh's bounds in world space; an empty box at the object's position without a mesh.</summary>
     public override Bounds Bounds =>
         Mesh is { } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, default);
 
-    /// <summary>The filter on this object, looked up again only once the one found last is gone.</summary>
-    private MeshFilter? Filter
+    /// <summary>The mesh's box placed in the world, worked out again only when the pose or the mesh changed.</summary>
+    internal ref readonly CullBox CullBox(Mesh mesh)
     {
-        get
+        if (_cullStale || !ReferenceEquals(mesh, _cullMesh) || mesh.ShapeVersion != _cullShape)
         {
-            if (_filter is not { IsAlive: true } || !ReferenceEquals(_filter.SceneObject, SceneObject)) _filter = GetComponent<MeshFilter>();
-            return _filter;
+            var transform = Transform;
+            _cullBox = new CullBox(mesh.Bounds, transform.LocalToWorldMatrix);
+            // Under a layout the pose may change unannounced, so the box is worked out every time.
+            _cullStale = transform.HasDerivedPose;
+            _cullMesh = mesh;
+            _cullShape = mesh.ShapeVersion;
         }
+        return ref _cullBox;
+    }
+
+    /// <summary>The transform or one above it moved.</summary>
+    internal void PoseChanged() => _cullStale = true;
+
+    private protected override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        // The copy finds its own mesh and works out its own box.
+        _filterChanges = -1;
+        _cullStale = true;
+        _cullMesh = null;
     }
 }

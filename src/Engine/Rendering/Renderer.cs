@@ -10,11 +10,13 @@ public abstract class Renderer : Component
 {
     private Material?[] _materials = Array.Empty<Material?>();
     private bool[] _owned = Array.Empty<bool>();
+    // The first material, kept beside the array so that culling reads it without going through the array.
+    private Material? _first;
 
     public bool Enabled { get; set; } = true;
 
     /// <summary>Enabled and on an active object.</summary>
-    public bool IsDrawable => IsAlive && Enabled && SceneObject.ActiveInHierarchy;
+    public bool IsDrawable => IsAlive && Enabled && ObjectActive;
 
     /// <summary>Whether a camera drew it in the last frame that was drawn (its bounds met a camera's view).</summary>
     public bool IsVisible { get; internal set; }
@@ -29,6 +31,7 @@ public abstract class Renderer : Component
         {
             _materials = (Material?[])(value ?? Array.Empty<Material?>()).Clone();
             _owned = new bool[_materials.Length];
+            _first = _materials.Length > 0 ? _materials[0] : null;
         }
     }
 
@@ -48,8 +51,12 @@ public abstract class Renderer : Component
             }
             _materials[0] = value;
             _owned[0] = false;
+            _first = value;
         }
     }
+
+    /// <summary>Whether the first material as assigned draws transparent, so that it is drawn after the opaque ones.</summary>
+    internal bool FirstMaterialIsTransparent => _first is { IsAlive: true } first && first.Shader.IsTransparent;
 
     /// <summary>This renderer's own first material (copied from the shared one on first use), or null when there is none.</summary>
     public Material? Material
@@ -85,6 +92,7 @@ public abstract class Renderer : Component
             var source = _materials[index]!;
             _materials[index] = new Material(source) { Name = source.Name + " (Instance)" };
             _owned[index] = true;
+            if (index == 0) _first = _materials[0];
         }
         return _materials[index];
     }

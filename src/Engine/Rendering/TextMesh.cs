@@ -29,7 +29,7 @@ public sealed class TextMesh : Component
 
     public TextMeshAlignment Alignment { get; set; } = TextMeshAlignment.Center;
 
-    public bool IsDrawable => IsAlive && Enabled && SceneObject.ActiveInHierarchy;
+    public bool IsDrawable => IsAlive && Enabled && ObjectActive;
 
     /// <summary>The origin of the text in world space, for sorting and culling.</summary>
     public Vector3 Position => Transform.Position;

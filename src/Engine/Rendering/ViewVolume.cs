@@ -1,60 +1,103 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Vantle.Engine;
 
 /// <summary>
-/// The part of camera space that a camera sees: between the near and far planes and inside the
-/// four side planes. A box lies outside when it lies wholly beyond one of the six planes.
+/// The part of the world that a camera sees: between the near and far planes and inside the
+/// four side planes, kept as six world-space planes facing inward and tested four at a time.
+/// A box lies outside when it lies wholly beyond one of them.
 /// </summary>
 internal readonly struct ViewVolume
 {
-    private readonly float _halfX, _halfY, _near, _far;
-    private readonly bool _orthographic;
+    // The planes side by side, one lane each: near, far, left, right, then bottom, top (twice).
+    private readonly Vector128<float> _x0, _y0, _z0, _w0, _x1, _y1, _z1, _w1;
+    private readonly Vector3 _forward;
+    private readonly float _forwardOffset;
 
     /// <param name="half">The half sizes of the view at one unit in front (perspective) or at any depth (orthographic).</param>
-    public ViewVolume(Vector2 half, float near, float far, bool orthographic)
+    public ViewVolume(in Matrix4x4 worldToCamera, Vector2 half, float near, float far, bool orthographic)
     {
-        _halfX = half.X;
-        _halfY = half.Y;
-        _near = near;
-        _far = far;
-        _orthographic = orthographic;
+        if (!Matrix4x4.Invert(worldToCamera, out var toWorld)) toWorld = Matrix4x4.Identity;
+        var position = toWorld.Translation;
+        _forward = Vector3.TransformNormal(Vector3.UnitZ, toWorld);
+        _forwardOffset = -Vector3.Dot(_forward, position);
+        // Planes in camera space as (normal, offset), inside where normal · p + offset >= 0. The
+        // side planes of a perspective view pass through the eye: x = ±half.X·z and y = ±half.Y·z.
+        // An orthographic view's side planes stand half its size off the axis instead.
+        float eyeX = orthographic ? 0f : half.X, eyeY = orthographic ? 0f : half.Y;
+        float offX = orthographic ? half.X : 0f, offY = orthographic ? half.Y : 0f;
+        var nearPlane = World(new Vector4(0, 0, 1, -near), toWorld, position);
+        var farPlane = World(new Vector4(0, 0, -1, far), toWorld, position);
+        var left = World(new Vector4(1, 0, eyeX, offX), toWorld, position);
+        var right = World(new Vector4(-1, 0, eyeX, offX), toWorld, position);
+        var bottom = World(new Vector4(0, 1, eyeY, offY), toWorld, position);
+        var top = World(new Vector4(0, -1, eyeY, offY), toWorld, position);
+        _x0 = Vector128.Create(nearPlane.X, farPlane.X, left.X, right.X);
+        _y0 = Vector128.Create(nearPlane.Y, farPlane.Y, left.Y, right.Y);
+        _z0 = Vector128.Create(nearPlane.Z, farPlane.Z, left.Z, right.Z);
+        _w0 = Vector128.Create(nearPlane.W, farPlane.W, left.W, right.W);
+        _x1 = Vector128.Create(bottom.X, top.X, bottom.X, top.X);
+        _y1 = Vector128.Create(bottom.Y, top.Y, bottom.Y, top.Y);
+        _z1 = Vector128.Create(bottom.Z, top.Z, bottom.Z, top.Z);
+        _w1 = Vector128.Create(bottom.W, top.W, bottom.W, top.W);
     }
 
-    /// <summary>
-    /// Whether any part of the box <paramref name="local"/>, placed by <paramref name="toCamera"/>
-    /// (its space to camera space, row vectors), may lie inside; <paramref name="depth"/> is its
-    /// centre's distance in front of the camera.
-    /// </summary>
-    public bool Meets(in Bounds local, in Matrix4x4 toCamera, out float depth)
+    /// <summary>A camera-space plane in world space, with a unit normal so that it measures distances.</summary>
+    private static Vector4 World(Vector4 plane, in Matrix4x4 toWorld, Vector3 position)
+    {
+        var normal = Vector3.TransformNormal(new Vector3(plane.X, plane.Y, plane.Z), toWorld);
+        float length = normal.Length();
+        normal /= length;
+        return new Vector4(normal, plane.W / length - Vector3.Dot(normal, position));
+    }
+
+    /// <summary>How far in front of the camera a world point lies, along its forward axis.</summary>
+    public float Depth(Vector3 world) => Vector3.Dot(_forward, world) + _forwardOffset;
+
+    /// <summary>Whether any part of the box may lie inside.</summary>
+    public bool Meets(in CullBox box)
+    {
+        var c = box.Center;
+        var d0 = Along(_x0, _y0, _z0, c) + _w0;
+        var d1 = Along(_x1, _y1, _z1, c) + _w1;
+        // The sphere around the box settles most boxes: wholly outside one plane, or inside all.
+        var radius = Vector128.Create(box.Radius);
+        if (Vector128.LessThanAny(d0, -radius) || Vector128.LessThanAny(d1, -radius)) return false;
+        if (Vector128.GreaterThanOrEqualAll(d0, radius) && Vector128.GreaterThanOrEqualAll(d1, radius)) return true;
+        // Otherwise the box's farthest corner on each plane's inner side must reach it.
+        var reach0 = Vector128.Abs(Along(_x0, _y0, _z0, box.AxisX)) + Vector128.Abs(Along(_x0, _y0, _z0, box.AxisY)) + Vector128.Abs(Along(_x0, _y0, _z0, box.AxisZ));
+        var reach1 = Vector128.Abs(Along(_x1, _y1, _z1, box.AxisX)) + Vector128.Abs(Along(_x1, _y1, _z1, box.AxisY)) + Vector128.Abs(Along(_x1, _y1, _z1, box.AxisZ));
+        return !Vector128.LessThanAny(d0 + reach0, Vector128<float>.Zero) && !Vector128.LessThanAny(d1 + reach1, Vector128<float>.Zero);
+    }
+
+    /// <summary>The dot products of four planes' normals with <paramref name="v"/>.</summary>
+    private static Vector128<float> Along(Vector128<float> x, Vector128<float> y, Vector128<float> z, Vector3 v) =>
+        x * Vector128.Create(v.X) + y * Vector128.Create(v.Y) + z * Vector128.Create(v.Z);
+}
+
+/// <summary>A box placed in the world: its centre, its three half axes, and the radius of the sphere around it.</summary>
+internal readonly struct CullBox
+{
+    public CullBox(in Bounds local, in Matrix4x4 toWorld)
     {
         var e = local.Extents;
-        var center = Vector3.Transform(local.Center, toCamera);
-        depth = center.Z;
-        // The box's half axes in camera space.
-        var ax = new Vector3(toCamera.M11, toCamera.M12, toCamera.M13) * e.X;
-        var ay = new Vector3(toCamera.M21, toCamera.M22, toCamera.M23) * e.Y;
-        var az = new Vector3(toCamera.M31, toCamera.M32, toCamera.M33) * e.Z;
-
-        float reachZ = MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z);
-        if (center.Z + reachZ < _near || center.Z - reachZ > _far) return false;
-        if (_orthographic)
-        {
-            float reachX = MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X);
-            float reachY = MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y);
-            return MathF.Abs(center.X) - reachX <= _halfX && MathF.Abs(center.Y) - reachY <= _halfY;
-        }
-        // Each side plane passes through the eye: x = ±halfX·z and y = ±halfY·z.
-        return Inside(center.X, center.Z, ax.X, ax.Z, ay.X, ay.Z, az.X, az.Z, _halfX)
-            && Inside(center.Y, center.Z, ax.Y, ax.Z, ay.Y, ay.Z, az.Y, az.Z, _halfY);
+        Center = Vector3.Transform(local.Center, toWorld);
+        AxisX = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13) * e.X;
+        AxisY = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23) * e.Y;
+        AxisZ = new Vector3(toWorld.M31, toWorld.M32, toWorld.M33) * e.Z;
+        // The farthest corner, whatever the axes' angles (a skewed box's diagonals differ).
+        Radius = MathF.Sqrt(MathF.Max(MathF.Max((AxisX + AxisY + AxisZ).LengthSquared(), (AxisX + AxisY - AxisZ).LengthSquared()),
+            MathF.Max((AxisX - AxisY + AxisZ).LengthSquared(), (AxisX - AxisY - AxisZ).LengthSquared())));
     }
 
-    /// <summary>Whether the box reaches the inner side of both planes ±<paramref name="half"/>·z along one screen axis.</summary>
-    private static bool Inside(float c, float cz, float a1, float a1z, float a2, float a2z, float a3, float a3z, float half)
-    {
-        float lower = c + half * cz + MathF.Abs(a1 + half * a1z) + MathF.Abs(a2 + half * a2z) + MathF.Abs(a3 + half * a3z);
-        if (lower < 0f) return false;
-        float upper = -c + half * cz + MathF.Abs(-a1 + half * a1z) + MathF.Abs(-a2 + half * a2z) + MathF.Abs(-a3 + half * a3z);
-        return upper >= 0f;
-    }
+    public Vector3 Center { get; }
+
+    public Vector3 AxisX { get; }
+
+    public Vector3 AxisY { get; }
+
+    public Vector3 AxisZ { get; }
+
+    public float Radius { get; }
 }

@@ -97,12 +97,15 @@ public sealed class SceneRegistry
 
     internal void ProcessPending()
     {
-        foreach (var (scene, done) in _pendingUnloads.ToList())
+        if (_pendingUnloads.Count > 0)
         {
-            if (_open.Remove(scene)) DestroyScene(scene);
-            done.TrySetResult();
+            foreach (var (scene, done) in _pendingUnloads.ToList())
+            {
+                if (_open.Remove(scene)) DestroyScene(scene);
+                done.TrySetResult();
+            }
+            _pendingUnloads.Clear();
         }
-        _pendingUnloads.Clear();
         if (_open.Count == 0)
         {
             Active = new Scene("") { IsLoaded = true };
