@@ -158,4 +158,61 @@ public class CameraTests
         runtime.Step();
         Assert.False(ahead.IsVisible);
     }
+
+    /// <summary>Whether some of the box lies on the inner side of each of the view's six planes, from its corners in camera space.</summary>
+    private static bool SeenByCorners(Camera camera, MeshRenderer r)
+    {
+        var toCamera = r.Transform.LocalToWorldMatrix * camera.WorldToCameraMatrix;
+        var local = r.Mesh!.Bounds;
+        var corners = Enumerable.Range(0, 8).Select(i => Vector3.Transform(new Vector3(
+            (i & 1) == 0 ? local.Min.X : local.Max.X, (i & 2) == 0 ? local.Min.Y : local.Max.Y, (i & 4) == 0 ? local.Min.Z : local.Max.Z), toCamera)).ToArray();
+        float t = MathF.Tan(camera.FieldOfView * Rotations.Deg2Rad / 2f);
+        float hy = camera.Orthographic ? camera.OrthographicSize : t, hx = hy * camera.Aspect;
+        float Reach(Vector3 c) => camera.Orthographic ? 1f : c.Z;
+        Func<Vector3, bool>[] outside =
+        {
+            c => c.Z < camera.NearClipPlane, c => c.Z > camera.FarClipPlane,
+            c => c.X < -hx * Reach(c), c => c.X > hx * Reach(c), c => c.Y < -hy * Reach(c), c => c.Y > hy * Reach(c),
+        };
+        return outside.All(plane => !corners.All(plane));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Culling_keeps_what_lies_in_view_as_things_and_the_camera_move(bool orthographic)
+    {
+        var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 720, ScreenHeight = 1280 });
+        var camera = MakeCamera(Vector3.Zero, Vector3.Zero);
+        camera.Orthographic = orthographic;
+        camera.FarClipPlane = 40f;
+        var random = new Random(orthographic ? 2 : 1);
+        var parent = new SceneObject("parent");
+        var renderers = Enumerable.Range(0, 400).Select(i =>
+        {
+            var o = Primitives.Create(i % 2 == 0 ? PrimitiveType.Cube : PrimitiveType.Quad);
+            if (i % 5 == 0) o.Transform.SetParent(parent.Transform);
+            o.Transform.LocalPosition = new Vector3(random.NextSingle() * 30 - 15, random.NextSingle() * 40 - 20, random.NextSingle() * 50 - 5);
+            o.Transform.LocalRotation = Rotations.Euler(random.NextSingle() * 360, random.NextSingle() * 360, random.NextSingle() * 360);
+            o.Transform.LocalScale = new Vector3(0.2f + random.NextSingle() * 4, 0.2f + random.NextSingle() * 4, 0.2f + random.NextSingle() * 2);
+            return o.GetComponent<MeshRenderer>()!;
+        }).ToList();
+        void Check()
+        {
+            runtime.Step();
+            var wrong = renderers.Where(r => r.IsVisible != SeenByCorners(camera, r)).ToList();
+            Assert.True(wrong.Count == 0, $"{wrong.Count} culled wrongly, first at {wrong.FirstOrDefault()?.Transform.Position}");
+            Assert.Contains(renderers, r => r.IsVisible);
+            Assert.Contains(renderers, r => !r.IsVisible);
+        }
+
+        Check();
+        parent.Transform.Position = new Vector3(3, -2, 6);
+        parent.Transform.Rotate(0, 30, 10);
+        foreach (var r in renderers.Take(50)) r.Transform.Position += new Vector3(2, 1, -3);
+        Check();
+        camera.Transform.Position = new Vector3(1, 2, -3);
+        camera.Transform.Rotation = Rotations.Euler(10, -20, 5);
+        Check();
+    }
 }

@@ -10,7 +10,7 @@ namespace Vantle.Engine;
 /// walk are placed after it, and destroyed ones (which already read as absent) are skipped by the
 /// walkers and dropped before the next walk.
 /// </summary>
-internal sealed class ComponentRegistry<T> where T : Component
+internal sealed class ComponentRegistry<T> : IComponentRegistry where T : Component
 {
     private readonly List<T> _items = new();
     private readonly List<T> _joining = new();
@@ -22,6 +22,10 @@ internal sealed class ComponentRegistry<T> where T : Component
 
     /// <summary>How many components it holds, destroyed ones not yet dropped included.</summary>
     public int Count => _items.Count + _joining.Count;
+
+    public bool Accepts(Component component) => component is T;
+
+    void IComponentRegistry.Add(Component component) => Add((T)component);
 
     public void Add(T component)
     {

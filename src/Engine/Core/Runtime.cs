@@ -15,6 +15,9 @@ public sealed class Runtime
     private readonly ComponentRegistry<Behaviour> _updating = new();
     private readonly ComponentRegistry<Behaviour> _lateUpdating = new();
     private readonly List<Behaviour> _unstarted = new();
+    // Kept for every kind that code has searched for, from its first search on.
+    private readonly Dictionary<Type, IComponentRegistry> _found = new();
+    private readonly List<IComponentRegistry> _foundList = new();
     private bool _objectsDestroyed;
     private readonly Action _drawOverlays;
     private readonly List<(EngineObject target, double due)> _destroys = new();
@@ -190,6 +193,8 @@ public sealed class Runtime
 
     internal void RegisterComponent(Component component)
     {
+        foreach (var kind in _foundList)
+            if (kind.Accepts(component)) kind.Add(component);
         switch (component)
         {
             case Behaviour b:
@@ -216,8 +221,10 @@ public sealed class Runtime
     }
 
     /// <summary>Takes a destroyed component out of the registries.</summary>
-    private void UnregisterComponent(Component component)
+    internal void UnregisterComponent(Component component)
     {
+        foreach (var kind in _foundList)
+            if (kind.Accepts(component)) kind.Remove();
         switch (component)
         {
             case Behaviour b:
@@ -309,8 +316,37 @@ public sealed class Runtime
         return null;
     }
 
-    internal IEnumerable<T> FindObjectsOfType<T>() where T : Component =>
-        _objects.Where(o => o.IsAlive && o.ActiveInHierarchy).SelectMany(o => o.ComponentsRaw.OfType<T>().Where(c => c.IsAlive));
+    /// <summary>The live components of the kind on active objects, in creation order.</summary>
+    internal List<T> FindObjectsOfType<T>() where T : Component
+    {
+        var found = new List<T>();
+        foreach (var c in Found<T>().Walk())
+            if (c.IsAlive && c.ObjectActive) found.Add(c);
+        return found;
+    }
+
+    internal T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var c in Found<T>().Walk())
+            if (c.IsAlive && c.ObjectActive) return c;
+        return null;
+    }
+
+    /// <summary>The kept list of the kind, made from every object on the first search for it.</summary>
+    private ComponentRegistry<T> Found<T>() where T : Component
+    {
+        if (_found.TryGetValue(typeof(T), out var known)) return (ComponentRegistry<T>)known;
+        var kind = new ComponentRegistry<T>();
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive) continue;
+            foreach (var c in o.ComponentsRaw)
+                if (c is T t && c.IsAlive) kind.Add(t);
+        }
+        _found[typeof(T)] = kind;
+        _foundList.Add(kind);
+        return kind;
+    }
 
     internal void ScheduleDestroy(EngineObject target, float delaySeconds)
     {

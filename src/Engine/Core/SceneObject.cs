@@ -20,6 +20,7 @@ public sealed class SceneObject : EngineObject
         Transform.ObjectActive = true;
         _components.Add(Transform);
         Runtime.Register(this);
+        Runtime.RegisterComponent(Transform);
     }
 
     public SceneObject(string name, params Type[] components) : this(name)
@@ -120,6 +121,8 @@ public sealed class SceneObject : EngineObject
         _components[_components.IndexOf(old)] = replacement;
         Transform = replacement;
         old.HandOver(replacement);
+        Runtime.UnregisterComponent(old);
+        Runtime.RegisterComponent(replacement);
         return replacement;
     }
 
@@ -220,7 +223,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Every active object with the tag, in creation order.</summary>
     public static SceneObject[] FindObjectsWithTag(string tag) => Runtime.Current.FindObjectsWithTag(tag).ToArray();
 
-    public static T? FindObjectOfType<T>() where T : Component => Runtime.Current.FindObjectsOfType<T>().FirstOrDefault();
+    public static T? FindObjectOfType<T>() where T : Component => Runtime.Current.FindObjectOfType<T>();
 
     public static T[] FindObjectsOfType<T>() where T : Component => Runtime.Current.FindObjectsOfType<T>().ToArray();
 

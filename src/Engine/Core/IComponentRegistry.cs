@@ -1,0 +1,11 @@
+namespace Vantle.Engine;
+
+/// <summary>A <see cref="ComponentRegistry{T}"/> seen without its kind, so that the runtime can keep one for any kind a find asks for.</summary>
+internal interface IComponentRegistry
+{
+    bool Accepts(Component component);
+
+    void Add(Component component);
+
+    void Remove();
+}
