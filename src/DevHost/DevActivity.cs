@@ -119,7 +119,7 @@ public sealed class DevActivity
         var meta = new MapMeta
         {
             Map = known is null ? new MapIdentity { ID = mapId } : Identity(known),
-            Props = Data.Items(mapId).Select(i => i.Prop).ToList(),
+            Props = Data.Items(mapId).Select(i => Current(i.Prop)).ToList(),
         };
         _host.Send("mapUserIsMe", Data.SignedIn);
         _host.Send("setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = meta }));
@@ -204,6 +204,9 @@ public sealed class DevActivity
     {
         var prop = Prop("saveARMapItems", propRecord);
         if (prop is null) return "";
+        // The module reports the pose and the story id; the story itself is the host's to keep.
+        if (prop.Story.StoryId.Length == 0)
+            prop.Story = Data.Story(storyId) is { } known ? HostRecords.Story(known, _host.Links) : new Story { StoryId = storyId };
         var item = Data.AddItem(mapId, Data.SignedIn, prop);
         _host.Send("setItemId", FieldJson.Write(new IU { itemId = item.ItemId, userId = item.OwnerId }));
         return "";
@@ -277,12 +280,12 @@ public sealed class DevActivity
         if (prop is not null) _host.Models.Enqueue(prop, mediaUrl, mapId);
     }
 
-    /// <summary>Stores the new pose of a placement; its owner and id stay.</summary>
+    /// <summary>Stores the new pose of a placement; its story, owner, name and id stay.</summary>
     public string upARMapItems(string mapId, string unused, string propRecord)
     {
         var prop = Prop("upARMapItems", propRecord);
         if (prop is null) return "";
-        if (!Data.UpdateItem(prop.ItemId, prop)) Log.Error($"host: upARMapItems refused: map {mapId} has no item \"{prop.ItemId}\"");
+        if (!Data.MoveItem(prop.ItemId, prop.Position, prop.Rotation, prop.Scale)) Log.Error($"host: upARMapItems refused: map {mapId} has no item \"{prop.ItemId}\"");
         return "";
     }
 
@@ -310,7 +313,25 @@ public sealed class DevActivity
         }
         var externalId = $"{story.StoryId}-{Interlocked.Increment(ref _handedOut).ToString(CultureInfo.InvariantCulture)}";
         if (story.IsModel) Screen.ModelHandedOut(externalId);
-        _host.Send(message, HostRecords.Media(story, _host.Links, externalId, Data.SignedIn));
+        var owner = Data.SignedIn;
+        if (!story.Media.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
+        {
+            _host.Send(message, HostRecords.Media(story, _host.Links, externalId, owner));
+            return;
+        }
+        // The module loads the model file itself, so an archive is unpacked first, off the main thread.
+        Task.Run(() =>
+        {
+            try
+            {
+                _host.Send(message, HostRecords.Media(story, _host.Links, externalId, owner, _host.Models.Loadable(_host.Links.Location(story.Media))));
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"host: {story.Title} not handed out: {e.Message}");
+                Screen.Toast($"{story.Title} could not be unpacked: {e.Message}", 5);
+            }
+        });
     }
 
     private void Captured(string kind, string path)
@@ -333,6 +354,13 @@ public sealed class DevActivity
             Name = map.Name,
             User = new MapUser { UserId = map.OwnerId, Nickname = owner?.Nickname ?? "", AvatarUrl = owner is null ? "" : _host.Links.Link(owner.Avatar) },
         };
+    }
+
+    /// <summary>The prop with its catalogue story's locations as they are now: the content server's port changes from run to run.</summary>
+    private PropInfo Current(PropInfo prop)
+    {
+        if (Data.Story(prop.Story.StoryId) is { } known) prop.Story = HostRecords.Story(known, _host.Links);
+        return prop;
     }
 
     /// <summary>A prop record as the module writes it, or null (logged) when it is not one.</summary>

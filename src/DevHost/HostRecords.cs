@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Vantle.DevHost.Content;
 using Vantle.DevHost.Data;
+using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.DevHost;
 
@@ -9,13 +10,13 @@ namespace Vantle.DevHost;
 public static class HostRecords
 {
     /// <summary>The media record of a picked story: every member as a text, covers in both spellings the scenes read.</summary>
-    public static string Media(CatalogueStory story, MediaLinks links, string externalId, string ownerId, float depth = 3f)
+    public static string Media(CatalogueStory story, MediaLinks links, string externalId, string ownerId, string? media = null, float depth = 3f)
     {
         var cover = links.Location(story.Cover);
         var (width, height) = (Text(story.Width), Text(story.Height));
         return new JsonObject
         {
-            ["MediaUrl"] = links.Location(story.Media),
+            ["MediaUrl"] = media ?? links.Location(story.Media),
             ["MediaExtId"] = externalId,
             ["StoryId"] = story.StoryId,
             ["Type"] = story.Type,
@@ -31,6 +32,19 @@ public static class HostRecords
             ["Vantle"] = new JsonObject { ["distanceZ"] = depth.ToString("0.###", CultureInfo.InvariantCulture) },
         }.ToJsonString();
     }
+
+    /// <summary>The story of a placement, as the module reads it back with the map's props.</summary>
+    public static Story Story(CatalogueStory story, MediaLinks links) => new()
+    {
+        StoryId = story.StoryId,
+        Type = story.Type,
+        MediaType = story.MediaType,
+        Title = story.Title,
+        MediaUrl = links.Location(story.Media),
+        MidThumbUrl = links.Location(story.Cover),
+        MidThumbWidth = Text(story.Width),
+        MidThumbHeight = Text(story.Height),
+    };
 
     /// <summary>The palette's video record of a picked video, with its cover both as a link and as a local file.</summary>
     public static string Cell(CatalogueStory story, MediaLinks links, string ownerId) => new JsonObject

@@ -150,6 +150,15 @@ public sealed class HostAnswerTests : IDisposable
         Assert.Equal(Path.Combine(HostFixture.PackagedAssets, "Samples", "Models", "chair.glb"), (string)glb["MediaUrl"]!);
         Assert.Equal((string)glb["MediaExtId"]!, _f.Host.Screen.AnimatedModel);
 
+        // An archive is unpacked before it is handed out, since the module loads the model file itself.
+        _f.Call("showItem", HostKind.Bool, "");
+        _f.Host.Screen.Picker!.Pick(_f.Host.Screen.Picker!.Choices.Single(s => s.StoryId == "s-windmill"));
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (_f.Sent.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(10);
+        var windmill = JsonNode.Parse(_f.Take().Single().Arg)!;
+        Assert.EndsWith("windmill.glb", (string)windmill["MediaUrl"]!);
+        Assert.StartsWith(Path.Combine(_f.DataFolder, "DevHostModels"), (string)windmill["MediaUrl"]!);
+
         _f.Call("choseVideo", HostKind.None, "");
         var palette = _f.Host.Screen.Picker!;
         palette.Pick(palette.Choices[0]);
@@ -181,15 +190,35 @@ public sealed class HostAnswerTests : IDisposable
     }
 
     [Fact]
-    public void A_moved_placement_keeps_its_id_and_owner()
+    public void A_placement_is_stored_with_its_story_and_a_move_changes_only_its_pose()
     {
-        var item = Data.AddItem("m1", "u-mei", FieldJson.Read<PropInfo>(Prop()));
-        var moved = FieldJson.Read<PropInfo>(Prop(x: 4f));
-        moved.ItemId = item.ItemId;
-        moved.User.UserId = "u-lin";
+        // The module reports a new placement by its pose and story id alone.
+        _f.Call("saveARMapItems", HostKind.String, "m1", "Home", "s-greenscreen", Prop("s-greenscreen-3"));
+        _f.Call("saveARMapItems", HostKind.String, "m1", "Home", "1183861", Prop("1183861"));
+        _f.Call("saveARMapItems", HostKind.String, "m1", "Home", "not-in-catalogue", Prop("x"));
+        var (video, builtIn, unknown) = (Data.Item("item-1")!.Prop, Data.Item("item-2")!.Prop, Data.Item("item-3")!.Prop);
+        Assert.Equal(("s-greenscreen", "29", "4"), (video.Story.StoryId, video.Story.Type, video.Story.MediaType));
+        Assert.Equal(_f.Host.Links.Location("Samples/Videos/greenscreen.mp4"), video.Story.MediaUrl);
+        Assert.Equal(("640", "360"), (video.Story.MidThumbWidth, video.Story.MidThumbHeight));
+        Assert.Equal(("1183861", "30", "6", ""), (builtIn.Story.StoryId, builtIn.Story.Type, builtIn.Story.MediaType, builtIn.Story.MediaUrl));
+        Assert.Equal("not-in-catalogue", unknown.Story.StoryId);
+
+        // After a reload the object is named by its item id, and that is the name it reports.
+        var moved = FieldJson.Read<PropInfo>(Prop("item-1", x: 4f));
+        moved.ItemId = "item-1";
         _f.Call("upARMapItems", HostKind.String, "m1", "", FieldJson.Write(moved));
-        var stored = Data.Item(item.ItemId)!.Prop;
-        Assert.Equal((4f, "u-mei"), (stored.Position[0], stored.User.UserId));
+        var stored = Data.Item("item-1")!.Prop;
+        Assert.Equal((4f, "s-greenscreen-3", "s-greenscreen", "u-lin"), (stored.Position[0], stored.Name, stored.Story.StoryId, stored.User.UserId));
+
+        // Links are made anew for each answer, so a stored one never points at an earlier run's server.
+        using (var restarted = new HostFixture())
+        {
+            restarted.Host.Data.AddItem("m1", "u-lin", FieldJson.Read<PropInfo>(FieldJson.Write(stored)));
+            restarted.Call("getARMapItems", HostKind.String, "m1", true);
+            var again = FieldJson.Read<ViewManager.Matastaty>(restarted.Take().Single(m => m.Method == "setProps").Arg).maps.Props.Single();
+            Assert.Equal(restarted.Host.Links.Location("Samples/Videos/greenscreen.mp4"), again.Story.MediaUrl);
+            Assert.NotEqual(video.Story.MediaUrl, again.Story.MediaUrl);
+        }
 
         moved.ItemId = "item-404";
         _f.Call("upARMapItems", HostKind.String, "m1", "", FieldJson.Write(moved));

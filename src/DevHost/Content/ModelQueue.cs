@@ -66,7 +66,7 @@ public sealed class ModelQueue(MediaLinks links, ModelUnpacker unpacker, Action<
         string model;
         try
         {
-            model = ModelFile(location);
+            model = Loadable(location);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -79,7 +79,8 @@ public sealed class ModelQueue(MediaLinks links, ModelUnpacker unpacker, Action<
         send("setItem", FieldJson.Write(new modelItems { mapId = mapId, propInfo = prop }));
     }
 
-    private string ModelFile(string location)
+    /// <summary>The model file behind one of the host's media locations: the file itself, or the model of an archive once unpacked.</summary>
+    public string Loadable(string location)
     {
         var file = links.FileOf(location) ?? throw new InvalidDataException($"\"{location}\" is not one of this host's media");
         if (file.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase)) return file;

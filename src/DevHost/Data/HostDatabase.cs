@@ -126,13 +126,13 @@ public sealed class HostDatabase : IDisposable
         return item!;
     }
 
-    /// <summary>Replaces the pose and content of a stored placement; its id, map and owner stay. False when there is no such item.</summary>
-    public bool UpdateItem(string itemId, PropInfo prop)
+    /// <summary>Moves a stored placement to a new local pose; everything else of it stays. False when there is no such item.</summary>
+    public bool MoveItem(string itemId, float[] position, float[] rotation, float[] scale)
     {
         var known = Item(itemId);
         if (known is null) return false;
-        prop.ItemId = itemId;
-        prop.User = known.Prop.User;
+        var prop = known.Prop;
+        (prop.Position, prop.Rotation, prop.Scale) = (position, rotation, scale);
         Transaction(tx => Exec(_db, tx, "UPDATE items SET prop = $a WHERE item_id = $b", FieldJson.Write(prop), itemId));
         return true;
     }
