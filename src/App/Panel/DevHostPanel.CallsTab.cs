@@ -20,15 +20,8 @@ public sealed partial class DevHostPanel
             var (call, reply) = recent[i];
             _ui.Label(call.ToString(), x, y, PanelUi.Text, 13, w);
             y += line;
-            _ui.Label("  → " + Answer(reply), x, y, reply.Status == HostReplyStatus.Value ? PanelUi.Good : PanelUi.Bad, 13, w);
+            _ui.Label("  → " + CallLogPanel.Answer(reply), x, y, reply.Status == HostReplyStatus.Value ? PanelUi.Good : PanelUi.Bad, 13, w);
             y += line + 5;
         }
     }
-
-    private static string Answer(HostReply reply) => reply.Status switch
-    {
-        HostReplyStatus.Value => reply.Value.ToString(),
-        HostReplyStatus.Absent => "absent",
-        _ => "error: " + reply.Error,
-    };
 }
