@@ -11,6 +11,9 @@ namespace Vantle.Platform.Gltf;
 /// </summary>
 public sealed class GltfImporter : ModelImporter
 {
+    /// <summary>How long a model's file may take to arrive before the load gives up.</summary>
+    public const int FetchTimeoutSeconds = 120;
+
     private readonly ModelImportRequest _request;
     private ModelRoot? _document;
 
@@ -38,6 +41,7 @@ public sealed class GltfImporter : ModelImporter
         }
 
         var fetch = WebRequest.Get(url.AbsoluteUri);
+        fetch.TimeoutSeconds = FetchTimeoutSeconds;
         fetch.Send();
         fetch.Completion.ContinueWith(_ =>
         {

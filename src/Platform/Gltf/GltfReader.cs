@@ -32,7 +32,7 @@ internal static class GltfReader
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new ModelLoadException($"the model file is damaged: {e.Message}", e);
+            throw new ModelLoadException($"the model file is damaged or needs something this loader lacks: {e.Message}", e);
         }
     }
 
@@ -54,6 +54,7 @@ internal static class GltfReader
         if (!Resources.IsSafeRelative(relative))
             throw new ModelLoadException($"the model refers to a file outside its folder: {name}");
         var request = WebRequest.Get(new Uri(baseUrl, name).AbsoluteUri);
+        request.TimeoutSeconds = GltfImporter.FetchTimeoutSeconds;
         request.Send();
         request.Completion.Wait();
         if (request.Result != WebRequestResult.Success || request.Bytes is null)

@@ -154,6 +154,29 @@ public sealed class GltfImporterTests : IDisposable
     }
 
     [Fact]
+    public void A_glTF_file_and_the_files_beside_it_come_over_http_and_a_missing_one_fails()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_folder, "served")).FullName;
+        GltfFixtures.Model().SaveGLTF(Path.Combine(folder, "fixture.gltf"));
+        using var server = new Vantle.Engine.Tests.LocalHttpServer();
+        foreach (var file in Directory.GetFiles(folder))
+            server.Serve("/models/" + Path.GetFileName(file), 200, "application/octet-stream", File.ReadAllBytes(file));
+        Assert.True(Directory.GetFiles(folder).Length > 1, "the fixture keeps its buffer and picture beside it");
+        server.Serve("/models/fixture.gltf?token=secret", 200, "model/gltf+json", File.ReadAllBytes(Path.Combine(folder, "fixture.gltf")));
+
+        var (importer, load, _) = Load(server.Url("/models/fixture.gltf?token=secret"));
+        Assert.True(load.IsCompletedSuccessfully, importer.Error);
+        var arm = importer.LastLoadedScene!.Transform.Find("Root/Arm")!.SceneObject;
+        Assert.Equal(3, arm.GetComponent<MeshFilter>()!.Mesh!.VertexCount);
+        Assert.NotNull(arm.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+
+        var (missing, failed, _) = Load(server.Url("/models/gone.glb?token=secret"));
+        Assert.True(failed.IsFaulted);
+        Assert.Contains("404", missing.Error);
+        Assert.DoesNotContain("secret", missing.Error);
+    }
+
+    [Fact]
     public void A_packaged_path_stays_inside_the_packaged_assets()
     {
         var (importer, load, _) = Load("../assets/Samples/Models/windmill.glb", packaged: true);
