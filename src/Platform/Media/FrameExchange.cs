@@ -17,6 +17,7 @@ internal sealed class FrameExchange
     private Color32[] _ready;
     private Color32[]? _spare;
     private bool _fresh;
+    private volatile bool _frozen;
 
     public FrameExchange(int width, int height)
     {
@@ -38,6 +39,16 @@ internal sealed class FrameExchange
     /// <summary>Finished frames that a newer one replaced before the main thread took them.</summary>
     public long Dropped { get; private set; }
 
+    /// <summary>
+    /// Set while the picture stands still: libVLC shows a paused picture again and again, and
+    /// those copies are neither turned nor handed over.
+    /// </summary>
+    public bool Frozen
+    {
+        get => _frozen;
+        set => _frozen = value;
+    }
+
     /// <summary>Whether any frame was finished yet.</summary>
     public bool HasFrame => Volatile.Read(ref _published) > 0;
 
@@ -52,6 +63,7 @@ internal sealed class FrameExchange
     /// </summary>
     public void Publish()
     {
+        if (_frozen) return;
         var pixels = _decoding.AsSpan();
         for (int top = 0, bottom = Height - 1; top < bottom; top++, bottom--)
         {

@@ -45,7 +45,11 @@ internal sealed class VlcPlayback : IDisposable
     private bool _seekInFlight;
     private double _seekTargetMs;
     private long _seekFramesBefore;
+    private int _framesUntilStill;
     private bool _disposed;
+
+    // Frames libVLC may still have on their way when it is asked to pause; after them the picture stands still.
+    private const int FramesAfterPause = 3;
 
     public VlcPlayback(LibVLC library, MediaPump pump, object owner)
     {
@@ -185,6 +189,7 @@ internal sealed class VlcPlayback : IDisposable
                 _holdFirstFrame = false;
                 _held = false;
                 _player.Mute = false;
+                if (Exchange is { } exchange) exchange.Frozen = false;
                 _player.SetPause(false);
                 break;
             case PlaybackState.Stopped or PlaybackState.Finished:
@@ -202,7 +207,11 @@ internal sealed class VlcPlayback : IDisposable
         State = PlaybackState.Paused;
         // Paused right after a seek, the picture would stay the one from before it.
         if (_seekInFlight) HoldAt(_seekTargetMs);
-        else _player.SetPause(true);
+        else
+        {
+            _player.SetPause(true);
+            _framesUntilStill = FramesAfterPause;
+        }
     }
 
     /// <summary>Stops and goes back to the start; the media stays open and the next play starts it again.</summary>
@@ -210,6 +219,7 @@ internal sealed class VlcPlayback : IDisposable
     {
         if (State is PlaybackState.Closed or PlaybackState.Stopped) return;
         _player.Stop();
+        if (Exchange is { } exchange) exchange.Frozen = false;
         _holdFirstFrame = false;
         _held = false;
         _seekInFlight = false;
@@ -304,7 +314,9 @@ internal sealed class VlcPlayback : IDisposable
             _holdFirstFrame = false;
             _player.SetPause(true);
             _player.Mute = false;
+            _framesUntilStill = FramesAfterPause;
         }
+        else if (State == PlaybackState.Paused && --_framesUntilStill <= 0) exchange.Frozen = true;
         if (_firstFrameSent || _silentReopen) return;
         _firstFrameSent = true;
         Signal?.Invoke(PlaybackSignal.FirstFrame, "");
@@ -327,6 +339,8 @@ internal sealed class VlcPlayback : IDisposable
     private sealed class DecoderCallbacks
     {
         private readonly VlcPlayback _owner;
+        private uint _width;
+        private uint _height;
 
         public DecoderCallbacks(VlcPlayback owner)
         {
@@ -351,6 +365,8 @@ internal sealed class VlcPlayback : IDisposable
             height = h;
             pitches = w * 4;
             lines = h;
+            _width = w;
+            _height = h;
             lock (_owner._gate)
             {
                 if (_owner._exchange is not { } e || e.Width != w || e.Height != h || e.HasFrame)
@@ -362,10 +378,14 @@ internal sealed class VlcPlayback : IDisposable
 
         private IntPtr OnLock(IntPtr opaque, IntPtr planes)
         {
-            FrameExchange? exchange;
-            lock (_owner._gate) exchange = _owner._exchange;
+            FrameExchange exchange;
+            lock (_owner._gate)
+            {
+                // A picture kept from before the media changed comes in the format it had.
+                exchange = _owner._exchange ??= new FrameExchange((int)_width, (int)_height);
+            }
             _owner._decodingInto = exchange;
-            Marshal.WriteIntPtr(planes, exchange?.DecodingAddress ?? IntPtr.Zero);
+            Marshal.WriteIntPtr(planes, exchange.DecodingAddress);
             return IntPtr.Zero;
         }
 

@@ -60,8 +60,11 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.IsPlaying);
         _rig.StepFor(0.2);
         var pausedAt = player.Time;
-        _rig.StepFor(0.4);
+        var version = player.Texture!.Version;
+        _rig.StepFor(0.5);
         Assert.Equal(pausedAt, player.Time, 0.05);
+        // libVLC keeps showing the paused picture; the texture is not uploaded again for it.
+        Assert.Equal(version, player.Texture.Version);
 
         player.Play();
         Assert.True(player.IsPlaying);
