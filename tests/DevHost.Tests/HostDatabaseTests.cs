@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Vantle.DevHost.Data;
+using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.DevHost.Tests;
@@ -81,6 +82,69 @@ public sealed class HostDatabaseTests : IDisposable
         using var reopened = new HostDatabase(Path.Combine(copy, HostDatabase.FileName));
         Assert.Equal("kept", Assert.Single(reopened.Items("m1")).Prop.Name);
         Assert.Equal("u-lin", reopened.SignedIn);
+    }
+
+    [Fact]
+    public void The_host_process_killed_while_it_stores_placements_keeps_every_one_it_answered()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Vantle.DevHost.dll"), "--listen", $"127.0.0.1:{port}", "--data-dir", _folder, "--assets", HostFixture.PackagedAssets })
+            start.ArgumentList.Add(a);
+        using var host = System.Diagnostics.Process.Start(start)!;
+        host.ErrorDataReceived += (_, _) => { };
+        host.BeginErrorReadLine();
+        int answered = 0;
+        try
+        {
+            Assert.Contains("listening", host.StandardOutput.ReadLine());
+            using var client = new System.Net.Sockets.TcpClient();
+            client.Connect(System.Net.IPAddress.Loopback, port);
+            var stream = client.GetStream();
+            var reader = new StreamReader(stream);
+            var writer = new StreamWriter(stream) { AutoFlush = true };
+            var prop = System.Text.Json.JsonSerializer.Serialize(FieldJson.Write(new PropInfo { Name = "p", Position = [1f, 2f, 3f] }));
+            for (int id = 1; id <= 2000; id++)
+            {
+                // The host is killed while calls keep coming, so it dies in the middle of one of its writes.
+                if (id == 150) ThreadPool.QueueUserWorkItem(_ => host.Kill());
+                try
+                {
+                    writer.Write($$$"""{"op":"call","id":{{{id}}},"target":"current","method":"saveARMapItems","args":[{"string":"m1"},{"string":"Home"},{"string":"s-landscape"},{"string":{{{prop}}}}],"returns":"string"}""" + "\n");
+                    string? line;
+                    while ((line = reader.ReadLine()) is not null && !line.Contains("\"reply\"")) { }
+                    if (line is null) break;
+                    answered++;
+                }
+                catch (IOException)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (!host.HasExited) host.Kill();
+            host.WaitForExit();
+        }
+        Assert.InRange(answered, 149, 1999);
+        using var db = new HostDatabase(File);
+        Assert.True(db.Items("m1").Count >= answered, $"{db.Items("m1").Count} items stored, {answered} answered");
+        using var check = new SqliteConnection($"Data Source={File};Pooling=False");
+        check.Open();
+        using var integrity = check.CreateCommand();
+        integrity.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", integrity.ExecuteScalar());
     }
 
     [Fact]
