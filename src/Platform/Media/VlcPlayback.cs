@@ -193,10 +193,9 @@ internal sealed class VlcPlayback : IDisposable
                 _player.SetPause(false);
                 break;
             case PlaybackState.Stopped or PlaybackState.Finished:
-                State = PlaybackState.Playing;
-                _held = false;
+                // From the start, even when the open media began later for a held picture.
                 _player.Stop();
-                if (!_player.Play()) Fail($"cannot start {Location}");
+                Start(Location, autoPlay: true, 0, silent: true);
                 break;
         }
     }

@@ -86,7 +86,7 @@ public sealed class MediaPlayerTests : IDisposable
     public void Playing_to_the_end_reports_finished_once_and_playing_again_starts_over()
     {
         var (player, _, events) = Quad();
-        player.OpenMedia(MediaPathType.AbsolutePathOrUrl, _rig.TwoColourClip(64, 36, 0.6));
+        player.OpenMedia(MediaPathType.AbsolutePathOrUrl, _rig.TwoColourClip(64, 36, 1.5));
         Assert.True(_rig.StepUntil(() => events.Contains(MediaPlayerEvent.FinishedPlaying)), "never finished");
         _rig.StepFor(0.2);
 
@@ -96,9 +96,15 @@ public sealed class MediaPlayerTests : IDisposable
         Assert.False(control.IsPlaying());
         Assert.True(player.VideoOpened);
 
+        // A picture held at a time (which starts the media again there) does not move where playing again begins.
+        control.Seek(1000);
+        Assert.True(control.IsPaused());
+        control.Stop();
         control.Play();
         Assert.True(control.IsPlaying());
+        Assert.True(_rig.StepUntil(() => control.GetCurrentTimeMs() is > 0 and < 800), $"playing again is at {control.GetCurrentTimeMs()} ms");
         Assert.True(_rig.StepUntil(() => events.Count(e => e == MediaPlayerEvent.FinishedPlaying) == 2), "the second run never finished");
+        Assert.Single(events, e => e == MediaPlayerEvent.FirstFrameReady);
     }
 
     [Fact]
