@@ -14,7 +14,6 @@ public static class ModuleScenes
         SceneManager.Register(SceneNames.Start, StartScene.Build);
         SceneManager.Register(SceneNames.ModelPreview, ModelPreviewScene.Build);
         SceneManager.Register(SceneNames.SpatialMap, scene => SpatialMapScene.Build(scene, services));
-        // The viewer is filled in as its controllers are built; until then it opens empty.
-        SceneManager.Register(SceneNames.Viewer, static _ => { });
+        SceneManager.Register(SceneNames.Viewer, scene => ViewerScene.Build(scene, services));
     }
 }
