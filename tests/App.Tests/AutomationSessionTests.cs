@@ -63,6 +63,10 @@ public class AutomationSessionTests
         Assert.Equal("call", (string?)call["op"]);
         Assert.Equal("getArLoad", (string?)call["method"]);
         s.Write($$"""{"op":"reply","id":{{call["id"]}},"value":false}""");
+        // The viewer asks for the user's position as it starts.
+        var position = s.Next();
+        Assert.Equal("getLongtitude", (string?)position["method"]);
+        s.Write($$"""{"op":"reply","id":{{position["id"]}},"value":"{\"localLat\":31.2,\"localLon\":121.5}"}""");
         var stepped = s.Next();
         Assert.Equal(1, (int)stepped["id"]!);
         Assert.Equal(2, (int)stepped["frame"]!);
@@ -78,7 +82,7 @@ public class AutomationSessionTests
         Assert.Equal("HelloARVideo", (string?)snapshot["scene"]);
         Assert.Equal(720, (int)snapshot["screen"]!["width"]!);
         var calls = snapshot["hostCalls"]!.AsArray();
-        Assert.Single(calls);
+        Assert.Equal(2, calls.Count);
         Assert.False((bool)calls[0]!["value"]!);
 
         s.Write("""{"op":"warp","id":4}""");

@@ -24,7 +24,7 @@ public class StartSelectorTests
         _host.Answer("getArLoad", arLoad);
         _runtime.RunFrames(2);
         Assert.Equal(scene, _runtime.Scenes.ActiveSceneName);
-        Assert.Equal(new[] { "getArLoad(\"\") -> bool" }, _host.Signatures);
+        Assert.Equal("getArLoad(\"\") -> bool", _host.Signatures.First());
     }
 
     [Fact]
