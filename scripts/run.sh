@@ -7,6 +7,6 @@ scripts/setup.sh
 dotnet build src/App/Vantle.App.csproj -c Release --nologo -v quiet -clp:ErrorsOnly
 app=(dotnet src/App/bin/Release/net10.0/Vantle.App.dll "$@")
 if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
-  exec xvfb-run -a -s "-screen 0 1600x1200x24" "${app[@]}"
+  exec scripts/virtual-display.sh "${app[@]}"
 fi
 exec "${app[@]}"

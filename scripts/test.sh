@@ -9,7 +9,7 @@ dotnet build VantleAR.slnx -c Release --nologo -v quiet -clp:ErrorsOnly || { ech
 results="$PWD/TestResults"
 rm -rf "$results"
 cmd=(dotnet test VantleAR.slnx -c Release --no-build --nologo --logger trx --results-directory "$results" "$@")
-if [ -z "${DISPLAY:-}" ]; then cmd=(xvfb-run -a -s "-screen 0 1600x1200x24" "${cmd[@]}"); fi
+if [ -z "${DISPLAY:-}" ]; then cmd=(scripts/virtual-display.sh "${cmd[@]}"); fi
 "${cmd[@]}"
 status=$?
 
