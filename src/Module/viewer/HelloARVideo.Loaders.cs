@@ -152,7 +152,7 @@ public sealed partial class HelloARVideo
 
         quad.SetActive(true);
         quad.Transform.LookAt(MainCamera().Transform.Position);
-        if (!addfromprivate) quad.Name = string.Create(CultureInfo.InvariantCulture, $"{x} {y} {z}");
+        if (!addfromprivate) quad.Name = string.Create(CultureInfo.InvariantCulture, $"{position.X} {position.Y} {position.Z}");
         else
         {
             if (isTransparent)

@@ -195,7 +195,7 @@ public sealed class FeedTests : IDisposable
     public void While_a_transparent_video_is_loaded_a_new_position_is_stored_but_the_feed_stays()
     {
         Viewer.LoadAr(Feed(Near(2, 1, 100, 0, 0.0005, "card")));
-        Viewer.LoadTransparentVideo(ViewerRig.Media("http://127.0.0.1:1/green.mp4", "29", "4", "green-1"));
+        Viewer.LoadTransparentVideo(HostMedia("http://127.0.0.1:1/green.mp4", "29", "4", "green-1"));
         _rig.Step();
         var card = _rig.Tagged(HelloARVideo.TextTag).Single();
 

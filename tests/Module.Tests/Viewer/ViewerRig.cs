@@ -63,7 +63,7 @@ internal sealed class ViewerRig : IDisposable
     public static string Feed(params JsonObject[] records) => new JsonObject { ["items"] = new JsonArray(records) }.ToJsonString();
 
     /// <summary>A host media record as the host sends it with "LoadTransparentVideo" and "LoadGLB".</summary>
-    public static string Media(string url, string type, string mediaType, string extId, string storyId = "s-1", string depth = "30",
+    public static string HostMedia(string url, string type, string mediaType, string extId, string storyId = "s-1", string depth = "30",
         string thumbHeight = "", string thumbWidth = "") => new JsonObject
     {
         ["MediaUrl"] = url, ["Type"] = type, ["MediaType"] = mediaType, ["MediaExtId"] = extId, ["StoryId"] = storyId,
