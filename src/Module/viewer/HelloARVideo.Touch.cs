@@ -11,8 +11,8 @@ public sealed partial class HelloARVideo
     /// <summary>Seconds in which two taps make a double tap, and two two-finger taps a copy.</summary>
     public float TIMEOUT = 0.4f;
 
-    /// <summary>Start of the last single tap; −1 after a gesture hint, so that the next tap starts afresh.</summary>
-    public float t1;
+    /// <summary>Start of the last single tap; −1 before the first one and after a gesture hint, so that the next tap starts afresh.</summary>
+    public float t1 = -1f;
 
     public bool doubleClick;
 
