@@ -20,6 +20,17 @@ public sealed partial class PropCollection : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>The scene's store; one left from a scene that has gone does not count.</summary>
+    public static PropCollection? Live => Instance is { } store && store ? store : null;
+
+    /// <summary>The object of the first template, in list order, whose object's name passes <paramref name="named"/>.</summary>
+    public SceneObject? FirstTemplate(Func<string, bool> named)
+    {
+        foreach (var templet in Templets)
+            if (templet.Object is { } o && o && named(o.Name)) return o;
+        return null;
+    }
+
     /// <summary>Downloads a picture for <paramref name="t"/> and, when it arrives, adds the template to <see cref="newTmp"/>.</summary>
     public IEnumerator DownSprite(Templet t, string url)
     {

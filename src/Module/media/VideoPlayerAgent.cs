@@ -98,6 +98,17 @@ public sealed class VideoPlayerAgent : Behaviour
     /// <summary>Whether the player has been given its media.</summary>
     public bool IsReady => ready;
 
+    /// <summary>The content type of a video keyed on green.</summary>
+    public const string ChromaKeyedType = "29";
+
+    /// <summary>Draws the quad with the green-key shader for a chroma-keyed video, with the plain video shader otherwise; the quad keeps its own material.</summary>
+    public void UseShaderFor(string contentType)
+    {
+        if (GetComponent<MeshRenderer>() is not { } renderer || renderer.SharedMaterial is null) return;
+        var name = contentType == ChromaKeyedType ? BuiltInShaders.ChromaKeyGreen : BuiltInShaders.Video;
+        renderer.Material!.Shader = Shader.Find(name) ?? throw new InvalidOperationException($"no shader named \"{name}\"");
+    }
+
     /// <summary>Puts a picture on the quad's material, when it has one.</summary>
     public void setCover(Texture? texture)
     {

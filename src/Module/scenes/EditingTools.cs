@@ -33,7 +33,8 @@ internal static class EditingTools
         if (services.Media is { } media) Resources.RegisterTemplate(PropGridController.VideoTemplate, () => VideoTemplate(media, services));
         else Log.Error("the spatial-map scene has no media players: the palette cannot make video props");
         var store = new SceneObject(nameof(PropCollection)).AddComponent<PropCollection>();
-        store.Templets.Add(new PropCollection.Templet { storyId = "", Icon = Picture(AddVideoIcon) });
+        // The chooser's cell carries the video template, so that content of the maps finds it by name.
+        store.Templets.Add(new PropCollection.Templet { storyId = "", Object = Resources.Load<SceneObject>(PropGridController.VideoTemplate), Icon = Picture(AddVideoIcon) });
         foreach (var id in Story.BuiltInModelIds)
         {
             if (Resources.Load<SceneObject>(id) is not { } model)
