@@ -20,11 +20,12 @@ internal sealed class EditingFixture : IDisposable
     public const float Width = 1000, Height = 2000, StripHeight = 128;
 
     /// <param name="templets">makes the store's templates, once the runtime exists</param>
-    public EditingFixture(Func<IEnumerable<PropCollection.Templet>> templets)
+    /// <param name="data">the persistent-data folder; the system's temporary folder when not given</param>
+    public EditingFixture(Func<IEnumerable<PropCollection.Templet>> templets, string? data = null)
     {
         Runtime = new Runtime(new RuntimeOptions
         {
-            ScreenWidth = (int)Width, ScreenHeight = (int)Height, FixedFrameTime = 1 / 60.0, PersistentDataPath = Path.GetTempPath(),
+            ScreenWidth = (int)Width, ScreenHeight = (int)Height, FixedFrameTime = 1 / 60.0, PersistentDataPath = data ?? Path.GetTempPath(),
         });
         Host.Answer("hasOperationAuthority", true);
         HostBridge.Connect(Host);

@@ -81,6 +81,8 @@ public sealed partial class MapSession
         placeholder.Tag = PlaceholderTag;
         TagOf(placeholder).itemId = prop.ItemId;
         placeholder.Name = prop.ItemId;
+        // Active, so that the model the host sends later finds it; an empty loader shows nothing.
+        placeholder.SetActive(true);
         return placeholder;
     }
 

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Module.Media;
+using Vantle.Module.Platform.Models;
+using Vantle.Module.Scenes;
+using Vantle.Module.Spatial.Maps;
+
+namespace Vantle.Module.Editing;
+
+/// <summary>
+/// Makes the object for content picked in the host, one metre in front of the camera, and
+/// builds the prop records that report an object's placement. The edit views place what it
+/// makes into their maps.
+/// </summary>
+public static class HostContent
+{
+    /// <summary>
+    /// A video quad from the palette's "Video" template, tagged and named by the record, with its
+    /// agent set up: a web link plays from the web, anything else is a local file. Null (logged)
+    /// when the palette has no video template.
+    /// </summary>
+    public static SceneObject? NewVideo(HostMediaRecord r)
+    {
+        var template = PropCollection.Live?.FirstTemplate(name => name == PropGridController.VideoTemplate);
+        if (template is null)
+        {
+            Log.Error($"video {r.MediaExtId} not placed: the palette has no video template");
+            return null;
+        }
+        var o = EngineObject.Instantiate(template);
+        // Templates are kept inactive; a placed video is live from the start.
+        o.SetActive(true);
+        o.Transform.Position = InFront();
+        o.Transform.LocalScale = new Vector3(0.1f);
+        o.Tag = Dragger.VideoTag;
+        o.Name = r.MediaExtId;
+        var tag = o.AddComponent<MoreTag>();
+        (tag.storyId, tag.userID, tag.Type, tag.MediaType) = (r.StoryId, r.UserId, r.Type, r.MediaType);
+        if (r.MediaUrl.StartsWith("http", StringComparison.Ordinal)) tag.MediaUrl = r.MediaUrl;
+        else tag.localURL = r.MediaUrl;
+        (tag.MidThumbUrl, tag.MidThumbWidth, tag.MidThumbHeight) = (r.CoverMidThumbUrl, r.CoverMidThumbWidth, r.CoverMidThumbHeight);
+
+        if (o.GetComponentInChildren<VideoPlayerAgent>() is { } agent)
+        {
+            SetUpVideo(agent, tag);
+            if (tag.MidThumbWidth.Length > 0) agent.Width = tag.MidThumbWidth;
+            if (tag.MidThumbHeight.Length > 0) agent.Height = tag.MidThumbHeight;
+            if (tag.MidThumbUrl.Length > 0) agent.CoverUrl = tag.MidThumbUrl;
+        }
+        return o;
+    }
+
+    /// <summary>The agent's shader by the content type, and its media from the tag: the web link, and the local file when it exists.</summary>
+    public static void SetUpVideo(VideoPlayerAgent agent, MoreTag tag)
+    {
+        agent.UseShaderFor(tag.Type);
+        if (tag.MediaUrl.Length > 0) agent.MediaUrl = tag.MediaUrl;
+        if (tag.localURL.Length > 0 && File.Exists(tag.localURL)) agent.LocalUrl = tag.localURL;
+    }
+
+    /// <summary>
+    /// An inactive model root tagged and named by the record, standing upright in front of the
+    /// camera and facing it: a built-in model from its palette template, any other from the
+    /// "GLTF" template set to fetch the record's file. Null (logged) when no template makes it.
+    /// </summary>
+    public static SceneObject? NewModel(HostMediaRecord r)
+    {
+        bool download = r.IsDownloadableModel;
+        var template = download
+            ? Resources.Load<SceneObject>(ModelTemplates.Gltf)
+            : PropCollection.Live?.FirstTemplate(name => name == r.StoryId);
+        if (template is null)
+        {
+            Log.Error($"model {r.MediaExtId} not placed: no template makes story \"{r.StoryId}\"");
+            return null;
+        }
+        var o = EngineObject.Instantiate(template);
+        o.SetActive(false);
+        if (download) ConfigureDownload(o, r.MediaUrl);
+        o.Tag = Dragger.ModelTag;
+        o.Name = r.MediaExtId;
+        var tag = o.AddComponent<MoreTag>();
+        (tag.storyId, tag.userID, tag.Type, tag.MediaType, tag.MediaUrl) = (r.StoryId, r.UserId, r.Type, r.MediaType, r.MediaUrl);
+        o.Transform.Position = InFront();
+        var camera = MainCamera.Transform.Position;
+        o.Transform.LookAt(new Vector3(camera.X, o.Transform.Position.Y, camera.Z));
+        return o;
+    }
+
+    /// <summary>Sets the object's model loader to fetch <paramref name="url"/> on the main thread, with box colliders for touches, and tags it as a model.</summary>
+    public static void ConfigureDownload(SceneObject o, string url)
+    {
+        var loader = o.GetComponent<ModelLoader>() ?? throw new InvalidOperationException($"{o.Name} has no model loader");
+        loader.Source = url;
+        loader.FromPackagedAssets = false;
+        loader.Multithreaded = false;
+        loader.Colliders = ModelColliders.Box;
+        o.Tag = Dragger.ModelTag;
+    }
+
+    /// <summary>The prop record of a placement: the object's name and its local pose under its map's controller.</summary>
+    public static PropInfo Placement(SceneObject o)
+    {
+        var t = o.Transform;
+        var (p, r, s) = (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        return new PropInfo { Name = o.Name, Position = [p.X, p.Y, p.Z], Rotation = [r.X, r.Y, r.Z, r.W], Scale = [s.X, s.Y, s.Z] };
+    }
+
+    /// <summary>The world point at the centre of the screen (whole pixels), one unit in front of the camera.</summary>
+    private static Vector3 InFront() =>
+        MainCamera.ScreenToWorldPoint(new Vector3(Screen.Width / 2, Screen.Height / 2, 1f));
+
+    private static Camera MainCamera => Camera.Main ?? throw new InvalidOperationException("the scene has no main camera");
+}
