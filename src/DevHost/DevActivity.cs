@@ -183,10 +183,19 @@ public sealed class DevActivity
 
     public void hintOpen() => Screen.Toast("Turn mode: drag to turn the selected item");
 
-    public void ifshowDelete(string propOwnerId, string mapOwnerId) =>
-        Screen.Note(hasOperationAuthority(mapOwnerId, propOwnerId) ? "delete button shown" : "delete button hidden: not your item");
+    /// <summary>The scene's delete button shows for the signed-in user's own items and for any item in their own maps.</summary>
+    public void ifshowDelete(string propOwnerId, string mapOwnerId)
+    {
+        bool mine = hasOperationAuthority(mapOwnerId, propOwnerId);
+        Screen.Note(mine ? "delete button shown" : "delete button hidden: not your item");
+        _host.Send("showDelete", mine ? "true" : "false");
+    }
 
-    public void ifshowDelete(bool show) => Screen.Note(show ? "delete button shown" : "delete button hidden");
+    public void ifshowDelete(bool show)
+    {
+        Screen.Note(show ? "delete button shown" : "delete button hidden");
+        _host.Send("showDelete", show ? "true" : "false");
+    }
 
     public bool loadCreate(string createViewOpens)
     {

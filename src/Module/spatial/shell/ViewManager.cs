@@ -82,6 +82,7 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
     protected override void Update()
     {
         UpdateStatus();
+        touchEvent();
     }
 
     /// <summary>After every per-frame step, so the hint follows this frame's tracking.</summary>

@@ -1,0 +1,81 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vantle.Engine;
+using Vantle.Module.Platform.Host;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Spatial.Shell;
+
+namespace Vantle.Module.Tests.Scenes;
+
+/// <summary>The scene controller's content messages in the spatial-map scene, on the simulated device.</summary>
+public sealed class SceneContentTests : IDisposable
+{
+    private readonly SpatialMapRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private static string Model(string ext) => new JsonObject
+    {
+        ["MediaUrl"] = "", ["MediaExtId"] = ext, ["StoryId"] = "1183861", ["Type"] = "30", ["MediaType"] = "6",
+        ["User"] = new JsonObject { ["UserId"] = "author" },
+    }.ToJsonString();
+
+    private void Send(string method, string text)
+    {
+        _rig.Runtime.Messages.Post(nameof(ViewManager), method, text);
+        _rig.Step();
+    }
+
+    private List<HostCall> Saves => _rig.Host.Calls.Where(c => c.Method == "saveARMapItems").ToList();
+
+    [Fact]
+    public void A_model_picked_before_the_new_map_exists_is_placed_once_the_host_names_its_owner()
+    {
+        _rig.OpenCreateView();
+        _rig.Scan();
+        var view = _rig.CreateView;
+        Send("loadglb", Model("ext-7"));
+        Assert.True(_rig.RunUntil(() => view.UploadPopup!.Transform.LocalScale == Vector3.One, 3), "the upload popup did not open");
+        Assert.Equal((Model("ext-7"), 0), (view.rememberS, view.rememberType));
+
+        Send("setCreateId", "early");
+        Assert.Empty(Saves);
+        _rig.Tap(view.UploadOKButton!);
+        Assert.True(_rig.RunUntil(() => _rig.Manager.lastCreatMap is not null, 10), "the map was not hosted");
+        Send("setCreateId", "owner-1");
+        Send("setCreateId", "owner-1");
+
+        var map = _rig.Manager.lastCreatMap!;
+        Assert.Equal("owner-1", map.Map.User.UserId);
+        var saved = Assert.Single(Saves);
+        Assert.Equal(new HostValue[] { map.Map.ID, map.Map.Name, "1183861" }, saved.Args.Take(3));
+        var o = SceneObject.Find("ext-7")!;
+        Assert.Equal("ext-7", FieldJson.Read<PropInfo>(saved.Args[3].AsString).Name);
+        Assert.Same(_rig.Manager.mapFrameFilter!.BuilderMapController!.Transform, o.Transform.Parent);
+        Assert.Equal((map.Map.ID, "owner-1"), (o.GetComponent<MoreTag>()!.MapId, o.GetComponent<MoreTag>()!.MapUserId));
+        Assert.Equal("", view.rememberS);
+        Assert.Empty(MapMetaManager.LoadAll().Single().Props);
+
+        Send("setItemId", FieldJson.Write(new IU { itemId = "item-3", userId = "owner-1" }));
+        Assert.Equal(("item-3", "owner-1"), (o.GetComponent<MoreTag>()!.itemId, o.GetComponent<MoreTag>()!.userID));
+
+        // stored content is only for the edit view
+        var props = new ViewManager.Matastaty { maps = new MapMeta { Map = map.Map, Props = [new PropInfo { ItemId = "x", Story = new Story { StoryId = "1183861" } }] } };
+        _rig.Manager.selectedMaps.Add(map);
+        Send("setProps", FieldJson.Write(props));
+        Assert.Empty(map.Props);
+    }
+
+    [Theory]
+    [InlineData("false", false, "")]
+    [InlineData("user-5", true, "user-5")]
+    public void The_owner_check_follows_the_host(string text, bool on, string id)
+    {
+        _rig.Step();
+        Send("mapUserIsMe", "someone");
+        Send("mapUserIsMe", text);
+        Assert.Equal(on, _rig.Manager.isJudge);
+        if (on) Assert.Equal(id, _rig.Manager.judgeId);
+    }
+}
