@@ -94,6 +94,28 @@ public class RenderingTests
     }
 
     [Fact]
+    public void A_background_picture_shows_when_the_screen_is_read_through_cameras_that_clear_nothing_but_not_through_one_that_clears()
+    {
+        var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 4, ScreenHeight = 2 });
+        var camera = MainCamera(Color.Blue);
+        var background = TextureTests.Pattern(4, 2, TextureFormat.RGBA32);
+        camera.BackgroundTexture = background;
+        var overlay = new SceneObject("overlay").AddComponent<Camera>();
+        overlay.Depth = 1f;
+        overlay.ClearFlags = CameraClearFlags.Depth;
+        overlay.BackgroundColor = Color.Green;
+
+        var screen = new Texture2D(4, 2);
+        foreach (var (clears, expected) in new[] { (CameraClearFlags.Depth, background.GetPixels32()), (CameraClearFlags.SolidColor, Enumerable.Repeat((Color32)Color.Green, 8).ToArray()) })
+        {
+            overlay.ClearFlags = clears;
+            runtime.Step();
+            screen.ReadPixels(new Rect(0, 0, 4, 2), 0, 0);
+            Assert.Equal(expected, screen.GetPixels32());
+        }
+    }
+
+    [Fact]
     public void Reading_pixels_outside_the_source_reads_what_fits_and_warns()
     {
         _ = new Runtime(new RuntimeOptions { ScreenWidth = 4, ScreenHeight = 4 });

@@ -7,9 +7,10 @@ namespace Vantle.Engine;
 /// pixels in memory so that the engine's calls stay meaningful: a camera render clears its
 /// target to the background (the skybox material's colour for a skybox) and stretches the
 /// camera's background picture over it; a blit copies, stretched, and mirrors for the mirror
-/// shader; pixel reads return what is there. Everything is deterministic. A clear to one colour
-/// is only noted, and carried out when something reads or draws over part of the target, so
-/// that frames nobody reads cost no pixel work.
+/// shader; pixel reads return what is there. Everything is deterministic. A clear to one colour,
+/// and a background picture stretched over the whole target, are only noted, and carried out
+/// (the picture as it is then) when something reads or draws over part of the target, so that
+/// frames nobody reads cost no pixel work.
 /// </summary>
 public sealed class HeadlessRenderBackend : IRenderBackend
 {
@@ -32,9 +33,9 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         var into = TargetOf(target);
         var camera = view.Camera;
         // The background picture covers the whole target, so a clear under it would be lost.
-        if (camera.BackgroundTexture is { } background && background && Pixels(background) is { } source)
+        if (camera.BackgroundTexture is { } background && background && background is Texture2D or RenderTexture)
         {
-            Stretch(source.Pixels, source.Width, source.Height, into.Overwritten(), into.Width, into.Height, mirror: false);
+            into.Background(background, this);
             return;
         }
         switch (camera.ClearFlags)
@@ -96,11 +97,12 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     /// <summary>Pixels to read from, and the target they belong to when they are one.</summary>
     private readonly record struct Source(Color32[] Pixels, int Width, int Height, Target? Of);
 
-    /// <summary>A target's pixels, with a clear to one colour that waits until the pixels are needed.</summary>
+    /// <summary>A target's pixels, with a clear to one colour or a background picture that waits until the pixels are needed.</summary>
     private sealed class Target
     {
         private readonly Color32[] _pixels;
         private Color32? _clear;
+        private (Texture Picture, HeadlessRenderBackend Backend)? _background;
 
         public Target(int width, int height)
         {
@@ -123,16 +125,37 @@ public sealed class HeadlessRenderBackend : IRenderBackend
                     Array.Fill(_pixels, c);
                     _clear = null;
                 }
+                if (_background is { } background)
+                {
+                    _background = null;
+                    if (background.Picture && background.Backend.Pixels(background.Picture) is { } source)
+                    {
+                        var from = ReferenceEquals(source.Of, this) ? (Color32[])source.Pixels.Clone() : source.Pixels;
+                        Stretch(from, source.Width, source.Height, _pixels, Width, Height, mirror: false);
+                    }
+                }
                 return _pixels;
             }
         }
 
-        public void Clear(Color color) => _clear = color;
+        public void Clear(Color color)
+        {
+            _clear = color;
+            _background = null;
+        }
 
-        /// <summary>The pixels for a draw that covers every one of them, so a waiting clear is dropped.</summary>
+        /// <summary>Notes <paramref name="picture"/> stretched over the whole target, read from <paramref name="backend"/> when needed.</summary>
+        public void Background(Texture picture, HeadlessRenderBackend backend)
+        {
+            _clear = null;
+            _background = (picture, backend);
+        }
+
+        /// <summary>The pixels for a draw that covers every one of them, so a waiting clear or picture is dropped.</summary>
         public Color32[] Overwritten()
         {
             _clear = null;
+            _background = null;
             return _pixels;
         }
     }

@@ -4,14 +4,14 @@ using Vantle.Engine;
 namespace Vantle.Platform.Ar;
 
 /// <summary>
-/// Draws what the simulated camera sees into a texture of the view's size: the place's boxes
-/// with a depth buffer, each face in its box's colour shaded by which way it faces (light from
-/// above), the upward faces with a faint checker so that motion over a plain floor shows. Rows
-/// run bottom to top. Every face is a convex polygon, so it is filled row by row between its
-/// edges, with the inverse depth (an affine function of the pixel on a plane) interpolated
-/// across the row. The faces are projected once; bands of rows are then filled in parallel,
-/// each band taking every face in the same order, so the picture is the same on any number of
-/// cores. Drawing allocates nothing of its own.
+/// Draws what the simulated camera sees into a texture of the view's size: the place's boxes,
+/// each face in its box's colour shaded by which way it faces (light from above), the upward
+/// faces with a faint checker so that motion over a plain floor shows. Rows run bottom to top.
+/// Every face is a convex polygon, projected once; on each row it covers one run of pixels,
+/// along which its inverse depth (an affine function of the pixel on a plane) is linear. A row
+/// is cut at the runs' ends, and each stretch between cuts shows the run nearest the eye, so
+/// every pixel is written once. Bands of rows are drawn in parallel, which gives the same
+/// picture as one thread. Drawing allocates nothing of its own.
 /// </summary>
 public sealed class CameraImageRasterizer
 {
@@ -42,16 +42,14 @@ public sealed class CameraImageRasterizer
     private readonly Vector3[] _clipped = new Vector3[8];
     private readonly Vector2[] _screen = new Vector2[8];
     private readonly List<Face> _faces = new();
-    private Vector3[] _edges = new Vector3[64];
+    private Edge[] _edges = new Edge[64];
     private int _edgeCount;
-    private float[] _depth;
     private Color32 _background;
     private readonly Action<int> _fillBand;
 
     public CameraImageRasterizer(int width, int height)
     {
         Texture = new Texture2D(width, height, TextureFormat.RGB24) { Name = "AR camera image" };
-        _depth = new float[width * height];
         _fillBand = FillBand;
     }
 
@@ -75,7 +73,6 @@ public sealed class CameraImageRasterizer
     {
         if (width == Width && height == Height) return;
         Texture.Reinitialize(width, height);
-        _depth = new float[width * height];
     }
 
     /// <summary>A black picture: the camera delivers none.</summary>
@@ -160,69 +157,127 @@ public sealed class CameraImageRasterizer
             var a = polygon[i];
             var b = polygon[i + 1 < count ? i + 1 : 0];
             float dx = (b.X - a.X) * orientation, dy = (b.Y - a.Y) * orientation;
-            _edges[_edgeCount + i] = new Vector3(-dy, dx, dy * a.X - dx * a.Y);
+            _edges[_edgeCount + i] = Edge.Of(new Vector3(-dy, dx, dy * a.X - dx * a.Y));
         }
         _faces.Add(new Face(_edgeCount, count, rowStart, rowEnd, inverseDepth, color, checker));
         _edgeCount += count;
     }
 
-    /// <summary>Clears one band of rows and fills every face over it, in face order.</summary>
+    /// <summary>Draws one band of rows, row by row.</summary>
     private void FillBand(int band)
     {
         int first = band * BandRows, last = Math.Min(Height, first + BandRows) - 1;
+        // Each band has its own scratch, so bands can run side by side.
+        Span<Run> runs = stackalloc Run[MaxRuns];
+        Span<int> cuts = stackalloc int[2 * MaxRuns + 2];
         var pixels = Texture.Pixels;
-        int width = Width;
-        Array.Fill(pixels, _background, first * width, (last - first + 1) * width);
-        Array.Clear(_depth, first * width, (last - first + 1) * width);
-        foreach (var face in _faces)
-        {
-            int rowStart = Math.Max(first, face.RowStart), rowEnd = Math.Min(last, face.RowEnd);
-            for (int row = rowStart; row <= rowEnd; row++) FillRow(face, row, pixels);
-        }
+        for (int row = first; row <= last; row++) FillRow(row, pixels.AsSpan(row * Width, Width), runs, cuts);
     }
 
-    private void FillRow(in Face face, int row, Color32[] pixels)
+    /// <summary>The pixels of one row that a face covers, and its inverse depth along the row.</summary>
+    private readonly record struct Run(int Face, int First, int Last, float DepthSlope, float DepthAtZero);
+
+    private const int MaxRuns = 256;
+
+    /// <summary>
+    /// An edge e(x, y) = ex·x + ey·y + e0 as the bound it sets on a row: x ≥ (left side) or
+    /// x ≤ (right side) <c>Slope·y + AtZero</c>; an edge along the rows keeps the row only where
+    /// <c>Slope·y + AtZero</c> (its own value) is not negative.
+    /// </summary>
+    private readonly record struct Edge(float Slope, float AtZero, int Side)
+    {
+        public static Edge Of(Vector3 e) =>
+            e.X != 0f ? new Edge(-e.Y / e.X, -e.Z / e.X, e.X > 0f ? 1 : -1) : new Edge(e.Y, e.Z, 0);
+    }
+
+    /// <summary>
+    /// Draws one row: each face's run of pixels on it, then, between consecutive run ends, the
+    /// run nearest the eye (the largest inverse depth) over the whole stretch, or pixel by pixel
+    /// where two faces cross inside it. Every pixel is written once.
+    /// </summary>
+    private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts)
     {
         int width = Width;
         float y = row + 0.5f;
-        float left = 0.5f, right = width - 0.5f;
-        for (int i = face.FirstEdge, end = face.FirstEdge + face.EdgeCount; i < end && left <= right; i++)
+        int count = 0, cutCount = 0;
+        cuts[cutCount++] = 0;
+        cuts[cutCount++] = width;
+        for (int f = 0; f < _faces.Count && count < runs.Length; f++)
         {
-            var e = _edges[i];
-            float k = e.Y * y + e.Z;
-            if (e.X > 0f) left = MathF.Max(left, -k / e.X);
-            else if (e.X < 0f) right = MathF.Min(right, -k / e.X);
-            else if (k < 0f) right = float.MinValue;
-        }
-        if (left > right) return;
-        int x0 = Math.Max(0, (int)MathF.Ceiling(left - 0.5f));
-        int x1 = Math.Min(width - 1, (int)MathF.Floor(right - 0.5f));
-
-        int rowOffset = row * width;
-        var inverseDepth = face.InverseDepth;
-        float rowDepth = inverseDepth.Y * y + inverseDepth.Z;
-        var depth = _depth;
-        if (face.Checker is not { } pattern)
-        {
-            var color = face.Color;
-            for (int x = x0; x <= x1; x++)
+            var face = _faces[f];
+            if (row < face.RowStart || row > face.RowEnd) continue;
+            float left = 0.5f, right = width - 0.5f;
+            for (int i = face.FirstEdge, end = face.FirstEdge + face.EdgeCount; i < end && left <= right; i++)
             {
-                float w = inverseDepth.X * (x + 0.5f) + rowDepth;
-                int at = rowOffset + x;
-                if (w <= depth[at]) continue;
-                depth[at] = w;
-                pixels[at] = color;
+                var e = _edges[i];
+                float bound = e.Slope * y + e.AtZero;
+                if (e.Side > 0) left = MathF.Max(left, bound);
+                else if (e.Side < 0) right = MathF.Min(right, bound);
+                else if (bound < 0f) right = float.MinValue;
             }
+            if (left > right) continue;
+            int x0 = Math.Max(0, (int)MathF.Ceiling(left - 0.5f));
+            int x1 = Math.Min(width - 1, (int)MathF.Floor(right - 0.5f));
+            if (x0 > x1) continue;
+            runs[count++] = new Run(f, x0, x1, face.InverseDepth.X, face.InverseDepth.Y * y + face.InverseDepth.Z);
+            cuts[cutCount++] = x0;
+            cuts[cutCount++] = x1 + 1;
+        }
+        var sorted = cuts[..cutCount];
+        sorted.Sort();
+
+        for (int c = 0; c + 1 < sorted.Length; c++)
+        {
+            int from = sorted[c], to = sorted[c + 1];
+            if (from >= to) continue;
+            int atFirst = Nearest(runs[..count], from, from), atLast = Nearest(runs[..count], to - 1, from);
+            if (atFirst == atLast)
+            {
+                Paint(line, from, to, atFirst < 0 ? default : runs[atFirst], atFirst < 0, y);
+                continue;
+            }
+            for (int x = from; x < to; x++)
+            {
+                int nearest = Nearest(runs[..count], x, from);
+                Paint(line, x, x + 1, nearest < 0 ? default : runs[nearest], nearest < 0, y);
+            }
+        }
+    }
+
+    /// <summary>The run nearest the eye at pixel <paramref name="x"/> among those covering the stretch from <paramref name="from"/>, or -1.</summary>
+    private static int Nearest(ReadOnlySpan<Run> runs, int x, int from)
+    {
+        int best = -1;
+        float bestDepth = 0f;
+        float px = x + 0.5f;
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var run = runs[r];
+            if (run.First > from || run.Last < from) continue;
+            float w = run.DepthSlope * px + run.DepthAtZero;
+            if (w > bestDepth)
+            {
+                bestDepth = w;
+                best = r;
+            }
+        }
+        return best;
+    }
+
+    private void Paint(Span<Color32> line, int from, int to, in Run run, bool background, float y)
+    {
+        if (background)
+        {
+            line[from..to].Fill(_background);
             return;
         }
-        for (int x = x0; x <= x1; x++)
+        var face = _faces[run.Face];
+        if (face.Checker is not { } pattern)
         {
-            float w = inverseDepth.X * (x + 0.5f) + rowDepth;
-            int at = rowOffset + x;
-            if (w <= depth[at]) continue;
-            depth[at] = w;
-            pixels[at] = pattern.At(x + 0.5f, y, w);
+            line[from..to].Fill(face.Color);
+            return;
         }
+        pattern.Fill(line, from, to, y, run.DepthSlope, run.DepthAtZero);
     }
 
     private static bool FacesEye(EnvironmentBox box, BoxFaces face, Vector3 eye) => face switch
@@ -307,7 +362,12 @@ public sealed class CameraImageRasterizer
         }
     }
 
-    /// <summary>A checker in place x and z over an upward face, found per pixel from its ray and depth.</summary>
+    /// <summary>
+    /// A checker in place x and z over an upward face. Along a row, the place coordinates under
+    /// the pixels are ratios of affine functions of the pixel, so each changes monotonically and
+    /// the pixel where it next enters another cell is found in closed form: a row is filled in
+    /// runs of one colour, not pixel by pixel.
+    /// </summary>
     private readonly struct Checker
     {
         private readonly Vector3 _eye, _rayX, _rayZ;
@@ -322,13 +382,39 @@ public sealed class CameraImageRasterizer
             _dark = dark;
         }
 
-        public Color32 At(float px, float py, float inverseDepth)
+        /// <summary>Fills pixels <paramref name="from"/> to <paramref name="to"/> of a row whose inverse depth is <c>slope·x + atZero</c>.</summary>
+        public void Fill(Span<Color32> line, int from, int to, float y, float slope, float atZero)
         {
-            float depth = 1f / inverseDepth;
-            float x = _eye.X + (_rayX.X * px + _rayX.Y * py + _rayX.Z) * depth;
-            float z = _eye.Z + (_rayZ.X * px + _rayZ.Y * py + _rayZ.Z) * depth;
-            int parity = (int)MathF.Floor(x / CheckerCell) + (int)MathF.Floor(z / CheckerCell);
-            return (parity & 1) == 0 ? _light : _dark;
+            // Place x (and z) under pixel centre p: eye + (a·p + b) / (slope·p + atZero).
+            float ax = _rayX.X, bx = _rayX.Y * y + _rayX.Z, az = _rayZ.X, bz = _rayZ.Y * y + _rayZ.Z;
+            int x = from;
+            while (x < to)
+            {
+                float p = x + 0.5f, w = slope * p + atZero;
+                int cellX = (int)MathF.Floor((_eye.X + (ax * p + bx) / w) / CheckerCell);
+                int cellZ = (int)MathF.Floor((_eye.Z + (az * p + bz) / w) / CheckerCell);
+                int end = Math.Min(NextCell(ax, bx, slope, atZero, _eye.X, cellX, x, to), NextCell(az, bz, slope, atZero, _eye.Z, cellZ, x, to));
+                line[x..end].Fill(((cellX + cellZ) & 1) == 0 ? _light : _dark);
+                x = end;
+            }
+        }
+
+        /// <summary>The first pixel after <paramref name="x"/> (at most <paramref name="to"/>) whose centre lies past a side of the cell.</summary>
+        private static int NextCell(float a, float b, float slope, float atZero, float eye, int cell, int x, int to)
+        {
+            int next = to;
+            for (int side = 0; side < 2; side++)
+            {
+                // (a·p + b) / (slope·p + atZero) = B  ⇔  p = (B·atZero - b) / (a - B·slope)
+                float bound = (cell + side) * CheckerCell - eye;
+                float denominator = a - bound * slope;
+                if (MathF.Abs(denominator) < 1e-12f) continue;
+                float crossing = (bound * atZero - b) / denominator;
+                if (!(crossing > x + 0.5f)) continue;
+                float first = MathF.Ceiling(crossing - 0.5f);
+                if (first < next) next = Math.Max(x + 1, (int)first);
+            }
+            return next;
         }
     }
 }
