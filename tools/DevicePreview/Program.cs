@@ -27,7 +27,8 @@ public static class Program
         using var sim = new ArSimulation(new ArSimulationOptions { Seed = 3, Environment = place });
         sim.AddCameraImage();
         sim.AddMessageCaption();
-        using var window = new DesktopHost(runtime);
+        // A window just the phone's size, so the picture shows the view at its full 720x1280.
+        using var window = new DesktopHost(runtime, new DesktopOptions { WindowWidth = runtime.Screen.Width, WindowHeight = runtime.Screen.Height });
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();

@@ -30,7 +30,7 @@ public class CameraImageBenchmark
         public void Dispose() => sim.Dispose();
     }
 
-    private Device _small = null!, _full = null!, _large = null!;
+    private Device _small = null!, _full = null!, _large = null!, _fullOneThread = null!, _largeOneThread = null!;
     private string _data = "";
 
     [GlobalSetup]
@@ -40,7 +40,9 @@ public class CameraImageBenchmark
         _small = Make(720, 1280, (270, 480), parallel: false);
         _full = Make(720, 1280, null, parallel: true);
         _large = Make(1080, 1920, null, parallel: true);
-        foreach (var device in new[] { _small, _full, _large })
+        _fullOneThread = Make(720, 1280, null, parallel: false);
+        _largeOneThread = Make(1080, 1920, null, parallel: false);
+        foreach (var device in new[] { _small, _full, _large, _fullOneThread, _largeOneThread })
             for (int i = 0; i < 40; i++) device.Frame();
     }
 
@@ -59,7 +61,7 @@ public class CameraImageBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var device in new[] { _small, _full, _large }) device.Dispose();
+        foreach (var device in new[] { _small, _full, _large, _fullOneThread, _largeOneThread }) device.Dispose();
         Directory.Delete(_data, recursive: true);
     }
 
@@ -71,4 +73,10 @@ public class CameraImageBenchmark
 
     [Benchmark]
     public void Picture1080x1920() => _large.Frame();
+
+    [Benchmark]
+    public void Picture720x1280OneThread() => _fullOneThread.Frame();
+
+    [Benchmark]
+    public void Picture1080x1920OneThread() => _largeOneThread.Frame();
 }

@@ -45,12 +45,16 @@ public sealed class CameraImageRasterizer
     private Edge[] _edges = new Edge[64];
     private int _edgeCount;
     private Color32 _background;
-    private readonly Action<int> _fillBand;
+    private readonly BandHelper _helper;
+    private int _bands, _nextBand, _bandsLeft;
+
+    /// <summary>The most pool threads asked to help the main thread draw a picture.</summary>
+    private const int MaxHelpers = 7;
 
     public CameraImageRasterizer(int width, int height)
     {
         Texture = new Texture2D(width, height, TextureFormat.RGB24) { Name = "AR camera image" };
-        _fillBand = FillBand;
+        _helper = new BandHelper(this);
     }
 
     /// <summary>Whether bands of rows are filled on several cores; off, one thread draws all (the same picture).</summary>
@@ -126,11 +130,41 @@ public sealed class CameraImageRasterizer
             }
         }
 
-        int bands = (Height + BandRows - 1) / BandRows;
-        if (Parallel && bands > 1) System.Threading.Tasks.Parallel.For(0, bands, _fillBand);
-        else
-            for (int band = 0; band < bands; band++) FillBand(band);
+        DrawBands();
         Texture.Apply();
+    }
+
+    /// <summary>
+    /// Draws every band: the main thread takes band after band, and pool threads asked to help
+    /// take bands too while any are left. A helper that the system has not run yet takes none, so
+    /// the main thread only ever waits for a band that a helper is drawing at that moment.
+    /// </summary>
+    private void DrawBands()
+    {
+        int bands = (Height + BandRows - 1) / BandRows;
+        int helpers = Parallel ? Math.Min(Math.Min(Environment.ProcessorCount - 1, bands - 1), MaxHelpers) : 0;
+        _bands = bands;
+        Volatile.Write(ref _bandsLeft, bands);
+        Volatile.Write(ref _nextBand, 0);
+        for (int h = 0; h < helpers; h++) ThreadPool.UnsafeQueueUserWorkItem(_helper, preferLocal: false);
+        TakeBands();
+        var wait = new SpinWait();
+        while (Volatile.Read(ref _bandsLeft) > 0) wait.SpinOnce();
+    }
+
+    private void TakeBands()
+    {
+        for (int band; (band = Interlocked.Increment(ref _nextBand) - 1) < _bands;)
+        {
+            FillBand(band);
+            Interlocked.Decrement(ref _bandsLeft);
+        }
+    }
+
+    /// <summary>The work item that pool threads run to help: it takes bands while any are left.</summary>
+    private sealed class BandHelper(CameraImageRasterizer rasterizer) : IThreadPoolWorkItem
+    {
+        public void Execute() => rasterizer.TakeBands();
     }
 
     /// <summary>Projects a face's polygon into the face list: its edges and the rows it covers, or nothing when it covers none.</summary>
