@@ -122,20 +122,29 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public unsafe Color32[] ReadPixels(RenderTexture? source, RectInt region)
+    public Color32[] ReadPixels(RenderTexture? source, RectInt region)
+    {
+        var result = new Color32[region.Width * region.Height];
+        ReadPixels(source, region, result);
+        return result;
+    }
+
+    public unsafe void ReadPixels(RenderTexture? source, RectInt region, Span<Color32> into)
     {
         Rlgl.DrawRenderBatchActive();
-        if (source is null) return ReadScreen(region);
+        if (source is null)
+        {
+            ReadScreen(region, into);
+            return;
+        }
         var color = _textures.Targets.Get(source).Texture;
         var bytes = (Color32*)Rlgl.ReadTexturePixels(color.Id, color.Width, color.Height, PixelFormat.UncompressedR8G8B8A8);
         try
         {
             // Framebuffer rows come bottom first, as the engine keeps them.
-            var result = new Color32[region.Width * region.Height];
             for (int row = 0; row < region.Height; row++)
                 new ReadOnlySpan<Color32>(bytes + (long)(region.Y + row) * color.Width + region.X, region.Width)
-                    .CopyTo(result.AsSpan(row * region.Width, region.Width));
-            return result;
+                    .CopyTo(into.Slice(row * region.Width, region.Width));
         }
         finally
         {
@@ -162,16 +171,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _shaders.Dispose();
     }
 
-    private Color32[] ReadScreen(RectInt region)
+    private void ReadScreen(RectInt region, Span<Color32> into)
     {
         var layout = Layout;
         int fromBottom = layout.WindowHeight - (layout.Y + layout.Height);
         var window = ScreenReadback.ReadWindow();
-        var result = new Color32[region.Width * region.Height];
         for (int row = 0; row < region.Height; row++)
             window.Pixels.AsSpan((fromBottom + region.Y + row) * window.Width + layout.X + region.X, region.Width)
-                .CopyTo(result.AsSpan(row * region.Width, region.Width));
-        return result;
+                .CopyTo(into.Slice(row * region.Width, region.Width));
     }
 
     private void BeginTarget(RenderTexture? target)

@@ -26,4 +26,22 @@ public static class Graphics
         destination?.MarkDrawn();
         graphics.ActiveRenderTexture = destination;
     }
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="region"/> of <paramref name="source"/> (null: the
+    /// screen as drawn so far), row by row from the bottom, into <paramref name="into"/>, which
+    /// holds exactly width × height pixels. Nothing is allocated for the pixels: for readers of
+    /// every frame.
+    /// </summary>
+    public static void ReadPixels(RenderTexture? source, RectInt region, Span<Color32> into)
+    {
+        var graphics = Runtime.Current.Graphics;
+        if (source is not null && !source) throw new ArgumentException("the render texture was released", nameof(source));
+        int width = source?.Width ?? Runtime.Current.Screen.Width, height = source?.Height ?? Runtime.Current.Screen.Height;
+        if (region.Width <= 0 || region.Height <= 0 || region.X < 0 || region.Y < 0 || region.X + region.Width > width || region.Y + region.Height > height)
+            throw new ArgumentOutOfRangeException(nameof(region), $"region {region} is outside the {width}x{height} source");
+        if (into.Length != region.Width * region.Height)
+            throw new ArgumentException($"the buffer holds {into.Length} pixels, the region {region.Width * region.Height}", nameof(into));
+        graphics.Backend.ReadPixels(source, region, into);
+    }
 }

@@ -61,12 +61,17 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public Color32[] ReadPixels(RenderTexture? source, RectInt region)
     {
+        var result = new Color32[region.Width * region.Height];
+        ReadPixels(source, region, result);
+        return result;
+    }
+
+    public void ReadPixels(RenderTexture? source, RectInt region, Span<Color32> into)
+    {
         var from = TargetOf(source);
         var pixels = from.Pixels;
-        var result = new Color32[region.Width * region.Height];
         for (int row = 0; row < region.Height; row++)
-            Array.Copy(pixels, (region.Y + row) * from.Width + region.X, result, row * region.Width, region.Width);
-        return result;
+            pixels.AsSpan((region.Y + row) * from.Width + region.X, region.Width).CopyTo(into.Slice(row * region.Width, region.Width));
     }
 
     public void EndFrame() => FramesEnded++;

@@ -57,6 +57,13 @@ public interface IRenderBackend
     /// </summary>
     Color32[] ReadPixels(RenderTexture? source, RectInt region);
 
+    /// <summary>
+    /// The same pixels as <see cref="ReadPixels(RenderTexture?, RectInt)"/>, into a buffer that
+    /// the caller owns and that holds exactly width × height pixels, so that a reader of every
+    /// frame (a recorder) allocates nothing. Backends that can read in place override it.
+    /// </summary>
+    void ReadPixels(RenderTexture? source, RectInt region, Span<Color32> into) => ReadPixels(source, region).CopyTo(into);
+
     /// <summary>The frame is complete: draw nothing more and show the screen.</summary>
     void EndFrame();
 }

@@ -2,8 +2,9 @@ using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Media;
 using Vantle.Module.Platform.Models;
+using Vantle.Module.Platform.Recording;
 
 namespace Vantle.Module.Scenes;
 
-/// <summary>The platform implementations the module's scenes are built with; a scene that needs the AR device, the media players or the model importers and finds none says so.</summary>
-public sealed record ModuleServices(IHostChannel Host, IArDevice? Ar = null, IMediaPlayers? Media = null, IModelImporters? Models = null);
+/// <summary>The platform implementations the module's scenes are built with; a scene that needs the AR device, the media players, the model importers or the screen recorder and finds none says so.</summary>
+public sealed record ModuleServices(IHostChannel Host, IArDevice? Ar = null, IMediaPlayers? Media = null, IModelImporters? Models = null, IScreenRecording? Recording = null);

@@ -1,0 +1,48 @@
+using Vantle.Engine;
+
+namespace Vantle.Module.Platform.Recording;
+
+/// <summary>
+/// Encodes the frames that its render hooks hand it into a video file. It reports starts,
+/// stops and failures through <see cref="StatusUpdate"/>, always on the main thread.
+/// </summary>
+public abstract class ScreenRecorder : Behaviour
+{
+    public abstract RecordingFileLocation FileLocation { get; set; }
+
+    /// <summary>The file the next recording goes to, read as <see cref="FileLocation"/> says.</summary>
+    public abstract string FilePath { get; set; }
+
+    /// <summary>Whether the recorder may start; a recorder that is not ready refuses to.</summary>
+    public abstract bool IsReady { get; set; }
+
+    public abstract bool IsRecording { get; }
+
+    /// <summary>The full path of the file being recorded, or of the last one kept; null before the first start.</summary>
+    public abstract string? OutputPath { get; }
+
+    /// <summary>The size of the recorded frames; frames of another size are stretched to it. 0 while idle.</summary>
+    public abstract int FrameWidth { get; }
+
+    public abstract int FrameHeight { get; }
+
+    /// <summary>Starts a recording of the screen's size into <see cref="FilePath"/>; false, with a status saying why, when it cannot.</summary>
+    public abstract bool StartRecording();
+
+    /// <summary>Ends the recording and keeps its file; false, with a status saying why, when there was none or the file could not be finished.</summary>
+    public abstract bool StopRecording();
+
+    /// <summary>Whether a frame rendered now would go into the recording (the recorder keeps its own frame rate).</summary>
+    public abstract bool WantsFrame { get; }
+
+    /// <summary>Takes one frame of <see cref="FrameWidth"/> × <see cref="FrameHeight"/> pixels, rows from the bottom; the pixels are copied before it returns.</summary>
+    public abstract void RecordFrame(ReadOnlySpan<Color32> pixels);
+
+    /// <summary>A new render hook on the camera's object that hands this recorder what the camera renders.</summary>
+    public abstract RecorderRenderHook AttachHook(Camera camera);
+
+    /// <summary>Raised with the status and a message (why, for failures; the file, for a stop).</summary>
+    public event Action<RecorderStatus, string>? StatusUpdate;
+
+    protected void RaiseStatus(RecorderStatus status, string message) => StatusUpdate?.Invoke(status, message);
+}
