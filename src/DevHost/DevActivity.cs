@@ -312,6 +312,9 @@ public sealed class DevActivity
         }));
 
     /// <summary>Hands a picked story to the module as a media record, under a fresh external id that becomes its object's name.</summary>
+    /// <summary>How far in front of the camera handed-out content appears in the nearby viewer, and in a map.</summary>
+    public const float ViewerDepth = 30f, RoomDepth = 3f;
+
     internal void Hand(string message, CatalogueStory story)
     {
         // The model preview takes the model's location alone, and names its model itself.
@@ -323,9 +326,11 @@ public sealed class DevActivity
         var externalId = $"{story.StoryId}-{Interlocked.Increment(ref _handedOut).ToString(CultureInfo.InvariantCulture)}";
         if (story.IsModel) Screen.ModelHandedOut(externalId);
         var owner = Data.SignedIn;
+        // The nearby viewer's content stands tens of metres off; a map's content stands in the room.
+        float depth = _host.Scene == SceneNames.Viewer ? ViewerDepth : RoomDepth;
         if (!story.Media.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
         {
-            _host.Send(message, HostRecords.Media(story, _host.Links, externalId, owner));
+            _host.Send(message, HostRecords.Media(story, _host.Links, externalId, owner, depth: depth));
             return;
         }
         // The module loads the model file itself, so an archive is unpacked first, off the main thread.
@@ -333,7 +338,7 @@ public sealed class DevActivity
         {
             try
             {
-                _host.Send(message, HostRecords.Media(story, _host.Links, externalId, owner, _host.Models.Loadable(_host.Links.Location(story.Media))));
+                _host.Send(message, HostRecords.Media(story, _host.Links, externalId, owner, _host.Models.Loadable(_host.Links.Location(story.Media)), depth));
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {

@@ -18,9 +18,13 @@ internal sealed class ScriptedHostApp : IDisposable
     private readonly BlockingCollection<JsonObject> _lines = new();
     private int _id;
 
-    public ScriptedHostApp(string data, params string[] args)
+    public ScriptedHostApp(string data, params string[] args) : this("stdio", data, args)
     {
-        _app = BuiltApp.Start(new[] { "--host", "stdio", "--headless", "--automation", "--language", "en-US", "--data-dir", data }.Concat(args));
+    }
+
+    private ScriptedHostApp(string host, string data, string[] args)
+    {
+        _app = BuiltApp.Start(new[] { "--host", host, "--headless", "--automation", "--language", "en-US", "--data-dir", data }.Concat(args));
         _app.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) _lines.CompleteAdding();
@@ -29,6 +33,18 @@ internal sealed class ScriptedHostApp : IDisposable
         _app.ErrorDataReceived += (_, _) => { };
         _app.BeginOutputReadLine();
         _app.BeginErrorReadLine();
+    }
+
+    /// <summary>The app with the development host in its own process: the script uses the host as a person uses its panel.</summary>
+    public static ScriptedHostApp WithDevelopmentHost(string data, params string[] args) => new("dev", data, args);
+
+    /// <summary>A "host" request: <paramref name="what"/> is done to the development host, and its state answers.</summary>
+    public JsonObject Host(string what, JsonObject? members = null)
+    {
+        var request = members ?? new JsonObject();
+        request["op"] = "host";
+        request["do"] = what;
+        return Request(request);
     }
 
     /// <summary>How the host answers each method; a method missing here answers the empty value of its kind.</summary>
