@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
@@ -55,6 +56,9 @@ public sealed class EditViewController : Behaviour
     public string putUrl = "";
 
     private (int Maps, string? Localized)? _shown;
+
+    /// <summary>The gesture under way: the selection when the fingers went down, and its local pose then.</summary>
+    private (bool Touching, SceneObject? Selection, (Vector3, Quaternion, Vector3) Pose) _gesture;
 
     public EditViewController() => Taps = new TapRecogniser(() => PropDragger, createModel, twoFingersFirst: false);
 
@@ -150,7 +154,7 @@ public sealed class EditViewController : Behaviour
     /// <summary>Waits for a picked model's file to load, then reports the model as a new prop.</summary>
     public IEnumerator waitLoad(SceneObject o)
     {
-        o.Transform.LocalScale = new System.Numerics.Vector3(0.1f);
+        o.Transform.LocalScale = new Vector3(0.1f);
         var loader = o.GetComponent<ModelLoader>()!;
         var load = loader.Load();
         yield return load;
@@ -375,6 +379,32 @@ public sealed class EditViewController : Behaviour
         PropDragger.StartEdit(o);
     }
 
+    /// <summary>
+    /// When the fingers lift from a gesture that moved, turned or scaled the selection, the
+    /// dragger is asked to report its pose, so every finished edit reaches the host.
+    /// </summary>
+    private void ReportMovedSelection()
+    {
+        if (!PropDragger) return;
+        var selected = PropDragger!.getSelect;
+        bool touching = Input.Touches.Count > 0;
+        // The selection may change on the gesture's first frame, when the finger lands on a prop.
+        if (touching && (!_gesture.Touching || _gesture.Selection != selected)) _gesture = (true, selected, selected ? Pose(selected!) : default);
+        else if (!touching && _gesture.Touching)
+        {
+            var (_, held, before) = _gesture;
+            _gesture = default;
+            if (selected && held == selected && Moved(before, Pose(selected!))) PropDragger.updateItem();
+        }
+    }
+
+    private static (Vector3, Quaternion, Vector3) Pose(SceneObject o) =>
+        (o.Transform.LocalPosition, o.Transform.LocalRotation, o.Transform.LocalScale);
+
+    /// <summary>More than the rounding that a still finger leaves after the pose has been through world space.</summary>
+    private static bool Moved((Vector3 P, Quaternion R, Vector3 S) a, (Vector3 P, Quaternion R, Vector3 S) b) =>
+        Vector3.DistanceSquared(a.P, b.P) > 1e-8f || Vector3.DistanceSquared(a.S, b.S) > 1e-8f || MathF.Abs(Quaternion.Dot(a.R, b.R)) < 0.999999f;
+
     private static void JoinMap(SceneObject o, MapSession.MapData map)
     {
         if (map.Controller) o.Transform.SetParent(map.Controller!.Transform, true);
@@ -384,6 +414,7 @@ public sealed class EditViewController : Behaviour
 
     protected override void Update()
     {
+        ReportMovedSelection();
         if (MapsInfo is null) return;
         var session = mapSession;
         int count = session?.Maps.Count ?? 0;

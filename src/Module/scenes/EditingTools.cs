@@ -17,13 +17,35 @@ namespace Vantle.Module.Scenes;
 /// </summary>
 internal static class EditingTools
 {
-    /// <summary>Height of the palette strip in canvas units; the view's other bottom controls sit above it.</summary>
+    /// <summary>Height of the palette strip in canvas units.</summary>
     public const float StripHeight = 230f;
+
+    /// <summary>
+    /// Bottom edge of the lowest row of the view's controls: clear of the palette strip and of
+    /// the AR device's message caption, which shows two lines above the strip's top edge.
+    /// </summary>
+    public const float ControlsBottom = 400f;
+
+    /// <summary>From one row of bottom controls to the next.</summary>
+    public const float RowStep = 125f;
+
+    /// <summary>
+    /// Left edge of the second column of bottom controls. The columns keep to the sides, so that
+    /// in landscape the middle of the camera image, where picked content appears, stays clear.
+    /// </summary>
+    public const float SecondColumn = 360f;
+
+    /// <summary>Width of a bottom control.</summary>
+    public const float ControlWidth = 300f;
 
     /// <summary>Resource name of the picture of the cell that opens the host's video chooser.</summary>
     public const string AddVideoIcon = "AddVideo";
 
     private static readonly Color OutlineColor = new(1f, 0.62f, 0.1f);
+
+    private static readonly Color DeleteColour = new(0.84f, 0.22f, 0.2f);
+
+    private static readonly Color TipsColour = new(0.08f, 0.09f, 0.11f, 0.93f);
 
     /// <summary>The video the "Video" template plays when it is given no media of its own, under the packaged-assets folder.</summary>
     public const string PackagedVideo = "Samples/Videos/landscape.mp4";
@@ -116,24 +138,57 @@ internal static class EditingTools
 
     private static void SelectionControls(RectTransform view, EditViewController controller, Dragger dragger)
     {
-        var freeMove = Place("FreeMove", view, BottomRight, new Vector2(-30f, StripHeight + 30f), new Vector2(300f, 90f));
+        var freeMove = Place("FreeMove", view, BottomRight, new Vector2(-30f, ControlsBottom), new Vector2(ControlWidth, 100f));
         Panel(freeMove, Overlay);
         var freeMoveToggle = Toggle(freeMove, "FreeMove", Color.White);
         freeMoveToggle.SetIsOnWithoutNotify(dragger.isMoveFree);
         freeMoveToggle.OnValueChanged.AddListener(dragger.SetFreeMove);
         dragger.FreeMove = freeMove.SceneObject;
 
-        var playable = Place("VideoPlayable", view, BottomRight, new Vector2(-30f, StripHeight + 140f), new Vector2(300f, 90f));
+        var enter = Place("EnterButton", view, BottomLeft, new Vector2(30f, ControlsBottom), new Vector2(ControlWidth, 110f));
+        Button(enter, "Enter", controller.gameClickEnter, primary: true);
+        enter.SceneObject.SetActive(false);
+        dragger.enter1 = enter.SceneObject;
+
+        float second = ControlsBottom + RowStep;
+        var video = Place("SelectVideoButton", view, BottomLeft, new Vector2(30f, second), new Vector2(ControlWidth, 110f));
+        Button(video, "PlaceVideo", controller.selectVideo, primary: false);
+        var model = Place("PropListButton", view, BottomLeft, new Vector2(SecondColumn, second), new Vector2(ControlWidth, 110f));
+        Button(model, "PlaceModel", controller.showPropList, primary: false);
+        var delete = Place("DeleteButton", view, BottomRight, new Vector2(-30f, second), new Vector2(ControlWidth, 110f));
+        Button(delete, "Delete", dragger.DeleteSelection, primary: true).SceneObject.GetComponent<Image>()!.Color = DeleteColour;
+        delete.SceneObject.SetActive(false);
+        controller.delete = delete.SceneObject;
+
+        var playable = Place("VideoPlayable", view, BottomRight, new Vector2(-30f, second + RowStep), new Vector2(ControlWidth, 100f));
         Panel(playable, Overlay);
         var playableToggle = Toggle(playable, "VideoPlayable", Color.White);
         playableToggle.SetIsOnWithoutNotify(false);
         playableToggle.OnValueChanged.AddListener(dragger.ToggleVideoPlayable);
         dragger.VideoPlayable = playableToggle;
 
-        var enter = Place("EnterButton", view, BottomLeft, new Vector2(30f, StripHeight + 30f), new Vector2(280f, 110f));
-        Button(enter, "Enter", controller.gameClickEnter, primary: true);
-        enter.SceneObject.SetActive(false);
-        dragger.enter1 = enter.SceneObject;
+        TipsPanel(view, controller);
+    }
+
+    /// <summary>The help button under the top bar's right end, and the panel it shows and hides over the middle of the view.</summary>
+    private static void TipsPanel(RectTransform view, EditViewController controller)
+    {
+        var button = Place("TipsButton", view, TopRight, new Vector2(-30f, -150f), new Vector2(110f, 100f));
+        Button(button, "TipsButton", controller.ShowTips, primary: false);
+
+        // Opaque enough to read over the controls it covers; a tap on it closes it.
+        var panel = Place("Tips", view, Centre, Vector2.Zero, new Vector2(940f, 470f));
+        Panel(panel, TipsColour);
+        panel.SceneObject.AddComponent<Button>().OnClick.AddListener(controller.ShowTips);
+        string[] lines = ["TipsSelect", "TipsMove", "TipsOpen", "TipsCopy", "TipsDelete"];
+        const float lineHeight = 80f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = Place(lines[i], panel, Top, new Vector2(0f, -35f - i * lineHeight), new Vector2(880f, lineHeight));
+            Text(line, lines[i], 36f, Color.White, TextAnchor.MiddleLeft);
+        }
+        panel.SceneObject.SetActive(false);
+        controller.Tips = panel.SceneObject;
     }
 
     /// <summary>

@@ -82,9 +82,10 @@ public static class SpatialMapScene
         Panel(info, Overlay, blocksPointers: false);
         controller.MapsInfo = Text(info, null, 30f, Color.White, TextAnchor.MiddleLeft, inset: 14f);
 
-        var create = Place("NewMapButton", view, Bottom, new Vector2(0f, EditingTools.StripHeight + 30f), new Vector2(380f, 110f));
+        var create = Place("NewMapButton", view, BottomLeft, new Vector2(EditingTools.SecondColumn, EditingTools.ControlsBottom), new Vector2(EditingTools.ControlWidth, 110f));
         Button(create, "NewMap", () => manager.nomapcreate(""), primary: true);
         EditingTools.Build(view, controller, services);
+        manager.delete = controller.delete;
         return controller;
     }
 

@@ -252,6 +252,20 @@ public sealed class EditViewContentTests : IDisposable
         var record = FieldJson.Read<PropInfo>(moved.Args[2].AsString);
         Assert.Equal(("item-1", "builtin", 0.25f, 2f), (record.ItemId, record.Name, record.Position[0], record.Position[2]));
 
+        // a finished gesture that moved the selection is reported as the fingers lift; a still tap is not
+        int reports = Calls("upARMapItems").Count;
+        _f.Fingers.Frame((0, 200, 1500));
+        _f.Fingers.Hold(20);
+        _f.Fingers.LiftAll();
+        Assert.Equal(reports, Calls("upARMapItems").Count);
+        _f.Drag(new Vector2(200, 1500), new Vector2(260, 1500), steps: 20);
+        _f.Fingers.LiftAll();
+        Assert.Same(o, _f.Dragger.getSelect);
+        Assert.Equal(reports + 1, Calls("upARMapItems").Count);
+        var lifted = FieldJson.Read<PropInfo>(Calls("upARMapItems").Last().Args[2].AsString);
+        Assert.Equal(o.Transform.LocalPosition.X, lifted.Position[0]);
+        Assert.NotEqual(0.25f, lifted.Position[0]);
+
         _f.Dragger.DeleteSelection();
         Assert.Equal(new HostValue[] { "m1", "item-1" }, Assert.Single(Calls("deleteWarning")).Args);
         Assert.Null(_f.Dragger.getSelect);

@@ -67,6 +67,30 @@ public sealed class SceneContentTests : IDisposable
         Assert.Empty(map.Props);
     }
 
+    [Fact]
+    public void A_copy_is_reported_with_its_map_id_twice_joins_its_map_and_takes_the_item_id_the_host_answers()
+    {
+        _rig.Step(3);
+        _rig.PostMaps([new MapMeta("m1", "Kitchen", new List<PropInfo>())]);
+        _rig.Step();
+        var source = new SceneObject("ext-1");
+        var tag = source.AddComponent<MoreTag>();
+        (tag.MapId, tag.itemId, tag.storyId) = ("m1", "item-1", "1183861");
+        _rig.Manager.EditView!.AddObject = source;
+        var copy = EngineObject.Instantiate(source);
+        copy.Transform.LocalPosition = new Vector3(0.5f, 0, 2);
+
+        _rig.Manager.createModel(copy, "ignored");
+        Send("setItemId", FieldJson.Write(new IU { itemId = "item-2", userId = "u" }));
+
+        var saved = Assert.Single(Saves);
+        Assert.Equal(new HostValue[] { "m1", "m1", "1183861" }, saved.Args.Take(3));
+        Assert.Equal(0.5f, FieldJson.Read<PropInfo>(saved.Args[3].AsString).Position[0]);
+        Assert.Equal(("item-1", "item-2"), (tag.itemId, copy.GetComponent<MoreTag>()!.itemId));
+        Assert.Contains(copy, _rig.Manager.mapSession!.Maps[0].Props);
+        Assert.Empty(MapMetaManager.LoadAll());
+    }
+
     [Theory]
     [InlineData("false", false, "")]
     [InlineData("user-5", true, "user-5")]

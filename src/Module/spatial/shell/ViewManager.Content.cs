@@ -158,14 +158,21 @@ public sealed partial class ViewManager
         HostMethods.saveARMapItems(map.Map.ID, map.Map.Name, tag.storyId, FieldJson.Write(record));
     }
 
-    /// <summary>A copy made by the scene's two-finger double tap: selected and reported with its map's id twice.</summary>
+    /// <summary>
+    /// A copy made by the scene's two-finger double tap: selected and reported with its map's id
+    /// twice. It joins its map's content, so that a later delivery of the map's content finds it
+    /// by its item id, and it is the edit view's content waiting for an item id too, since the
+    /// host's answer goes to the edit view while that view is open.
+    /// </summary>
     public void createModel(SceneObject o, string mapId)
     {
         if (!o) return;
         var record = HostContent.Placement(o);
         AddObject = o;
-        Select(o);
+        if (EditView) EditView!.AddObject = o;
         var tag = MapSession.TagOf(o);
+        if (mapSession?.Maps.FirstOrDefault(m => m.Meta.Map.ID == tag.MapId) is { } map) map.Props.Add(o);
+        Select(o);
         HostMethods.saveARMapItems(tag.MapId, tag.MapId, tag.storyId, FieldJson.Write(record));
     }
 
