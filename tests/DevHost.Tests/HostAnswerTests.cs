@@ -126,6 +126,20 @@ public sealed class HostAnswerTests : IDisposable
         Assert.Null(_f.Host.Screen.Question);
     }
 
+    [Theory]
+    [InlineData(SceneNames.Viewer, "LoadTransparentVideo", "LoadGLB", "30")]
+    [InlineData(SceneNames.SpatialMap, "LoadVideo", "loadglb", "3")]
+    public void Content_offered_in_a_scene_goes_to_its_receiver_at_the_scenes_depth(string scene, string videoMessage, string modelMessage, string depth)
+    {
+        _f.Scene = scene;
+        _f.Host.OfferContent(video: true).Pick(_f.Host.Screen.Picker!.Choices.Single(s => s.StoryId == "s-greenscreen"));
+        _f.Host.OfferContent(video: false).Pick(_f.Host.Screen.Picker!.Choices.Single(s => s.StoryId == "1183861"));
+
+        var sent = _f.Take();
+        Assert.Equal(new[] { videoMessage, modelMessage }, sent.Select(m => m.Method));
+        Assert.All(sent, m => Assert.Equal(depth, (string)JsonNode.Parse(m.Arg)!["Vantle"]!["distanceZ"]!));
+    }
+
     [Fact]
     public void Pickers_hand_the_chosen_story_to_the_module_as_http_links_or_local_files()
     {
