@@ -121,6 +121,7 @@ public sealed partial class HelloARVideo
     /// Makes a video quad at the position, facing the camera, and makes it the operated object.
     /// Host videos are named by their media id; a transparent one is keyed and has no play
     /// button, an ordinary one shrinks back when it finishes. Feed videos are named by position.
+    /// The cover is not shown: the poster frame of the video stands in for it.
     /// </summary>
     public void LoadVideo2(Vector3 position, string imageUrl, string url, string webUrl, float scale, bool isTransparent, float ab, string mediaExtId,
         bool addfromprivate, string storyId)
@@ -203,6 +204,7 @@ public sealed partial class HelloARVideo
         var record = JsonTree.Parse(s);
         var (mediaUrl, type, mediaType, mediaExtId, storyId) =
             (record.Text("MediaUrl"), record.Text("Type"), record.Text("MediaType"), record.Text("MediaExtId"), record.Text("StoryId"));
+        // The cover members are not shown, but a record without them is refused like one without a model.
         _ = (record.Text("CoverMidThumbUrl"), record.Text("CoverMidThumbHeight"), record.Text("CoverMidThumbWidth"));
         var position = CentrePoint((float)ParseDecimal(record.Record("Vantle").Text("distanceZ"), "depth"));
         bool downloadable = mediaType == "6" && type == "30" && !Story.BuiltInModelIds.Contains(storyId);
