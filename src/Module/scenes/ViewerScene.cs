@@ -18,7 +18,7 @@ public static class ViewerScene
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.Black;
-        if (services.Ar is { } ar) ar.CreateSessionTemplate().SetActive(true);
+        if (services.Ar is { } ar) EngineObject.Instantiate(ar.CreateSessionTemplate()).SetActive(true);
         else Log.Error($"scene \"{scene.Name}\" has no AR device: no camera picture, and content is never mirrored");
         ViewerTemplates.Register(services.Media);
 
