@@ -100,6 +100,19 @@ def sweep(app, pitch, from_yaw, to_yaw, frames=120):
         app.step()
 
 
+def content(snapshot):
+    """The content of the localized map by item id: tag, local pose, and whether a model has its loaded tree."""
+    controller = find(snapshot["objects"], "MapController(Clone)")
+    found = {}
+    for o in controller["children"] if controller else []:
+        tag = next((c["state"] for c in o["components"] if c["type"] == "MoreTag"), None)
+        if tag is None:
+            continue
+        found[tag["itemId"]] = {"name": o["name"], "tag": o["tag"], "position": o["localPosition"], "rotation": o["localRotation"],
+                                "scale": o["localScale"], "loaded": o["tag"] != "Mymodel" or bool(o["children"])}
+    return found
+
+
 def localize(app):
     app.phone(15, 0)
     return app.until(localized)
@@ -145,6 +158,30 @@ def main():
     app.step(2)
     shot(app, "content-tips")
     app.tap("TipsButton")
+    app.step(2)
+
+    # the model is selected: one finger moves it, two quick two-finger taps copy it
+    app.request("touch", gesture="drag", **{"from": [150, 820], "to": [230, 820]}, frames=40)
+    app.step(5)
+    for _ in range(2):
+        app.request("touch", gesture="two-finger-tap", x=180, y=820)
+        app.step(2)
+    app.step(10)
+    app.tap("DeleteButton")
+    app.step(2)
+    app.host("answer", yes=True)
+    app.step(10)
+    before = content(app.query())
+    print("placed:", json.dumps(before, indent=1))
+    app.request("quit")
+
+    app = App(app_path, data, orientation)
+    app.step(5)
+    localize(app)
+    after = content(app.until(lambda s: len(content(s)) >= len(before) and all(p["loaded"] for p in content(s).values()), 30))
+    app.step(30)
+    print("restored:", json.dumps(after, indent=1))
+    shot(app, "content-restored")
     app.request("quit")
     print(f"screenshots in {out}")
 

@@ -74,6 +74,23 @@ internal sealed class ScriptedHostApp : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames until the snapshot satisfies <paramref name="done"/>, letting real time pass
+    /// between them for what runs on its own clock (downloads, model files, the host's timers).
+    /// </summary>
+    public JsonObject WaitFor(Func<JsonObject, bool> done, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            var snapshot = Query();
+            if (done(snapshot)) return snapshot;
+            Step();
+            Thread.Sleep(5);
+        }
+        throw new Xunit.Sdk.XunitException($"not reached within {seconds} s: {Query().ToJsonString()[..2000]}");
+    }
+
     public JsonObject Step(int frames = 1) => Request(new JsonObject { ["op"] = "step", ["frames"] = frames });
 
     public JsonObject Query() => Request(new JsonObject { ["op"] = "query" });

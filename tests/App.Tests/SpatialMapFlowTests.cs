@@ -21,7 +21,7 @@ public class SpatialMapFlowTests
     }
 
     /// <summary>Turns the phone slowly across the room's table corner and back, as a person scanning it would.</summary>
-    private static void Scan(ScriptedHostApp app)
+    internal static void Scan(ScriptedHostApp app)
     {
         app.Device(ScanSpot, new[] { 15f, 0f, 0f });
         app.Step(30);
