@@ -279,7 +279,7 @@ internal sealed class ColliderIndex
         bool found = false;
         for (int k = 0; k < e.Placed; k++)
         {
-            if (!MeshCollider.IntersectTriangle(ray.Origin, ray.Direction, e.Corners[3 * k], e.Corners[3 * k + 1], e.Corners[3 * k + 2], out float t) || t > distance) continue;
+            if (!MeshCollider.IntersectEdges(ray.Origin, ray.Direction, e.Corners[3 * k], e.Corners[3 * k + 1], e.Corners[3 * k + 2], out float t) || t > distance) continue;
             distance = t;
             feature = e.Features[k];
             found = true;
@@ -287,7 +287,7 @@ internal sealed class ColliderIndex
         return found;
     }
 
-    /// <summary>Keeps a small mesh's triangles with their corners placed in the world, in the order the collider walks them.</summary>
+    /// <summary>Keeps a small mesh's triangles placed in the world (a corner and the edges from it), in the order the collider walks them.</summary>
     private static void Place(ref Entry e, Mesh mesh)
     {
         var vertices = mesh.VertexData;
@@ -297,9 +297,10 @@ internal sealed class ColliderIndex
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 int k = e.Placed++;
-                e.Corners[3 * k] = Vector3.Transform(vertices[tris[i]], e.ToWorld);
-                e.Corners[3 * k + 1] = Vector3.Transform(vertices[tris[i + 1]], e.ToWorld);
-                e.Corners[3 * k + 2] = Vector3.Transform(vertices[tris[i + 2]], e.ToWorld);
+                var a = Vector3.Transform(vertices[tris[i]], e.ToWorld);
+                e.Corners[3 * k] = a;
+                e.Corners[3 * k + 1] = Vector3.Transform(vertices[tris[i + 1]], e.ToWorld) - a;
+                e.Corners[3 * k + 2] = Vector3.Transform(vertices[tris[i + 2]], e.ToWorld) - a;
                 e.Features[k] = ((long)s << 32) | (uint)i;
             }
         }
@@ -402,6 +403,7 @@ internal sealed class ColliderIndex
         public int ShapeVersion;
         /// <summary>How many triangles of a small mesh are kept placed below.</summary>
         public int Placed;
+        /// <summary>Per triangle: its first corner, then the edges from it to the other two.</summary>
         public PlacedCorners Corners;
         public PlacedFeatures Features;
     }

@@ -108,11 +108,13 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>Where the line from <paramref name="origin"/> along <paramref name="direction"/> meets the triangle, in units of the direction's length.</summary>
-    internal static bool IntersectTriangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, out float t)
+    private static bool IntersectTriangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, out float t) =>
+        IntersectEdges(origin, direction, a, b - a, c - a, out t);
+
+    /// <summary>The same, given the first corner and the edges from it to the other two.</summary>
+    internal static bool IntersectEdges(Vector3 origin, Vector3 direction, Vector3 a, Vector3 e1, Vector3 e2, out float t)
     {
         t = 0f;
-        var e1 = b - a;
-        var e2 = c - a;
         var p = Vector3.Cross(direction, e2);
         float det = Vector3.Dot(e1, p);
         if (MathF.Abs(det) < 1e-12f) return false;
