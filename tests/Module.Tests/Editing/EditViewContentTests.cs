@@ -233,6 +233,26 @@ public sealed class EditViewContentTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_joins_the_map_its_tag_names_is_stored_with_it_and_is_reported_with_that_id_twice()
+    {
+        Localize();
+        _view.LoadGLB(Media(storyId: "1183861", type: "30", mediaType: "6", ext: "builtin"), false, "");
+        var copy = EngineObject.Instantiate(SceneObject.Find("builtin")!, _controller.Transform);
+        copy.Transform.LocalPosition = new Vector3(-0.5f, 0, 1);
+
+        _view.createModel(copy, "not used");
+
+        var saved = Calls("saveARMapItems").Last();
+        Assert.Equal(new HostValue[] { "m1", "m1", "1183861" }, saved.Args.Take(3));
+        Assert.Same(copy, _view.AddObject);
+        Assert.Same(copy, _f.Dragger.getSelect);
+        Assert.Equal(copy, Map.Props.Last());
+        var stored = MapMetaManager.LoadAll().Single().Props;
+        Assert.Equal(2, stored.Count);
+        Assert.Equal(-0.5f, stored[1].Position[0]);
+    }
+
+    [Fact]
     public void Moves_are_reported_in_free_move_only_and_a_deletion_waits_for_the_host()
     {
         Localize();

@@ -65,6 +65,10 @@ public sealed class SceneContentTests : IDisposable
         _rig.Manager.selectedMaps.Add(map);
         Send("setProps", FieldJson.Write(props));
         Assert.Empty(map.Props);
+
+        Assert.Equal("owner-1", _rig.Manager.lastCreatuserID);
+        _rig.Manager.reLoadCreateView();
+        Assert.Equal("", _rig.Manager.lastCreatuserID);
     }
 
     [Fact]

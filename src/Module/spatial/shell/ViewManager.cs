@@ -150,6 +150,7 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
         if (delete) delete!.SetActive(false);
         lastCreatMapId = "";
         lastCreatMap = null;
+        lastCreatuserID = "";
         LoadMainView();
     }
 
