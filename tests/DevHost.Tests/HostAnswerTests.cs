@@ -95,6 +95,18 @@ public sealed class HostAnswerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("u-mei", "u-lin", "true")]
+    [InlineData("u-lin", "u-mei", "true")]
+    [InlineData("u-sam", "u-mei", "false")]
+    public void The_scenes_delete_button_shows_for_what_the_signed_in_user_may_delete(string propOwner, string mapOwner, string shown)
+    {
+        _f.Scene = SceneNames.SpatialMap;
+        _f.Call("ifshowDelete", HostKind.None, propOwner, mapOwner);
+        _f.Call("ifshowDelete", HostKind.None, false);
+        Assert.Equal(new[] { ("ViewManager", "showDelete", shown), ("ViewManager", "showDelete", "false") }, _f.Take().Select(m => (m.Object, m.Method, m.Arg)).ToArray());
+    }
+
+    [Theory]
     [InlineData("u-lin", "u-lin", true)]
     [InlineData("u-lin", "u-mei", true)]
     [InlineData("u-mei", "u-lin", true)]
