@@ -20,9 +20,6 @@ internal sealed class ComponentRegistry<T> : IComponentRegistry where T : Compon
     /// <summary>Grows whenever a component joins or leaves, so that indexes over the registry know to rebuild.</summary>
     public int Version { get; private set; }
 
-    /// <summary>How many components it holds, destroyed ones not yet dropped included.</summary>
-    public int Count => _items.Count + _joining.Count;
-
     public bool Accepts(Component component) => component is T;
 
     void IComponentRegistry.Add(Component component) => Add((T)component);
