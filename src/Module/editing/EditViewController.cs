@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
+using Vantle.Module.Browsing;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
@@ -46,6 +47,9 @@ public sealed class EditViewController : Behaviour
 
     public bool isTipsOn;
 
+    /// <summary>The dock of the map list, hidden when the view first runs.</summary>
+    public MapDockController? mDock;
+
     /// <summary>The prop created last, waiting for the item id the host gives it.</summary>
     public SceneObject? AddObject;
 
@@ -81,6 +85,11 @@ public sealed class EditViewController : Behaviour
             PropDragger.DeleteObject += OnDeleteObject;
         }
         if (PropList) PropList!.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        if (mDock) mDock!.ShowAndHide(true);
     }
 
     public void SetMapSession(MapSession session)

@@ -52,8 +52,21 @@ internal static class EditingTools
 
     public static Dragger Build(RectTransform view, EditViewController controller, ModuleServices services)
     {
+        Store(services);
+        var dragger = MakeDragger(view);
+        controller.PropDragger = dragger;
+        Palette(view, dragger);
+        SelectionControls(view, controller, dragger);
+        // Last among the view's children, so that the drag icon is drawn over the strip.
+        dragger.Transform.SetAsLastSibling();
+        return dragger;
+    }
+
+    /// <summary>The scene's prop store: the cell that opens the host's video chooser and the four built-in models; the "Video" template is registered with it.</summary>
+    public static PropCollection Store(ModuleServices services)
+    {
         if (services.Media is { } media) Resources.RegisterTemplate(PropGridController.VideoTemplate, () => VideoTemplate(media, services));
-        else Log.Error("the spatial-map scene has no media players: the palette cannot make video props");
+        else Log.Error("the scene has no media players: it cannot make video props");
         var store = new SceneObject(nameof(PropCollection)).AddComponent<PropCollection>();
         // The chooser's cell carries the video template, so that content of the maps finds it by name.
         store.Templets.Add(new PropCollection.Templet { storyId = "", Object = Resources.Load<SceneObject>(PropGridController.VideoTemplate), Icon = Picture(AddVideoIcon) });
@@ -66,17 +79,11 @@ internal static class EditingTools
             }
             store.Templets.Add(new PropCollection.Templet { Object = model, storyId = id, Icon = Picture(ModelTemplates.BuiltInPicture(id)) });
         }
-
-        var dragger = MakeDragger(view);
-        controller.PropDragger = dragger;
-        Palette(view, dragger);
-        SelectionControls(view, controller, dragger);
-        // Last among the view's children, so that the drag icon is drawn over the strip.
-        dragger.Transform.SetAsLastSibling();
-        return dragger;
+        return store;
     }
 
-    private static Dragger MakeDragger(RectTransform view)
+    /// <summary>The dragger with its drag icon, gesture controller and outline, as an element of <paramref name="view"/>.</summary>
+    public static Dragger MakeDragger(RectTransform view)
     {
         var rt = Place(nameof(Editing.Dragger), view, BottomLeft, Vector2.Zero, new Vector2(120f, 120f));
         rt.Pivot = Centre;

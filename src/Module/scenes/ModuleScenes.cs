@@ -15,5 +15,6 @@ public static class ModuleScenes
         SceneManager.Register(SceneNames.ModelPreview, ModelPreviewScene.Build);
         SceneManager.Register(SceneNames.SpatialMap, scene => SpatialMapScene.Build(scene, services));
         SceneManager.Register(SceneNames.Viewer, scene => ViewerScene.Build(scene, services));
+        SceneManager.Register(SceneNames.MapViewer, scene => MapViewerScene.Build(scene, services));
     }
 }

@@ -56,6 +56,10 @@ public static class SpatialMapScene
         manager.CreateView = CreateView(canvas, manager);
         manager.EditView = EditView(canvas, manager, services);
 
+        var (dock, grid) = MapList.Build(canvas, manager.EditView.PropDragger, ar.Messages);
+        (manager.mDock, manager.mGrid, manager.EditView.mDock) = (dock, grid, dock);
+        MapList.OpenButton((RectTransform)manager.EditView.Transform, dock, TopRight, new Vector2(-30f, -160f));
+
         var hint = Place("ScanHint", canvas, Centre, Vector2.Zero, new Vector2(820f, 160f));
         Panel(hint, Overlay, blocksPointers: false);
         Text(hint, "ScanHint", 40f, Color.White, inset: 20f);

@@ -28,6 +28,8 @@ public sealed class ArCameraImage : Behaviour
     protected override void LateUpdate()
     {
         if (View is null || Camera.Main is not { } camera) return;
+        // A camera set to clear to a sky, with a sky to show, looks at a virtual place of its own and keeps it.
+        if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky && sky) return;
         camera.FieldOfView = View.VerticalFieldOfView;
         var (width, height) = Size ?? CameraImageRasterizer.SizeFor(camera.PixelWidth, camera.PixelHeight);
         if (_rasterizer is null) _rasterizer = new CameraImageRasterizer(width, height);

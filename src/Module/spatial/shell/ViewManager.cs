@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
+using Vantle.Module.Browsing;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Ar;
@@ -38,6 +39,10 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
 
     /// <summary>The hint asking the user to scan the place.</summary>
     public SceneObject? scanImage;
+
+    /// <summary>The map list and the dock that holds it.</summary>
+    public MapDockController? mDock;
+    public MapGridController? mGrid;
 
     /// <summary>The delete button, when the scene has one.</summary>
     public SceneObject? delete;
@@ -212,6 +217,8 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
         mapSession.LoadMapMeta(Template, PointCloudsShown);
         views.EditView.SetMapSession(mapSession);
         views.EditView.SceneObject.SetActive(true);
+        if (mGrid) mGrid!.setMap(selectedMaps);
+        if (mDock) mDock!.Enabled = true;
     }
 
     /// <summary>Host message: show the point-cloud toggle.</summary>

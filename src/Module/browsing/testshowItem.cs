@@ -1,0 +1,289 @@
+using System.Collections;
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Module.Bridge;
+using Vantle.Module.Editing;
+using Vantle.Module.Media;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Platform.Models;
+using Vantle.Module.Scenes;
+using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Spatial.Shell;
+
+namespace Vantle.Module.Browsing;
+
+/// <summary>
+/// The map viewer's content: one record per map the host lists, and for the map whose props
+/// the host sends, a holder in front of the camera with every prop at its stored pose under it.
+/// Models the host has to unpack wait as placeholders and load one after another; a tap plays
+/// or pauses a video.
+/// </summary>
+public sealed class testshowItem : Behaviour
+{
+    public const string PlaceholderTag = "needDeal";
+
+    /// <summary>How far in front of the camera the props' centre is laid out.</summary>
+    public const float Depth = 3f;
+
+    private static readonly Dictionary<string, SceneObject> dicOfGlbGameobject = new();
+
+    public MapDockController? mDock;
+    public MapGridController? mGrid;
+
+    /// <summary>The holder of the props of the map shown last, named by the map's id.</summary>
+    public SceneObject? Itemparent;
+
+    public List<MapSession.MapData> Maps = new();
+    public MapMeta? currentMap;
+
+    /// <summary>The record whose props were built last; the scene's editor works on it and replaces it.</summary>
+    public MapSession.MapData? currentData;
+
+    public SceneObject? hitobj;
+    public Touch oldTouch1;
+
+    /// <summary>Loaded models by story id, for the life of the process.</summary>
+    public static Dictionary<string, SceneObject> DicOfGlbGameobject => dicOfGlbGameobject;
+
+    /// <summary>The scene's taps on videos are handled here, once per frame.</summary>
+    protected override void Update() => onTouchEvent();
+
+    public void setMaps(List<MapMeta> maps)
+    {
+        foreach (var map in maps) Maps.Add(new MapSession.MapData(map));
+        if (mGrid) mGrid!.setMap(maps);
+        if (mDock)
+        {
+            mDock!.Enabled = true;
+            mDock.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Asks the host for the map's props; it answers with "setProps". The user id is not passed on.</summary>
+    public void getArmapItems(string mapId, string userId) => HostMethods.getARMapItems(mapId, false);
+
+    /// <summary>Host message: one map with its props, to be laid out in front of the camera.</summary>
+    public void setProps(string text)
+    {
+        var map = FieldJson.Read<ViewManager.Matastaty>(text).maps;
+        if (map.Props.FirstOrDefault(p => !HasPose(p)) is { } broken)
+        {
+            Log.Error($"props of map \"{map.Map.ID}\" refused: prop \"{broken.ItemId}\" has no whole position, rotation and scale");
+            return;
+        }
+        currentMap = map;
+        float mx = map.Props.Count > 0 ? map.Props.Average(p => p.Position[0]) : 0f;
+        float my = map.Props.Count > 0 ? map.Props.Average(p => p.Position[1]) : 0f;
+        Itemparent = new SceneObject(map.Map.ID);
+        var p = ScreenCentre();
+        Itemparent.Transform.Position = new Vector3(p.X - mx, p.Y - my, p.Z);
+        if (mGrid) mGrid!.setGameObject(Itemparent, map.Map.ID);
+        themap(map);
+    }
+
+    /// <summary>The world point the main camera sees at the middle pixel of the screen, <see cref="Depth"/> units away.</summary>
+    public static Vector3 ScreenCentre()
+    {
+        var camera = Camera.Main ?? throw new InvalidOperationException("the map viewer has no main camera");
+        return camera.ScreenToWorldPoint(new Vector3(Screen.Width / 2, Screen.Height / 2, Depth));
+    }
+
+    public void themap(MapMeta map)
+    {
+        var record = Maps.FirstOrDefault(m => m.Meta.Map.ID == map.Map.ID);
+        if (record is null) return;
+        record.Meta = map;
+        record.Props.Clear();
+        showArMAPITEM(map, record);
+    }
+
+    public void showArMAPITEM(MapMeta map, MapSession.MapData record)
+    {
+        currentData = record;
+        foreach (var prop in record.Meta.Props)
+        {
+            if (Built(record, prop.ItemId) is { } built)
+            {
+                built.Transform.SetParent(Itemparent?.Transform, false);
+                Pose(built, prop);
+                continue;
+            }
+            if (prop.Story.IsDownloadableModel())
+            {
+                HostMethods.unzipmodulecreate(FieldJson.Write(prop), prop.Story.MediaUrl, map.Map.ID);
+                var placeholder = Instantiate(GltfTemplate);
+                // Templates are kept inactive; the model's load looks for live placeholders only.
+                placeholder.SetActive(true);
+                placeholder.Tag = PlaceholderTag;
+                placeholder.Transform.SetParent(Itemparent?.Transform, false);
+                TagOf(placeholder).itemId = prop.ItemId;
+                placeholder.Name = prop.ItemId;
+                record.Props.Add(placeholder);
+                continue;
+            }
+            if (TemplateFor(prop.Story) is not { } template) continue;
+            var o = Instantiate(template);
+            o.Transform.SetParent(Itemparent?.Transform, false);
+            Pose(o, prop);
+            o.Name = prop.ItemId;
+            var tag = TagOf(o);
+            Describe(tag, prop, record);
+            o.SetActive(true);
+            record.Props.Add(o);
+            if (prop.Story.MediaType == "4" && o.GetComponentInChildren<VideoPlayerAgent>() is { } agent) SetUpVideo(agent, tag, prop.Story);
+        }
+    }
+
+    /// <summary>Host message: the unpacked model of one prop.</summary>
+    public void setItem(string text) => createAiTEM(FieldJson.Read<modelItems>(text));
+
+    public void createAiTEM(modelItems item)
+    {
+        var record = Maps.FirstOrDefault(m => m.Meta.Map.ID == item.mapId);
+        if (record is null) return;
+        if (!mGrid || mGrid!.getselect() is not { } selected || selected.Map.ID != item.mapId) return;
+        var story = item.propInfo.Story;
+        if (story.MediaType == "6" && story.Type == "30" && !story.MediaUrl.EndsWith(".zip", StringComparison.Ordinal))
+            StartRoutine(loadgltf(record, item.propInfo, story.MediaUrl));
+    }
+
+    public IEnumerator loadgltf(MapSession.MapData record, PropInfo prop, string url)
+    {
+        var placeholder = SceneObject.FindObjectsWithTag(PlaceholderTag).FirstOrDefault(o => o.Name == prop.ItemId);
+        int entry = placeholder is null ? -1 : record.Props.IndexOf(placeholder);
+        var selected = mGrid ? mGrid!.getselect() : null;
+        bool load = placeholder && placeholder!.Transform.Parent is { } parent && parent.SceneObject.ActiveInHierarchy
+            && selected is not null && selected.Map.ID == record.Meta.Map.ID;
+        if (load && HasPose(prop))
+        {
+            var o = prop.Story.IsDownloadableModel() ? placeholder! : Instantiate(GltfTemplate);
+            var loader = o.GetComponent<ModelLoader>() ?? o.AddComponent<ModelLoader>();
+            loader.Source = url;
+            loader.FromPackagedAssets = false;
+            loader.Multithreaded = false;
+            loader.Colliders = ModelColliders.Box;
+            o.Tag = Dragger.ModelTag;
+            o.Transform.SetParent(Itemparent?.Transform, false);
+            Pose(o, prop);
+            var task = loader.Load();
+            yield return Wait.Until(() => task.IsCompleted);
+
+            if (o)
+            {
+                var s = new Vector3(prop.Scale[0], prop.Scale[1], prop.Scale[2]);
+                if (o.Transform.LocalScale != s) o.Transform.LocalScale = s;
+                var tag = TagOf(o);
+                tag.isComplete = true;
+                if (prop.Story.MediaUrl.Length > 0) tag.MediaUrl = prop.Story.MediaUrl;
+                Describe(tag, prop, record, keepMediaUrl: true);
+                o.Name = prop.Name;
+                var id = prop.Story.StoryId;
+                if (!dicOfGlbGameobject.TryGetValue(id, out var known) || !known) dicOfGlbGameobject[id] = o;
+                o.SetActive(true);
+                if (entry >= 0 && entry < record.Props.Count) record.Props[entry] = o;
+            }
+        }
+        HostMethods.showNextMODEL();
+    }
+
+    /// <summary>One finger: a press on a video plays or pauses it, and pauses the video pressed before.</summary>
+    public void onTouchEvent()
+    {
+        if (Input.TouchCount != 1) return;
+        var touch = Input.GetTouch(0);
+        oldTouch1 = touch;
+        if (touch.Phase is not (TouchPhase.Began or TouchPhase.Ended) || Camera.Main is not { } camera) return;
+        if (!Physics.Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) return;
+        var h = hit.SceneObject;
+        if (touch.Phase == TouchPhase.Ended)
+        {
+            hitobj = h;
+            return;
+        }
+        if (hitobj && hitobj != h && hitobj!.GetComponentInChildren<VideoPlayerAgent>() is { } before && before.Playable) before.Playable = false;
+        hitobj = h;
+        if (h.GetComponentInChildren<VideoPlayerAgent>() is not { } agent) return;
+        if (agent.Playable) agent.Playable = false;
+        else
+        {
+            UseShaderFor(agent, h.GetComponent<MoreTag>()?.Type ?? "");
+            agent.Playable = true;
+        }
+    }
+
+    /// <summary>Back to the spatial-map scene.</summary>
+    public void backto() => SceneManager.LoadScene(SceneNames.SpatialMap);
+
+    /// <summary>Host message: passes the index on to the map list.</summary>
+    public void showIndexSelected(string index)
+    {
+        if (mGrid) mGrid!.showIndexSelected(index);
+    }
+
+    private static SceneObject? Built(MapSession.MapData record, string itemId)
+    {
+        foreach (var o in record.Props)
+        {
+            if (!o) continue;
+            if (TagOf(o).itemId == itemId) return o;
+            o.SetActive(true);
+        }
+        return null;
+    }
+
+    /// <summary>The first template that shows the story: the one named by its story id, or "Video" for a video.</summary>
+    private static SceneObject? TemplateFor(Story story)
+    {
+        bool video = story.MediaType == "4" && story.Type is "20" or "29";
+        if (PropCollection.Instance is not { } store || !store) return null;
+        foreach (var templet in store.Templets)
+            if (templet.Object is { } o && o && (o.Name == story.StoryId || (video && o.Name == PropGridController.VideoTemplate))) return o;
+        return null;
+    }
+
+    private static void Describe(MoreTag tag, PropInfo prop, MapSession.MapData record, bool keepMediaUrl = false)
+    {
+        var story = prop.Story;
+        tag.itemId = prop.ItemId;
+        tag.userID = prop.User.UserId;
+        (tag.storyId, tag.Type, tag.MediaType) = (story.StoryId, story.Type, story.MediaType);
+        (tag.MidThumbUrl, tag.MidThumbWidth, tag.MidThumbHeight) = (story.MidThumbUrl, story.MidThumbWidth, story.MidThumbHeight);
+        var url = story.MediaUrl;
+        if (!keepMediaUrl && url.Length > 0 && (url.StartsWith("http", StringComparison.Ordinal) || url.EndsWith("glb", StringComparison.Ordinal)
+                || url.EndsWith("gltf", StringComparison.Ordinal) || url.EndsWith("zip", StringComparison.Ordinal)))
+            tag.MediaUrl = url;
+        tag.MapId = record.Meta.Map.ID;
+        tag.MapUserId = record.Meta.Map.User.UserId;
+    }
+
+    private static void SetUpVideo(VideoPlayerAgent agent, MoreTag tag, Story story)
+    {
+        UseShaderFor(agent, tag.Type);
+        agent.MediaUrl = story.MediaUrl.StartsWith("http", StringComparison.Ordinal) ? story.MediaUrl : "";
+        if (story.MidThumbWidth.Length > 0) agent.Width = story.MidThumbWidth;
+        if (story.MidThumbHeight.Length > 0) agent.Height = story.MidThumbHeight;
+        if (story.MidThumbUrl.Length > 0) agent.CoverUrl = story.MidThumbUrl;
+    }
+
+    private static void UseShaderFor(VideoPlayerAgent agent, string type)
+    {
+        if (agent.GetComponent<MeshRenderer>() is not { } renderer || renderer.SharedMaterial is null) return;
+        var name = type == "29" ? BuiltInShaders.ChromaKeyGreen : BuiltInShaders.Video;
+        if (Shader.Find(name) is { } shader) renderer.Material!.Shader = shader;
+    }
+
+    private static void Pose(SceneObject o, PropInfo prop)
+    {
+        var t = o.Transform;
+        t.LocalPosition = new Vector3(prop.Position[0], prop.Position[1], prop.Position[2]);
+        t.LocalRotation = new Quaternion(prop.Rotation[0], prop.Rotation[1], prop.Rotation[2], prop.Rotation[3]);
+        t.LocalScale = new Vector3(prop.Scale[0], prop.Scale[1], prop.Scale[2]);
+    }
+
+    private static bool HasPose(PropInfo prop) => prop.Position.Length >= 3 && prop.Rotation.Length >= 4 && prop.Scale.Length >= 3;
+
+    private static MoreTag TagOf(SceneObject o) => o.GetComponent<MoreTag>() ?? o.AddComponent<MoreTag>();
+
+    private static SceneObject GltfTemplate =>
+        Resources.Load<SceneObject>(ModelTemplates.Gltf) ?? throw new InvalidOperationException($"the resource \"{ModelTemplates.Gltf}\" is missing");
+}
