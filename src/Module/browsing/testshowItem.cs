@@ -45,8 +45,15 @@ public sealed class testshowItem : Behaviour
     /// <summary>Loaded models by story id, for the life of the process.</summary>
     public static Dictionary<string, SceneObject> DicOfGlbGameobject => dicOfGlbGameobject;
 
-    /// <summary>The scene's taps on videos are handled here, once per frame.</summary>
-    protected override void Update() => onTouchEvent();
+    /// <summary>
+    /// Taps on videos are handled here each frame unless the scene's editor runs: its tap
+    /// recogniser plays and pauses videos itself, and two toggles would undo each other.
+    /// </summary>
+    protected override void Update()
+    {
+        if (SceneObject.FindObjectOfType<touckscreeb>() is { } editor && editor.IsActiveAndEnabled) return;
+        onTouchEvent();
+    }
 
     public void setMaps(List<MapMeta> maps)
     {

@@ -57,6 +57,7 @@ public sealed partial class touckscreeb : Behaviour
 
     protected override void Awake()
     {
+        SubscribeDragger();
         showList = HostMethods.getShowList();
         if (!showList && open) open!.SetActive(false);
     }
@@ -70,6 +71,7 @@ public sealed partial class touckscreeb : Behaviour
 
     protected override void Update()
     {
+        touchEvent();
         if (rotateVisiable && (!mDragger || !mDragger!.getSelect)) rotateCamera();
     }
 
@@ -171,10 +173,7 @@ public sealed partial class touckscreeb : Behaviour
     }
 
     /// <summary>Host message: shows the delete control exactly for "true".</summary>
-    public void showDelete(string text)
-    {
-        if (text is not null && delete) delete!.SetActive(text == "true");
-    }
+    public void showDelete(string text) => EditViewController.ShowDelete(delete, text);
 
     /// <summary>Asks the host to offer its list of content to add.</summary>
     public void showPropList() => HostMethods.showItem();

@@ -36,6 +36,7 @@ public sealed class TapRecogniser
     private readonly Func<Dragger?> _dragger;
     private readonly Action<SceneObject, string> _finishCopy;
     private readonly bool _twoFingersFirst;
+    private readonly bool _keepSelectionOnPlay;
 
     /// <param name="dragger">the owner's prop dragger</param>
     /// <param name="finishCopy">reports a copy (the copy, its map id) as the owner reports copies</param>
@@ -43,11 +44,13 @@ public sealed class TapRecogniser
     /// judge two fingers before one, and let a refused copy end only the two-finger judging;
     /// otherwise one finger is judged first and a refused copy ends the whole step
     /// </param>
-    public TapRecogniser(Func<Dragger?> dragger, Action<SceneObject, string> finishCopy, bool twoFingersFirst)
+    /// <param name="keepSelectionOnPlay">a touch-down that starts a paused video leaves the dragger's selection as it is</param>
+    public TapRecogniser(Func<Dragger?> dragger, Action<SceneObject, string> finishCopy, bool twoFingersFirst, bool keepSelectionOnPlay = false)
     {
         _dragger = dragger;
         _finishCopy = finishCopy;
         _twoFingersFirst = twoFingersFirst;
+        _keepSelectionOnPlay = keepSelectionOnPlay;
     }
 
     public void touchEvent()
@@ -192,7 +195,7 @@ public sealed class TapRecogniser
         {
             agent.UseShaderFor(h.GetComponent<MoreTag>()?.Type ?? "");
             agent.Playable = true;
-            dragger.StopEdit();
+            if (!_keepSelectionOnPlay) dragger.StopEdit();
         }
     }
 

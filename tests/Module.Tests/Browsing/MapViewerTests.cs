@@ -158,9 +158,14 @@ public class MapViewerTests : IDisposable
         Assert.Equal(new[] { "Deletegltflist() -> none", "getARMapItems(\"\", false) -> string" }, _rig.Host.Signatures.Take(2));
     }
 
-    [Fact]
-    public void Tapping_a_second_video_pauses_the_first_and_plays_the_second()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Tapping_a_second_video_pauses_the_first_and_plays_the_second(bool editing)
     {
+        // Without the editor running, the viewer's own tap handler plays the videos.
+        var editor = SceneObject.FindObjectOfType<touckscreeb>()!;
+        editor.Enabled = editing;
         _rig.PostMaps(MapViewerRig.Map("m"));
         _rig.PostProps(MapViewerRig.Map("m", props: new[] { MapViewerRig.Video("left", x: -0.6f), MapViewerRig.Video("right", x: 0.6f) }));
         var (left, right) = (_rig.Viewer.currentData!.Props[0], _rig.Viewer.currentData.Props[1]);
@@ -172,12 +177,15 @@ public class MapViewerTests : IDisposable
             var p = _rig.ScreenOf(o);
             _rig.Fingers.Frame((0, p.X, p.Y));
             _rig.Fingers.LiftAll();
+            // Apart by more than a double tap's window, which would open the video in the host instead.
+            _rig.Step(30);
         }
         Tap(left);
         Assert.True(a.Playable);
         Tap(right);
         Assert.False(a.Playable);
         Assert.True(b.Playable);
+        if (editing) Assert.Same(right, editor.mDragger!.getSelect);
         Tap(right);
         Assert.False(b.Playable);
     }

@@ -1,0 +1,231 @@
+using System.Collections;
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Module.Bridge;
+using Vantle.Module.Editing;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Platform.Models;
+using Vantle.Module.Spatial.Maps;
+
+namespace Vantle.Module.Browsing;
+
+/// <summary>
+/// Content among the shown props: what the host hands over, the dragger's changes and the copies
+/// of the tap recogniser join the viewer's holder and the map's record, which the viewer keeps as
+/// its current one; every new prop carries the signed-in user's id and is reported to the host.
+/// </summary>
+public sealed partial class touckscreeb
+{
+    /// <summary>The prop created last, waiting for the item id the host gives it.</summary>
+    public SceneObject? AddObject;
+
+    /// <summary>The prop whose deletion waits for the host's answer; it stays until the next request replaces it.</summary>
+    public SceneObject? removeItem;
+
+    private TapRecogniser? taps;
+
+    /// <summary>The scene's tap recogniser; a touch-down that plays a video keeps the selection here.</summary>
+    public TapRecogniser Taps => taps ??= new TapRecogniser(() => mDragger, createModel, twoFingersFirst: false, keepSelectionOnPlay: true);
+
+    public void touchEvent() => Taps.touchEvent();
+
+    public void resetTime(float t) => Taps.resetTime(t);
+
+    private void SubscribeDragger()
+    {
+        if (!mDragger) return;
+        mDragger!.CreateObject += OnCreateObject;
+        mDragger.DeleteObject += OnDeleteObject;
+        mDragger.updateObject += OnUpdateObject;
+    }
+
+    /// <summary>Host message: the item id of the prop created last.</summary>
+    public void setItemId(string text)
+    {
+        var record = FieldJson.Read<IU>(text);
+        if (!AddObject) return;
+        var tag = MapSession.TagOf(AddObject!);
+        (tag.itemId, tag.userID) = (record.itemId, record.userId);
+    }
+
+    /// <summary>Host message: a video picked in the host joins the shown map.</summary>
+    public void LoadVideo(string text)
+    {
+        var record = HostMediaRecord.ReadVideo(text);
+        if (MapRecord is not { } map)
+        {
+            Log.Warning($"video {record.MediaExtId} not placed: no map's props are shown");
+            return;
+        }
+        if (HostContent.NewVideo(record) is not { } o) return;
+        var tag = o.GetComponent<MoreTag>()!;
+        (tag.MapId, tag.MapUserId) = (map.Meta.Map.ID, map.Meta.Map.User.UserId);
+        JoinHolder(o);
+        createModel(o);
+    }
+
+    /// <summary>Host message: a model picked in the host joins the shown map, unless the owner check is on and the map is someone else's.</summary>
+    public void loadglb(string text)
+    {
+        var record = HostMediaRecord.ReadModel(text);
+        if (MapRecord is not { } map)
+        {
+            Log.Warning($"model {record.MediaExtId} not placed: no map's props are shown");
+            return;
+        }
+        if (isJudge && map.Meta.Map.User.UserId != judgeId)
+        {
+            HostMethods.toast_module();
+            return;
+        }
+        if (HostContent.NewModel(record) is not { } o) return;
+        mapData = testshowItem ? testshowItem!.currentData : mapData;
+        JoinHolder(o);
+        if (record.IsDownloadableModel) StartRoutine(waitLoad(o));
+        else
+        {
+            o.SetActive(true);
+            createModel(o);
+        }
+    }
+
+    /// <summary>Waits for a picked model's file to load, then reports the model as a new prop.</summary>
+    public IEnumerator waitLoad(SceneObject o)
+    {
+        o.Transform.LocalScale = new Vector3(0.1f);
+        var loader = o.GetComponent<ModelLoader>()!;
+        var load = loader.Load();
+        yield return load;
+        if (!o) yield break;
+        if (load.IsFaulted)
+        {
+            // The loader has said why; an empty model would be a placement nobody can see.
+            Destroy(o);
+            yield break;
+        }
+        JoinHolder(o);
+        if (loader.sceImporter?.LastLoadedScene is { } loaded) loaded.SetActive(false);
+        o.SetActive(true);
+        createModel(o);
+    }
+
+    /// <summary>A new prop of the shown map: stored with the map, selected, and reported with its creator.</summary>
+    public void createModel(SceneObject o)
+    {
+        if (!o || MapRecord is not { } map) return;
+        map.Props.Add(o);
+        Publish(map);
+        Save();
+        var record = HostContent.Placement(o);
+        AddObject = o;
+        var tag = o.GetComponent<MoreTag>();
+        if (tag is not null)
+        {
+            (tag.MapId, tag.MapUserId) = (map.Meta.Map.ID, map.Meta.Map.User.UserId);
+            tag.userID = HostMethods.getId() ?? "";
+        }
+        Select(o);
+        HostMethods.saveARMapItems(map.Meta.Map.ID, map.Meta.Map.Name, tag?.storyId ?? "", FieldJson.Write(record));
+    }
+
+    /// <summary>A copy of a prop, reported with its tag's map id twice; an untagged copy stays selected where it was made and is not reported.</summary>
+    public void createModel(SceneObject o, string mapId)
+    {
+        if (!o) return;
+        var record = HostContent.Placement(o);
+        AddObject = o;
+        if (o.GetComponent<MoreTag>() is not { } tag)
+        {
+            Log.Warning($"the copy {o.Name} has no content tag: it is not reported");
+            Select(o);
+            return;
+        }
+        tag.userID = HostMethods.getId() ?? "";
+        Select(o);
+        HostMethods.saveARMapItems(tag.MapId, tag.MapId, tag.storyId, FieldJson.Write(record));
+    }
+
+    /// <summary>Stores the shown map's metadata with a record of each of its props as they stand now.</summary>
+    public void Save()
+    {
+        if (MapRecord is not { } map) return;
+        map.Meta.Props = map.Props.Where(p => p).Select(HostContent.Placement).ToList();
+        MapMetaManager.Save(map.Meta);
+        Publish(map);
+    }
+
+    /// <summary>Host message: the deletion the host confirmed.</summary>
+    public void removeObject(string itemId)
+    {
+        if (!removeItem) return;
+        if (MapRecord is { } map)
+        {
+            map.Props.Remove(removeItem!);
+            Publish(map);
+        }
+        Destroy(removeItem!);
+    }
+
+    /// <summary>A prop dropped from the palette joins the shown map and is reported.</summary>
+    private void OnCreateObject(SceneObject o)
+    {
+        if (!o) return;
+        if (MapRecord is not { } map)
+        {
+            Log.Warning($"{o.Name} was placed while no map's props are shown; it stays out of every map");
+            return;
+        }
+        JoinHolder(o);
+        map.Props.Add(o);
+        Publish(map);
+        Save();
+        var record = HostContent.Placement(o);
+        AddObject = o;
+        var tag = MapSession.TagOf(o);
+        (tag.MapId, tag.MapUserId) = (map.Meta.Map.ID, map.Meta.Map.User.UserId);
+        tag.userID = HostMethods.getId() ?? "";
+        HostMethods.saveARMapItems(map.Meta.Map.ID, map.Meta.Map.Name, tag.storyId, FieldJson.Write(record));
+    }
+
+    /// <summary>The selection's new pose, reported only in free move.</summary>
+    private void OnUpdateObject(SceneObject o)
+    {
+        if (!o || !mDragger || !mDragger!.isMoveFree) return;
+        var tag = MapSession.TagOf(o);
+        var record = HostContent.Placement(o);
+        record.ItemId = tag.itemId;
+        record.Count = 0;
+        HostMethods.upARMapItems(tag.MapId, FieldJson.Write(record));
+    }
+
+    /// <summary>A deletion waits for the host's confirmation; an untagged prop is never asked about.</summary>
+    private void OnDeleteObject(SceneObject o)
+    {
+        if (!o) return;
+        var map = MapRecord;
+        if (o.GetComponent<MoreTag>() is { } tag) HostMethods.deleteWarning(map?.Meta.Map.ID ?? tag.MapId, tag.itemId);
+        removeItem = o;
+    }
+
+    /// <summary>The record of the map being edited: once unset, the viewer's current record.</summary>
+    private MapSession.MapData? MapRecord => mapData ??= testshowItem ? testshowItem!.currentData : null;
+
+    /// <summary>The viewer works on the record this controller changed.</summary>
+    private void Publish(MapSession.MapData map)
+    {
+        if (testshowItem) testshowItem!.currentData = map;
+    }
+
+    /// <summary>Puts the prop under the viewer's holder, keeping where it stands.</summary>
+    private void JoinHolder(SceneObject o)
+    {
+        if (testshowItem && testshowItem!.Itemparent is { } holder && holder) o.Transform.SetParent(holder.Transform, true);
+    }
+
+    private void Select(SceneObject o)
+    {
+        if (!mDragger) return;
+        mDragger!.StopEdit();
+        mDragger.StartEdit(o);
+    }
+}
