@@ -17,16 +17,16 @@ internal static class MapList
 {
     public const float Width = 640f;
 
-    public static (MapDockController Dock, MapGridController Grid) Build(RectTransform canvas, Dragger? dragger, IScreenMessageQueue? messages)
+    public static (MapDockController Dock, MapGridController Grid) Build(RectTransform parent, Dragger? dragger, IScreenMessageQueue? messages)
     {
-        var column = Place("MapDockColumn", canvas, TopLeft, new Vector2(0f, -160f), new Vector2(Width, 1300f));
+        var column = Place("MapDockColumn", parent, TopLeft, new Vector2(0f, -160f), new Vector2(Width, 1300f));
         var dockRect = Fill(nameof(MapDockController), column);
         // Everything comes alive at once at the end, so the list first runs with its dock in place.
         dockRect.SceneObject.SetActive(false);
-        Themed(Panel(dockRect, Sheet), Sheet, DarkSheet);
+        Panel(dockRect, Sheet);
 
         var title = Place("Title", dockRect, Top, new Vector2(0f, -20f), new Vector2(Width - 60f, 80f));
-        Themed(Text(title, "MapListTitle", 44f, Ink, TextAnchor.MiddleLeft), Ink, Color.White);
+        Text(title, "MapListTitle", 44f, Ink, TextAnchor.MiddleLeft);
 
         var area = Fill("MapScroll", dockRect, 0f, typeof(RectMask));
         area.OffsetMax = new Vector2(0f, -120f);

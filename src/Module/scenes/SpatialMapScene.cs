@@ -56,9 +56,13 @@ public static class SpatialMapScene
         manager.CreateView = CreateView(canvas, manager);
         manager.EditView = EditView(canvas, manager, services);
 
-        var (dock, grid) = MapList.Build(canvas, manager.EditView.PropDragger, ar.Messages);
+        // The list belongs to the edit view: it shows and hides with it.
+        var editView = (RectTransform)manager.EditView.Transform;
+        var (dock, grid) = MapList.Build(editView, manager.EditView.PropDragger, ar.Messages);
         (manager.mDock, manager.mGrid, manager.EditView.mDock) = (dock, grid, dock);
-        MapList.OpenButton((RectTransform)manager.EditView.Transform, dock, TopRight, new Vector2(-30f, -160f));
+        MapList.OpenButton(editView, dock, TopRight, new Vector2(-30f, -160f));
+        // The drag icon stays over everything the view holds.
+        manager.EditView.PropDragger!.Transform.SetAsLastSibling();
 
         var hint = Place("ScanHint", canvas, Centre, Vector2.Zero, new Vector2(820f, 160f));
         Panel(hint, Overlay, blocksPointers: false);
