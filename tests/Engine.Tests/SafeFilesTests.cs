@@ -29,4 +29,26 @@ public class SafeFilesTests
         Assert.Equal(new[] { file }, Directory.GetFiles(dir));
         Assert.NotEqual(0xEF, File.ReadAllBytes(file)[0]);
     }
+
+    [Fact]
+    public void Only_temporary_files_left_by_dead_writes_are_removed()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantle-leftovers-").FullName;
+        string Make(string name, TimeSpan age)
+        {
+            var path = Path.Combine(dir, name);
+            File.WriteAllText(path, "{\"Map\":");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow - age);
+            return path;
+        }
+        var old = SafeFiles.LeftoverAge + TimeSpan.FromSeconds(5);
+        var dead = Make($".m1.meta.{Guid.NewGuid():N}.tmp", old);
+        var busy = Make($".m2.meta.{Guid.NewGuid():N}.tmp", TimeSpan.Zero);
+        var user = Make(".notes.tmp", old);
+        var plain = Make("m3.meta", old);
+        Assert.Equal(1, SafeFiles.RemoveLeftovers(dir));
+        Assert.Equal(new[] { busy, user, plain }.Order(), Directory.GetFiles(dir).Order());
+        Assert.False(File.Exists(dead));
+        Assert.Equal(0, SafeFiles.RemoveLeftovers(Path.Combine(dir, "missing")));
+    }
 }

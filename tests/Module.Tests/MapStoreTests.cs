@@ -62,10 +62,15 @@ public class MapStoreTests
         Assert.True(MapMetaManager.Save(Map("b", "B")));
         File.WriteAllText(Path.Combine(_root, "broken.meta"), "{\"Map\":");
         File.WriteAllText(Path.Combine(_root, "notes.txt"), "not a map");
+        // What a write killed half-way leaves: a temporary file that is never read as a map and goes at the next listing.
+        var leftover = Path.Combine(_root, $".c.meta.{Guid.NewGuid():N}.tmp");
+        File.WriteAllText(leftover, "{\"Map\":{\"ID\":\"c\"");
+        File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow - SafeFiles.LeftoverAge - TimeSpan.FromSeconds(1));
         using var log = Log.Capture();
         var all = MapMetaManager.LoadAll();
         Assert.Equal(new[] { "A", "B" }, all.Select(m => m.Map.Name).Order());
         Assert.Single(log.Errors, e => e.Contains("broken.meta"));
+        Assert.False(File.Exists(leftover));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Vantle.Engine;
 
@@ -9,6 +10,12 @@ namespace Vantle.Engine;
 public static class SafeFiles
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The temporary files that <see cref="WriteAtomic"/> makes: ".name.hex-guid.tmp".</summary>
+    private static readonly Regex Temporary = new(@"^\..+\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
+
+    /// <summary>A temporary file untouched for this long belongs to a write that died with its process.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
 
     /// <summary>
     /// A single file name that stays inside its folder: not empty, no path separator, no "..",
@@ -49,11 +56,35 @@ public static class SafeFiles
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Removes the temporary files of atomic writes in <paramref name="folder"/> that a killed process
+    /// left behind (untouched for <see cref="LeftoverAge"/>); writes under way are never touched.
+    /// Answers how many were removed.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            var before = DateTime.UtcNow - LeftoverAge;
+            foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                if (!Temporary.IsMatch(Path.GetFileName(file)) || File.GetLastWriteTimeUtc(file) > before) continue;
+                if (TryDelete(file)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return removed;
+    }
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
@@ -61,5 +92,6 @@ public static class SafeFiles
         catch (UnauthorizedAccessException)
         {
         }
+        return false;
     }
 }

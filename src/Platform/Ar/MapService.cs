@@ -27,6 +27,7 @@ public sealed class MapService
     {
         Folder = folder;
         MinimumPoints = minimumPoints;
+        if (Directory.Exists(folder)) SafeFiles.RemoveLeftovers(folder);
     }
 
     public string Folder { get; }

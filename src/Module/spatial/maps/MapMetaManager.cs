@@ -56,7 +56,10 @@ public static class MapMetaManager
         string[] files;
         try
         {
-            files = Directory.GetFiles(CreatedRoot(), "*" + Extension);
+            var root = CreatedRoot();
+            int leftovers = SafeFiles.RemoveLeftovers(root);
+            if (leftovers > 0) Log.Warning($"removed {leftovers} half-written map files left by an earlier run");
+            files = Directory.GetFiles(root, "*" + Extension);
         }
         catch (Exception e)
         {
