@@ -81,8 +81,13 @@ public sealed class LibVlcVideoPlayer : VideoPlayer
             Log.Warning($"{SceneObject.Name}: the video player has no clip to play; set its source to a URL");
             return false;
         }
-        if (_url.Length > 0) return true;
-        Log.Warning($"{SceneObject.Name}: the video player has no URL to play");
+        if (_url.Length == 0)
+        {
+            Log.Warning($"{SceneObject.Name}: the video player has no URL to play");
+            return false;
+        }
+        if (MediaLocation.IsReadable(_url, out var error)) return true;
+        Log.Warning($"{SceneObject.Name}: {error}");
         return false;
     }
 

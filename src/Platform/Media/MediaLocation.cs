@@ -7,8 +7,8 @@ namespace Vantle.Platform.Media;
 internal static class MediaLocation
 {
     /// <summary>
-    /// The local path or URL to open, or null (with the reason) when the path is empty or, for a
-    /// folder-relative type, leads out of its folder.
+    /// The local path or URL to open, or null (with the reason) when the path is empty, is a URL of
+    /// another scheme than http, https and file, or, for a folder-relative type, leads out of its folder.
     /// </summary>
     public static string? Resolve(MediaPathType type, string path, out string error)
     {
@@ -24,7 +24,7 @@ internal static class MediaLocation
             MediaPathType.RelativeToPersistentData => Application.PersistentDataPath,
             _ => null,
         };
-        if (folder is null) return path;
+        if (folder is null) return IsReadable(path, out error) ? path : null;
         var root = Path.GetFullPath(folder);
         var full = Path.GetFullPath(Path.Combine(root, path));
         if (!full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
@@ -33,5 +33,18 @@ internal static class MediaLocation
             return null;
         }
         return full;
+    }
+
+    /// <summary>
+    /// A local path, or a URL that only reads a file or a web resource. libVLC also opens cameras,
+    /// microphones, the screen, discs and network shares by scheme ("v4l2://", "screen://",
+    /// "smb://"...), which a location from the host must never reach.
+    /// </summary>
+    public static bool IsReadable(string location, out string error)
+    {
+        error = "";
+        if (!Uri.TryCreate(location, UriKind.Absolute, out var uri) || uri.IsFile || uri.Scheme.Length <= 1 || uri.Scheme is "http" or "https") return true;
+        error = $"the media location \"{location}\" is refused: only files and http or https links are played";
+        return false;
     }
 }

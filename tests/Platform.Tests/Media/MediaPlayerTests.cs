@@ -137,13 +137,40 @@ public sealed class MediaPlayerTests : IDisposable
 
     [Theory]
     [InlineData(MediaPathType.RelativeToPackagedAssets, "../secret.mp4")]
+    [InlineData(MediaPathType.RelativeToPackagedAssets, "Samples/../../secret.mp4")]
     [InlineData(MediaPathType.RelativeToPersistentData, "/etc/passwd")]
     [InlineData(MediaPathType.AbsolutePathOrUrl, "")]
-    public void Paths_that_lead_out_of_their_folder_or_are_empty_are_refused(MediaPathType type, string path)
+    [InlineData(MediaPathType.AbsolutePathOrUrl, "v4l2:///dev/video0")]
+    [InlineData(MediaPathType.AbsolutePathOrUrl, "screen://")]
+    [InlineData(MediaPathType.AbsolutePathOrUrl, "alsa://hw:0")]
+    [InlineData(MediaPathType.AbsolutePathOrUrl, "rtsp://127.0.0.1/cam")]
+    [InlineData(MediaPathType.AbsolutePathOrUrl, "smb://127.0.0.1/share/clip.mp4")]
+    [InlineData(MediaPathType.AbsolutePathOrUrl, "ftp://127.0.0.1/clip.mp4")]
+    [InlineData(MediaPathType.AbsolutePathOrUrl, "dvd:///dev/sr0")]
+    public void Paths_that_lead_out_of_their_folder_are_empty_or_reach_a_device_are_refused_and_logged(MediaPathType type, string path)
     {
         var (player, _, _) = Quad();
+        using var log = Log.Capture();
         Assert.False(player.OpenMedia(type, path));
         Assert.False(player.VideoOpened);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("quad"));
+    }
+
+    [Theory]
+    [InlineData("screen://")]
+    [InlineData("v4l2:///dev/video0")]
+    public void The_video_player_refuses_a_device_url_and_logs_it(string url)
+    {
+        var quad = new SceneObject("screen-quad");
+        var video = _rig.Players.AddVideoPlayer(quad);
+        video.Source = VideoSource.Url;
+        video.Url = url;
+        using var log = Log.Capture();
+        video.Play();
+        _rig.StepFor(0.2);
+        Assert.False(video.IsPlaying);
+        Assert.False(video.IsPrepared);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("refused"));
     }
 
     [Fact]
