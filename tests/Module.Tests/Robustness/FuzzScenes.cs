@@ -1,0 +1,143 @@
+using Vantle.Engine;
+using Vantle.Module.Browsing;
+using Vantle.Module.Platform.Host;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Platform.Models;
+using Vantle.Module.Scenes;
+using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Spatial.Shell;
+using Vantle.Module.Tests.Viewer;
+using Vantle.Platform.Ar;
+using Vantle.Platform.Gltf;
+
+namespace Vantle.Module.Tests.Robustness;
+
+/// <summary>
+/// One runtime with every scene of the module on the simulated AR device, fake media players, the
+/// real model importer and a host that answers as the development host would; it opens the scene
+/// a message belongs to, with a stored map and its content, and opens it again when a message
+/// has left it.
+/// </summary>
+internal sealed class FuzzScenes : IDisposable
+{
+    public FuzzScenes()
+    {
+        Data = Directory.CreateTempSubdirectory("vantle-fuzz-").FullName;
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            FixedFrameTime = 1.0 / 30.0, PersistentDataPath = Data, AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+            SystemLanguage = SystemLanguage.English,
+        });
+        Sim = new ArSimulation(new ArSimulationOptions { HostingDelay = 0.2, LoadDelay = 0.1 });
+        Host.Answer("cancreate", true).Answer("getIfManager", true).Answer("getArLoad", true).Answer("hasOperationAuthority", true)
+            .Answer("getLongtitude", HostValue.String(ViewerRig.Location(ViewerRig.Lat, ViewerRig.Lon)))
+            .Answer("getLongtitudeMoreOne", HostValue.String(ViewerRig.Location(ViewerRig.Lat + 0.002, ViewerRig.Lon + 0.002)))
+            .Answer("getId", HostValue.String("u1")).Answer("getselectId", HostValue.String(HostMessages.MapId));
+        Host.Answers["getARMap"] = _ =>
+        {
+            Runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView",
+                FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = MapMetaManager.LoadAll() }));
+            return HostReply.Of("");
+        };
+        ModuleScenes.Register(new ModuleServices(Host, Sim, new FakeMediaPlayers(), new GltfImporters()));
+        MapMetaManager.Save(HostMessages.Map);
+    }
+
+    public string Data { get; }
+
+    public Runtime Runtime { get; }
+
+    public ArSimulation Sim { get; }
+
+    public RecordingHost Host { get; } = new();
+
+    public string Store => MapMetaManager.Root;
+
+    public FuzzProbe? Probe { get; private set; }
+
+    /// <summary>
+    /// Opens the message's scene afresh when asked, or when it is not open with its receiver
+    /// active; false when that scene or receiver is not built yet.
+    /// </summary>
+    public bool Ready(HostMessage message, bool fresh = false)
+    {
+        if (!SceneRegistry.IsRegistered(message.Scene)) return false;
+        if (fresh || Runtime.Scenes.ActiveSceneName != message.Scene || !Probe || SceneObject.Find(message.Receiver) is null)
+        {
+            Runtime.Scenes.LoadNow(message.Scene);
+            // The start scene hands over to the next scene in its first frame, so its messages arrive before that frame.
+            if (message.Scene != SceneNames.Start)
+            {
+                for (int i = 0; i < 10 && SceneObject.Find(message.Receiver) is null; i++) Runtime.Step();
+                if (message.Scene == SceneNames.ModelPreview) LoadPreviewModel();
+                Runtime.Step();
+            }
+            Probe = new SceneObject("FuzzProbe").AddComponent<FuzzProbe>();
+        }
+        return SceneObject.Find(message.Receiver) is { } receiver && receiver.GetComponents<Behaviour>().Any(b => HasMethod(b, message.Method));
+    }
+
+    public void Step() => Runtime.Step();
+
+    /// <summary>What must not move when a message is refused: the objects with their names, tags, activation and parents, and the store's files.</summary>
+    public string Digest()
+    {
+        var objects = Runtime.AllObjects.Where(o => o != Probe?.SceneObject)
+            .Select(o => $"{o.Name}|{o.Tag}|{o.ActiveSelf}|{o.Transform.Parent?.SceneObject.Name}");
+        var files = Directory.Exists(Store) ? Directory.GetFiles(Store).Order().Select(f => Path.GetFileName(f) + "=" + File.ReadAllText(f)) : [];
+        return string.Join("\n", objects.Concat(files));
+    }
+
+    /// <summary>Every fault of the store: a ".meta" file that does not parse or names another map.</summary>
+    public IEnumerable<string> StoreFaults()
+    {
+        if (!Directory.Exists(Store)) yield break;
+        foreach (var file in Directory.GetFiles(Store, "*.meta"))
+        {
+            string? fault = null;
+            try
+            {
+                var meta = FieldJson.Read<MapMeta>(File.ReadAllText(file));
+                if (meta.Map.ID + ".meta" != Path.GetFileName(file)) fault = $"{Path.GetFileName(file)} holds map \"{meta.Map.ID}\"";
+            }
+            catch (JsonFormatException e)
+            {
+                fault = $"{Path.GetFileName(file)} does not parse: {e.Message}";
+            }
+            if (fault is not null) yield return fault;
+        }
+        foreach (var stray in Directory.GetFiles(Store).Where(f => !f.EndsWith(".meta", StringComparison.Ordinal)))
+            yield return $"a file {Path.GetFileName(stray)} appeared in the store";
+    }
+
+    private static bool HasMethod(Behaviour b, string method) =>
+        b.GetType().GetMethods().Any(m => m.Name == method && m.DeclaringType != typeof(Behaviour) &&
+            m.GetParameters() is var p && (p.Length == 0 || (p.Length == 1 && p[0].ParameterType == typeof(string))));
+
+    /// <summary>The preview's model, loaded and named so that the model messages can reach it.</summary>
+    private void LoadPreviewModel()
+    {
+        var preview = SceneObject.Find(nameof(PreviewScript))?.GetComponent<PreviewScript>();
+        if (preview is null) return;
+        preview.loadglb(Path.Combine(AppContext.BaseDirectory, "assets", "Samples", "Models", "windmill.glb"));
+        var loader = preview.aglb?.GetComponent<ModelLoader>();
+        for (int i = 0; i < 1000 && loader is not null && loader.sceImporter?.LastLoadedScene is null && loader.LastError is null; i++)
+        {
+            Runtime.Step();
+            Thread.Sleep(2);
+        }
+        if (preview.aglb) preview.aglb!.Name = HostMessages.PreviewModel;
+    }
+
+    public void Dispose()
+    {
+        Sim.Dispose();
+        try
+        {
+            Directory.Delete(Data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
