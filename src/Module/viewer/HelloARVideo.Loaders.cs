@@ -184,7 +184,7 @@ public sealed partial class HelloARVideo
         var (mediaUrl, type, mediaExtId, storyId) = (record.Text("MediaUrl"), record.Text("Type"), record.Text("MediaExtId"), record.Text("StoryId"));
         var (cover, coverHeight, coverWidth) = (record.Text("CoverThumbUrl"), record.Text("CoverThumbHeight"), record.Text("CoverThumbWidth"));
         var depth = record.Record("Vantle").Text("distanceZ");
-        transparentCount++;
+        // Everything is read before anything changes, so a malformed record leaves the viewer as it was.
         var position = CentrePoint((float)ParseDecimal(depth, "depth"));
         float ab = 1f;
         if (coverHeight != "" && coverWidth != "")
@@ -193,6 +193,7 @@ public sealed partial class HelloARVideo
             int w = int.Parse(coverWidth, NumberStyles.Integer, CultureInfo.InvariantCulture);
             if (h >= 1 && w >= 1) ab = (float)h / w;
         }
+        transparentCount++;
         bool keyed = type == "29";
         LoadVideo2(position, cover, mediaUrl, "", keyed ? 1.5f : 0.6f, keyed, ab, mediaExtId, true, storyId);
     }
@@ -200,7 +201,6 @@ public sealed partial class HelloARVideo
     /// <summary>Host message: a model in front of the camera at the record's depth, built in or downloaded.</summary>
     public void LoadGLB(string s)
     {
-        if (operationGameObject && tc) tc!.TurnOff();
         var record = JsonTree.Parse(s);
         var (mediaUrl, type, mediaType, mediaExtId, storyId) =
             (record.Text("MediaUrl"), record.Text("Type"), record.Text("MediaType"), record.Text("MediaExtId"), record.Text("StoryId"));
@@ -208,6 +208,13 @@ public sealed partial class HelloARVideo
         _ = (record.Text("CoverMidThumbUrl"), record.Text("CoverMidThumbHeight"), record.Text("CoverMidThumbWidth"));
         var position = CentrePoint((float)ParseDecimal(record.Record("Vantle").Text("distanceZ"), "depth"));
         bool downloadable = mediaType == "6" && type == "30" && !Story.BuiltInModelIds.Contains(storyId);
+        // A record that is neither a downloadable model nor a built-in one is refused before the gestures let go of anything.
+        if (!downloadable && Resources.Load<SceneObject>(storyId) is null)
+        {
+            Log.Error($"LoadGLB: \"{storyId}\" is neither a built-in model nor a downloadable one (type \"{type}\", media type \"{mediaType}\")");
+            return;
+        }
+        if (operationGameObject && tc) tc!.TurnOff();
         if (!downloadable)
         {
             var model = Spawn(storyId);

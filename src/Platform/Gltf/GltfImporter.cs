@@ -103,18 +103,26 @@ public sealed class GltfImporter : ModelImporter
     {
         var source = request.Source?.Trim() ?? "";
         if (source.Length == 0) throw new ModelLoadException("no model source is set");
-        if (request.FromPackagedAssets)
+        try
         {
-            var path = PackagedFiles.PathOf(source)
-                ?? throw new ModelLoadException($"packaged model path refused: {source}");
-            return new Uri(Path.GetFullPath(path));
+            if (request.FromPackagedAssets)
+            {
+                var path = PackagedFiles.PathOf(source)
+                    ?? throw new ModelLoadException($"packaged model path refused: {source}");
+                return new Uri(Path.GetFullPath(path));
+            }
+            if (Uri.TryCreate(source, UriKind.Absolute, out var url))
+            {
+                if (url.IsFile || url.Scheme is "http" or "https") return url;
+                throw new ModelLoadException($"model source refused: only http, https and file locations are read, not \"{url.Scheme}\"");
+            }
+            return new Uri(Path.GetFullPath(source));
         }
-        if (Uri.TryCreate(source, UriKind.Absolute, out var url))
+        // A text no file system takes as a path (a null character in it, say).
+        catch (Exception e) when (e is ArgumentException or UriFormatException or PathTooLongException)
         {
-            if (url.IsFile || url.Scheme is "http" or "https") return url;
-            throw new ModelLoadException($"model source refused: only http, https and file locations are read, not \"{url.Scheme}\"");
+            throw new ModelLoadException($"model source refused: {e.Message}");
         }
-        return new Uri(Path.GetFullPath(source));
     }
 
     private static string Describe(Uri url) => url.IsFile ? url.LocalPath : url.GetLeftPart(UriPartial.Path);

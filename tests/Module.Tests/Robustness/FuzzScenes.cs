@@ -40,6 +40,9 @@ internal sealed class FuzzScenes : IDisposable
             return HostReply.Of("");
         };
         ModuleScenes.Register(new ModuleServices(Host, Sim, new FakeMediaPlayers(), new GltfImporters()));
+        // The stored map is the room's own points, so the device localizes in it as soon as it looks at the room.
+        var room = Sim.Environment;
+        Sim.MapService.Host(true, HostMessages.MapId, "Home", room.Points, room.Descriptors, null);
         MapMetaManager.Save(HostMessages.Map);
     }
 
@@ -70,6 +73,7 @@ internal sealed class FuzzScenes : IDisposable
             {
                 for (int i = 0; i < 10 && SceneObject.Find(message.Receiver) is null; i++) Runtime.Step();
                 if (message.Scene == SceneNames.ModelPreview) LoadPreviewModel();
+                if (message.Scene == SceneNames.SpatialMap) Localize();
                 Runtime.Step();
             }
             Probe = new SceneObject("FuzzProbe").AddComponent<FuzzProbe>();
@@ -113,6 +117,33 @@ internal sealed class FuzzScenes : IDisposable
     private static bool HasMethod(Behaviour b, string method) =>
         b.GetType().GetMethods().Any(m => m.Name == method && m.DeclaringType != typeof(Behaviour) &&
             m.GetParameters() is var p && (p.Length == 0 || (p.Length == 1 && p[0].ParameterType == typeof(string))));
+
+    /// <summary>Turns the phone to the room's table corner until the stored map is localized, so content messages place content.</summary>
+    private void Localize()
+    {
+        Sim.Device.SetPose(new Pose(new System.Numerics.Vector3(0f, 1.5f, -1.8f), Rotations.Euler(15f, 0f, 0f)));
+        for (int i = 0; i < 120 && ViewManager.Instance?.mapSession?.MapWorker?.LocalizedMap is null; i++)
+        {
+            Runtime.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until the scene stands still for a few of them, so what a message changes is its own doing; false when it never does.</summary>
+    public bool Settle()
+    {
+        var last = Digest();
+        for (int i = 0, still = 0; i < 30; i++)
+        {
+            Thread.Sleep(2);
+            Runtime.Step();
+            var now = Digest();
+            still = now == last ? still + 1 : 0;
+            if (still == 3) return true;
+            last = now;
+        }
+        return false;
+    }
 
     /// <summary>The preview's model, loaded and named so that the model messages can reach it.</summary>
     private void LoadPreviewModel()

@@ -67,10 +67,8 @@ public sealed partial class HostMessageFuzzTests(ITestOutputHelper output)
         if (!scenes.Ready(message)) return "its scene could not be opened again";
         var probe = scenes.Probe!;
         // Only a scene at rest shows what a refused text changed: loads and downloads of earlier texts may still be landing.
+        bool noJson = IsNoJson(input) && !IsNoJson(message.Example) && scenes.Settle();
         var before = scenes.Digest();
-        scenes.Step();
-        bool noJson = IsNoJson(input) && !IsNoJson(message.Example) && scenes.Digest() == before;
-        before = scenes.Digest();
         int frames = probe.Frames;
         using var log = Log.Capture();
         scenes.Runtime.Messages.Post(message.Receiver, message.Method, input);

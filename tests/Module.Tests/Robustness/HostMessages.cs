@@ -47,9 +47,17 @@ internal static class HostMessages
         mediaUrl = "http://127.0.0.1:9/clip.mp4", storyId = "s-1", coverUrl = "", coverwidth = "640", coverheight = "360",
     });
 
-    private static readonly string Video = ViewerRig.Media("http://127.0.0.1:9/clip.mp4", "20", "4", "mp4");
+    private static readonly string Video = WithUser(ViewerRig.HostMedia("http://127.0.0.1:9/clip.mp4", "20", "4", "mp4"));
 
-    private static readonly string Model = ViewerRig.Media("http://127.0.0.1:9/lantern.glb", "30", "6", "glb");
+    private static readonly string Model = WithUser(ViewerRig.HostMedia("http://127.0.0.1:9/lantern.glb", "30", "6", "glb"));
+
+    /// <summary>The host media record as the map scenes get it, with its owner; the viewer reads the same record without one.</summary>
+    private static string WithUser(string record)
+    {
+        var tree = System.Text.Json.Nodes.JsonNode.Parse(record)!.AsObject();
+        tree["User"] = new System.Text.Json.Nodes.JsonObject { ["UserId"] = "u1", ["Nickname"] = "Mei", ["AvatarUrl"] = "" };
+        return tree.ToJsonString();
+    }
 
     private static readonly string Feed = ViewerRig.Feed(
         ViewerRig.Near(2, 4, 10, 0.0001, 0.0001, "clip", "http://127.0.0.1:9/clip.mp4"),
@@ -79,6 +87,11 @@ internal static class HostMessages
         Add(map, "ViewManager", "u1", "setCreateId", "mapUserIsMe");
         Add(map, "ViewManager", ItemId, "setItemId");
         Add(map, "ViewManager", MapProps, "setProps");
+        Add(map, "ViewManager", Video, "lastCreatMapVideo");
+        Add(map, "ViewManager", Model, "lastCreatMapGLB");
+        Add(map, "EditViewController", Video, "LoadVideo");
+        Add(map, "EditViewController", ItemId, "setItemId");
+        Add(map, "EditViewController", "item-1", "removeObject", "cancelRemove");
         Add(map, "EditViewController", OneItem, "setItem");
         Add(map, "EditViewController", "true", "showDelete");
         Add(map, "EditViewController", "http://127.0.0.1:9/clip.mp4", "putVideo");

@@ -122,6 +122,8 @@ public sealed class GltfImporterTests : IDisposable
         { "damaged", "damaged" },
         { "escaping", "outside its folder" },
         { "", "no model source" },
+        { "nul\0byte.glb", "refused" },
+        { "v4l2:///dev/video0", "refused" },
     };
 
     [Theory]
