@@ -130,9 +130,9 @@ public sealed class LoaderTests : IDisposable
         Assert.ThrowsAny<Exception>(() => Viewer.LoadTransparentVideo("""{"MediaUrl":"x","Type":"29"}"""));
         Assert.ThrowsAny<Exception>(() => Viewer.LoadGLB(HostMedia("m.glb", "30", "6", "m", depth: "far")));
         Assert.Equal(0, Viewer.transparentCount);
-        // A transparent video has been counted by the time its depth fails.
+        // A transparent video is counted only once its record has been read whole: a counted video that never came would stop the feed from being placed again.
         Assert.ThrowsAny<Exception>(() => Viewer.LoadTransparentVideo(HostMedia(Clip, "29", "4", "v", depth: "far")));
-        Assert.Equal(1, Viewer.transparentCount);
+        Assert.Equal(0, Viewer.transparentCount);
         Assert.Empty(_rig.Tagged(HelloARVideo.VideoTag));
         Assert.Empty(_rig.Tagged(HelloARVideo.ModelTag));
     }
