@@ -133,17 +133,21 @@ internal sealed class FuzzScenes : IDisposable
     public bool Settle()
     {
         var last = Digest();
-        for (int i = 0, still = 0; i < 30; i++)
+        for (int i = 0, still = 0; i < 200; i++)
         {
             Thread.Sleep(2);
             Runtime.Step();
             var now = Digest();
-            still = now == last ? still + 1 : 0;
+            still = now == last && !Loading() ? still + 1 : 0;
             if (still == 3) return true;
             last = now;
         }
         return false;
     }
+
+    /// <summary>Whether a model is still being read off the main thread; it adds its tree when it is done.</summary>
+    private bool Loading() =>
+        Runtime.AllObjects.SelectMany(o => o.GetComponents<ModelLoader>()).Any(l => l.sceImporter is not null && l.LoadedScene is null && l.LastError is null);
 
     /// <summary>The preview's model, loaded and named so that the model messages can reach it.</summary>
     private void LoadPreviewModel()
