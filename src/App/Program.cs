@@ -10,6 +10,7 @@ using Vantle.Platform.Gltf;
 using Vantle.Platform.Media;
 using Vantle.Platform.Host;
 using Vantle.Platform.Host.Automation;
+using Vantle.Platform.Recording;
 
 namespace Vantle.App;
 
@@ -103,7 +104,7 @@ public static class Program
         runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded");
         // Videos play with sound in the window; headless runs are silent.
         using var media = new LibVlcMediaPlayers(audio: window is not null);
-        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters()));
+        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording()));
         var first = line.Scene ?? SceneNames.Start;
         if (!SceneRegistry.IsRegistered(first))
         {

@@ -278,7 +278,12 @@ public sealed class DevActivity
 
     public void showNextMODEL(string unused) => _host.Models.Next();
 
-    public void startRecorder(string unused) => Screen.Note("screen recording started");
+    /// <summary>A recording began: the nearby viewer plays its transparent videos for it.</summary>
+    public void startRecorder(string unused)
+    {
+        Screen.Note("screen recording started");
+        if (_host.Scene == SceneNames.Viewer) _host.Send("startRecording", "true");
+    }
 
     public void toast_module(string unused) => Screen.Toast("This map is someone else's: only its owner can add models to it");
 

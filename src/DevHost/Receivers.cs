@@ -19,7 +19,9 @@ public static class Receivers
         (SceneNames.MapViewer, "setProps" or "setItem") => "testshowItem",
         (SceneNames.MapViewer, "setItemId" or "removeObject" or "LoadVideo" or "loadglb" or "mapUserIsMe" or "showDelete" or "OpenScene") => "touckscreeb",
         (SceneNames.ModelPreview, "loadglb" or "Snapshot" or "OpenScene") => "PreviewScript",
-        (SceneNames.Viewer, "LoadAr" or "setLongLat" or "refreshQuest" or "LoadGLB" or "LoadTransparentVideo" or "openscene") => "HelloARVideo",
+        (SceneNames.Viewer, "LoadAr" or "setLongLat" or "refreshQuest" or "LoadGLB" or "LoadTransparentVideo" or "openscene"
+            or "startRecording" or "cutScreen" or "switchCamera") => "HelloARVideo",
+        (SceneNames.Viewer or SceneNames.SpatialMap, "SampleStart" or "SampleStop" or "showOpenSelect") => "RecordingSample",
         _ => null,
     };
 

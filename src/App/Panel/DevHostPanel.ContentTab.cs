@@ -65,6 +65,15 @@ public sealed partial class DevHostPanel
             y += 36;
         }
 
+        bool records = viewer || _host.Scene == SceneNames.SpatialMap;
+        y = Heading("Capture", x, y);
+        float qw = (w - 18) / 4;
+        if (_ui.Button(new Rectangle(x, y, qw, 30), "Record", enabled: records)) _host.Send("SampleStart", "");
+        if (_ui.Button(new Rectangle(x + qw + 6, y, qw, 30), "Stop", enabled: records)) _host.Send("SampleStop", "module");
+        if (_ui.Button(new Rectangle(x + 2 * (qw + 6), y, qw, 30), "Screenshot", enabled: viewer)) _host.Send("cutScreen", "");
+        if (_ui.Button(new Rectangle(x + 3 * (qw + 6), y, qw, 30), "Camera", enabled: viewer)) _host.Send("switchCamera", "");
+        y += 42;
+
         y = Heading("Captures the module reported (click to open)", x, y);
         var captures = data.Captures();
         if (captures.Count == 0) _ui.Label("none yet", x, y, PanelUi.Dim, 13);

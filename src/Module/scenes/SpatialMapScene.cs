@@ -35,6 +35,7 @@ public static class SpatialMapScene
         manager.ARSessionTemplate = ar.CreateSessionTemplate();
         manager.MapControllerTemplate = ar.CreateMapControllerTemplate();
         manager.Messages = ar.Messages;
+        manager.recordSample = SceneRecording.Add(services);
 
         var canvas = SceneUi.Canvas("Canvas").RectTransform;
         // The top bar goes first, so that the views' popups cover it while they are open.

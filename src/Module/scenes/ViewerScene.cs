@@ -1,7 +1,9 @@
+using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Common;
 using Vantle.Module.Viewer;
+using static Vantle.Module.Scenes.SceneUi;
 
 namespace Vantle.Module.Scenes;
 
@@ -27,5 +29,32 @@ public static class ViewerScene
         var viewer = viewerObject.AddComponent<HelloARVideo>();
         viewer.tc = new SceneObject(nameof(TouchController)).AddComponent<TouchController>();
         viewerObject.SetActive(true);
+        CaptureControls(SceneRecording.Add(services), viewer);
+    }
+
+    /// <summary>
+    /// Record (hidden while recording, with Stop in its place), and the screenshot and camera
+    /// buttons beside it (hidden while recording too), along the bottom of the screen.
+    /// </summary>
+    private static void CaptureControls(RecordingSample recording, HelloARVideo viewer)
+    {
+        var canvas = SceneUi.Canvas("CaptureCanvas").RectTransform;
+        var record = Place("RecordButton", canvas, Bottom, new Vector2(0f, 60f), new Vector2(300f, 130f));
+        Button(record, "Record", () => recording.SampleStart(""), primary: true);
+        recording.open = record.SceneObject;
+
+        var stop = Place("StopButton", canvas, Bottom, new Vector2(0f, 60f), new Vector2(300f, 130f));
+        Button(stop, "StopRecording", () => recording.SampleStop("module"), primary: true);
+        stop.SceneObject.SetActive(false);
+        var shown = canvas.SceneObject.AddComponent<ShownWhileRecording>();
+        shown.Recorder = recording.videoRecorder;
+        shown.Control = stop.SceneObject;
+
+        var select = Fill("CaptureTools", canvas);
+        var photo = Place("ScreenshotButton", select, BottomLeft, new Vector2(40f, 60f), new Vector2(280f, 130f));
+        Button(photo, "Screenshot", () => viewer.cutScreen(""), primary: false);
+        var flip = Place("SwitchCameraButton", select, BottomRight, new Vector2(-40f, 60f), new Vector2(280f, 130f));
+        Button(flip, "SwitchCamera", () => viewer.switchCamera(""), primary: false);
+        recording.select = select.SceneObject;
     }
 }

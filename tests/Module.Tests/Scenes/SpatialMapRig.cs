@@ -3,6 +3,7 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
+using Vantle.Module.Platform.Recording;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
@@ -23,7 +24,7 @@ internal sealed class SpatialMapRig : IDisposable
     /// <summary>Where the room's table corner is in view: a scan from here builds a good map.</summary>
     public static readonly Vector3 ScanSpot = new(0f, 1.5f, -1.8f);
 
-    public SpatialMapRig(string? data = null, bool load = true)
+    public SpatialMapRig(string? data = null, bool load = true, IScreenRecording? recording = null)
     {
         Data = data ?? Directory.CreateTempSubdirectory("vantle-scene-").FullName;
         Runtime = new Runtime(new RuntimeOptions { FixedFrameTime = FrameTime, PersistentDataPath = Data, SystemLanguage = SystemLanguage.English });
@@ -35,7 +36,7 @@ internal sealed class SpatialMapRig : IDisposable
             if (AnswerMapList) PostMaps(MapMetaManager.LoadAll());
             return HostReply.Of("");
         };
-        ModuleScenes.Register(new ModuleServices(Host, Sim, Models: new GltfImporters()));
+        ModuleScenes.Register(new ModuleServices(Host, Sim, Models: new GltfImporters(), Recording: recording));
         if (load) Runtime.Scenes.LoadNow(SceneNames.SpatialMap);
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
 using Vantle.Module.Platform.Host;
+using Vantle.Module.Platform.Recording;
 using Vantle.Module.Scenes;
 using Vantle.Module.Viewer;
 using Vantle.Platform.Ar;
@@ -16,14 +17,14 @@ internal sealed class ViewerRig : IDisposable
 {
     public const double Lat = 31.2304, Lon = 121.4737;
 
-    public ViewerRig(string? location = null)
+    public ViewerRig(string? location = null, IScreenRecording? recording = null)
     {
         Data = Directory.CreateTempSubdirectory("vantle-viewer-").FullName;
         Runtime = new Runtime(new RuntimeOptions { PersistentDataPath = Data, AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets") });
         Sim = new ArSimulation();
         Driver = new AutomationDriver(Runtime);
         Host.Answer("getLongtitude", HostValue.String(location ?? Location(Lat, Lon)));
-        ModuleScenes.Register(new ModuleServices(Host, Sim, new FakeMediaPlayers(), new GltfImporters()));
+        ModuleScenes.Register(new ModuleServices(Host, Sim, new FakeMediaPlayers(), new GltfImporters(), recording));
         Runtime.Scenes.LoadNow(SceneNames.Viewer);
         Step();
     }

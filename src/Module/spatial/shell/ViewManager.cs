@@ -9,6 +9,7 @@ using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Viewer;
 
 namespace Vantle.Module.Spatial.Shell;
 
@@ -49,6 +50,9 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
 
     /// <summary>The AR device's on-screen message queue.</summary>
     public IScreenMessageQueue? Messages;
+
+    /// <summary>The screen recorder's controller, stopped when the scene is left.</summary>
+    public RecordingSample? recordSample;
 
     public SceneObject? arSessionObject;
     public ArSession? session;
@@ -179,6 +183,7 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
         LoadMainView();
         readychangeTo = EditViewName;
         bool toHost = HostMethods.getArLoad();
+        if (recordSample) recordSample!.SampleStop("");
         if (toHost) HostMethods.backToARHome();
         else OpenScene(SceneNames.Viewer);
     }
