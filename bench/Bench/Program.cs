@@ -1,16 +1,18 @@
 using BenchmarkDotNet.Running;
 using Vantle.Bench.Ar;
 using Vantle.Bench.Media;
+using Vantle.Bench.Recording;
 
 namespace Vantle.Bench;
 
 public static class Program
 {
-    /// <summary>"device" and "video-capacity [counts…]" run their own measurements; anything else goes to BenchmarkDotNet.</summary>
+    /// <summary>"device", "video-capacity [counts…]" and "recording [window]" run their own measurements; anything else goes to BenchmarkDotNet.</summary>
     public static void Main(string[] args)
     {
         if (args is ["device"]) DeviceReport.Run();
         else if (args is ["video-capacity", ..]) VideoCapacity.Run(args[1..]);
+        else if (args is ["recording", ..]) RecordingOverhead.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

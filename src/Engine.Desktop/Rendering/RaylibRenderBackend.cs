@@ -129,7 +129,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return result;
     }
 
-    public unsafe void ReadPixels(RenderTexture? source, RectInt region, Span<Color32> into)
+    public void ReadPixels(RenderTexture? source, RectInt region, Span<Color32> into)
     {
         Rlgl.DrawRenderBatchActive();
         if (source is null)
@@ -137,19 +137,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             ReadScreen(region, into);
             return;
         }
-        var color = _textures.Targets.Get(source).Texture;
-        var bytes = (Color32*)Rlgl.ReadTexturePixels(color.Id, color.Width, color.Height, PixelFormat.UncompressedR8G8B8A8);
-        try
-        {
-            // Framebuffer rows come bottom first, as the engine keeps them.
-            for (int row = 0; row < region.Height; row++)
-                new ReadOnlySpan<Color32>(bytes + (long)(region.Y + row) * color.Width + region.X, region.Width)
-                    .CopyTo(into.Slice(row * region.Width, region.Width));
-        }
-        finally
-        {
-            Raylib.MemFree(bytes);
-        }
+        FramebufferReader.Read(_textures.Targets.Get(source).Id, region, into);
     }
 
     public void EndFrame() => Rlgl.DrawRenderBatchActive();

@@ -167,6 +167,12 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     private static void Stretch(Color32[] from, int fw, int fh, Color32[] to, int tw, int th, bool mirror)
     {
+        // Same size and no mirror: a copy, as a recorder's every frame is.
+        if (fw == tw && fh == th && !mirror)
+        {
+            if (!ReferenceEquals(from, to)) from.AsSpan(0, tw * th).CopyTo(to);
+            return;
+        }
         for (int y = 0; y < th; y++)
         {
             int sy = (int)((y + 0.5) * fh / th);

@@ -43,6 +43,9 @@ public sealed class FfmpegScreenRecorder : ScreenRecorder
     /// <summary>Frames of the current recording written so far, repeats included.</summary>
     public long FramesWritten => _encoder is null ? 0 : _nextSlot;
 
+    /// <summary>Frames of the current recording that came while the encoder was busy (their slots were filled by the next frame).</summary>
+    public int SkippedFrames => _encoder?.Skipped ?? 0;
+
     public override bool WantsFrame => _encoder is { Failure: null } && Slot() >= _nextSlot;
 
     public override bool StartRecording()

@@ -30,8 +30,13 @@ public sealed class RecordingFrameHook : RecorderRenderHook
 
     public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
+        // The copy is read first: the read waits only for the camera's image, not for the pass-through too.
+        if (_recorder is { } recorder && recorder && recorder.WantsFrame) Capture(recorder, source);
         Graphics.Blit(source, destination);
-        if (_recorder is not { } recorder || !recorder || !recorder.WantsFrame) return;
+    }
+
+    private void Capture(ScreenRecorder recorder, RenderTexture source)
+    {
         int width = recorder.FrameWidth, height = recorder.FrameHeight;
         var active = RenderTexture.Active;
         var from = source;

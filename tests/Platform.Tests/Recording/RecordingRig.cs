@@ -44,6 +44,19 @@ internal sealed class RecordingRig : IDisposable
     /// </summary>
     public void Step(int n, double? frameTime = null)
     {
+        Draw(n);
+        Runtime.Step(frameTime);
+        var clock = Stopwatch.StartNew();
+        while (Recorder.IsRecording && Recorder.WantsFrame && clock.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(1);
+            Runtime.Step(0.0);
+        }
+    }
+
+    /// <summary>Puts picture number <paramref name="n"/> on the camera's background.</summary>
+    public void Draw(int n)
+    {
         int w = Picture.Width, h = Picture.Height, bar = n * 4 % w;
         var pixels = Picture.Pixels;
         for (int y = 0; y < h; y++)
@@ -54,13 +67,6 @@ internal sealed class RecordingRig : IDisposable
                 pixels[y * w + x] = lit ? new Color32(240, 240, 120, 255) : ground;
             }
         Picture.Apply();
-        Runtime.Step(frameTime);
-        var clock = Stopwatch.StartNew();
-        while (Recorder.IsRecording && Recorder.WantsFrame && clock.Elapsed.TotalSeconds < 10)
-        {
-            Thread.Sleep(1);
-            Runtime.Step(0.0);
-        }
     }
 
     /// <summary>Starts a recording into the data folder with a hook on the camera; the hook is returned.</summary>

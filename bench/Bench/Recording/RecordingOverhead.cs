@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Vantle.Engine;
+using Vantle.Engine.Desktop;
+using Vantle.Module.Platform.Recording;
+using Vantle.Platform.Recording;
+
+namespace Vantle.Bench.Recording;
+
+/// <summary>
+/// What recording the screen costs the main thread per frame, at 720 × 1280 and 30 frames per
+/// second: the loop paced at 30 Hz, each frame recorded, once without a recording and once with
+/// the recorder on ffmpeg and its render hook on the camera (the hook's pass-through, the
+/// read-back, the hand-off to the encoder's thread). Headless (the engine's own pixel backend)
+/// or in the window (GL; run under a display or xvfb-run with a screen of at least 720 × 1280).
+/// Baselines in the same run: the loop without recording, and one plain copy of a 720 × 1280
+/// frame, the least a read-back must pay. Goal: at most 4 ms per frame over the plain loop on
+/// this machine, where a frame copy takes about 1/16 ms: at most 64 frame copies, the form that
+/// carries the goal to other machines.
+/// </summary>
+public static class RecordingOverhead
+{
+    private const int Width = 720;
+    private const int Height = 1280;
+    private const double LoopHz = 30;
+    private const double WarmUpSeconds = 2;
+    private const double MeasureSeconds = 3;
+    private const int Rounds = 4;
+    private const double MostFrameCopies = 64;
+
+    public static void Run(string[] args)
+    {
+        bool window = args is ["window", ..];
+        var folder = Directory.CreateTempSubdirectory("vantle-recording-bench-").FullName;
+        var runtime = new Runtime(new RuntimeOptions { FixedFrameTime = null, ScreenWidth = Width, ScreenHeight = Height, PersistentDataPath = folder });
+        DesktopHost? host = window
+            ? new DesktopHost(runtime, new DesktopOptions { WindowWidth = Width, WindowHeight = Height, SidePanelWidth = 0, TargetFps = 0 })
+            : null;
+        try
+        {
+            var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            camera.BackgroundTexture = Picture(Screen.Width, Screen.Height);
+            Action step = host is null ? () => runtime.Step() : host.RunFrame;
+            Console.WriteLine($"{(window ? "window" : "headless")}, screen {Screen.Width}x{Screen.Height}, loop at {LoopHz} Hz");
+
+            double copyMs = FrameCopyMs();
+            Loop(step, WarmUpSeconds);
+            // Plain and recording stretches take turns, so that the machine's changing load falls on both.
+            var plain = new Measured();
+            var recording = new Measured();
+            int skipped = 0;
+            for (int round = 0; round < Rounds; round++)
+            {
+                plain.Add(Loop(step, MeasureSeconds));
+                var recorder = (FfmpegScreenRecorder)new FfmpegScreenRecording().AddRecorder(new SceneObject("Recorder"));
+                recorder.IsReady = true;
+                recorder.FilePath = Path.Combine(folder, $"bench{round}.mp4");
+                if (!recorder.StartRecording()) throw new InvalidOperationException("the recorder did not start");
+                var hook = recorder.AttachHook(camera);
+                hook.Init(recorder, null);
+                Loop(step, WarmUpSeconds / 2);
+                recording.Add(Loop(step, MeasureSeconds));
+                skipped += recorder.SkippedFrames;
+                recorder.StopRecording();
+                hook.Remove();
+                EngineObject.Destroy(recorder.SceneObject);
+                Loop(step, WarmUpSeconds / 2);
+            }
+
+            double overhead = recording.Median - plain.Median;
+            Console.WriteLine($"baseline: one plain copy of a {Width}x{Height} frame takes {copyMs:0.000} ms");
+            Console.WriteLine("loop | median ms per frame | mean ms per frame | bytes per frame | frames");
+            Console.WriteLine($"plain | {plain.Median:0.000} | {plain.Mean:0.000} | {plain.BytesPerFrame:0} | {plain.Frames}");
+            Console.WriteLine($"recording | {recording.Median:0.000} | {recording.Mean:0.000} | {recording.BytesPerFrame:0} | {recording.Frames}");
+            Console.WriteLine($"overhead per frame (medians): {overhead:0.000} ms, {overhead / copyMs:0.00} frame copies (means: {recording.Mean - plain.Mean:0.000} ms); frames the encoder had no room for: {skipped}");
+            Console.WriteLine($"goal (at most {MostFrameCopies} frame copies): {(overhead / copyMs <= MostFrameCopies ? "met" : "missed")}");
+        }
+        finally
+        {
+            host?.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Frame times in ms and the bytes the main thread allocated for them.</summary>
+    private sealed class Measured
+    {
+        private readonly List<double> _ms = new();
+        private long _bytes;
+
+        public int Frames => _ms.Count;
+
+        public double Median => _ms.Order().ElementAt(_ms.Count / 2);
+
+        public double Mean => _ms.Average();
+
+        public double BytesPerFrame => _bytes / (double)Frames;
+
+        public void Add(Measured other)
+        {
+            _ms.AddRange(other._ms);
+            _bytes += other._bytes;
+        }
+
+        public void Add(double ms) => _ms.Add(ms);
+
+        public void AddBytes(long bytes) => _bytes += bytes;
+    }
+
+    /// <summary>Runs frames at the loop's rate for a while and times each one.</summary>
+    private static Measured Loop(Action step, double seconds)
+    {
+        var measured = new Measured();
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            step();
+            measured.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            frames++;
+            var wait = frames / LoopHz - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        measured.AddBytes(GC.GetAllocatedBytesForCurrentThread() - bytes);
+        return measured;
+    }
+
+    private static Engine.Texture2D Picture(int width, int height)
+    {
+        var picture = new Engine.Texture2D(width, height, TextureFormat.RGB24);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                picture.SetPixel(x, y, new Color32((byte)(x * 255 / width), (byte)(y * 255 / height), (byte)((x / 40 + y / 40) % 2 * 200), 255));
+        picture.Apply();
+        return picture;
+    }
+
+    private static double FrameCopyMs()
+    {
+        var source = new Color32[Width * Height];
+        var target = new Color32[Width * Height];
+        for (int i = 0; i < 300; i++) source.AsSpan().CopyTo(target);
+        const int runs = 500;
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < runs; i++) source.AsSpan().CopyTo(target);
+        return (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency / runs;
+    }
+}
