@@ -29,7 +29,7 @@ public static class VideoCapacity
         try
         {
             var clip = MakeClip(folder);
-            double copyMs = FrameCopyMs();
+            double copyMs = FrameCopy.Milliseconds(Width, Height);
             Console.WriteLine($"baseline: one plain copy of a {Width}x{Height} frame takes {copyMs:0.000} ms");
             Console.WriteLine("videos | fps each (min) | dropped before texture | late in decoder | main-thread ms per video per frame | vs frame copy | main-thread bytes per frame beyond the idle loop");
             foreach (var n in counts)
@@ -101,16 +101,6 @@ public static class VideoCapacity
         return (stepTicks * 1000.0 / Stopwatch.Frequency / frames, bytes, frames);
     }
 
-    private static double FrameCopyMs()
-    {
-        var source = new Color32[Width * Height];
-        var target = new Color32[Width * Height];
-        for (int i = 0; i < 300; i++) source.AsSpan().CopyTo(target);
-        const int runs = 500;
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < runs; i++) source.AsSpan().CopyTo(target);
-        return (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency / runs;
-    }
 
     private static string MakeClip(string folder)
     {

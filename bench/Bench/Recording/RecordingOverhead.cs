@@ -42,7 +42,7 @@ public static class RecordingOverhead
             Action step = host is null ? () => runtime.Step() : host.RunFrame;
             Console.WriteLine($"{(window ? "window" : "headless")}, screen {Screen.Width}x{Screen.Height}, loop at {LoopHz} Hz");
 
-            double copyMs = FrameCopyMs();
+            double copyMs = FrameCopy.Milliseconds(Width, Height);
             Loop(step, WarmUpSeconds);
             // Plain and recording stretches take turns, so that the machine's changing load falls on both.
             var plain = new Measured();
@@ -136,14 +136,4 @@ public static class RecordingOverhead
         return picture;
     }
 
-    private static double FrameCopyMs()
-    {
-        var source = new Color32[Width * Height];
-        var target = new Color32[Width * Height];
-        for (int i = 0; i < 300; i++) source.AsSpan().CopyTo(target);
-        const int runs = 500;
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < runs; i++) source.AsSpan().CopyTo(target);
-        return (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency / runs;
-    }
 }
