@@ -73,7 +73,8 @@ public class AutomationSessionTests
         Assert.Equal("HelloARVideo", (string?)stepped["scene"]);
 
         s.Write("""{"op":"send","object":"nobody","method":"OpenScene","arg":"x"}""");
-        s.Write("""{"op":"touch","id":2,"gesture":"tap","x":100,"y":100}""");
+        // Clear of the viewer's capture buttons along the bottom.
+        s.Write("""{"op":"touch","id":2,"gesture":"tap","x":100,"y":600}""");
         Assert.Equal(4, (int)s.Next()["frame"]!);
 
         s.Write("""{"op":"query","id":3}""");
