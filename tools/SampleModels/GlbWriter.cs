@@ -8,14 +8,14 @@ namespace Vantle.SampleModels;
 /// <summary>Writes a node tree and its clips as one binary glTF file, pictures embedded.</summary>
 public static class GlbWriter
 {
-    public static void Write(string path, NodeSpec root, IEnumerable<ClipSpec>? clips = null)
+    public static void Write(string path, ModelNode root, IEnumerable<ModelClip>? clips = null)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
         var materials = new Dictionary<Look, Material>();
         var nodes = new Dictionary<string, Node>();
         AddNode(model, scene.CreateNode(root.Name), root, materials, nodes);
-        foreach (var clip in clips ?? Array.Empty<ClipSpec>())
+        foreach (var clip in clips ?? Array.Empty<ModelClip>())
         {
             var animation = model.CreateAnimation(clip.Name);
             foreach (var (nodeName, keys) in clip.Rotations)
@@ -27,14 +27,14 @@ public static class GlbWriter
         File.Move(temp, path, overwrite: true);
     }
 
-    private static void AddNode(ModelRoot model, Node node, NodeSpec spec, Dictionary<Look, Material> materials, Dictionary<string, Node> nodes)
+    private static void AddNode(ModelRoot model, Node node, ModelNode plan, Dictionary<Look, Material> materials, Dictionary<string, Node> nodes)
     {
-        nodes[spec.Name] = node;
-        node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, spec.Rotation, spec.Translation);
-        if (spec.Parts.Count > 0)
+        nodes[plan.Name] = node;
+        node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, plan.Rotation, plan.Translation);
+        if (plan.Parts.Count > 0)
         {
-            var mesh = model.CreateMesh(spec.Name);
-            foreach (var (look, shape) in spec.Parts)
+            var mesh = model.CreateMesh(plan.Name);
+            foreach (var (look, shape) in plan.Parts)
             {
                 var primitive = mesh.CreatePrimitive();
                 primitive.SetVertexAccessor("POSITION", Accessor(model, shape.Positions.ToArray(), DimensionType.VEC3));
@@ -45,7 +45,7 @@ public static class GlbWriter
             }
             node.Mesh = mesh;
         }
-        foreach (var child in spec.Children) AddNode(model, node.CreateNode(child.Name), child, materials, nodes);
+        foreach (var child in plan.Children) AddNode(model, node.CreateNode(child.Name), child, materials, nodes);
     }
 
     private static Accessor Accessor<T>(ModelRoot model, T[] data, DimensionType dimensions) where T : unmanaged

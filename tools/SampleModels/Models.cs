@@ -35,47 +35,47 @@ public static class Models
     private static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 
     /// <summary>A potted shrub.</summary>
-    public static NodeSpec Plant()
+    public static ModelNode Plant()
     {
-        var pot = new NodeSpec("Pot")
+        var pot = new ModelNode("Pot")
             .Add(Terracotta, new Shape().Cylinder(V(0, -0.5f, 0), 0.2f, 0.27f, 0.32f).Cylinder(V(0, -0.2f, 0), 0.29f, 0.29f, 0.06f))
             .Add(Soil, new Shape().Cylinder(V(0, -0.15f, 0), 0.26f, 0.26f, 0.02f));
-        var shrub = new NodeSpec("Shrub") { Translation = V(0, -0.13f, 0) }
+        var shrub = new ModelNode("Shrub") { Translation = V(0, -0.13f, 0) }
             .Add(Bark, new Shape().Cylinder(V(0, 0, 0), 0.035f, 0.025f, 0.3f))
             .Add(Foliage, new Shape()
                 .Sphere(V(0, 0.42f, 0), V(0.25f, 0.22f, 0.25f))
                 .Sphere(V(-0.17f, 0.3f, 0.05f), V(0.16f, 0.15f, 0.16f))
                 .Sphere(V(0.17f, 0.32f, -0.03f), V(0.17f, 0.15f, 0.17f))
                 .Sphere(V(0.02f, 0.27f, 0.17f), V(0.15f, 0.13f, 0.14f)));
-        return new NodeSpec("Plant").Child(pot).Child(shrub);
+        return new ModelNode("Plant").Child(pot).Child(shrub);
     }
 
     /// <summary>A wooden chest with gold bands and a domed lid.</summary>
-    public static NodeSpec Chest()
+    public static ModelNode Chest()
     {
-        var body = new NodeSpec("Body")
+        var body = new ModelNode("Body")
             .Add(Wood, new Shape().Box(V(0, -0.2f, 0), V(0.9f, 0.5f, 0.55f)))
             .Add(Gold, new Shape()
                 .Box(V(-0.32f, -0.2f, 0), V(0.06f, 0.52f, 0.57f))
                 .Box(V(0.32f, -0.2f, 0), V(0.06f, 0.52f, 0.57f))
                 .Box(V(0, -0.05f, 0.285f), V(0.12f, 0.14f, 0.03f)));
-        var lid = new NodeSpec("Lid") { Translation = V(0, 0.05f, 0) }
+        var lid = new ModelNode("Lid") { Translation = V(0, 0.05f, 0) }
             .Add(Wood, new Shape().Cylinder(V(-0.45f, 0, 0), 0.275f, 0.275f, 0.9f, 24, true, Roll(-90)))
             .Add(Gold, new Shape()
                 .Cylinder(V(-0.35f, 0, 0), 0.285f, 0.285f, 0.06f, 24, true, Roll(-90))
                 .Cylinder(V(0.29f, 0, 0), 0.285f, 0.285f, 0.06f, 24, true, Roll(-90)));
-        return new NodeSpec("Chest").Child(body).Child(lid);
+        return new ModelNode("Chest").Child(body).Child(lid);
     }
 
     /// <summary>A toy rocket with fins and a round window.</summary>
-    public static NodeSpec Rocket()
+    public static ModelNode Rocket()
     {
-        var body = new NodeSpec("Hull")
+        var body = new ModelNode("Hull")
             .Add(White, new Shape().Cylinder(V(0, -0.35f, 0), 0.16f, 0.18f, 0.6f))
             .Add(Red, new Shape().Cylinder(V(0, 0.25f, 0), 0.18f, 0f, 0.28f).Cylinder(V(0, -0.38f, 0), 0.14f, 0.16f, 0.05f))
             .Add(Glass, new Shape().Sphere(V(0, 0.07f, 0.16f), V(0.07f, 0.07f, 0.04f)))
             .Add(Flame, new Shape().Cylinder(V(0, -0.38f, 0), 0.1f, 0f, 0.14f, 16, true, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)));
-        var fins = new NodeSpec("Fins");
+        var fins = new ModelNode("Fins");
         var finShape = new Shape();
         for (int i = 0; i < 3; i++)
         {
@@ -83,13 +83,13 @@ public static class Models
             finShape.Box(Vector3.Transform(V(0, -0.3f, 0.22f), q), V(0.03f, 0.22f, 0.14f), q);
         }
         fins.Add(Red, finShape);
-        return new NodeSpec("Rocket").Child(body).Child(fins);
+        return new ModelNode("Rocket").Child(body).Child(fins);
     }
 
     /// <summary>A brick cottage with a tiled roof, a door, windows and a chimney.</summary>
-    public static NodeSpec House()
+    public static ModelNode House()
     {
-        var walls = new NodeSpec("Walls")
+        var walls = new ModelNode("Walls")
             .Add(Brick, new Shape().Box(V(0, -0.22f, 0), V(0.8f, 0.56f, 0.6f), null, 2f))
             .Add(Door, new Shape().Box(V(0, -0.33f, 0.3f), V(0.16f, 0.34f, 0.02f)))
             .Add(Glass, new Shape()
@@ -98,14 +98,14 @@ public static class Models
                 .Box(V(0.4f, -0.15f, 0), V(0.02f, 0.13f, 0.16f))
                 .Box(V(-0.4f, -0.15f, 0), V(0.02f, 0.13f, 0.16f)))
             .Add(White, new Shape().Box(V(0, -0.5f, 0), V(0.86f, 0.03f, 0.66f)));
-        var roof = new NodeSpec("Roof") { Translation = V(0, 0.06f, 0) }
+        var roof = new ModelNode("Roof") { Translation = V(0, 0.06f, 0) }
             .Add(Tiles, new Shape().Prism(V(0, 0, 0), 0.9f, 0.72f, 0.36f))
             .Add(Brick, new Shape().Box(V(0.22f, 0.24f, -0.12f), V(0.1f, 0.26f, 0.1f)));
-        return new NodeSpec("House").Child(walls).Child(roof);
+        return new ModelNode("House").Child(walls).Child(roof);
     }
 
     /// <summary>An iron lantern with a glowing glass and a handle.</summary>
-    public static NodeSpec Lantern()
+    public static ModelNode Lantern()
     {
         var frame = new Shape()
             .Box(V(0, -0.45f, 0), V(0.36f, 0.08f, 0.36f))
@@ -116,14 +116,14 @@ public static class Models
             .Box(V(0, 0.53f, 0), V(0.22f, 0.02f, 0.02f));
         foreach (var (x, z) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
             frame.Box(V(x * 0.15f, -0.13f, z * 0.15f), V(0.03f, 0.58f, 0.03f));
-        var lamp = new NodeSpec("Lantern")
+        var lamp = new ModelNode("Lantern")
             .Add(Iron, frame)
             .Add(Light, new Shape().Cylinder(V(0, -0.41f, 0), 0.13f, 0.13f, 0.55f, 16));
         return lamp;
     }
 
     /// <summary>A plank chair with a slatted back.</summary>
-    public static NodeSpec Chair()
+    public static ModelNode Chair()
     {
         var shape = new Shape().Box(V(0, -0.05f, 0), V(0.5f, 0.05f, 0.48f), null);
         foreach (var (x, z) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
@@ -132,13 +132,13 @@ public static class Models
             .Box(V(-0.21f, 0.25f, -0.2f), V(0.05f, 0.55f, 0.05f))
             .Box(V(0.21f, 0.25f, -0.2f), V(0.05f, 0.55f, 0.05f));
         for (int i = 0; i < 3; i++) back.Box(V(0, 0.12f + 0.13f * i, -0.2f), V(0.38f, 0.07f, 0.025f));
-        return new NodeSpec("Chair").Add(Planks, shape).Add(Wood, back);
+        return new ModelNode("Chair").Add(Planks, shape).Add(Wood, back);
     }
 
     /// <summary>A windmill whose head turns on its tower and whose sails turn on the head.</summary>
-    public static (NodeSpec Root, ClipSpec[] Clips) Windmill()
+    public static (ModelNode Root, ModelClip[] Clips) Windmill()
     {
-        var tower = new NodeSpec("Tower")
+        var tower = new ModelNode("Tower")
             .Add(Plaster, new Shape().Cylinder(V(0, -0.5f, 0), 0.24f, 0.15f, 0.72f, 16))
             .Add(Door, new Shape().Box(V(0, -0.42f, 0.225f), V(0.1f, 0.16f, 0.04f)))
             .Add(Glass, new Shape().Box(V(0, -0.12f, 0.19f), V(0.07f, 0.09f, 0.03f)));
@@ -149,30 +149,30 @@ public static class Models
             sails.Box(Vector3.Transform(V(0, 0.25f, 0), q), V(0.02f, 0.46f, 0.015f), q);
             sails.Box(Vector3.Transform(V(0.05f, 0.28f, 0.005f), q), V(0.09f, 0.36f, 0.01f), q);
         }
-        var rotor = new NodeSpec("Rotor") { Translation = V(0, 0.02f, 0.2f) }
+        var rotor = new ModelNode("Rotor") { Translation = V(0, 0.02f, 0.2f) }
             .Add(Wood, sails)
             .Add(Iron, new Shape().Cylinder(V(0, 0, -0.06f), 0.04f, 0.04f, 0.1f, 12, true, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)));
         rotor.Parts[0] = (Sail, sails);
-        var head = new NodeSpec("Head") { Translation = V(0, 0.26f, 0) }
+        var head = new ModelNode("Head") { Translation = V(0, 0.26f, 0) }
             .Add(Red, new Shape().Cylinder(V(0, -0.04f, 0), 0.17f, 0f, 0.2f, 16))
             .Add(Wood, new Shape().Box(V(0, -0.02f, 0.08f), V(0.12f, 0.1f, 0.16f)))
             .Child(rotor);
-        var root = new NodeSpec("Windmill").Child(tower).Child(head);
+        var root = new ModelNode("Windmill").Child(tower).Child(head);
 
         static IReadOnlyDictionary<float, Quaternion> Keys(Func<float, Quaternion> at, float duration, int steps) =>
             Enumerable.Range(0, steps + 1).ToDictionary(i => duration * i / steps, i => at((float)i / steps));
         var clips = new[]
         {
-            new ClipSpec("Spin", new Dictionary<string, IReadOnlyDictionary<float, Quaternion>>
+            new ModelClip("Spin", new Dictionary<string, IReadOnlyDictionary<float, Quaternion>>
             {
                 ["Rotor"] = Keys(t => Roll(-360 * t), 2f, 8),
             }),
-            new ClipSpec("Sway", new Dictionary<string, IReadOnlyDictionary<float, Quaternion>>
+            new ModelClip("Sway", new Dictionary<string, IReadOnlyDictionary<float, Quaternion>>
             {
                 ["Head"] = Keys(t => Yaw(25 * MathF.Sin(MathF.Tau * t)), 3f, 12),
                 ["Rotor"] = Keys(t => Roll(-360 * t), 3f, 12),
             }),
-            new ClipSpec("Idle", new Dictionary<string, IReadOnlyDictionary<float, Quaternion>>
+            new ModelClip("Idle", new Dictionary<string, IReadOnlyDictionary<float, Quaternion>>
             {
                 ["Rotor"] = Keys(t => Roll(-12 * MathF.Sin(MathF.Tau * t)), 4f, 8),
             }),

@@ -182,11 +182,11 @@ public sealed class ContentServer : IDisposable
     {
         var whole = (-1L, -1L);
         if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return whole;
-        var spec = header[6..].Trim();
-        if (spec.Contains(',')) return whole;
-        var dash = spec.IndexOf('-');
+        var range = header[6..].Trim();
+        if (range.Contains(',')) return whole;
+        var dash = range.IndexOf('-');
         if (dash < 0) return whole;
-        var (a, b) = (spec[..dash].Trim(), spec[(dash + 1)..].Trim());
+        var (a, b) = (range[..dash].Trim(), range[(dash + 1)..].Trim());
         if (a.Length == 0)
         {
             if (!long.TryParse(b, out var suffix) || suffix < 0) return whole;

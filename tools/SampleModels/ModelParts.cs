@@ -6,23 +6,23 @@ namespace Vantle.SampleModels;
 public sealed record Look(string Name, Vector4 Color, Func<byte[]>? Picture = null);
 
 /// <summary>One node of a model: its pose in the parent, its shapes (one per look) and its children.</summary>
-public sealed class NodeSpec
+public sealed class ModelNode
 {
-    public NodeSpec(string name) => Name = name;
+    public ModelNode(string name) => Name = name;
 
     public string Name { get; }
     public Vector3 Translation { get; init; }
     public Quaternion Rotation { get; init; } = Quaternion.Identity;
     public List<(Look Look, Shape Shape)> Parts { get; } = new();
-    public List<NodeSpec> Children { get; } = new();
+    public List<ModelNode> Children { get; } = new();
 
-    public NodeSpec Add(Look look, Shape shape)
+    public ModelNode Add(Look look, Shape shape)
     {
         Parts.Add((look, shape));
         return this;
     }
 
-    public NodeSpec Child(NodeSpec child)
+    public ModelNode Child(ModelNode child)
     {
         Children.Add(child);
         return this;
@@ -30,4 +30,4 @@ public sealed class NodeSpec
 }
 
 /// <summary>A named animation clip: rotation keys (seconds to rotation) per node name.</summary>
-public sealed record ClipSpec(string Name, IReadOnlyDictionary<string, IReadOnlyDictionary<float, Quaternion>> Rotations);
+public sealed record ModelClip(string Name, IReadOnlyDictionary<string, IReadOnlyDictionary<float, Quaternion>> Rotations);
