@@ -59,12 +59,12 @@ internal static class Cloner
         foreach (var field in Fields(target.GetType()))
         {
             var value = field.GetValue(target);
-            var mapped = Remap(value, field.FieldType, map);
+            var mapped = Remap(value, map);
             if (!ReferenceEquals(mapped, value)) field.SetValue(target, mapped);
         }
     }
 
-    private static object? Remap(object? value, Type declared, Dictionary<object, object> map)
+    private static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -78,14 +78,13 @@ internal static class Cloner
                 {
                     var element = array.GetType().GetElementType()!;
                     var result = Array.CreateInstance(element, array.Length);
-                    for (int i = 0; i < array.Length; i++) result.SetValue(Remap(array.GetValue(i), element, map), i);
+                    for (int i = 0; i < array.Length; i++) result.SetValue(Remap(array.GetValue(i), map), i);
                     return result;
                 }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
-                    var element = value.GetType().GetGenericArguments()[0];
                     var result = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var item in list) result.Add(Remap(item, element, map));
+                    foreach (var item in list) result.Add(Remap(item, map));
                     return result;
                 }
         }
