@@ -164,7 +164,7 @@ internal sealed class ColliderIndex
             }
         }
         _subtree.Clear();
-        // Many moves at once (a whole map turned): one pass over every node is cheaper.
+        // Many moves at once (a whole tree of colliders turned): one pass over every node is cheaper.
         if (refitted > _count / 8) RefitNodes();
     }
 
