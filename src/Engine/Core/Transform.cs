@@ -78,7 +78,17 @@ public class Transform : Component
         }
     }
 
-    public int ChildCount => _children.Count(c => c.IsAlive);
+    /// <summary>The living children; a plain loop, since layouts read it every frame.</summary>
+    public int ChildCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var child in _children)
+                if (child.IsAlive) count++;
+            return count;
+        }
+    }
 
     public Transform GetChild(int index) => _children.Where(c => c.IsAlive).ElementAt(index);
 

@@ -15,6 +15,10 @@ namespace Vantle.Engine.UI;
 public sealed class EventSystem : Behaviour
 {
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+
+    // Kept between frames, so that sorting out the pointers allocates nothing per frame.
+    private readonly HashSet<int> _seen = new();
+    private readonly List<int> _gone = new();
     private SceneObject? _selected;
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
@@ -88,12 +92,12 @@ public sealed class EventSystem : Behaviour
     private void Process()
     {
         var touches = Input.Touches;
-        var seen = new HashSet<int>();
+        _seen.Clear();
         if (touches.Count > 0)
         {
             foreach (var touch in touches)
             {
-                seen.Add(touch.FingerId);
+                _seen.Add(touch.FingerId);
                 var data = Pointer(touch.FingerId);
                 switch (touch.Phase)
                 {
@@ -115,7 +119,7 @@ public sealed class EventSystem : Behaviour
         }
         else
         {
-            seen.Add(PointerEventData.MousePointerId);
+            _seen.Add(PointerEventData.MousePointerId);
             var mouse = Pointer(PointerEventData.MousePointerId);
             var position = Input.MousePosition;
             if (Input.GetMouseButtonDown(MouseButton.Left)) Press(mouse, position);
@@ -124,7 +128,10 @@ public sealed class EventSystem : Behaviour
             if (Input.MouseScroll != Vector2.Zero) Scroll(mouse, Input.MouseScroll);
         }
         // a pointer whose finger vanished without an end, or the mouse while fingers are down, lets go
-        foreach (var id in _pointers.Keys.Where(id => !seen.Contains(id)).ToList())
+        _gone.Clear();
+        foreach (var id in _pointers.Keys)
+            if (!_seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone)
         {
             Release(_pointers[id]);
             _pointers.Remove(id);
