@@ -5,8 +5,13 @@ using Vantle.Platform.Ar;
 
 namespace Vantle.Bench.Ar;
 
-/// <summary>One hit test on a 200,000-point cloud: the k-d tree against a scan of every point.</summary>
+/// <summary>
+/// One hit test on a 200,000-point cloud: the points near the ray from the k-d tree against a
+/// scan of every point, and the whole hit test under the finger (those points, then the
+/// surface fitted to them where the ray meets it).
+/// </summary>
 [MedianColumn]
+[MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class HitTestBenchmark
 {
@@ -14,6 +19,8 @@ public class HitTestBenchmark
     private PointCloudIndex _index = null!;
     private (Vector3 Origin, Vector3 Direction)[] _rays = Array.Empty<(Vector3, Vector3)>();
     private readonly List<PointHit> _hits = new();
+    private readonly SurfaceHitTest _surface = new();
+    private readonly List<Vector3> _surfaceHits = new();
     private HitTolerance _tolerance;
     private int _next;
 
@@ -44,6 +51,14 @@ public class HitTestBenchmark
         var (origin, direction) = _rays[_next++ & 63];
         _index.HitTest(origin, direction, _tolerance, _hits);
         return _hits.Count;
+    }
+
+    [Benchmark]
+    public int UnderTheFinger()
+    {
+        var (origin, direction) = _rays[_next++ & 63];
+        _surface.Run(_index, _points, origin, direction, _tolerance, _surfaceHits);
+        return _surfaceHits.Count;
     }
 
     [Benchmark(Baseline = true)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Vantle.Engine;
 
 namespace Vantle.Platform.Ar;
@@ -204,8 +205,9 @@ public sealed class CameraImageRasterizer
         // Each band has its own scratch, so bands can run side by side.
         Span<Run> runs = stackalloc Run[MaxRuns];
         Span<int> cuts = stackalloc int[2 * MaxRuns + 2];
+        Span<int> active = stackalloc int[MaxRuns];
         var pixels = Texture.Pixels;
-        for (int row = first; row <= last; row++) FillRow(row, pixels.AsSpan(row * Width, Width), runs, cuts);
+        for (int row = first; row <= last; row++) FillRow(row, pixels.AsSpan(row * Width, Width), runs, cuts, active);
     }
 
     /// <summary>The pixels of one row that a face covers, and its inverse depth along the row.</summary>
@@ -229,16 +231,17 @@ public sealed class CameraImageRasterizer
     /// run nearest the eye (the largest inverse depth) over the whole stretch, or pixel by pixel
     /// where two faces cross inside it. Every pixel is written once.
     /// </summary>
-    private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts)
+    private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts, Span<int> active)
     {
         int width = Width;
         float y = row + 0.5f;
         int count = 0, cutCount = 0;
         cuts[cutCount++] = 0;
         cuts[cutCount++] = width;
-        for (int f = 0; f < _faces.Count && count < runs.Length; f++)
+        var faces = CollectionsMarshal.AsSpan(_faces);
+        for (int f = 0; f < faces.Length && count < runs.Length; f++)
         {
-            var face = _faces[f];
+            ref readonly var face = ref faces[f];
             if (row < face.RowStart || row > face.RowEnd) continue;
             float left = 0.5f, right = width - 0.5f;
             for (int i = face.FirstEdge, end = face.FirstEdge + face.EdgeCount; i < end && left <= right; i++)
@@ -259,35 +262,55 @@ public sealed class CameraImageRasterizer
         }
         var sorted = cuts[..cutCount];
         sorted.Sort();
+        // Runs in order of their first pixel, taken in as the stretches reach them.
+        var byFirst = runs[..count];
+        for (int i = 1; i < byFirst.Length; i++)
+        {
+            var run = byFirst[i];
+            int j = i - 1;
+            for (; j >= 0 && byFirst[j].First > run.First; j--) byFirst[j + 1] = byFirst[j];
+            byFirst[j + 1] = run;
+        }
 
+        int next = 0, activeCount = 0;
         for (int c = 0; c + 1 < sorted.Length; c++)
         {
             int from = sorted[c], to = sorted[c + 1];
             if (from >= to) continue;
-            int atFirst = Nearest(runs[..count], from, from), atLast = Nearest(runs[..count], to - 1, from);
+            // The runs over this stretch: every cut is a run's end, so a run covers a stretch whole or not at all.
+            int kept = 0;
+            for (int a = 0; a < activeCount; a++)
+                if (byFirst[active[a]].Last >= from) active[kept++] = active[a];
+            activeCount = kept;
+            while (next < byFirst.Length && byFirst[next].First <= from)
+            {
+                if (byFirst[next].Last >= from) active[activeCount++] = next;
+                next++;
+            }
+            var over = active[..activeCount];
+            int atFirst = Nearest(byFirst, over, from), atLast = Nearest(byFirst, over, to - 1);
             if (atFirst == atLast)
             {
-                Paint(line, from, to, atFirst < 0 ? default : runs[atFirst], atFirst < 0, y);
+                Paint(line, from, to, atFirst < 0 ? default : byFirst[atFirst], atFirst < 0, y);
                 continue;
             }
             for (int x = from; x < to; x++)
             {
-                int nearest = Nearest(runs[..count], x, from);
-                Paint(line, x, x + 1, nearest < 0 ? default : runs[nearest], nearest < 0, y);
+                int nearest = Nearest(byFirst, over, x);
+                Paint(line, x, x + 1, nearest < 0 ? default : byFirst[nearest], nearest < 0, y);
             }
         }
     }
 
-    /// <summary>The run nearest the eye at pixel <paramref name="x"/> among those covering the stretch from <paramref name="from"/>, or -1.</summary>
-    private static int Nearest(ReadOnlySpan<Run> runs, int x, int from)
+    /// <summary>The run among <paramref name="over"/> nearest the eye at pixel <paramref name="x"/>, or -1 for none.</summary>
+    private static int Nearest(ReadOnlySpan<Run> runs, ReadOnlySpan<int> over, int x)
     {
         int best = -1;
         float bestDepth = 0f;
         float px = x + 0.5f;
-        for (int r = 0; r < runs.Length; r++)
+        foreach (int r in over)
         {
             var run = runs[r];
-            if (run.First > from || run.Last < from) continue;
             float w = run.DepthSlope * px + run.DepthAtZero;
             if (w > bestDepth)
             {
@@ -305,7 +328,7 @@ public sealed class CameraImageRasterizer
             line[from..to].Fill(_background);
             return;
         }
-        var face = _faces[run.Face];
+        ref readonly var face = ref CollectionsMarshal.AsSpan(_faces)[run.Face];
         if (face.Checker is not { } pattern)
         {
             line[from..to].Fill(face.Color);

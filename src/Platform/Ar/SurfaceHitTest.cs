@@ -12,7 +12,7 @@ namespace Vantle.Platform.Ar;
 /// the view point rather than the nearest point of the cone around the ray. Where the points
 /// are too sparse to make a surface, the nearest point stands for it.
 /// </summary>
-internal sealed class SurfaceHitTest
+public sealed class SurfaceHitTest
 {
     private const int MinimumPatch = 6;
     private const int MinimumPlane = 4;
