@@ -171,7 +171,7 @@ public sealed class CameraImageRasterizer
     /// <summary>Projects a face's polygon into the face list: its edges and the rows it covers, or nothing when it covers none.</summary>
     private void AddFace(Vector2[] polygon, int count, Vector3 inverseDepth, Color32 color, Checker? checker)
     {
-        float area = 0f, minY = float.MaxValue, maxY = float.MinValue;
+        float area = 0f, minY = float.MaxValue, maxY = float.MinValue, minX = float.MaxValue, maxX = float.MinValue;
         for (int i = 0; i < count; i++)
         {
             var a = polygon[i];
@@ -179,8 +179,11 @@ public sealed class CameraImageRasterizer
             area += a.X * b.Y - b.X * a.Y;
             minY = MathF.Min(minY, a.Y);
             maxY = MathF.Max(maxY, a.Y);
+            minX = MathF.Min(minX, a.X);
+            maxX = MathF.Max(maxX, a.X);
         }
-        if (MathF.Abs(area) < 1e-6f) return;
+        // Off to either side of the picture, or too thin to show.
+        if (MathF.Abs(area) < 1e-6f || maxX < 0f || minX > Width) return;
         int rowStart = Math.Max(0, (int)MathF.Ceiling(minY - 0.5f));
         int rowEnd = Math.Min(Height - 1, (int)MathF.Floor(maxY - 0.5f));
         if (rowStart > rowEnd) return;
