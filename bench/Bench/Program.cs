@@ -10,7 +10,7 @@ public static class Program
     /// <summary>"device", "video-capacity [counts…]" and "recording [window]" run their own measurements; anything else goes to BenchmarkDotNet.</summary>
     public static void Main(string[] args)
     {
-        if (args is ["device"]) DeviceReport.Run();
+        if (args is ["device", .. var rest]) DeviceReport.Run(oneThread: rest is ["--one-thread"]);
         else if (args is ["video-capacity", ..]) VideoCapacity.Run(args[1..]);
         else if (args is ["recording", ..]) RecordingOverhead.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

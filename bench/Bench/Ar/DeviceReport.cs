@@ -13,12 +13,16 @@ namespace Vantle.Bench.Ar;
 /// localisation and the hit tests land to the truth of the simulated place, and how the slowest
 /// frame compares with the median frame of the same run while the device does work that once
 /// stalled the main thread. Each stall run goes once to warm up and once to measure, in real time
-/// as in the window. Usage: Vantle.Bench device
+/// as in the window. Usage: Vantle.Bench device [--one-thread] (the camera picture drawn on one
+/// thread in the stall runs).
 /// </summary>
 internal static class DeviceReport
 {
-    public static void Run()
+    private static bool _oneThread;
+
+    public static void Run(bool oneThread)
     {
+        _oneThread = oneThread;
         FirstFixes();
         HitTests();
         Console.WriteLine();
@@ -76,7 +80,7 @@ internal static class DeviceReport
         {
             Runtime = new Runtime(new RuntimeOptions { FixedFrameTime = null, PersistentDataPath = _data });
             Sim = new ArSimulation(new ArSimulationOptions { MapServiceFolder = Path.Combine(_data, "maps") });
-            Sim.AddCameraImage();
+            Sim.AddCameraImage().Parallel = !_oneThread;
             new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             Session = EngineObject.Instantiate(Sim.CreateSessionTemplate());
             Session.SetActive(true);

@@ -52,13 +52,20 @@ public sealed class CameraImageRasterizer
     /// <summary>The most pool threads asked to help the main thread draw a picture.</summary>
     private const int MaxHelpers = 7;
 
+    /// <summary>
+    /// Pictures smaller than this many pixels are drawn by the main thread alone: they take it a
+    /// few tenths of a millisecond, less than waking helpers saves, and a helper that the system
+    /// stops for a moment in the middle of a band would hold up the frame for longer.
+    /// </summary>
+    public const int ParallelPixels = 1_500_000;
+
     public CameraImageRasterizer(int width, int height)
     {
         Texture = new Texture2D(width, height, TextureFormat.RGB24) { Name = "AR camera image" };
         _helper = new BandHelper(this);
     }
 
-    /// <summary>Whether bands of rows are filled on several cores; off, one thread draws all (the same picture).</summary>
+    /// <summary>Whether bands of rows of a large picture (<see cref="ParallelPixels"/>) are drawn on several cores; off, one thread draws all (the same picture).</summary>
     public bool Parallel { get; set; } = true;
 
     /// <summary>A face projected into the picture: its edges (in the shared edge list), rows, depth plane and colour.</summary>
@@ -143,7 +150,7 @@ public sealed class CameraImageRasterizer
     private void DrawBands()
     {
         int bands = (Height + BandRows - 1) / BandRows;
-        int helpers = Parallel ? Math.Min(Math.Min(Environment.ProcessorCount - 1, bands - 1), MaxHelpers) : 0;
+        int helpers = Parallel && Width * Height >= ParallelPixels ? Math.Min(Math.Min(Environment.ProcessorCount - 1, bands - 1), MaxHelpers) : 0;
         _bands = bands;
         Volatile.Write(ref _bandsLeft, bands);
         Volatile.Write(ref _nextBand, 0);

@@ -150,8 +150,8 @@ public class CameraImageTests
         var pose = new Pose(room.Start.Position, Rotations.Euler(20f, 35f, 0f));
         var pictures = new[] { true, false }.Select(parallel =>
         {
-            var image = new CameraImageRasterizer(720, 1280) { Parallel = parallel };
-            image.Render(room, pose, Fov, 720f / 1280f, mirrored: false);
+            var image = new CameraImageRasterizer(1080, 1920) { Parallel = parallel };
+            image.Render(room, pose, Fov, 1080f / 1920f, mirrored: false);
             return image.Texture.Pixels;
         }).ToList();
         Assert.Equal(pictures[1], pictures[0]);
