@@ -59,20 +59,14 @@ public static class Log
 
     private sealed class StandardErrorSink : ILogSink
     {
-        public static LogLevel Minimum { get; set; } = LogLevel.Info;
+        /// <summary>The lowest level it prints.</summary>
+        private const LogLevel Minimum = LogLevel.Info;
 
         public void Write(LogEntry entry)
         {
             if (entry.Level < Minimum) return;
             Console.Error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}");
         }
-    }
-
-    /// <summary>The lowest level that the default standard-error sink prints.</summary>
-    public static LogLevel ConsoleLevel
-    {
-        get => StandardErrorSink.Minimum;
-        set => StandardErrorSink.Minimum = value;
     }
 }
 

@@ -95,13 +95,6 @@ public sealed class Material : EngineObject
         }
     }
 
-    /// <summary>The names of the floats that were set, for backends that pass every value on.</summary>
-    public IEnumerable<string> FloatNames => _floats.Keys;
-
-    public IEnumerable<string> ColorNames => _colors.Keys;
-
-    public IEnumerable<string> TextureNames => _textures.Keys;
-
     /// <summary>Replaces every value and keyword with those of <paramref name="source"/>; the shader stays.</summary>
     public void CopyPropertiesFrom(Material source)
     {

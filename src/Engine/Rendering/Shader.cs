@@ -70,13 +70,5 @@ public sealed class Shader
         lock (Registry) Registry[shader.Name] = shader;
     }
 
-    public static IReadOnlyList<string> RegisteredNames
-    {
-        get
-        {
-            lock (Registry) return Registry.Keys.Order(StringComparer.Ordinal).ToArray();
-        }
-    }
-
     public override string ToString() => Name;
 }

@@ -13,8 +13,6 @@ internal sealed class TemporaryRenderTextures
 
     public TemporaryRenderTextures(TimeState time) => _time = time;
 
-    public int FreeCount => _free.Count;
-
     public RenderTexture Get(int width, int height, int depthBits)
     {
         for (int i = 0; i < _free.Count; i++)

@@ -7,9 +7,6 @@ public static class PackagedFiles
     public static string? PathOf(string relativePath) =>
         Resources.IsSafeRelative(relativePath) ? Path.Combine(Application.AssetsPath, relativePath) : null;
 
-    /// <summary>The file URL of a packaged file (for web requests and players), or null for an unsafe path.</summary>
-    public static string? UrlOf(string relativePath) => PathOf(relativePath) is { } path ? WebRequest.FileUrl(path) : null;
-
     public static bool Exists(string relativePath) => PathOf(relativePath) is { } path && File.Exists(path);
 
     /// <summary>The file's bytes, or null (with a logged error) when it is missing or the path is unsafe.</summary>

@@ -40,8 +40,6 @@ public sealed class JsonRecord
         _path = path;
     }
 
-    public bool Has(string member) => _node.ContainsKey(member);
-
     public string Text(string member)
     {
         var value = Member(member);
