@@ -7,7 +7,9 @@ namespace Vantle.Platform.Ar;
 /// phone has moved and the session has placed the main camera) it draws the picture again when
 /// anything it shows has changed, and hands it to the main camera as its background. The main
 /// camera takes the device's vertical field of view and the picture is drawn with that camera's
-/// aspect, so the scene and the picture share one projection and line up.
+/// aspect, so the scene and the picture share one projection and line up. A scene without an
+/// AR session (the model preview, say) does not use the camera: its main camera keeps its own
+/// background and lens.
 /// </summary>
 public sealed class ArCameraImage : Behaviour
 {
@@ -30,6 +32,11 @@ public sealed class ArCameraImage : Behaviour
         if (View is null || Camera.Main is not { } camera) return;
         // A camera set to clear to a sky, with a sky to show, looks at a virtual place of its own and keeps it.
         if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky && sky) return;
+        if (!View.HasSession)
+        {
+            if (_rasterizer is not null && ReferenceEquals(camera.BackgroundTexture, _rasterizer.Texture)) camera.BackgroundTexture = null;
+            return;
+        }
         camera.FieldOfView = View.VerticalFieldOfView;
         var (width, height) = Size ?? CameraImageRasterizer.SizeFor(camera.PixelWidth, camera.PixelHeight);
         if (_rasterizer is null) _rasterizer = new CameraImageRasterizer(width, height);

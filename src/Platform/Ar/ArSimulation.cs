@@ -124,6 +124,8 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         Device.OpenCamera(Device.CameraIndex, Time.TimeAsDouble);
     }
 
+    public bool HasSession => Sessions.Exists(session => session);
+
     public bool HasImage
     {
         get

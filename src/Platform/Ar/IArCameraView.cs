@@ -12,6 +12,9 @@ public interface IArCameraView
 {
     SimulatedEnvironment Environment { get; }
 
+    /// <summary>Whether the open scene has an AR session at all, running or not; without one the camera is not shown.</summary>
+    bool HasSession { get; }
+
     /// <summary>Whether the camera delivers a picture: a session runs and the device is not paused.</summary>
     bool HasImage { get; }
 

@@ -23,16 +23,18 @@ public class ArDisplayTests
     {
         using var rig = new ArRig();
         var camera = MainCamera();
+        float ownLens = camera.FieldOfView;
         var image = rig.Sim.AddCameraImage();
         rig.Run(0.1);
+        Assert.Null(camera.BackgroundTexture);
+        Assert.Equal(ownLens, camera.FieldOfView);
+
+        var session = rig.StartSession();
+        rig.Run(0.6);
         Assert.Equal(rig.Sim.VerticalFieldOfView, camera.FieldOfView);
         var picture = Assert.IsType<Texture2D>(camera.BackgroundTexture);
         Assert.Same(image.Texture, picture);
         Assert.Equal(CameraImageRasterizer.SizeFor(rig.Runtime.Screen.Width, rig.Runtime.Screen.Height), (picture.Width, picture.Height));
-        Assert.True(IsBlack(picture), "no session, no picture");
-
-        rig.StartSession();
-        rig.Run(0.6);
         Assert.False(IsBlack(picture));
         int version = picture.Version;
         rig.Run(0.2);
@@ -43,10 +45,17 @@ public class ArDisplayTests
 
         rig.Sim.Pause();
         rig.Run(0.1);
-        Assert.True(IsBlack(picture));
+        Assert.True(IsBlack(picture), "a paused camera shows no picture");
         rig.Sim.Resume();
         rig.Run(0.1);
         Assert.False(IsBlack(picture));
+
+        session.SetActive(false);
+        rig.Run(0.1);
+        Assert.True(IsBlack(picture), "a closed session shows no picture");
+        EngineObject.Destroy(session);
+        rig.Run(0.1);
+        Assert.Null(camera.BackgroundTexture);
     }
 
     [Fact]
