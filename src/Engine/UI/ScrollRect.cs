@@ -12,6 +12,9 @@ namespace Vantle.Engine.UI;
 /// </summary>
 public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    /// <summary>Canvas units by which bounds may differ and still meet.</summary>
+    private const float EdgeTolerance = 0.01f;
+
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
     private Rect _viewBounds;
@@ -194,7 +197,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateBounds();
         float content = Get(_contentBounds.Size, axis), view = Get(_viewBounds.Size, axis);
         float viewMin = Get(_viewBounds.Min, axis), contentMin = Get(_contentBounds.Min, axis);
-        if (content - view <= 1e-4f) return viewMin > contentMin ? 1f : 0f;
+        // Content that fits is at its start unless it truly lies before the view; a scaled canvas
+        // leaves rounding in the bounds that must not read as the far end.
+        if (content - view <= 1e-4f) return viewMin - contentMin > EdgeTolerance ? 1f : 0f;
         return (viewMin - contentMin) / (content - view);
     }
 

@@ -50,6 +50,41 @@ public class ScrollRectTests
         Assert.Equal([new Vector2(0.5f, 0), new Vector2(1, 0)], s.Values);
     }
 
+    [Theory]
+    [InlineData(484, 860)]
+    [InlineData(860, 484)]
+    [InlineData(720, 1280)]
+    public void Content_that_fits_its_area_reports_the_start_whatever_the_canvas_scale(int width, int height)
+    {
+        // A strip along the bottom of a canvas that scales with the screen, content filling its height
+        // and narrower than its width: nothing can scroll, so a new screen size is no scroll.
+        var ui = new UiFixture(width, height);
+        ui.Canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        var area = ui.Element("area", 0, 0, 0, 0, null, typeof(Image), typeof(RectMask), typeof(ScrollRect));
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = new Vector2(1, 0);
+        area.OffsetMax = new Vector2(0, 153.7f);
+        var content = ui.Element("content", 0, 0, 0, 0, area);
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0, 0.5f);
+        content.OffsetMin = content.OffsetMax = Vector2.Zero;
+        var scroll = area.SceneObject.GetComponent<ScrollRect>()!;
+        scroll.Content = content;
+        scroll.Vertical = false;
+        var values = new List<Vector2>();
+        ui.Runtime.Step();
+        scroll.OnValueChanged.AddListener(values.Add);
+
+        ui.Runtime.Screen.Resize(height, width);
+        ui.Runtime.Step();
+        ui.Runtime.Screen.Resize(width, height);
+        ui.Runtime.Step();
+
+        Assert.NotEmpty(values);
+        Assert.All(values, v => Assert.Equal(Vector2.Zero, v));
+    }
+
     [Fact]
     public void A_drag_moves_the_content_and_a_clamped_area_stops_at_its_edges()
     {
