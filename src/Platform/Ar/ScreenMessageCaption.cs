@@ -85,7 +85,8 @@ public sealed class ScreenMessageCaption : Behaviour
             _strip.SceneObject.SetActive(false);
             return;
         }
-        _label.Text = message;
+        // A message that ends in a line break (a map's name and then an empty error) shows no empty line.
+        _label.Text = message.TrimEnd('\r', '\n');
         _strip.SceneObject.SetActive(true);
         // The strip grows with the wrapped lines; wrapping depends only on the width, so the
         // lines read at any height decide the height.

@@ -193,6 +193,11 @@ public class ArDisplayTests
         Assert.True(strip.ScreenRect.Height > oneLine);
         Assert.All(text.Text.Lines, l => Assert.True(l.TopLeft.Y <= strip.ScreenRect.YMax && l.TopLeft.Y - text.Text.LineHeight >= strip.ScreenRect.Y));
 
+        rig.Sim.Messages.ShowMessage(1f, "Move the phone slowly\n");
+        rig.Run(1.1);
+        strip = Assert.Single(UIDrawList.Build(), i => i.Kind == DrawKind.Quad);
+        Assert.Equal(oneLine, strip.ScreenRect.Height, 3);
+
         rig.Run(1.1);
         Assert.False(caption.Strip.ActiveInHierarchy);
         Assert.Empty(UIDrawList.Build());
