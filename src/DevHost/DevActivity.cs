@@ -50,7 +50,12 @@ public sealed class DevActivity
 
     public void clickEmptyTwice(string screenshotPath) => Captured("screenshot", screenshotPath);
 
-    public void clickImage(string link) => Screen.Note($"opened the picture {link}");
+    /// <summary>A tapped picture: one of the host's own media opens full screen, any other link is only noted.</summary>
+    public void clickImage(string link)
+    {
+        if (_host.Links.FileOf(link) is { } file && File.Exists(file)) Screen.ShowPicture(file);
+        else Screen.Note($"opened the picture {link}");
+    }
 
     public void clickImageActivity(string link) => Screen.Note($"opened the picture's story {link}");
 

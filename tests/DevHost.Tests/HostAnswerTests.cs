@@ -269,6 +269,14 @@ public sealed class HostAnswerTests : IDisposable
         _f.Call("clickVideo", HostKind.None, "/no/such/video.mp4", null);
         Assert.Equal("Portrait clip", _f.Host.Screen.Playing!.Value.Title);
 
+        // A tapped picture of the host's own opens full screen; a link from elsewhere does not.
+        _f.Call("clickImage", HostKind.None, "https://example.invalid/poster.jpg");
+        Assert.Null(_f.Host.Screen.Picture);
+        _f.Call("clickImage", HostKind.None, _f.Host.Links.Link("Samples/Pictures/poster.jpg"));
+        Assert.Equal(_f.Host.Links.LocalPath("Samples/Pictures/poster.jpg"), _f.Host.Screen.Picture);
+        _f.Host.Screen.ClosePicture();
+        Assert.Null(_f.Host.Screen.Picture);
+
         _f.Call("remeberanimation", HostKind.None, "Spin");
         _f.Call("remeberanimation", HostKind.None, "Sway");
         _f.Call("remeberanimation", HostKind.None, "Spin");

@@ -6,7 +6,6 @@ namespace Vantle.App.Panel;
 
 public sealed partial class DevHostPanel
 {
-    private string? _shownPicture;
 
     private void DrawContentTab(Rectangle body)
     {
@@ -87,7 +86,7 @@ public sealed partial class DevHostPanel
             if (exists && _ui.Clicked(row))
             {
                 if (c.Kind == "recording") _host.Screen.Play(c.Path, Path.GetFileName(c.Path));
-                else _shownPicture = c.Path;
+                else _host.Screen.ShowPicture(c.Path);
             }
             y += 30;
         }

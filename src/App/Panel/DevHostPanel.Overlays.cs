@@ -57,7 +57,7 @@ public sealed partial class DevHostPanel
         var box = new Rectangle(area.X + Pad / 2, area.Y + 40, area.Width - Pad, area.Height - 80);
         _ui.Box(box, PanelUi.Card, PanelUi.Accent);
         _ui.Label(Path.GetFileName(path), box.X + 14, box.Y + 12, PanelUi.Accent, 15, box.Width - 130);
-        if (_ui.Button(new Rectangle(box.X + box.Width - 96, box.Y + 8, 84, 28), "Close")) _shownPicture = null;
+        if (_ui.Button(new Rectangle(box.X + box.Width - 96, box.Y + 8, 84, 28), "Close")) _host.Screen.ClosePicture();
         _ui.Picture(_pictures.Get(path), new Rectangle(box.X + 10, box.Y + 46, box.Width - 20, box.Height - 56));
     }
 

@@ -59,7 +59,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     {
         _ui.BeginFrame();
         var screen = _host.Screen;
-        bool modal = screen.Question is not null || screen.Picker is not null || _shownPicture is not null;
+        bool modal = screen.Question is not null || screen.Picker is not null || screen.Picture is not null;
         Raylib.DrawRectangleRec(area, PanelUi.Background);
         Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
         _ui.Enabled = !modal;
@@ -86,7 +86,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         DrawToasts(area);
         if (screen.Question is { } question) DrawQuestion(area, question);
         else if (screen.Picker is { } picker) DrawPicker(area, picker);
-        else if (_shownPicture is { } picture) DrawShownPicture(area, picture);
+        else if (screen.Picture is { } picture) DrawShownPicture(area, picture);
         Raylib.EndScissorMode();
     }
 

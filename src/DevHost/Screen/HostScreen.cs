@@ -17,6 +17,7 @@ public sealed class HostScreen
     private readonly List<string> _clips = new();
     private string? _home;
     private (string Location, string Title)? _playing;
+    private string? _picture;
 
     /// <summary>The toasts still showing, oldest first.</summary>
     public IReadOnlyList<string> Toasts
@@ -54,6 +55,15 @@ public sealed class HostScreen
         get
         {
             lock (_gate) return _playing;
+        }
+    }
+
+    /// <summary>The picture file the host shows full screen, or null when none is open.</summary>
+    public string? Picture
+    {
+        get
+        {
+            lock (_gate) return _picture;
         }
     }
 
@@ -117,6 +127,18 @@ public sealed class HostScreen
     {
         lock (_gate) _playing = (location, title);
         Note($"player: {title} ({location})");
+    }
+
+    public void ShowPicture(string path)
+    {
+        lock (_gate) _picture = path;
+        Note($"picture: {Path.GetFileName(path)}");
+    }
+
+    public void ClosePicture()
+    {
+        lock (_gate) _picture = null;
+        Changed?.Invoke();
     }
 
     public void ClosePlayer()

@@ -93,6 +93,7 @@ public static class HostAutomation
             ["picker"] = screen.Picker is { } p ? new JsonObject { ["title"] = p.Title, ["choices"] = new JsonArray(p.Choices.Select(c => (JsonNode?)c.StoryId).ToArray()) } : null,
             ["toasts"] = new JsonArray(screen.Toasts.Select(t => (JsonNode?)t).ToArray()),
             ["playing"] = screen.Playing?.Location,
+            ["picture"] = screen.Picture,
             ["home"] = screen.Home,
             ["maps"] = new JsonArray(data.Maps().Select(m => (JsonNode?)new JsonObject { ["id"] = m.Id, ["name"] = m.Name, ["owner"] = m.OwnerId, ["chosen"] = m.Chosen, ["items"] = data.Items(m.Id).Count }).ToArray()),
             ["animations"] = new JsonObject { ["model"] = model, ["clips"] = new JsonArray(clips.Select(c => (JsonNode?)c).ToArray()) },
