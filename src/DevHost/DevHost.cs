@@ -41,6 +41,7 @@ public sealed class DevHost : IHostChannel, IDisposable
         AssetsFolder = Application.AssetsPath,
         Post = messages.Post,
         ActiveScene = () => SceneManager.ActiveSceneName,
+        SceneClosing = () => !SceneManager.ActiveScene.IsLoaded,
     })
     {
     }
@@ -82,6 +83,12 @@ public sealed class DevHost : IHostChannel, IDisposable
     public void Send(string method, string arg)
     {
         var scene = Scene;
+        if (_options.SceneClosing?.Invoke() == true)
+        {
+            // A scene calls the host as it closes (its selection dropped, say); the answer has no one left to take it.
+            Log.Info($"host: \"{method}\" not sent: scene \"{scene}\" is closing");
+            return;
+        }
         var receiver = Receivers.For(scene, method);
         if (receiver is null)
         {

@@ -15,6 +15,9 @@ public sealed record DevHostOptions
     /// <summary>The scene open in the module, when the host can see it; otherwise the host follows the scene from the calls it receives.</summary>
     public Func<string>? ActiveScene { get; init; }
 
+    /// <summary>Whether the open scene is being closed: its objects are going, so answers meant for it are dropped.</summary>
+    public Func<bool>? SceneClosing { get; init; }
+
     /// <summary>Whether the content server runs; without it, media are handed out as local files.</summary>
     public bool Serve { get; init; } = true;
 }

@@ -6,6 +6,7 @@ using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Platform.Ar;
 
 namespace Vantle.DevHost.Tests;
 
@@ -59,6 +60,22 @@ public sealed class DevHostTests : IDisposable
         _runtime.RunFrames(2);
         Assert.Equal(SceneNames.Viewer, _runtime.Scenes.ActiveSceneName);
         Assert.Equal("getArLoad", _calls[0].Method);
+    }
+
+    [Fact]
+    public void Leaving_the_spatial_map_scene_sends_nothing_to_the_scene_that_is_closing()
+    {
+        using var device = new ArSimulation(new ArSimulationOptions());
+        ModuleScenes.Register(new ModuleServices(_host, device));
+        _runtime.Scenes.LoadNow(SceneNames.SpatialMap);
+        _runtime.RunFrames(5);
+        using var log = Log.Capture();
+        _calls.Clear();
+        _host.OpenScene(SceneNames.ModelPreview);
+        _runtime.RunFrames(5);
+        Assert.Equal(SceneNames.ModelPreview, _runtime.Scenes.ActiveSceneName);
+        Assert.Contains(_calls, c => c.Method == "ifshowDelete"); // the edit view's selection is dropped as it closes
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
