@@ -8,6 +8,7 @@ public sealed partial class DevHostPanel
     private static readonly string[] CommonMessages =
     {
         "refreshPreviewView", "setProps", "LoadVideo", "loadglb", "setItemId", "setCreateId", "mapUserIsMe", "OpenScene", "LoadAr", "setLongLat",
+        "refreshQuest", "LoadTransparentVideo", "LoadGLB", "openscene", "Snapshot",
     };
 
     private readonly string[] _fields = { "", "", "" };
