@@ -4,8 +4,8 @@ using Vantle.Module.Platform.Recording;
 namespace Vantle.Platform.Recording;
 
 /// <summary>
-/// Passes each image its camera renders on unchanged and, when the recorder wants a frame,
-/// hands it a copy: read straight from the camera's image when it has the recording's size and
+/// Passes each image its camera renders on unchanged and, when the recorder wants a frame and
+/// the camera draws to the screen, hands it a copy: read straight from the camera's image when it has the recording's size and
 /// no watermark is asked for, otherwise drawn first (stretched, through the watermark) into the
 /// hook's own texture. The pixels go through one buffer that the hook keeps.
 /// </summary>
@@ -30,8 +30,9 @@ public sealed class RecordingFrameHook : RecorderRenderHook
 
     public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
+        // Only what goes to the screen is recorded, not a render into a texture (a screenshot's).
         // The copy is read first: the read waits only for the camera's image, not for the pass-through too.
-        if (_recorder is { } recorder && recorder && recorder.WantsFrame) Capture(recorder, source);
+        if (_recorder is { } recorder && recorder && recorder.WantsFrame && ToScreen()) Capture(recorder, source);
         Graphics.Blit(source, destination);
     }
 
@@ -55,6 +56,8 @@ public sealed class RecordingFrameHook : RecorderRenderHook
         RenderTexture.Active = active;
         recorder.RecordFrame(_pixels);
     }
+
+    private bool ToScreen() => SceneObject.GetComponent<Camera>() is not { } camera || camera.TargetTexture is not { } target || !target;
 
     protected override void OnDestroy() => ReleaseOwn();
 

@@ -69,6 +69,25 @@ public sealed class ScreenRecorderTests
         Assert.Empty(rig.Camera.SceneObject.GetComponents<RecorderRenderHook>());
     }
 
+    [Fact]
+    public void A_render_into_a_texture_while_recording_is_not_recorded()
+    {
+        using var rig = new RecordingRig(160, 96, 1.0 / 30.0);
+        rig.Start("screen-only.mp4");
+        rig.Step(0);
+        // A screenshot in the next frame's step, before the frame is drawn: the frame's own render is the one kept.
+        var shot = new SceneObject("Screenshot").AddComponent<BlackShot>();
+        shot.Camera = rig.Camera;
+        rig.Step(20);
+        var shown = rig.Picture.GetPixels32();
+        Assert.True(rig.Recorder.StopRecording());
+        Assert.True(shot.Taken);
+
+        var path = Path.Combine(rig.Folder, "screen-only.mp4");
+        Assert.Equal(2, RecordingRig.Probe(path).Frames);
+        Assert.True(RecordingRig.MeanDifference(RecordingRig.DecodeFrame(path, 1), shown, 160, 96) < 4);
+    }
+
     public static TheoryData<string, string, RecordingFileLocation, bool, RecorderStatus> Refusals => new()
     {
         { "not ready", "a.mp4", RecordingFileLocation.PersistentDataFolder, false, RecorderStatus.FailedToStart },
@@ -110,6 +129,28 @@ public sealed class ScreenRecorderTests
         Assert.False(rig.Recorder.StopRecording());
         Assert.Equal(RecorderStatus.FileFailed, rig.Statuses[^1].Status);
         Assert.Empty(Directory.GetFileSystemEntries(rig.Folder));
+    }
+
+    /// <summary>Renders its camera once into a texture, over a black picture, in its first step.</summary>
+    private sealed class BlackShot : Behaviour
+    {
+        public Camera Camera = null!;
+
+        public bool Taken { get; private set; }
+
+        protected override void Update()
+        {
+            if (Taken) return;
+            Taken = true;
+            var target = new RenderTexture(Camera.PixelWidth, Camera.PixelHeight, 0);
+            var picture = Camera.BackgroundTexture;
+            Camera.TargetTexture = target;
+            Camera.BackgroundTexture = new Texture2D(8, 8, TextureFormat.RGB24);
+            Camera.Render();
+            Camera.TargetTexture = null;
+            Camera.BackgroundTexture = picture;
+            target.Release();
+        }
     }
 
     private static Color32[] Bar(RecordingRig rig, int n)
