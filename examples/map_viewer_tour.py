@@ -27,17 +27,18 @@ MAPS = [{"Map": {"ID": "map-kitchen", "Name": "Kitchen", "User": OWNER}, "Props"
         {"Map": {"ID": "map-garden", "Name": "Garden", "User": OWNER}, "Props": []}]
 
 
-def prop(item, story, kind, media_type, url, x, y, z, scale):
+def prop(item, story, kind, media_type, url, x, y, z, scale, cover=""):
     return {"Name": item, "ItemId": item, "Position": [x, y, z], "Rotation": [0, 0, 0, 1], "Scale": [scale] * 3,
             "Story": {"StoryId": story, "Type": kind, "MediaType": media_type, "Title": item, "MediaUrl": url,
-                      "MidThumbUrl": "", "MidThumbWidth": "", "MidThumbHeight": ""},
+                      "MidThumbUrl": cover, "MidThumbWidth": "640" if cover else "", "MidThumbHeight": "360" if cover else ""},
             "User": OWNER, "Count": 0}
 
 
 WINDMILL = os.path.abspath(os.path.join(ROOT, "assets", "Samples", "Models", "windmill.glb"))
+COVER = "file://" + os.path.abspath(os.path.join(ROOT, "assets", "Samples", "Videos", "landscape.jpg"))
 PROPS = [prop("item-tree", "1183860", "30", "6", "", -0.6, -0.3, 0.4, 0.5),
          prop("item-chest", "1183861", "30", "6", "", 0.6, -0.5, 0.2, 0.4),
-         prop("item-video", "s-landscape", "20", "4", "", 0.0, 0.45, 0.6, 0.7),
+         prop("item-video", "s-landscape", "20", "4", "", 0.0, 0.45, 0.6, 0.7, COVER),
          prop("item-windmill", "s-windmill", "30", "6", "https://cdn.example/windmill.zip", 0.0, -0.6, -0.2, 0.7)]
 
 

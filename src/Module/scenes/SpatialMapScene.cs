@@ -61,7 +61,7 @@ public static class SpatialMapScene
         var editView = (RectTransform)manager.EditView.Transform;
         var (dock, grid) = MapList.Build(editView, manager.EditView.PropDragger, ar.Messages);
         (manager.mDock, manager.mGrid, manager.EditView.mDock) = (dock, grid, dock);
-        MapList.OpenButton(editView, dock, TopRight, new Vector2(-30f, -160f));
+        MapList.OpenButton(editView, dock, TopRight, new Vector2(-30f, -270f));
         // The drag icon stays over everything the view holds.
         manager.EditView.PropDragger!.Transform.SetAsLastSibling();
 
