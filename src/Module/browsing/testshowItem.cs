@@ -73,7 +73,7 @@ public sealed class testshowItem : Behaviour
     public void setProps(string text)
     {
         var map = FieldJson.Read<ViewManager.Matastaty>(text).maps;
-        if (map.Props.FirstOrDefault(p => !HasPose(p)) is { } broken)
+        if (map.Props.FirstOrDefault(p => !MapSession.HasPose(p)) is { } broken)
         {
             Log.Error($"props of map \"{map.Map.ID}\" refused: prop \"{broken.ItemId}\" has no whole position, rotation and scale");
             return;
@@ -112,7 +112,7 @@ public sealed class testshowItem : Behaviour
             if (Built(record, prop.ItemId) is { } built)
             {
                 built.Transform.SetParent(Itemparent?.Transform, false);
-                Pose(built, prop);
+                MapSession.Pose(built, record, prop);
                 continue;
             }
             if (prop.Story.IsDownloadableModel())
@@ -123,7 +123,7 @@ public sealed class testshowItem : Behaviour
                 placeholder.SetActive(true);
                 placeholder.Tag = PlaceholderTag;
                 placeholder.Transform.SetParent(Itemparent?.Transform, false);
-                TagOf(placeholder).itemId = prop.ItemId;
+                MapSession.TagOf(placeholder).itemId = prop.ItemId;
                 placeholder.Name = prop.ItemId;
                 record.Props.Add(placeholder);
                 continue;
@@ -131,9 +131,9 @@ public sealed class testshowItem : Behaviour
             if (TemplateFor(prop.Story) is not { } template) continue;
             var o = Instantiate(template);
             o.Transform.SetParent(Itemparent?.Transform, false);
-            Pose(o, prop);
+            MapSession.Pose(o, record, prop);
             o.Name = prop.ItemId;
-            var tag = TagOf(o);
+            var tag = MapSession.TagOf(o);
             Describe(tag, prop, record);
             o.SetActive(true);
             record.Props.Add(o);
@@ -161,25 +161,19 @@ public sealed class testshowItem : Behaviour
         var selected = mGrid ? mGrid!.getselect() : null;
         bool load = placeholder && placeholder!.Transform.Parent is { } parent && parent.SceneObject.ActiveInHierarchy
             && selected is not null && selected.Map.ID == record.Meta.Map.ID;
-        if (load && HasPose(prop))
+        if (load && MapSession.HasPose(prop))
         {
             var o = prop.Story.IsDownloadableModel() ? placeholder! : Instantiate(GltfTemplate);
-            var loader = o.GetComponent<ModelLoader>() ?? o.AddComponent<ModelLoader>();
-            loader.Source = url;
-            loader.FromPackagedAssets = false;
-            loader.Multithreaded = false;
-            loader.Colliders = ModelColliders.Box;
-            o.Tag = Dragger.ModelTag;
+            HostContent.ConfigureDownload(o, url);
             o.Transform.SetParent(Itemparent?.Transform, false);
-            Pose(o, prop);
-            var task = loader.Load();
-            yield return Wait.Until(() => task.IsCompleted);
+            MapSession.Pose(o, record, prop);
+            yield return o.GetComponent<ModelLoader>()!.Load();
 
             if (o)
             {
                 var s = new Vector3(prop.Scale[0], prop.Scale[1], prop.Scale[2]);
                 if (o.Transform.LocalScale != s) o.Transform.LocalScale = s;
-                var tag = TagOf(o);
+                var tag = MapSession.TagOf(o);
                 tag.isComplete = true;
                 if (prop.Story.MediaUrl.Length > 0) tag.MediaUrl = prop.Story.MediaUrl;
                 Describe(tag, prop, record, keepMediaUrl: true);
@@ -213,7 +207,7 @@ public sealed class testshowItem : Behaviour
         if (agent.Playable) agent.Playable = false;
         else
         {
-            UseShaderFor(agent, h.GetComponent<MoreTag>()?.Type ?? "");
+            agent.UseShaderFor(h.GetComponent<MoreTag>()?.Type ?? "");
             agent.Playable = true;
         }
     }
@@ -232,7 +226,7 @@ public sealed class testshowItem : Behaviour
         foreach (var o in record.Props)
         {
             if (!o) continue;
-            if (TagOf(o).itemId == itemId) return o;
+            if (MapSession.TagOf(o).itemId == itemId) return o;
             o.SetActive(true);
         }
         return null;
@@ -241,11 +235,8 @@ public sealed class testshowItem : Behaviour
     /// <summary>The first template that shows the story: the one named by its story id, or "Video" for a video.</summary>
     private static SceneObject? TemplateFor(Story story)
     {
-        bool video = story.MediaType == "4" && story.Type is "20" or "29";
-        if (PropCollection.Instance is not { } store || !store) return null;
-        foreach (var templet in store.Templets)
-            if (templet.Object is { } o && o && (o.Name == story.StoryId || (video && o.Name == PropGridController.VideoTemplate))) return o;
-        return null;
+        bool video = story.MediaType == "4" && story.Type is "20" or VideoPlayerAgent.ChromaKeyedType;
+        return PropCollection.Live?.FirstTemplate(name => name == story.StoryId || (video && name == PropGridController.VideoTemplate));
     }
 
     private static void Describe(MoreTag tag, PropInfo prop, MapSession.MapData record, bool keepMediaUrl = false)
@@ -265,31 +256,12 @@ public sealed class testshowItem : Behaviour
 
     private static void SetUpVideo(VideoPlayerAgent agent, MoreTag tag, Story story)
     {
-        UseShaderFor(agent, tag.Type);
+        agent.UseShaderFor(tag.Type);
         agent.MediaUrl = story.MediaUrl.StartsWith("http", StringComparison.Ordinal) ? story.MediaUrl : "";
         if (story.MidThumbWidth.Length > 0) agent.Width = story.MidThumbWidth;
         if (story.MidThumbHeight.Length > 0) agent.Height = story.MidThumbHeight;
         if (story.MidThumbUrl.Length > 0) agent.CoverUrl = story.MidThumbUrl;
     }
-
-    private static void UseShaderFor(VideoPlayerAgent agent, string type)
-    {
-        if (agent.GetComponent<MeshRenderer>() is not { } renderer || renderer.SharedMaterial is null) return;
-        var name = type == "29" ? BuiltInShaders.ChromaKeyGreen : BuiltInShaders.Video;
-        if (Shader.Find(name) is { } shader) renderer.Material!.Shader = shader;
-    }
-
-    private static void Pose(SceneObject o, PropInfo prop)
-    {
-        var t = o.Transform;
-        t.LocalPosition = new Vector3(prop.Position[0], prop.Position[1], prop.Position[2]);
-        t.LocalRotation = new Quaternion(prop.Rotation[0], prop.Rotation[1], prop.Rotation[2], prop.Rotation[3]);
-        t.LocalScale = new Vector3(prop.Scale[0], prop.Scale[1], prop.Scale[2]);
-    }
-
-    private static bool HasPose(PropInfo prop) => prop.Position.Length >= 3 && prop.Rotation.Length >= 4 && prop.Scale.Length >= 3;
-
-    private static MoreTag TagOf(SceneObject o) => o.GetComponent<MoreTag>() ?? o.AddComponent<MoreTag>();
 
     private static SceneObject GltfTemplate =>
         Resources.Load<SceneObject>(ModelTemplates.Gltf) ?? throw new InvalidOperationException($"the resource \"{ModelTemplates.Gltf}\" is missing");

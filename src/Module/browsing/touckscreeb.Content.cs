@@ -1,10 +1,8 @@
 using System.Collections;
-using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Editing;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.Module.Browsing;
@@ -40,13 +38,7 @@ public sealed partial class touckscreeb
     }
 
     /// <summary>Host message: the item id of the prop created last.</summary>
-    public void setItemId(string text)
-    {
-        var record = FieldJson.Read<IU>(text);
-        if (!AddObject) return;
-        var tag = MapSession.TagOf(AddObject!);
-        (tag.itemId, tag.userID) = (record.itemId, record.userId);
-    }
+    public void setItemId(string text) => HostContent.AssignItemId(AddObject, text);
 
     /// <summary>Host message: a video picked in the host joins the shown map.</summary>
     public void LoadVideo(string text)
@@ -89,25 +81,8 @@ public sealed partial class touckscreeb
         }
     }
 
-    /// <summary>Waits for a picked model's file to load, then reports the model as a new prop.</summary>
-    public IEnumerator waitLoad(SceneObject o)
-    {
-        o.Transform.LocalScale = new Vector3(0.1f);
-        var loader = o.GetComponent<ModelLoader>()!;
-        var load = loader.Load();
-        yield return load;
-        if (!o) yield break;
-        if (load.IsFaulted)
-        {
-            // The loader has said why; an empty model would be a placement nobody can see.
-            Destroy(o);
-            yield break;
-        }
-        JoinHolder(o);
-        if (loader.sceImporter?.LastLoadedScene is { } loaded) loaded.SetActive(false);
-        o.SetActive(true);
-        createModel(o);
-    }
+    /// <summary>Waits for a picked model's file to load, then reports the model as a new prop among the shown ones.</summary>
+    public IEnumerator waitLoad(SceneObject o) => HostContent.LoadPicked(o, JoinHolder, createModel);
 
     /// <summary>A new prop of the shown map: stored with the map, selected, and reported with its creator.</summary>
     public void createModel(SceneObject o)
@@ -188,15 +163,7 @@ public sealed partial class touckscreeb
     }
 
     /// <summary>The selection's new pose, reported only in free move.</summary>
-    private void OnUpdateObject(SceneObject o)
-    {
-        if (!o || !mDragger || !mDragger!.isMoveFree) return;
-        var tag = MapSession.TagOf(o);
-        var record = HostContent.Placement(o);
-        record.ItemId = tag.itemId;
-        record.Count = 0;
-        HostMethods.upARMapItems(tag.MapId, FieldJson.Write(record));
-    }
+    private void OnUpdateObject(SceneObject o) => HostContent.ReportPose(o, mDragger);
 
     /// <summary>A deletion waits for the host's confirmation; an untagged prop is never asked about.</summary>
     private void OnDeleteObject(SceneObject o)
@@ -216,16 +183,12 @@ public sealed partial class touckscreeb
         if (testshowItem) testshowItem!.currentData = map;
     }
 
-    /// <summary>Puts the prop under the viewer's holder, keeping where it stands.</summary>
-    private void JoinHolder(SceneObject o)
+    /// <summary>Puts the prop under the viewer's holder, keeping where it stands; without a holder it stays where it is.</summary>
+    private bool JoinHolder(SceneObject o)
     {
         if (testshowItem && testshowItem!.Itemparent is { } holder && holder) o.Transform.SetParent(holder.Transform, true);
+        return true;
     }
 
-    private void Select(SceneObject o)
-    {
-        if (!mDragger) return;
-        mDragger!.StopEdit();
-        mDragger.StartEdit(o);
-    }
+    private void Select(SceneObject o) => HostContent.Select(mDragger, o);
 }

@@ -160,32 +160,8 @@ public sealed class EditViewController : Behaviour
         }
     }
 
-    /// <summary>Waits for a picked model's file to load, then reports the model as a new prop.</summary>
-    public IEnumerator waitLoad(SceneObject o)
-    {
-        o.Transform.LocalScale = new Vector3(0.1f);
-        var loader = o.GetComponent<ModelLoader>()!;
-        var load = loader.Load();
-        yield return load;
-        if (!o) yield break;
-        if (load.IsFaulted)
-        {
-            // The loader has said why; an empty model would be a placement nobody can see.
-            Destroy(o);
-            yield break;
-        }
-        if (mapSession?.lookatMap is not { } map)
-        {
-            Log.Warning($"model {o.Name} not placed: no map of the session is in view any more");
-            Destroy(o);
-            yield break;
-        }
-        mapData = map;
-        JoinMap(o, map);
-        if (loader.sceImporter?.LastLoadedScene is { } loaded) loaded.SetActive(false);
-        o.SetActive(true);
-        createModel(o);
-    }
+    /// <summary>Waits for a picked model's file to load, then reports the model as a new prop of the map in view.</summary>
+    public IEnumerator waitLoad(SceneObject o) => HostContent.LoadPicked(o, JoinMapInView, createModel);
 
     /// <summary>A new prop of the map being edited: stored with the map, selected, and reported to the host.</summary>
     public void createModel(SceneObject o)
@@ -234,13 +210,7 @@ public sealed class EditViewController : Behaviour
     }
 
     /// <summary>Host message, through the scene controller: the item id of the prop created last.</summary>
-    public void setItemId(string text)
-    {
-        var record = FieldJson.Read<IU>(text);
-        if (!AddObject) return;
-        var tag = MapSession.TagOf(AddObject!);
-        (tag.itemId, tag.userID) = (record.itemId, record.userId);
-    }
+    public void setItemId(string text) => HostContent.AssignItemId(AddObject, text);
 
     /// <summary>Host message: the unpacked model of a stored placement, for the placeholder left for it.</summary>
     public void setItem(string text) => createAiTEM(FieldJson.Read<modelItems>(text));
@@ -363,15 +333,7 @@ public sealed class EditViewController : Behaviour
     }
 
     /// <summary>The selection's new pose, reported only in free move.</summary>
-    private void OnUpdateObject(SceneObject o)
-    {
-        if (!o || !PropDragger || !PropDragger!.isMoveFree) return;
-        var tag = MapSession.TagOf(o);
-        var record = HostContent.Placement(o);
-        record.ItemId = tag.itemId;
-        record.Count = 0;
-        HostMethods.upARMapItems(tag.MapId, FieldJson.Write(record));
-    }
+    private void OnUpdateObject(SceneObject o) => HostContent.ReportPose(o, PropDragger);
 
     /// <summary>A deletion waits for the host's confirmation; an untagged prop is never asked about.</summary>
     private void OnDeleteObject(SceneObject o)
@@ -381,12 +343,7 @@ public sealed class EditViewController : Behaviour
         removeItem = o;
     }
 
-    private void Select(SceneObject o)
-    {
-        if (!PropDragger) return;
-        PropDragger!.StopEdit();
-        PropDragger.StartEdit(o);
-    }
+    private void Select(SceneObject o) => HostContent.Select(PropDragger, o);
 
     /// <summary>
     /// When the fingers lift from a gesture that moved, turned or scaled the selection, the
@@ -413,6 +370,19 @@ public sealed class EditViewController : Behaviour
     /// <summary>More than the rounding that a still finger leaves after the pose has been through world space.</summary>
     private static bool Moved((Vector3 P, Quaternion R, Vector3 S) a, (Vector3 P, Quaternion R, Vector3 S) b) =>
         Vector3.DistanceSquared(a.P, b.P) > 1e-8f || Vector3.DistanceSquared(a.S, b.S) > 1e-8f || MathF.Abs(Quaternion.Dot(a.R, b.R)) < 0.999999f;
+
+    /// <summary>Puts a loaded model into the map in view; with none in view any more (logged) it has no place.</summary>
+    private bool JoinMapInView(SceneObject o)
+    {
+        if (mapSession?.lookatMap is not { } map)
+        {
+            Log.Warning($"model {o.Name} not placed: no map of the session is in view any more");
+            return false;
+        }
+        mapData = map;
+        JoinMap(o, map);
+        return true;
+    }
 
     private static void JoinMap(SceneObject o, MapSession.MapData map)
     {

@@ -1,6 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.Module.Bridge;
 using Vantle.Module.Media;
+using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Models;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
@@ -96,6 +99,57 @@ public static class HostContent
         loader.Multithreaded = false;
         loader.Colliders = ModelColliders.Box;
         o.Tag = Dragger.ModelTag;
+    }
+
+    /// <summary>The host's answer to "saveARMapItems" ("setItemId"): the item id and owner of the prop created last, when it is still there.</summary>
+    public static void AssignItemId(SceneObject? added, string iuText)
+    {
+        var record = FieldJson.Read<IU>(iuText);
+        if (!added) return;
+        var tag = MapSession.TagOf(added!);
+        (tag.itemId, tag.userID) = (record.itemId, record.userId);
+    }
+
+    /// <summary>
+    /// Waits for a picked model's file to load at a tenth of its size, lets <paramref name="place"/>
+    /// put it into its map, hides the scene of that first load, shows the model and hands it to
+    /// <paramref name="report"/>. A failed load (the loader has said why) or nowhere to put it drops
+    /// the model: an empty one would be a placement nobody can see.
+    /// </summary>
+    public static IEnumerator LoadPicked(SceneObject o, Func<SceneObject, bool> place, Action<SceneObject> report)
+    {
+        o.Transform.LocalScale = new Vector3(0.1f);
+        var loader = o.GetComponent<ModelLoader>()!;
+        var load = loader.Load();
+        yield return load;
+        if (!o) yield break;
+        if (load.IsFaulted || !place(o))
+        {
+            EngineObject.Destroy(o);
+            yield break;
+        }
+        if (loader.sceImporter?.LastLoadedScene is { } loaded) loaded.SetActive(false);
+        o.SetActive(true);
+        report(o);
+    }
+
+    /// <summary>The dragger's report of its selection's pose ("upARMapItems"), sent only in free move.</summary>
+    public static void ReportPose(SceneObject o, Dragger? dragger)
+    {
+        if (!o || !dragger || !dragger!.isMoveFree) return;
+        var tag = MapSession.TagOf(o);
+        var record = Placement(o);
+        record.ItemId = tag.itemId;
+        record.Count = 0;
+        HostMethods.upARMapItems(tag.MapId, FieldJson.Write(record));
+    }
+
+    /// <summary>Makes <paramref name="o"/> the dragger's selection, after dropping the one it had.</summary>
+    public static void Select(Dragger? dragger, SceneObject o)
+    {
+        if (!dragger) return;
+        dragger!.StopEdit();
+        dragger.StartEdit(o);
     }
 
     /// <summary>The prop record of a placement: the object's name and its local pose under its map's controller.</summary>

@@ -58,10 +58,7 @@ public sealed partial class ViewManager
     {
         if (CreateViewOpen)
         {
-            var record = FieldJson.Read<IU>(text);
-            if (!AddObject) return;
-            var tag = MapSession.TagOf(AddObject!);
-            (tag.itemId, tag.userID) = (record.itemId, record.userId);
+            HostContent.AssignItemId(AddObject, text);
         }
         else if (EditViewOpen) EditView!.setItemId(text);
     }
@@ -129,22 +126,7 @@ public sealed partial class ViewManager
     }
 
     /// <summary>Waits for a picked model's file to load into the new map, then reports it.</summary>
-    public IEnumerator waitLoad(SceneObject o)
-    {
-        o.Transform.LocalScale = new System.Numerics.Vector3(0.1f);
-        var loader = o.GetComponent<ModelLoader>()!;
-        var load = loader.Load();
-        yield return load;
-        if (!o) yield break;
-        if (load.IsFaulted || !JoinBuilder(o))
-        {
-            Destroy(o);
-            yield break;
-        }
-        if (loader.sceImporter?.LastLoadedScene is { } loaded) loaded.SetActive(false);
-        o.SetActive(true);
-        createModel(o);
-    }
+    public IEnumerator waitLoad(SceneObject o) => HostContent.LoadPicked(o, JoinBuilder, createModel);
 
     /// <summary>Content of the new map: tagged with the map, selected and reported; the new map has no file to rewrite yet.</summary>
     public void createModel(SceneObject o)
@@ -180,12 +162,7 @@ public sealed partial class ViewManager
 
     public void resetTime(float t) => Taps.resetTime(t);
 
-    private void Select(SceneObject o)
-    {
-        if (EditView?.PropDragger is not { } dragger || !dragger) return;
-        dragger.StopEdit();
-        dragger.StartEdit(o);
-    }
+    private void Select(SceneObject o) => HostContent.Select(EditView?.PropDragger, o);
 
     /// <summary>Parents the object, keeping its world pose, to the builder's controller; without one (logged) the object goes.</summary>
     private bool JoinBuilder(SceneObject o)
