@@ -172,4 +172,43 @@ public class MapListTests : IDisposable
         _fixture.Fingers.Frame((0, 900, 1000));
         Assert.False(_dock.isShowed);
     }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData(false, "")]
+    [InlineData(true, "m7")]
+    public void The_host_s_own_selection_counts_only_while_its_scene_activity_is_there_and_active(bool? active, string expected)
+    {
+        _fixture.Host.Answers["getHAActive"] = _ => active is { } a ? HostReply.Of(HostValue.Bool(a)) : HostReply.Absent;
+        _fixture.Host.Answers["getselectId"] = c => HostReply.Of(HostValue.String(c.Target == HostTarget.Scene ? "m7" : "other"));
+        Assert.Equal(expected, _grid.homeselect());
+    }
+
+    [Fact]
+    public void The_camera_switch_swaps_the_main_camera_and_steps_through_the_maps()
+    {
+        _grid.setMap(new List<MapMeta> { Map("a"), Map("b") });
+        foreach (var cell in _grid.Cells) cell.PointerDown -= _grid.OnCellSelect;
+        var (first, second) = (_fixture.Camera.SceneObject, new SceneObject("Second Camera", typeof(Camera)));
+        var obj = new SceneObject("selectScript");
+        obj.SetActive(false);
+        var script = obj.AddComponent<selectScript>();
+        (script.ca1, script.ca2, script.mgd) = (first, second, _grid);
+        obj.SetActive(true);
+        _fixture.Runtime.Step();
+        Assert.False(second.ActiveSelf);
+        Assert.Equal(0, _grid.getselectIndex());
+
+        script.change1();
+        Assert.False(first.ActiveSelf);
+        Assert.True(second.ActiveSelf);
+        Assert.Equal(("users", Camera.MainCameraTag), (first.Tag, second.Tag));
+        Assert.Equal(-1, _grid.getselectIndex());
+        script.change1();
+        Assert.True(first.ActiveSelf);
+        Assert.Equal(Camera.MainCameraTag, first.Tag);
+        Assert.Equal(1, _grid.getselectIndex());
+        script.change1();
+        Assert.Equal(1, _grid.getselectIndex());
+    }
 }

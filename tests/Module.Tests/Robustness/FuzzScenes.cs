@@ -138,12 +138,19 @@ internal sealed class FuzzScenes : IDisposable
             Thread.Sleep(2);
             Runtime.Step();
             var now = Digest();
-            still = now == last && !Loading() ? still + 1 : 0;
+            still = now == last && !Loading() && !Localizing() ? still + 1 : 0;
             if (still == 3) return true;
             last = now;
         }
         return false;
     }
+
+    /// <summary>
+    /// Whether the spatial-map scene's session still looks for its maps: the map service answers
+    /// on its own thread, and finding a map shows the point-cloud switch and hides the scan hint.
+    /// </summary>
+    private static bool Localizing() =>
+        ViewManager.Instance?.mapSession is { Maps.Count: > 0 } session && session.MapWorker is { } worker && worker && worker.LocalizedMap is null;
 
     /// <summary>Whether a model is still being read off the main thread; it adds its tree when it is done.</summary>
     private bool Loading() =>
