@@ -97,6 +97,16 @@ public static class Resources
         return null;
     }
 
+    /// <summary>The textures this runtime's resources hold once made; they live as long as the runtime, whatever scene is open.</summary>
+    public static int CachedTextures
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            lock (Builders) return BuiltAssets.Count(a => a.Key.Item1 == runtime && a.Value is Texture { IsAlive: true });
+        }
+    }
+
     /// <summary>The packaged text resource at the path, or null when there is none.</summary>
     public static TextAsset? LoadText(string path)
     {

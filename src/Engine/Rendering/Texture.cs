@@ -6,6 +6,13 @@ namespace Vantle.Engine;
 /// </summary>
 public abstract class Texture : EngineObject
 {
+    private static int _live;
+
+    protected Texture() => Interlocked.Increment(ref _live);
+
+    /// <summary>Textures made and not yet released, in every runtime of the process; what a long session watches for leaks.</summary>
+    public static int LiveCount => Volatile.Read(ref _live);
+
     public abstract int Width { get; }
 
     public abstract int Height { get; }
@@ -23,6 +30,7 @@ public abstract class Texture : EngineObject
     {
         if (!IsAlive) return;
         IsAlive = false;
+        Interlocked.Decrement(ref _live);
         Released?.Invoke(this);
     }
 

@@ -66,6 +66,12 @@ public sealed class PreviewScript : Behaviour
         SceneManager.LoadScene(sceneName);
     }
 
+    /// <summary>The last snapshot goes with the scene; nothing else would release it.</summary>
+    protected override void OnDestroy()
+    {
+        if (capturedImage) Destroy(capturedImage);
+    }
+
     private void OnCaptured(Texture2D picture)
     {
         if (capturedImage) Destroy(capturedImage);

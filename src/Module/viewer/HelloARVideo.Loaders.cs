@@ -276,6 +276,7 @@ public sealed partial class HelloARVideo
     public void clearAll(string str)
     {
         aList.Clear();
+        _heightAt.Clear();
         bool keepTransparent = str == "notTransparent";
         foreach (var video in SceneObject.FindObjectsWithTag(VideoTag))
         {

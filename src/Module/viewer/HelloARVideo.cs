@@ -44,6 +44,9 @@ public sealed partial class HelloARVideo : Behaviour
     /// <summary>Positions given to geolocated records since the last clear.</summary>
     public List<Vector3> aList = new();
 
+    /// <summary>The height of the last placed position at each ground spot of <see cref="aList"/>, so a feed is placed in time linear in its size.</summary>
+    private readonly Dictionary<(float X, float Z), float> _heightAt = new();
+
     /// <summary>Screen point of the world point (0, 12, 0.5) when the viewer first ran; its depth is the scatter's depth.</summary>
     public Vector3 screenV;
 
@@ -178,8 +181,7 @@ public sealed partial class HelloARVideo : Behaviour
         z *= mirror;
 
         // Records on the same spot stack at the height given first.
-        foreach (var p in aList)
-            if (p.X == x && p.Z == z) y = p.Y;
+        if (_heightAt.TryGetValue((x, z), out var stacked)) y = stacked;
 
         if (record.media != "" && MathF.Abs(x) < 10f && MathF.Abs(y) < 15f && MathF.Abs(z) < 10f)
         {
@@ -191,6 +193,7 @@ public sealed partial class HelloARVideo : Behaviour
         }
         var position = new Vector3(x, y, z);
         aList.Add(position);
+        _heightAt[(x, z)] = y;
         return position;
     }
 

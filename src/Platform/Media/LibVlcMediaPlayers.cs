@@ -45,6 +45,9 @@ public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
         return material;
     }
 
+    /// <summary>The playbacks open on libVLC, each holding a native player; what a long session watches for leaks.</summary>
+    public int OpenPlaybacks => _pump is { IsAlive: true } pump ? pump.Count : 0;
+
     /// <summary>A playback for a player of the current runtime, pumped on its main thread.</summary>
     internal VlcPlayback CreatePlayback(object owner) => new(_library, Pump(), owner);
 

@@ -11,6 +11,8 @@ internal sealed class MediaPump : Behaviour
 {
     private VlcPlayback[] _playbacks = Array.Empty<VlcPlayback>();
 
+    public int Count => _playbacks.Length;
+
     public void Add(VlcPlayback playback) => _playbacks = [.. _playbacks, playback];
 
     public void Remove(VlcPlayback playback) => _playbacks = Array.FindAll(_playbacks, p => !ReferenceEquals(p, playback));

@@ -2,6 +2,7 @@ using Vantle.Engine;
 using Vantle.Module.Browsing;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
+using Vantle.Module.Platform.Media;
 using Vantle.Module.Platform.Models;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
@@ -20,7 +21,7 @@ namespace Vantle.Module.Tests.Robustness;
 /// </summary>
 internal sealed class FuzzScenes : IDisposable
 {
-    public FuzzScenes()
+    public FuzzScenes(IMediaPlayers? media = null)
     {
         Data = Directory.CreateTempSubdirectory("vantle-fuzz-").FullName;
         Runtime = new Runtime(new RuntimeOptions
@@ -39,7 +40,7 @@ internal sealed class FuzzScenes : IDisposable
                 FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = MapMetaManager.LoadAll() }));
             return HostReply.Of("");
         };
-        ModuleScenes.Register(new ModuleServices(Host, Sim, new FakeMediaPlayers(), new GltfImporters()));
+        ModuleScenes.Register(new ModuleServices(Host, Sim, media ?? new FakeMediaPlayers(), new GltfImporters()));
         // The stored map is the room's own points, so the device localizes in it as soon as it looks at the room.
         var room = Sim.Environment;
         Sim.MapService.Host(true, HostMessages.MapId, "Home", room.Points, room.Descriptors, null);
@@ -118,8 +119,13 @@ internal sealed class FuzzScenes : IDisposable
         b.GetType().GetMethods().Any(m => m.Name == method && m.DeclaringType != typeof(Behaviour) &&
             m.GetParameters() is var p && (p.Length == 0 || (p.Length == 1 && p[0].ParameterType == typeof(string))));
 
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step();
+    }
+
     /// <summary>Turns the phone to the room's table corner until the stored map is localized, so content messages place content.</summary>
-    private void Localize()
+    public void Localize()
     {
         Sim.Device.SetPose(new Pose(new System.Numerics.Vector3(0f, 1.5f, -1.8f), Rotations.Euler(15f, 0f, 0f)));
         for (int i = 0; i < 120 && ViewManager.Instance?.mapSession?.MapWorker?.LocalizedMap is null; i++)

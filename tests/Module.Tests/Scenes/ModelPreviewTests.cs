@@ -96,7 +96,13 @@ public sealed class ModelPreviewTests : IDisposable
         Send("Snapshot", "");
         _rig.Runtime.RunFrames(2);
         Assert.False(first.IsAlive);
-        Assert.True(Preview.capturedImage!.IsAlive);
+        var last = Preview.capturedImage!;
+        Assert.True(last.IsAlive);
+
+        // Leaving the scene releases the last snapshot too.
+        _rig.Runtime.Scenes.LoadNow(SceneNames.Start);
+        _rig.Runtime.Step();
+        Assert.False(last.IsAlive);
     }
 
     [Fact]
