@@ -153,4 +153,33 @@ public class DestroyAndFindTests
         rt.RunFrames(2);
         Assert.Equal(new[] { "first start 1", "first update 1", "spawned start 2", "first update 2", "spawned update 2" }, Counter.Seen);
     }
+
+    private sealed class Idle : Behaviour
+    {
+    }
+
+    [Fact]
+    public void Nothing_of_a_destroyed_object_stays_reachable_from_the_runtime()
+    {
+        var rt = new Runtime();
+        var gone = PlaceAndDestroy(rt);
+        rt.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _), "the runtime still holds a destroyed object through one of its components");
+    }
+
+    // Not inlined, so that no local of the test keeps the object alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<SceneObject> PlaceAndDestroy(Runtime rt)
+    {
+        var o = new SceneObject("short-lived");
+        o.AddComponent<Idle>();
+        o.AddComponent<BoxCollider>();
+        rt.Step();
+        EngineObject.Destroy(o);
+        rt.Step();
+        return new WeakReference<SceneObject>(o);
+    }
 }

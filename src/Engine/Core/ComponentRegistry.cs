@@ -38,6 +38,17 @@ internal sealed class ComponentRegistry<T> : IComponentRegistry where T : Compon
         _hasDestroyed = true;
     }
 
+    /// <summary>
+    /// Lets go of destroyed components now rather than at the next walk: a kind that is seldom walked
+    /// would otherwise keep every destroyed component, and all it refers to, alive.
+    /// </summary>
+    public void DropDestroyed()
+    {
+        if (_walks > 0 || !_hasDestroyed) return;
+        _items.RemoveAll(static c => !c.IsAlive);
+        _hasDestroyed = false;
+    }
+
     /// <summary>Walks the components as they are now; use it in a <c>foreach</c>, which ends the walk.</summary>
     public Walker Walk()
     {

@@ -8,4 +8,7 @@ internal interface IComponentRegistry
     void Add(Component component);
 
     void Remove();
+
+    /// <summary>Lets go of destroyed components now, when no walk is under way.</summary>
+    void DropDestroyed();
 }

@@ -19,6 +19,7 @@ public sealed class Runtime
     private readonly Dictionary<Type, IComponentRegistry> _found = new();
     private readonly List<IComponentRegistry> _foundList = new();
     private bool _objectsDestroyed;
+    private bool _componentsDestroyed;
     private readonly Action _drawOverlays;
     private readonly List<(EngineObject target, double due)> _destroys = new();
     private readonly ConcurrentQueue<Action> _posted = new();
@@ -223,6 +224,7 @@ public sealed class Runtime
     /// <summary>Takes a destroyed component out of the registries.</summary>
     internal void UnregisterComponent(Component component)
     {
+        _componentsDestroyed = true;
         foreach (var kind in _foundList)
             if (kind.Accepts(component)) kind.Remove();
         switch (component)
@@ -366,6 +368,19 @@ public sealed class Runtime
         {
             _objects.RemoveAll(static o => !o.IsAlive);
             _objectsDestroyed = false;
+        }
+        if (_componentsDestroyed)
+        {
+            // Destroyed components go from every registry at the end of their frame, so nothing of a left scene stays reachable.
+            _behaviours.DropDestroyed();
+            _updating.DropDestroyed();
+            _lateUpdating.DropDestroyed();
+            Cameras.DropDestroyed();
+            Renderers.DropDestroyed();
+            Texts.DropDestroyed();
+            Colliders.DropDestroyed();
+            foreach (var kind in _foundList) kind.DropDestroyed();
+            _componentsDestroyed = false;
         }
     }
 

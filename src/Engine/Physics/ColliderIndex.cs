@@ -39,6 +39,8 @@ internal sealed class ColliderIndex
 
     public void Remove() => _colliders.Remove();
 
+    public void DropDestroyed() => _colliders.DropDestroyed();
+
     /// <summary>The transform, and everything below it, may have moved since the last ray cast.</summary>
     public void Moved(Transform transform) => _moved.Add(transform);
 
