@@ -36,6 +36,8 @@ internal sealed class SoakSession(int seed, double minutes)
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets", "Samples");
     private static readonly string[] Scenes = [SceneNames.SpatialMap, SceneNames.Viewer, SceneNames.MapViewer, SceneNames.ModelPreview];
 
+    private const int StrayTextures = 2;
+
     private readonly Random _random = new(seed);
     private readonly Dictionary<string, int> _actions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Textures, int Players)> _baselines = new(StringComparer.Ordinal);
@@ -105,11 +107,12 @@ internal sealed class SoakSession(int seed, double minutes)
         var now = (LiveCount: Texture.LiveCount - Resources.CachedTextures, players.OpenPlaybacks);
         _memory.Add(Megabytes());
         // The first half warms up (pooled render targets among others); after it, a scene that opens with
-        // more textures or players alive than it ever had during the warm-up leaks them.
+        // more textures or players alive than it ever had during the warm-up leaks them. The count is the
+        // process's, so a picture that an earlier test's download decodes late may land in it: two are let pass.
         bool warm = scenes.Runtime.Time.TimeAsDouble > minutes * 30;
         if (!_baselines.TryGetValue(scene, out var first) || (!warm && (now.LiveCount > first.Textures || now.OpenPlaybacks > first.Players)))
             _baselines[scene] = (Math.Max(now.LiveCount, first.Textures), Math.Max(now.OpenPlaybacks, first.Players));
-        else if (warm && (now.LiveCount > first.Textures || now.OpenPlaybacks > first.Players))
+        else if (warm && (now.LiveCount > first.Textures + StrayTextures || now.OpenPlaybacks > first.Players))
             _faults.Add($"change {change} to {scene} at {scenes.Runtime.Time.TimeAsDouble:0} s: {now.LiveCount} textures and {now.OpenPlaybacks} players alive, at most {first.Textures} and {first.Players} before");
     }
 
