@@ -41,12 +41,12 @@ public sealed class getMap : Behaviour
     /// <summary>Host message: the height of the host's controls over the bottom edge; the buttons go above it and Back goes.</summary>
     public void operation(string inset)
     {
-        if (Back) Back!.SetActive(false);
-        if (!float.TryParse(inset, NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+        if (!float.TryParse(inset, NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
         {
             Log.Error($"{this}: \"operation\" needs a decimal number, not \"{inset}\"");
             return;
         }
+        if (Back) Back!.SetActive(false);
         foreach (var button in new[] { button1, button2 })
             if (button) button!.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, y, button.Rect.Height);
     }

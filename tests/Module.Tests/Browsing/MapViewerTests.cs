@@ -195,6 +195,16 @@ public class MapViewerTests : IDisposable
     {
         var entry = SceneObject.FindObjectOfType<getMap>()!;
         float height = entry.button1!.Rect.Height;
+        var before = entry.button1.AnchoredPosition;
+        using (var log = Log.Capture())
+        {
+            _rig.Runtime.Messages.Post(nameof(getMap), "operation", "high");
+            _rig.Step();
+            Assert.NotEmpty(log.Errors);
+        }
+        Assert.True(entry.Back!.ActiveSelf);
+        Assert.Equal(before, entry.button1.AnchoredPosition);
+
         _rig.Runtime.Messages.Post(nameof(getMap), "operation", "250.5");
         _rig.Step();
         Assert.False(entry.Back!.ActiveSelf);
