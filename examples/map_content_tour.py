@@ -15,53 +15,23 @@ Without a display, run it under xvfb-run.
 """
 import json
 import os
-import subprocess
 import sys
 import tempfile
 import time
 
-HERE = os.path.dirname(os.path.abspath(__file__))
-DEFAULT_APP = os.path.join(HERE, "..", "src", "App", "bin", "Release", "net10.0", "Vantle.App.dll")
+from automation import DEFAULT_APP, Automation, find
+
 SCAN_SPOT = [0.0, 1.5, -1.8]
 
 
-class App:
+class App(Automation):
+    """The app with its in-process development host, in the spatial-map scene."""
+
     def __init__(self, app, data, orientation):
-        self.proc = subprocess.Popen(
-            ["dotnet", app, "--automation", "--language", "en-US", "--data-dir", data, "--scene", "SpatialMap_SparseSpatialMap"],
-            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True, bufsize=1)
-        self.last_id = 0
-        if orientation != "Portrait":
-            self.request("orientation", value=orientation)
-
-    def request(self, op, **members):
-        self.last_id += 1
-        self.proc.stdin.write(json.dumps(dict(members, op=op, id=self.last_id)) + "\n")
-        self.proc.stdin.flush()
-        for raw in self.proc.stdout:
-            line = json.loads(raw)
-            if line.get("id") == self.last_id:
-                if line["op"] == "error":
-                    raise SystemExit(f"{op}: {line['error']}")
-                return line
-        raise SystemExit("the app closed")
-
-    def step(self, frames=1):
-        return self.request("step", frames=frames)
-
-    def host(self, do, **members):
-        return self.request("host", do=do, **members)
+        super().__init__(app, ["--language", "en-US", "--data-dir", data, "--scene", "SpatialMap_SparseSpatialMap"], orientation)
 
     def phone(self, pitch, yaw):
         self.request("device", position=SCAN_SPOT, eulerAngles=[pitch, yaw % 360, 0])
-
-    def query(self):
-        return self.request("query")
-
-    def tap(self, name):
-        control = find(self.query()["objects"], name)
-        x, y, w, h = control["ui"]["rect"]
-        self.request("touch", gesture="tap", x=x + w / 2, y=y + h / 2)
 
     def until(self, done, seconds=30):
         end = time.time() + seconds
@@ -72,16 +42,6 @@ class App:
             self.step()
             time.sleep(0.01)
         raise SystemExit("gave up waiting")
-
-
-def find(objects, name):
-    for o in objects:
-        if o["name"] == name:
-            return o
-        found = find(o["children"], name)
-        if found:
-            return found
-    return None
 
 
 def state(snapshot, name, kind):

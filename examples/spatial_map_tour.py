@@ -14,12 +14,10 @@ Without a display, run it under xvfb-run.
 import glob
 import json
 import os
-import subprocess
 import sys
 import tempfile
 
-HERE = os.path.dirname(os.path.abspath(__file__))
-DEFAULT_APP = os.path.join(HERE, "..", "src", "App", "bin", "Release", "net10.0", "Vantle.App.dll")
+from automation import DEFAULT_APP, Automation, find
 
 # What this host answers, by method; anything else gets the empty answer of its kind.
 ANSWERS = {"getArLoad": True, "cancreate": True, "getIfManager": True, "loadCreate": True}
@@ -27,62 +25,22 @@ EMPTY = {"bool": False, "string": "", "float": 0.0, "none": None}
 SCAN_SPOT = [0.0, 1.5, -1.8]
 
 
-class App:
+def answer(call):
+    return ANSWERS.get(call["method"], EMPTY.get(call["returns"]))
+
+
+class App(Automation):
+    """The app with this script as its host over standard input and output."""
+
     def __init__(self, app, data, orientation):
-        self.proc = subprocess.Popen(
-            ["dotnet", app, "--host", "stdio", "--automation", "--language", "en-US", "--data-dir", data],
-            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True, bufsize=1)
-        self.last_id = 0
-        if orientation != "Portrait":
-            self.request("orientation", value=orientation)
-
-    def write(self, line):
-        self.proc.stdin.write(json.dumps(line) + "\n")
-        self.proc.stdin.flush()
-
-    def request(self, op, **members):
-        """Sends one automation request and answers host calls until its answer arrives."""
-        self.last_id += 1
-        self.write(dict(members, op=op, id=self.last_id))
-        for raw in self.proc.stdout:
-            line = json.loads(raw)
-            if line.get("op") == "call":
-                value = ANSWERS.get(line["method"], EMPTY.get(line["returns"]))
-                self.write({"op": "reply", "id": line["id"], "value": value})
-            elif line.get("id") == self.last_id:
-                if line["op"] == "error":
-                    raise SystemExit(f"{op}: {line['error']}")
-                return line
-        raise SystemExit("the app closed")
-
-    def send(self, obj, method, arg=""):
-        self.write({"op": "send", "object": obj, "method": method, "arg": arg})
-
-    def step(self, frames=1):
-        return self.request("step", frames=frames)
+        super().__init__(app, ["--host", "stdio", "--language", "en-US", "--data-dir", data], orientation, answer)
 
     def phone(self, pitch, yaw):
         self.request("device", position=SCAN_SPOT, eulerAngles=[pitch, yaw % 360, 0])
 
-    def tap(self, name):
-        """Taps the centre of the named control, found in the scene snapshot."""
-        control = find(self.request("query")["objects"], name)
-        x, y, w, h = control["ui"]["rect"]
-        self.request("touch", gesture="tap", x=x + w / 2, y=y + h / 2)
-
     def localized(self):
-        cloud = find(self.request("query")["objects"], "MapController(Clone)")
+        cloud = find(self.query()["objects"], "MapController(Clone)")
         return cloud is not None and any(c.get("state", {}).get("localized") for c in cloud["components"])
-
-
-def find(objects, name):
-    for o in objects:
-        if o["name"] == name:
-            return o
-        found = find(o["children"], name)
-        if found:
-            return found
-    return None
 
 
 def sweep(app, pitch, from_yaw, to_yaw, frames=120):

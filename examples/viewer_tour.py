@@ -11,43 +11,19 @@ handed-out content go into the output folder, named after the phone's orientatio
 
 Without a display, run it under xvfb-run.
 """
-import json
 import math
 import os
-import subprocess
 import sys
 import tempfile
 
-HERE = os.path.dirname(os.path.abspath(__file__))
-DEFAULT_APP = os.path.join(HERE, "..", "src", "App", "bin", "Release", "net10.0", "Vantle.App.dll")
+from automation import DEFAULT_APP, Automation
 
 
-class App:
+class App(Automation):
+    """The app with its in-process development host, in the nearby viewer."""
+
     def __init__(self, app, data, orientation):
-        self.proc = subprocess.Popen(
-            ["dotnet", app, "--host", "dev", "--automation", "--scene", "HelloARVideo", "--language", "en-US", "--data-dir", data],
-            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True, bufsize=1)
-        self.last_id = 0
-        if orientation != "Portrait":
-            self.request("orientation", value=orientation)
-
-    def request(self, op, **members):
-        self.last_id += 1
-        self.proc.stdin.write(json.dumps(dict(members, op=op, id=self.last_id)) + "\n")
-        self.proc.stdin.flush()
-        for raw in self.proc.stdout:
-            line = json.loads(raw)
-            if line.get("id") == self.last_id:
-                if line["op"] == "error":
-                    raise SystemExit(f"{op}: {line['error']}")
-                return line
-        raise SystemExit("the app closed")
-
-    def step(self, frames=1):
-        return self.request("step", frames=frames)
-
-    def host(self, what, **members):
-        return self.request("host", **dict(members, do=what))
+        super().__init__(app, ["--host", "dev", "--scene", "HelloARVideo", "--language", "en-US", "--data-dir", data], orientation)
 
     def look(self, yaw, pitch):
         """Turns the phone where it stands: yaw to the right of where it started, pitch down."""
