@@ -12,12 +12,10 @@ Without a display, run it under xvfb-run.
 """
 import json
 import os
-import subprocess
 import sys
 import tempfile
 
-HERE = os.path.dirname(os.path.abspath(__file__))
-DEFAULT_APP = os.path.join(HERE, "..", "src", "App", "bin", "Release", "net10.0", "Vantle.App.dll")
+from automation import DEFAULT_APP, Automation
 
 LOCATION = json.dumps({"localLat": 31.2304, "localLon": 121.4737})
 ANSWERS = {"getLongtitude": LOCATION, "getLongtitudeMoreOne": ""}
@@ -28,61 +26,23 @@ MODEL = json.dumps({"MediaUrl": "", "Type": "30", "MediaType": "6", "MediaExtId"
                     "Vantle": {"distanceZ": "6"}})
 
 
-class App:
+class App(Automation):
+    """The app with this script as its host over standard input and output, in the nearby viewer."""
+
     def __init__(self, app, data, orientation):
-        self.proc = subprocess.Popen(
-            ["dotnet", app, "--host", "stdio", "--automation", "--scene", "HelloARVideo", "--language", "en-US", "--data-dir", data],
-            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True, bufsize=1)
-        self.last_id = 0
         self.calls = []
-        if orientation != "Portrait":
-            self.request("orientation", value=orientation)
+        super().__init__(app, ["--host", "stdio", "--scene", "HelloARVideo", "--language", "en-US", "--data-dir", data], orientation, self.reply_to)
 
-    def write(self, line):
-        self.proc.stdin.write(json.dumps(line) + "\n")
-        self.proc.stdin.flush()
-
-    def request(self, op, **members):
-        """Sends one automation request and answers host calls until its answer arrives."""
-        self.last_id += 1
-        self.write(dict(members, op=op, id=self.last_id))
-        for raw in self.proc.stdout:
-            line = json.loads(raw)
-            if line.get("op") == "call":
-                self.calls.append((line["method"], [next(iter(a.values())) for a in line["args"]]))
-                value = ANSWERS.get(line["method"], EMPTY.get(line["returns"]))
-                self.write({"op": "reply", "id": line["id"], "value": value})
-            elif line.get("id") == self.last_id:
-                if line["op"] == "error":
-                    raise SystemExit(f"{op}: {line['error']}")
-                return line
-        raise SystemExit("the app closed")
-
-    def send(self, obj, method, arg=""):
-        self.write({"op": "send", "object": obj, "method": method, "arg": arg})
-
-    def step(self, frames=1):
-        return self.request("step", frames=frames)
+    def reply_to(self, call):
+        self.calls.append((call["method"], [next(iter(a.values())) for a in call["args"]]))
+        return ANSWERS.get(call["method"], EMPTY.get(call["returns"]))
 
     def tap(self, name):
-        """Taps the centre of the named control, found in the scene snapshot."""
-        control = find(self.request("query")["objects"], name)
-        x, y, w, h = control["ui"]["rect"]
-        self.request("touch", gesture="tap", x=x + w / 2, y=y + h / 2)
+        super().tap(name)
         self.step(2)
 
     def called(self, method):
         return [args[0] for m, args in self.calls if m == method]
-
-
-def find(objects, name):
-    for o in objects:
-        if o["name"] == name:
-            return o
-        found = find(o["children"], name)
-        if found:
-            return found
-    return None
 
 
 def main():
