@@ -14,10 +14,10 @@ DEFAULT_APP = os.path.join(HERE, "..", "src", "App", "bin", "Release", "net10.0"
 
 
 class Automation:
-    def __init__(self, app, arguments, orientation="Portrait", answer=None):
+    def __init__(self, app, arguments, orientation="Portrait", answer=None, stderr=subprocess.DEVNULL):
         self.proc = subprocess.Popen(
             ["dotnet", app, "--automation", *arguments],
-            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True, bufsize=1)
+            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=stderr, text=True, bufsize=1)
         self.last_id = 0
         self.answer = answer
         if orientation != "Portrait":

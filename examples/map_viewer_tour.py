@@ -14,13 +14,12 @@ Without a display, run it under xvfb-run.
 """
 import json
 import os
-import subprocess
 import sys
 import tempfile
 
-HERE = os.path.dirname(os.path.abspath(__file__))
+from automation import DEFAULT_APP, HERE, Automation, find
+
 ROOT = os.path.join(HERE, "..")
-DEFAULT_APP = os.path.join(ROOT, "src", "App", "bin", "Release", "net10.0", "Vantle.App.dll")
 EMPTY = {"bool": False, "string": "", "float": 0.0, "none": None}
 OWNER = {"UserId": "u-lin", "Nickname": "Lin", "AvatarUrl": ""}
 MAPS = [{"Map": {"ID": "map-kitchen", "Name": "Kitchen", "User": OWNER}, "Props": []},
@@ -42,21 +41,18 @@ PROPS = [prop("item-tree", "1183860", "30", "6", "", -0.6, -0.3, 0.4, 0.5),
          prop("item-windmill", "s-windmill", "30", "6", "https://cdn.example/windmill.zip", 0.0, -0.6, -0.2, 0.7)]
 
 
-class App:
+class App(Automation):
+    """The app with this script as its host over standard input and output; the app's log goes to a file."""
+
+    selected = ""
+    scene = ""
+
     def __init__(self, app, data, orientation):
-        self.proc = subprocess.Popen(
-            ["dotnet", app, "--host", "stdio", "--automation", "--language", "en-US", "--data-dir", data],
-            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=open(os.path.join(tempfile.gettempdir(), "map-viewer-tour.log"), "w"), text=True, bufsize=1)
-        self.last_id = 0
         self.calls = []
-        if orientation != "Portrait":
-            self.request("orientation", value=orientation)
+        log = open(os.path.join(tempfile.gettempdir(), "map-viewer-tour.log"), "w")
+        super().__init__(app, ["--host", "stdio", "--language", "en-US", "--data-dir", data], orientation, self.reply_to, log)
 
-    def write(self, line):
-        self.proc.stdin.write(json.dumps(line) + "\n")
-        self.proc.stdin.flush()
-
-    def answer(self, call):
+    def reply_to(self, call):
         """The host's side: answers at once, and sends the messages a host sends later."""
         m, args = call["method"], [a.get("string", a.get("bool")) for a in call["args"]]
         self.calls.append((m, args))
@@ -80,48 +76,13 @@ class App:
             unpacked = json.loads(args[0])
             unpacked["Story"]["MediaUrl"] = WINDMILL
             self.send("testshowItem", "setItem", json.dumps({"mapId": args[2], "propInfo": unpacked}))
-        self.write({"op": "reply", "id": call["id"], "value": value})
-
-    selected = ""
-    scene = ""
+        return value
 
     def request(self, op, **members):
-        self.last_id += 1
-        self.write(dict(members, op=op, id=self.last_id))
-        for raw in self.proc.stdout:
-            line = json.loads(raw)
-            if line.get("op") == "call":
-                self.answer(line)
-            elif line.get("id") == self.last_id:
-                if line["op"] == "error":
-                    raise SystemExit(f"{op}: {line['error']}")
-                self.scene = line.get("scene", self.scene)
-                return line
-        raise SystemExit("the app closed")
-
-    def send(self, obj, method, arg=""):
-        self.write({"op": "send", "object": obj, "method": method, "arg": arg})
-
-    def step(self, frames=1):
-        return self.request("step", frames=frames)
-
-    def centre(self, name):
-        x, y, w, h = find(self.request("query")["objects"], name)["ui"]["rect"]
-        return x + w / 2, y + h / 2
-
-    def tap(self, name):
-        x, y = self.centre(name)
-        self.request("touch", gesture="tap", x=x, y=y)
-
-
-def find(objects, name):
-    for o in objects:
-        if o["name"] == name:
-            return o
-        found = find(o["children"], name)
-        if found:
-            return found
-    return None
+        """An automation request; its answer also tells which scene is open."""
+        line = super().request(op, **members)
+        self.scene = line.get("scene", self.scene)
+        return line
 
 
 def main():
