@@ -237,7 +237,11 @@ public sealed class DesktopHost : IDisposable
     {
         // Drawn after the runtime's end-of-frame routines, so the module's own read-backs never see them.
         if (HelpVisible) HelpOverlay.Draw(Layout);
-        if (SidePanel is { } panel) panel.Draw(new Rectangle(Layout.PanelX, 0, Layout.PanelWidth, Layout.WindowHeight));
+        if (SidePanel is { } panel)
+        {
+            panel.DrawOverView(new Rectangle(Layout.X, Layout.Y, Layout.Width, Layout.Height));
+            panel.Draw(new Rectangle(Layout.PanelX, 0, Layout.PanelWidth, Layout.WindowHeight));
+        }
     }
 
     private void SaveScreenshotLogged()

@@ -150,6 +150,29 @@ public sealed class DevHostPanelTests : IDisposable
         Assert.True(Colours(player!, (int)PanelX + 30, (int)PanelX + 390, player.Height - 300, player.Height - 110) > 50, "the player's picture is flat");
     }
 
+    [Fact]
+    public void The_hosts_own_screen_covers_the_view_until_a_scene_is_opened_again()
+    {
+        int ViewColours()
+        {
+            Texture2D? window = null;
+            void Read() => window = _window.ReadWindowPixels();
+            _window.FrameDrawn += Read;
+            Frame();
+            _window.FrameDrawn -= Read;
+            var view = _window.Layout;
+            int fromBottom = view.WindowHeight - (view.Y + view.Height);
+            return Colours(window!, view.X, view.X + view.Width, fromBottom, fromBottom + view.Height);
+        }
+
+        int empty = ViewColours();
+        Call("backToARHome", HostKind.String, "");
+        Assert.True(ViewColours() > empty + 3, "the host's screen shows nothing over the view");
+        Picture("host-home.png");
+        _host.OpenScene(Module.Scenes.SceneNames.Viewer);
+        Assert.Equal(empty, ViewColours());
+    }
+
     private static string FieldJsonStory(string record) => (string)System.Text.Json.Nodes.JsonNode.Parse(record)!["StoryId"]!;
 
     /// <summary>How many distinct colours a window region has, rows counted from the bottom.</summary>

@@ -75,6 +75,19 @@ public sealed partial class DevHostPanel
         return y + box.Height + 10;
     }
 
+    /// <summary>
+    /// While the module has gone back to one of the host's own screens, that screen stands in
+    /// front of the module's view, as on a phone; the panel's buttons open a scene again.
+    /// </summary>
+    public void DrawOverView(Rectangle view)
+    {
+        if (_host.Screen.Home is not { } home) return;
+        Raylib.DrawRectangleRec(view, PanelUi.Background);
+        float middle = view.Y + view.Height / 2;
+        _ui.Centred($"The host's {home} screen", new Rectangle(view.X, middle - 50, view.Width, 40), PanelUi.Accent, 22);
+        _ui.Centred("Open a scene with the panel's Host screen buttons", new Rectangle(view.X, middle, view.Width, 30), PanelUi.Dim, 14);
+    }
+
     private static void Shade(Rectangle area) => Raylib.DrawRectangleRec(area, new Color(0, 0, 0, 150));
 
     private static string Kind(CatalogueStory story) => story.Kind switch

@@ -11,6 +11,11 @@ public interface ISidePanel
     /// <summary>Draws the panel into <paramref name="area"/>, in window pixels from the top-left corner; it reads the window's mouse and keys itself.</summary>
     void Draw(Rectangle area);
 
+    /// <summary>Draws over the module's view (<paramref name="view"/>, window pixels from the top-left corner) after the view is complete; by default nothing.</summary>
+    void DrawOverView(Rectangle view)
+    {
+    }
+
     /// <summary>The text typed since the last frame, while the panel wants the keyboard.</summary>
     void Type(string text)
     {
