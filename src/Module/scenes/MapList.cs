@@ -52,8 +52,8 @@ internal static class MapList
     }
 
     /// <summary>The button that opens and closes the dock.</summary>
-    public static void OpenButton(RectTransform parent, MapDockController dock, Vector2 anchor, Vector2 position) =>
-        Button(Place("MapListButton", parent, anchor, position, new Vector2(220f, 100f)), "MapList", dock.clickjrecord, primary: false);
+    public static void OpenButton(RectTransform parent, MapDockController dock, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Button(Place("MapListButton", parent, anchor, position, size), "MapList", dock.clickjrecord, primary: false);
 
     /// <summary>One row: the map's name on the row's background, and a delete control at its right end.</summary>
     private static SceneObject CellTemplate(RectTransform dock)

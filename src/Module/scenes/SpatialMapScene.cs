@@ -61,7 +61,9 @@ public static class SpatialMapScene
         var editView = (RectTransform)manager.EditView.Transform;
         var (dock, grid) = MapList.Build(editView, manager.EditView.PropDragger, ar.Messages);
         (manager.mDock, manager.mGrid, manager.EditView.mDock) = (dock, grid, dock);
-        MapList.OpenButton(editView, dock, TopRight, new Vector2(-30f, -270f));
+        // Beside the tips button, between it and the maps line; below it the controls along the
+        // right edge reach that high in landscape.
+        MapList.OpenButton(editView, dock, TopRight, new Vector2(-160f, -150f), new Vector2(140f, 100f));
         // The drag icon stays over everything the view holds.
         manager.EditView.PropDragger!.Transform.SetAsLastSibling();
 
