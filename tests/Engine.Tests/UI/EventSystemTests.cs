@@ -160,6 +160,27 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_finger_gone_without_an_end_lets_go_and_so_does_the_mouse_once_a_finger_is_down()
+    {
+        var ui = new UiFixture();
+        var journal = new List<string>();
+        Journal(ui.Element("left", 0, 0, 100, 100, null, typeof(Image)), journal);
+        Journal(ui.Element("right", 200, 0, 100, 100, null, typeof(Image)), journal);
+
+        ui.Touch(4, 10, 10, TouchPhase.Began);
+        ui.Touch(7, 210, 10, TouchPhase.Began); // finger 4 is simply no longer there
+        Assert.Equal(["left:Down", "right:Down", "left:Up", "left:Click"], journal);
+        Assert.Equal([7], ui.Events.Pointers.Select(p => p.PointerId));
+
+        journal.Clear();
+        ui.Touch(7, 210, 10, TouchPhase.Ended);
+        ui.Mouse(10, 50, left: true);
+        ui.Touch(2, 250, 10, TouchPhase.Began); // the mouse stops being a pointer while a finger is down
+        Assert.Equal(["right:Up", "right:Click", "left:Down", "right:Down", "left:Up", "left:Click"], journal);
+        Assert.Equal([2], ui.Events.Pointers.Select(p => p.PointerId));
+    }
+
+    [Fact]
     public void Over_UI_answers_for_the_mouse_and_for_each_finger()
     {
         var ui = new UiFixture();
