@@ -54,16 +54,16 @@ public sealed class DevActivity
     public void clickImage(string link)
     {
         if (_host.Links.FileOf(link) is { } file && File.Exists(file)) Screen.ShowPicture(file);
-        else Screen.Note($"opened the picture {link}");
+        else Screen.Toast($"Opened the picture {link}");
     }
 
-    public void clickImageActivity(string link) => Screen.Note($"opened the picture's story {link}");
+    public void clickImageActivity(string link) => Screen.Toast($"Opened the picture's story {link}");
 
     public void clickRedPacket() => Screen.Toast("You opened a red packet");
 
-    public void clickTextActivity(string link) => Screen.Note($"opened the text card {link}");
+    public void clickTextActivity(string link) => Screen.Toast($"Opened the text card {link}");
 
-    public void clickUsers(string userId) => Screen.Note($"opened the profile of {Data.User(userId)?.Nickname ?? userId}");
+    public void clickUsers(string userId) => Screen.Toast($"Opened the profile of {Data.User(userId)?.Nickname ?? userId}");
 
     /// <summary>Plays the tapped video in the host's player.</summary>
     public void clickVideo(string? mediaUrl, string? storyId)
@@ -106,7 +106,7 @@ public sealed class DevActivity
 
     public void Deletegltflist() { }
 
-    public void gameClickEnter(string mapId) => Screen.Note($"entered map {Data.Map(mapId)?.Name ?? mapId}");
+    public void gameClickEnter(string mapId) => Screen.Toast($"Entered the map {Data.Map(mapId)?.Name ?? mapId}");
 
     /// <summary>Answers with the maps chosen in the panel, without their props (those follow "getARMapItems").</summary>
     public string getARMap()

@@ -263,6 +263,10 @@ public sealed class HostAnswerTests : IDisposable
         _f.Call("toast_module", HostKind.None, "");
         _f.Call("Notmapwarning", HostKind.None, "");
         Assert.Equal(2, _f.Host.Screen.Toasts.Count);
+        // What the module opens in the host shows as a toast too, whichever tab the panel is on.
+        _f.Call("clickUsers", HostKind.None, "u-mei");
+        _f.Call("gameClickEnter", HostKind.None, "no-such-map");
+        Assert.Equal(["Opened the profile of Mei", "Entered the map no-such-map"], _f.Host.Screen.Toasts.Skip(2));
 
         _f.Call("clickVideo", HostKind.None, _f.Host.Links.Link("Samples/Videos/portrait.mp4"), "s-portrait");
         Assert.Equal("Portrait clip", _f.Host.Screen.Playing!.Value.Title);
@@ -272,6 +276,7 @@ public sealed class HostAnswerTests : IDisposable
         // A tapped picture of the host's own opens full screen; a link from elsewhere does not.
         _f.Call("clickImage", HostKind.None, "https://example.invalid/poster.jpg");
         Assert.Null(_f.Host.Screen.Picture);
+        Assert.Contains("Opened the picture https://example.invalid/poster.jpg", _f.Host.Screen.Toasts);
         _f.Call("clickImage", HostKind.None, _f.Host.Links.Link("Samples/Pictures/poster.jpg"));
         Assert.Equal(_f.Host.Links.LocalPath("Samples/Pictures/poster.jpg"), _f.Host.Screen.Picture);
         _f.Host.Screen.ClosePicture();
