@@ -9,8 +9,8 @@ using Vantle.Platform.Ar;
 namespace Vantle.Bench.Scale;
 
 /// <summary>
-/// The geolocated viewer given a feed of 1,000, 2,000 and 4,000 records (text cards and
-/// pictures around the user): placing the whole feed (the frame that takes it, clearing the
+/// The geolocated viewer given a feed of 1,000, 2,000 and 4,000 records (text cards, red
+/// packets and small pictures around the user): placing the whole feed (the frame that takes it, clearing the
 /// last one first) against one headless frame of the viewer with that feed placed and the
 /// module's controllers switched off. Goal: placing 1,000 records costs at most ten such frames.
 /// </summary>
@@ -40,17 +40,18 @@ public class FeedScaleBenchmarks
     {
         _data = Directory.CreateTempSubdirectory("vantle-bench-feed-").FullName;
         (_runtime, _device) = ScaleRig.Open(_data, SceneNames.Viewer);
-        var picture = WebRequest.FileUrl(Path.Combine(AppContext.BaseDirectory, "assets", "Samples", "Pictures", "garden.jpg"));
+        var picture = WebRequest.FileUrl(Path.Combine(AppContext.BaseDirectory, "assets", "Samples", "Pictures", "avatar-lin.jpg"));
         var items = new JsonArray();
         var random = new Random(5);
         for (int i = 0; i < Records; i++)
         {
             string Degrees(double d) => d.ToString("0.0000000", CultureInfo.InvariantCulture);
-            bool card = i % 2 == 0;
+            // Text cards, red packets and pictures; a picture's download and decoding run off the main thread.
+            var (type, mediaType) = (i % 4) switch { 0 or 1 => (3, 1), 2 => (1, 0), _ => (2, 2) };
             items.Add(new JsonObject
             {
-                ["type"] = card ? 3 : 2, ["mediaType"] = card ? 3 : 2, ["amount"] = 0, ["storyId"] = "s" + i, ["distance"] = 5 + i % 200,
-                ["title"] = "note " + i, ["image"] = card ? "" : picture, ["media"] = "", ["width"] = "", ["height"] = "",
+                ["type"] = type, ["mediaType"] = mediaType, ["amount"] = 0, ["storyId"] = "s" + i, ["distance"] = 5 + i % 200,
+                ["title"] = "note " + i, ["image"] = mediaType == 2 ? picture : "", ["media"] = "", ["width"] = "", ["height"] = "",
                 ["longitude"] = Degrees(Lon + (random.NextDouble() - 0.5) * 0.004), ["latitude"] = Degrees(Lat + (random.NextDouble() - 0.5) * 0.004),
                 ["url"] = "", ["userId"] = "", ["nickname"] = "", ["avatarUrl"] = "",
             });
@@ -58,7 +59,6 @@ public class FeedScaleBenchmarks
         _feed = new JsonObject { ["items"] = items }.ToJsonString();
         MapSceneRig.Run(_runtime, _device, 4, ref _frame);
         Place();
-        ScaleRig.RunUntil(_runtime, _device, () => true, 1, "placed");
         MapSceneRig.Run(_runtime, _device, 60, ref _frame);
         if (!module) ScaleRig.WithoutModule(_runtime);
         MapSceneRig.Run(_runtime, _device, 10, ref _frame);

@@ -54,6 +54,8 @@ public class MapScaleBenchmarks
         }
         _runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = [meta] }));
         ScaleRig.RunUntil(_runtime, _device, () => ViewManager.Instance?.mapSession?.MapWorker?.LocalizedMap is not null, 600, "localized");
+        // The host answers a localized map's request for its content with the content.
+        _runtime.Messages.Post(nameof(ViewManager), "setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = meta }));
         ScaleRig.RunUntil(_runtime, _device, () => ViewManager.Instance!.mapSession!.Maps[0].Props.Count >= Props && !ScaleRig.ModelsLoading(_runtime), 20_000,
             $"{Props} props placed and loaded");
         if (!module) ScaleRig.WithoutModule(_runtime);
