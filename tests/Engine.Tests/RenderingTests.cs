@@ -210,6 +210,23 @@ public class RenderingTests
         Assert.Equal(1, cloud.Count);
     }
 
+    [Fact]
+    public void A_shared_cloud_is_drawn_as_given_and_never_written_by_a_later_change()
+    {
+        new Runtime();
+        var cloud = new SceneObject("cloud").AddComponent<PointCloudRenderer>();
+        var loaded = new[] { Vector3.One, Vector3.UnitX };
+        int version = cloud.Version;
+        cloud.SharePositions(loaded);
+        Assert.Equal(version + 1, cloud.Version);
+        Assert.Equal(loaded, cloud.PositionData.ToArray());
+
+        // The same count would otherwise be copied into the storage in place, which is the shared array.
+        cloud.SetPositions(new[] { Vector3.UnitY, Vector3.UnitZ });
+        Assert.Equal(new[] { Vector3.One, Vector3.UnitX }, loaded);
+        Assert.Equal(new[] { Vector3.UnitY, Vector3.UnitZ }, cloud.PositionData.ToArray());
+    }
+
     private sealed record SeenView(string[] Renderers, string[] Texts, Material? Skybox);
 
     private sealed class RecordingBackend : IRenderBackend

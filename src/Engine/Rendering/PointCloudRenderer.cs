@@ -12,6 +12,7 @@ public sealed class PointCloudRenderer : Renderer
     private Bounds _localBounds;
     private int _boundsVersion = -1;
     private float _boundsPointSize;
+    private bool _shared;
 
     public Color StartColor { get; set; } = Color.White;
 
@@ -29,8 +30,22 @@ public sealed class PointCloudRenderer : Renderer
     /// <summary>Replaces the positions with a copy of <paramref name="positions"/>, reusing the storage when the count is unchanged.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
-        if (positions.Length != _positions.Length) _positions = positions.ToArray();
+        if (_shared || positions.Length != _positions.Length) _positions = positions.ToArray();
         else positions.CopyTo(_positions);
+        _shared = false;
+        Version++;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="positions"/> themselves, without a copy, for a cloud that nobody
+    /// changes any more: a large cloud arriving whole would otherwise be copied on the frame it
+    /// arrives. A later <see cref="SetPositions"/> never writes into the shared array.
+    /// </summary>
+    public void SharePositions(Vector3[] positions)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        _positions = positions;
+        _shared = true;
         Version++;
     }
 

@@ -225,7 +225,8 @@ public sealed class SimulatedMapController : MapController
         if (ReferenceEquals(cloud, _drawnCloud) && version == _drawnVersion) return;
         _drawnCloud = cloud;
         _drawnVersion = version;
-        renderer.SetPositions(_source == MapSourceType.MapBuilder ? Cloud.PointSpan : _loaded is { } map ? map.Points : default);
+        if (_source == MapSourceType.MapBuilder) renderer.SetPositions(Cloud.PointSpan);
+        else renderer.SharePositions(_loaded?.Points ?? Array.Empty<Vector3>());
     }
 
     protected override void OnDestroy()
