@@ -182,8 +182,11 @@ public sealed class CreateViewController : Behaviour
     {
     }
 
-    /// <summary>Writes the screen's pixels, through the cover texture, as PNG to <paramref name="path"/>.</summary>
-    public void TextureToFile(string path)
+    /// <summary>
+    /// Writes the screen's pixels, through the cover texture, as PNG to <paramref name="path"/>.
+    /// Not a message method: a host could otherwise have a picture written over any file.
+    /// </summary>
+    private void TextureToFile(string path)
     {
         if (!capturedImage) return;
         capturedImage!.ReadPixels(new Rect(0, 0, Screen.Width, Screen.Height), 0, 0);
