@@ -75,6 +75,27 @@ public class SnapshotTests
     }
 
     [Fact]
+    public void A_snapshot_never_reads_a_property_whose_getter_does_work()
+    {
+        var rt = new Runtime();
+        var loader = new SceneObject("loader").AddComponent<Loading>();
+        rt.Step();
+
+        var state = SceneSnapshot.Take(rt)["objects"]![0]!["components"]![0]!["state"]!;
+        Assert.Equal(0, loader.Loads);
+        Assert.Null(state["Started"]);
+        Assert.Equal(0, (int)state["Loads"]!);
+    }
+
+    private sealed class Loading : Behaviour
+    {
+        public int Loads { get; private set; }
+
+        [NotObserved]
+        public bool Started => ++Loads > 0;
+    }
+
+    [Fact]
     public void Ui_elements_show_where_they_are_on_screen_whether_they_show_and_take_presses_and_their_text()
     {
         var rt = new Runtime(new RuntimeOptions { ScreenWidth = 400, ScreenHeight = 800 });

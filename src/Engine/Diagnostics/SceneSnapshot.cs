@@ -176,7 +176,7 @@ public static class SceneSnapshot
                 const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
                 list.AddRange(t.GetFields(flags));
                 // Spans cannot be read through reflection, and say nothing a script could use.
-                list.AddRange(t.GetProperties(flags).Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && !p.PropertyType.IsByRefLike));
+                list.AddRange(t.GetProperties(flags).Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && !p.PropertyType.IsByRefLike && !p.IsDefined(typeof(NotObservedAttribute))));
             }
             return MemberCache[type] = list.ToArray();
         }

@@ -117,6 +117,7 @@ public sealed class controllerScript : Behaviour, IPointerDownHandler
     public bool isPaused => m && m!.Control is { } control && control.IsPaused();
 
     /// <summary>Prepares the media when it is not open yet, and answers whether it is open.</summary>
+    [NotObserved]
     public bool isPrepared
     {
         get
