@@ -8,7 +8,7 @@ namespace Vantle.Engine.Tests;
 public sealed class LocalHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Dictionary<string, (int status, string type, byte[] body)> _routes = new();
+    private readonly Dictionary<string, (int status, string type, byte[] body, Task? held)> _routes = new();
     private readonly CancellationTokenSource _stop = new();
 
     public LocalHttpServer()
@@ -21,9 +21,10 @@ public sealed class LocalHttpServer : IDisposable
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
-    public void Serve(string path, int status, string contentType, byte[] body)
+    /// <summary>Serves the body at the path; with <paramref name="heldUntil"/>, the answer waits until that task completes.</summary>
+    public void Serve(string path, int status, string contentType, byte[] body, Task? heldUntil = null)
     {
-        lock (_routes) _routes[path] = (status, contentType, body);
+        lock (_routes) _routes[path] = (status, contentType, body, heldUntil);
     }
 
     private async Task AcceptLoop()
@@ -53,9 +54,10 @@ public sealed class LocalHttpServer : IDisposable
             while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(buffer) == 1)
                 head.Append((char)buffer[0]);
             var path = head.ToString().Split(' ') is { Length: > 1 } parts ? parts[1] : "/";
-            (int status, string type, byte[] body) route;
+            (int status, string type, byte[] body, Task? held) route;
             lock (_routes)
-                route = _routes.TryGetValue(path, out var r) ? r : (404, "text/plain", "not found"u8.ToArray());
+                route = _routes.TryGetValue(path, out var r) ? r : (404, "text/plain", "not found"u8.ToArray(), null);
+            if (route.held is not null) await route.held;
             var header = $"HTTP/1.1 {route.status} {(route.status == 200 ? "OK" : "Error")}\r\nContent-Type: {route.type}\r\n" +
                          $"Content-Length: {route.body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(header));

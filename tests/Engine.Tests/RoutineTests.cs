@@ -189,4 +189,87 @@ public class RoutineTests
         yield return null;
         throw new InvalidOperationException("bad step");
     }
+
+    /// <summary>Ticks inside a try whose finally writes to the journal; its nested routine does the same one level down.</summary>
+    private static IEnumerator Holding(List<string> journal, string name, bool nested = false, Action? midStep = null)
+    {
+        try
+        {
+            if (nested) yield return Holding(journal, name + "/inner", midStep: midStep);
+            while (true)
+            {
+                journal.Add($"{name} tick");
+                midStep?.Invoke();
+                yield return null;
+            }
+        }
+        finally
+        {
+            journal.Add($"{name} let go");
+        }
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("deactivated")]
+    [InlineData("owner destroyed")]
+    [InlineData("object destroyed")]
+    [InlineData("destroyed in its own step")]
+    public void A_routine_ended_early_runs_its_finally_blocks_innermost_first_once(string how)
+    {
+        var (rt, host) = Setup();
+        var journal = new List<string>();
+        int ticks = 0;
+        Action? midStep = how == "destroyed in its own step" ? () => { if (++ticks == 2) SceneObject.Destroy(host.SceneObject); } : null;
+        var routine = host.StartRoutine(Holding(journal, "outer", nested: true, midStep));
+        rt.Step();
+        switch (how)
+        {
+            case "stopped": host.StopRoutine(routine); break;
+            case "deactivated": host.SceneObject.SetActive(false); break;
+            case "owner destroyed": SceneObject.Destroy(host); break;
+            case "object destroyed": SceneObject.Destroy(host.SceneObject); break;
+        }
+        rt.RunFrames(3);
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(new[] { "outer/inner tick", "outer/inner tick", "outer/inner let go", "outer let go" }, journal);
+    }
+
+    [Fact]
+    public void A_routine_that_finishes_or_throws_runs_each_finally_once()
+    {
+        var (rt, host) = Setup();
+        var journal = new List<string>();
+        host.StartRoutine(Finite(journal));
+        using var log = Log.Capture();
+        host.StartRoutine(ThrowsInside(journal));
+        rt.RunFrames(4);
+        Assert.Equal(new[] { "finite let go", "throwing let go" }, journal.Order());
+    }
+
+    private static IEnumerator Finite(List<string> journal)
+    {
+        try
+        {
+            yield return null;
+        }
+        finally
+        {
+            journal.Add("finite let go");
+        }
+    }
+
+    private static IEnumerator ThrowsInside(List<string> journal)
+    {
+        try
+        {
+            yield return null;
+            throw new InvalidOperationException("bad step");
+        }
+        finally
+        {
+            journal.Add("throwing let go");
+        }
+    }
 }

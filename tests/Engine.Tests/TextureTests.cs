@@ -35,6 +35,29 @@ public class TextureTests
     }
 
     [Fact]
+    public void A_released_pictures_pixels_serve_the_next_picture_whole_but_never_an_array_handed_away()
+    {
+        _ = new Runtime();
+        var first = Pattern(7, 5, TextureFormat.RGBA32);
+        var second = new Texture2D(7, 5);
+        second.SetPixels32(Enumerable.Repeat(new Color32(9, 8, 7, 6), 35).ToArray());
+        var firstPng = first.EncodeToPNG();
+
+        var decoded = Texture2D.Decode(firstPng)!;
+        var reused = decoded.Pixels;
+        decoded.Release();
+        var next = Texture2D.Decode(second.EncodeToPNG())!;
+        Assert.Same(reused, next.Pixels);
+        Assert.Equal(second.GetPixels32(), next.GetPixels32());
+
+        // Pixels swapped out to a producer stay the producer's, whatever comes back.
+        var handedAway = next.SwapPixels(new Color32[35]);
+        next.SwapPixels(handedAway);
+        next.Release();
+        Assert.NotSame(handedAway, Texture2D.Decode(firstPng)!.Pixels);
+    }
+
+    [Fact]
     public void JPEG_pictures_decode_upright_as_RGB24()
     {
         _ = new Runtime();

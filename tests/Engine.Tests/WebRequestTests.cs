@@ -54,6 +54,32 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void An_abandoned_picture_is_released_whether_it_was_decoded_before_or_after()
+    {
+        using var server = new LocalHttpServer();
+        var png = TextureTests.Pattern(6, 4, TextureFormat.RGBA32).EncodeToPNG();
+        server.Serve("/now.png", 200, "image/png", png);
+        var decoded = Fetch(server.Url("/now.png"));
+        var picture = decoded.Texture!;
+        decoded.Abandon();
+        Assert.True(picture.IsReleased);
+        Assert.Null(decoded.Texture);
+
+        var answer = new TaskCompletionSource();
+        server.Serve("/later.png", 200, "image/png", png, answer.Task);
+        _ = new Runtime();
+        var late = WebRequest.GetTexture(server.Url("/later.png"));
+        late.Send();
+        int live = Texture.LiveCount;
+        late.Abandon();
+        answer.SetResult();
+        Assert.True(late.Completion.Wait(TimeSpan.FromSeconds(20)), "the held answer never came");
+        Assert.Equal(WebRequestResult.Success, late.Result);
+        Assert.Null(late.Texture);
+        Assert.Equal(live, Texture.LiveCount);
+    }
+
+    [Fact]
     public void An_HTTP_error_status_is_reported_and_is_not_a_network_error()
     {
         using var server = new LocalHttpServer();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Vantle.Engine;
@@ -10,28 +11,53 @@ namespace Vantle.Engine;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    /// <summary>The maps of a copy, kept for the next one: a feed makes a thousand copies in one frame.</summary>
+    private sealed class CopyMaps
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<Component> Copied = new();
+    }
+
+    // A copy made while another is under way on the same thread takes maps of its own.
+    [ThreadStatic] private static CopyMaps? _spare;
 
     public static T Instantiate<T>(T template, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
         if (template is null || !template.IsAlive) throw new ArgumentException("the template is absent", nameof(template));
         var runtime = Runtime.Current;
         var source = template is Component c ? c.SceneObject : (SceneObject)(object)template;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var maps = _spare ?? new CopyMaps();
+        _spare = null;
         SceneObject copy;
-        using (runtime.Lifecycle.Suspend())
+        T result;
+        try
         {
-            copy = CopyTree(source, map, runtime);
-            copy.Name = source.Name + "(Clone)";
-            foreach (var pair in map.ToList())
-                if (pair.Value is Component component and not Transform) RemapFields(component, map);
-            if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays);
+            using (runtime.Lifecycle.Suspend())
+            {
+                copy = CopyTree(source, maps.Map, maps.Copied, runtime);
+                copy.Name = source.Name + "(Clone)";
+                foreach (var component in maps.Copied) RemapFields(component, maps.Map);
+                if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays);
+            }
+            result = (T)maps.Map[template];
+        }
+        finally
+        {
+            // The maps of a large tree are let go rather than cleared again and again for small ones.
+            if (maps.Map.Count <= 256)
+            {
+                maps.Map.Clear();
+                maps.Copied.Clear();
+                _spare = maps;
+            }
         }
         runtime.Lifecycle.ActivateTree(copy);
-        return (T)map[template];
+        return result;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map, Runtime runtime)
+    private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map, List<Component> copied, Runtime runtime)
     {
         var copy = new SceneObject(source.Name, runtime.Scenes.SceneForNewObjects) { Tag = source.Tag };
         copy.SetActiveSelfRaw(source.ActiveSelf);
@@ -44,11 +70,12 @@ internal static class Cloner
             var clone = component.ShallowCopy();
             copy.AttachComponent(clone);
             map[component] = clone;
+            copied.Add(clone);
         }
         foreach (var child in source.Transform.ChildrenRaw)
         {
             if (!child.IsAlive) continue;
-            var childCopy = CopyTree(child.SceneObject, map, runtime);
+            var childCopy = CopyTree(child.SceneObject, map, copied, runtime);
             childCopy.Transform.SetParent(copy.Transform, false);
         }
         return copy;
@@ -112,15 +139,13 @@ internal static class Cloner
 
     private static object CloneData(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
 
-    private static FieldInfo[] Fields(Type type)
+    /// <summary>The fields whose value a copy may have to remap: values and texts are never remapped, so they are left out.</summary>
+    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static type =>
     {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(type, out var cached)) return cached;
-            var fields = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
-                fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            return FieldCache[type] = fields.ToArray();
-        }
-    }
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!field.FieldType.IsValueType && field.FieldType != typeof(string)) fields.Add(field);
+        return fields.ToArray();
+    });
 }

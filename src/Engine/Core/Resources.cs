@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Vantle.Engine;
 
 /// <summary>A packaged text resource.</summary>
@@ -22,39 +24,36 @@ public sealed class TextAsset
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(Runtime, string), SceneObject> Built = new();
-    private static readonly Dictionary<string, Func<object>> AssetBuilders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(Runtime, string), object> BuiltAssets = new();
+    // Read without locks: a feed looks a template up for every record it places.
+    private static readonly ConcurrentDictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<(Runtime, string), SceneObject> Built = new();
+    private static readonly ConcurrentDictionary<string, Func<object>> AssetBuilders = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<(Runtime, string), object> BuiltAssets = new();
     private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
 
     /// <summary>Registers how to build the template at <paramref name="path"/>; it is built once per runtime, on first load.</summary>
     public static void RegisterTemplate(string path, Func<SceneObject> build)
     {
-        lock (Builders) Builders[path] = build;
+        Builders[path] = build;
     }
 
     /// <summary>The template at the path (kept inactive, outside every scene), or null.</summary>
     public static SceneObject? LoadTemplate(string path)
     {
         var runtime = Runtime.Current;
-        Func<SceneObject>? build;
-        lock (Builders)
-        {
-            if (Built.TryGetValue((runtime, path), out var existing) && existing) return existing;
-            if (!Builders.TryGetValue(path, out build)) return null;
-        }
+        if (Built.TryGetValue((runtime, path), out var existing) && existing) return existing;
+        if (!Builders.TryGetValue(path, out var build)) return null;
         var template = build();
         template.SetActive(false);
         SceneManager.DontDestroyOnLoad(template);
-        lock (Builders) Built[(runtime, path)] = template;
+        Built[(runtime, path)] = template;
         return template;
     }
 
     /// <summary>Registers how to build the asset at <paramref name="path"/> (a material, a texture, ...); it is built once per runtime, on first load.</summary>
     public static void RegisterAsset(string path, Func<object> build)
     {
-        lock (Builders) AssetBuilders[path] = build;
+        AssetBuilders[path] = build;
     }
 
     /// <summary>
@@ -64,12 +63,8 @@ public static class Resources
     public static T? Load<T>(string path) where T : class
     {
         var runtime = Runtime.Current;
-        Func<object>? build;
-        lock (Builders)
-        {
-            if (BuiltAssets.TryGetValue((runtime, path), out var existing) && (existing is not EngineObject e || e)) return existing as T;
-            AssetBuilders.TryGetValue(path, out build);
-        }
+        if (BuiltAssets.TryGetValue((runtime, path), out var existing) && (existing is not EngineObject e || e)) return existing as T;
+        AssetBuilders.TryGetValue(path, out var build);
         object? asset = build?.Invoke();
         if (asset is null)
         {
@@ -78,7 +73,7 @@ public static class Resources
             if (typeof(T).IsAssignableFrom(typeof(Texture2D))) asset = LoadPicture(path);
             if (asset is null) return null;
         }
-        lock (Builders) BuiltAssets[(runtime, path)] = asset;
+        BuiltAssets[(runtime, path)] = asset;
         return asset as T;
     }
 
@@ -103,7 +98,7 @@ public static class Resources
         get
         {
             var runtime = Runtime.Current;
-            lock (Builders) return BuiltAssets.Count(a => a.Key.Item1 == runtime && a.Value is Texture { IsAlive: true });
+            return BuiltAssets.Count(a => a.Key.Item1 == runtime && a.Value is Texture { IsAlive: true });
         }
     }
 

@@ -22,6 +22,7 @@ public sealed class Runtime
     private bool _componentsDestroyed;
     private readonly Action _drawOverlays;
     private readonly List<(EngineObject target, double due)> _destroys = new();
+    private readonly HashSet<Transform> _leftParents = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private long _serial;
 
@@ -391,17 +392,29 @@ public sealed class Runtime
         foreach (var (target, when) in due)
         {
             if (!double.IsNegativeInfinity(when)) target.MarkDestroyed();
-            if (target is SceneObject o) DestroyObjectNow(o);
+            if (target is SceneObject o)
+            {
+                End(o);
+                if (o.Transform.LeaveParent() is { } parent) _leftParents.Add(parent);
+            }
             else if (target is Component c) DestroyComponentNow(c);
         }
+        // A parent lets go of all its destroyed children in one pass, however many went.
+        foreach (var parent in _leftParents) parent.DropLeftChildren();
+        _leftParents.Clear();
     }
 
     internal void DestroyObjectNow(SceneObject obj)
     {
+        End(obj);
+        obj.Transform.DetachFromParent();
+    }
+
+    private void End(SceneObject obj)
+    {
         bool wasActive = obj.ActiveInHierarchyIgnoringDestroy();
         obj.MarkDestroyed();
         Finish(obj, wasActive);
-        obj.Transform.DetachFromParent();
     }
 
     private void Finish(SceneObject obj, bool wasActive)

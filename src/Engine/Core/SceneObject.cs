@@ -37,6 +37,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creation order within the runtime; finds return objects in this order.</summary>
     internal long Serial { get; set; }
 
+    /// <summary>Running routines owned by behaviours of this object, so that ending an object without any costs no search.</summary>
+    internal int RunningRoutines { get; set; }
+
     public string Tag
     {
         get => _tag;

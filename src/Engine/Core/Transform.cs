@@ -290,6 +290,17 @@ public class Transform : Component
         _parent = null;
     }
 
+    /// <summary>Leaves the parent but keeps the place in its list until <see cref="DropLeftChildren"/>; returns the parent left.</summary>
+    internal Transform? LeaveParent()
+    {
+        var parent = _parent;
+        _parent = null;
+        return parent;
+    }
+
+    /// <summary>Takes every child that left with <see cref="LeaveParent"/> out of the list, in one pass.</summary>
+    internal void DropLeftChildren() => _children.RemoveAll(c => c._parent != this);
+
     /// <summary>Local point to world point (scale, rotation and position of the whole chain).</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 

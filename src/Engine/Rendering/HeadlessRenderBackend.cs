@@ -80,6 +80,8 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         switch (texture)
         {
+            case Texture2D { IsReleased: true }:
+                return null;
             case Texture2D t:
                 return new Source(t.Pixels, t.Width, t.Height, null);
             case RenderTexture r:

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -11,35 +12,41 @@ internal static class ImageCodec
 {
     internal sealed record Image(int Width, int Height, TextureFormat Format, Color32[] Pixels);
 
-    public static Image? Decode(byte[]? data)
+    /// <summary>
+    /// Decodes into a pixel array from the pool, straight from the decoder's own buffer: a feed
+    /// decodes hundreds of pictures at once, and a managed copy of each decoded buffer would be
+    /// garbage enough to collect several times per frame.
+    /// </summary>
+    public static unsafe Image? Decode(byte[]? data)
     {
         if (data is null || data.Length == 0) return null;
-        ImageResult result;
+        int w, h, sourceComponents;
+        byte* decoded;
         try
         {
-            result = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            using var stream = new MemoryStream(data, writable: false);
+            decoded = StbImage.stbi__load_and_postprocess_8bit(new StbImage.stbi__context(stream), &w, &h, &sourceComponents, 4);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             return null;
         }
-        if (result is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length < result.Width * result.Height * 4) return null;
-
-        bool hasAlpha = result.SourceComp is StbImageSharp.ColorComponents.GreyAlpha or StbImageSharp.ColorComponents.RedGreenBlueAlpha;
-        var format = hasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-        int w = result.Width, h = result.Height;
-        var pixels = new Color32[w * h];
-        var bytes = result.Data;
-        for (int row = 0; row < h; row++)
+        if (decoded is null) return null;
+        try
         {
-            int from = (h - 1 - row) * w * 4;
-            for (int x = 0; x < w; x++)
-            {
-                int i = from + x * 4;
-                pixels[row * w + x] = new Color32(bytes[i], bytes[i + 1], bytes[i + 2], hasAlpha ? bytes[i + 3] : (byte)255);
-            }
+            if (w <= 0 || h <= 0) return null;
+            // Four bytes a pixel, R G B A as in Color32, alpha 255 where the picture has none.
+            var source = new ReadOnlySpan<Color32>(decoded, checked(w * h));
+            var pixels = PixelPool.Rent(w * h);
+            for (int row = 0; row < h; row++) source.Slice((h - 1 - row) * w, w).CopyTo(pixels.AsSpan(row * w, w));
+            bool hasAlpha = sourceComponents is 2 or 4;
+            return new Image(w, h, hasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24, pixels);
         }
-        return new Image(w, h, format, pixels);
+        finally
+        {
+            // The decoder allocates its buffers with AllocHGlobal.
+            Marshal.FreeHGlobal((IntPtr)decoded);
+        }
     }
 
     public static byte[] EncodePng(Color32[] pixels, int width, int height, TextureFormat format)

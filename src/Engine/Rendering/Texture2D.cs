@@ -23,6 +23,26 @@ public class Texture2D : Texture
         if (format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
     }
 
+    // Takes the decoded pixels as they are (an array of the pool, given back on release): a feed
+    // decodes hundreds of pictures, each copy of which would be garbage.
+    private Texture2D(int width, int height, TextureFormat format, Color32[] pixels)
+    {
+        _width = width;
+        _height = height;
+        Format = format;
+        _pixels = _pooled = pixels;
+    }
+
+    private Color32[]? _pooled;
+
+    /// <inheritdoc />
+    public override void Release()
+    {
+        if (IsAlive && _pooled is not null && ReferenceEquals(_pooled, _pixels)) PixelPool.Return(_pooled);
+        _pooled = null;
+        base.Release();
+    }
+
     public override int Width => _width;
 
     public override int Height => _height;
@@ -31,7 +51,10 @@ public class Texture2D : Texture
 
     public bool MipChain { get; }
 
-    /// <summary>The pixels, row by row from the bottom; callers that write here call <see cref="Apply"/>.</summary>
+    /// <summary>
+    /// The pixels, row by row from the bottom; callers that write here call <see cref="Apply"/>.
+    /// Not to be kept past <see cref="Release"/>: a decoded picture's array then goes to the next picture.
+    /// </summary>
     public Color32[] Pixels => _pixels;
 
     public Color32 GetPixel(int x, int y) => _pixels[Index(x, y)];
@@ -60,6 +83,8 @@ public class Texture2D : Texture
         if (pixels.Length != _pixels.Length) throw new ArgumentException("pixel count does not match the texture size", nameof(pixels));
         var previous = _pixels;
         _pixels = pixels;
+        // The array handed out may come back later, but it is the producer's from now on.
+        _pooled = null;
         Apply();
         return previous;
     }
@@ -126,10 +151,7 @@ public class Texture2D : Texture
     public static Texture2D? Decode(byte[] data)
     {
         var image = ImageCodec.Decode(data);
-        if (image is null) return null;
-        var texture = new Texture2D(image.Width, image.Height, image.Format);
-        image.Pixels.CopyTo(texture._pixels, 0);
-        return texture;
+        return image is null ? null : new Texture2D(image.Width, image.Height, image.Format, image.Pixels);
     }
 
     /// <summary>The pixels as a PNG file: RGB in RGB24, RGB with alpha in RGBA32.</summary>

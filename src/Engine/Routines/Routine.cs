@@ -30,6 +30,9 @@ public sealed class Routine
     internal object? Awaited { get; set; }
 
     internal bool AtEndOfFrame { get; set; }
+
+    /// <summary>A step of the routine is running.</summary>
+    internal bool Stepping { get; set; }
 }
 
 /// <summary>What a routine waits for: kept as data, so that waiting allocates nothing.</summary>

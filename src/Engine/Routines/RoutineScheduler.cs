@@ -6,7 +6,9 @@ namespace Vantle.Engine;
 /// Runs routines: the first step inside the start call, later steps after every behaviour's
 /// per-frame step, end-of-frame steps after drawing. A routine ends with its owner's object
 /// being deactivated, and with its owner or its object being destroyed (from the moment of the
-/// destroy, not at the end of the frame), but not with its owner being disabled.
+/// destroy, not at the end of the frame), but not with its owner being disabled. A routine
+/// that ends before its last step is unwound: its pending finally blocks run, innermost first,
+/// so that whatever it holds (a download, a picture) is let go.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -43,6 +45,7 @@ public sealed class RoutineScheduler
             return routine;
         }
         _routines.Add(routine);
+        owner.SceneObject.RunningRoutines++;
         Advance(routine);
         return routine;
     }
@@ -63,6 +66,7 @@ public sealed class RoutineScheduler
 
     internal void StopAllOn(SceneObject obj)
     {
+        if (obj.RunningRoutines == 0) return;
         foreach (var r in _routines)
             if (ReferenceEquals(r.Owner.SceneObject, obj)) Halt(r);
         DropStopped();
@@ -73,7 +77,25 @@ public sealed class RoutineScheduler
         if (!r.IsRunning) return;
         r.IsRunning = false;
         r.Awaited = null;
+        r.Owner.SceneObject.RunningRoutines--;
         _hasStopped = true;
+        // A routine that halts itself in the middle of a step is unwound once the step returns.
+        if (!r.Stepping) Unwind(r);
+    }
+
+    private static void Unwind(Routine r)
+    {
+        while (r.Stack.TryPop(out var steps))
+        {
+            try
+            {
+                (steps as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{r.Owner}: routine clean-up failed: {e}");
+            }
+        }
     }
 
     internal void RunFrameStep() => RunWhere(endOfFrame: false);
@@ -155,17 +177,24 @@ public sealed class RoutineScheduler
             }
             var top = r.Stack.Peek();
             bool moved;
+            r.Stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                r.Stepping = false;
                 Log.Error($"{r.Owner}: routine failed: {e}");
                 Stop(r);
                 return;
             }
-            if (!r.IsRunning) return;
+            r.Stepping = false;
+            if (!r.IsRunning)
+            {
+                Unwind(r);
+                return;
+            }
             if (!moved)
             {
                 r.Stack.Pop();

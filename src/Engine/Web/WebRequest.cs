@@ -18,7 +18,9 @@ public sealed class WebRequest
     };
 
     private readonly bool _wantsTexture;
+    private readonly object _gate = new();
     private volatile bool _done;
+    private bool _abandoned;
     private Task? _task;
 
     private WebRequest(string url, bool wantsTexture)
@@ -68,6 +70,21 @@ public sealed class WebRequest
     {
         _task ??= Task.Run(RunAsync);
         return Wait.Until(() => _done);
+    }
+
+    /// <summary>
+    /// Gives the answer up: a picture already decoded is released, one still on its way is
+    /// released as soon as it is made. For a routine that ends before it could hand the
+    /// picture on.
+    /// </summary>
+    public void Abandon()
+    {
+        lock (_gate)
+        {
+            _abandoned = true;
+            Texture?.Release();
+            Texture = null;
+        }
     }
 
     /// <summary>The file URL of a local path, made absolute.</summary>
@@ -141,10 +158,15 @@ public sealed class WebRequest
 
     private void DecodeTexture()
     {
-        Texture = Texture2D.Decode(Bytes!);
-        if (Texture is not null)
+        var texture = Texture2D.Decode(Bytes!);
+        if (texture is not null)
         {
-            Texture.Name = Path.GetFileNameWithoutExtension(Uri.UnescapeDataString(new Uri(Url).AbsolutePath));
+            texture.Name = Path.GetFileNameWithoutExtension(Uri.UnescapeDataString(new Uri(Url).AbsolutePath));
+            lock (_gate)
+            {
+                if (_abandoned) texture.Release();
+                else Texture = texture;
+            }
             return;
         }
         // An error page is not a picture either; its status stays the reported failure.

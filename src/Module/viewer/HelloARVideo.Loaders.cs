@@ -84,33 +84,54 @@ public sealed partial class HelloARVideo
     public IEnumerator DownloadPicFromWeb(Vector3 position, string path111, string ClickImage, float scale)
     {
         var download = WebRequest.GetTexture(path111);
-        yield return download.Send();
-        var card = Spawn(PictureTemplate);
-        card.Tag = ClickImage == "" ? PictureTag : PictureLinkTag;
-        float s = 9f * scale;
-        card.Transform.LocalScale = new Vector3(s * getScaleFromCamre(), s, 1f);
-        card.Name = path111;
-        ShowPicture(card, download.Texture);
-        card.Transform.Position = position;
-        FaceUser(card.Transform);
-        card.Name = ClickImage != "" ? ClickImage : path111;
+        bool shown = false;
+        try
+        {
+            yield return download.Send();
+            var card = Spawn(PictureTemplate);
+            card.Tag = ClickImage == "" ? PictureTag : PictureLinkTag;
+            float s = 9f * scale;
+            card.Transform.LocalScale = new Vector3(s * getScaleFromCamre(), s, 1f);
+            card.Name = path111;
+            ShowPicture(card, download.Texture);
+            shown = true;
+            card.Transform.Position = position;
+            FaceUser(card.Transform);
+            card.Name = ClickImage != "" ? ClickImage : path111;
+        }
+        finally
+        {
+            // A viewer that goes before the picture is on its card lets the picture go too.
+            if (!shown) download.Abandon();
+        }
     }
 
     /// <summary>Downloads the avatar (the packaged launcher picture when that fails), then shows it on a round card with the name under it.</summary>
     public IEnumerator ShowUserIcon(Vector3 position, string path111, string userId, string name, float scale)
     {
         var download = WebRequest.GetTexture(path111);
-        yield return download.Send();
-        var card = Spawn(AvatarTemplate);
-        card.Tag = UserTag;
-        float s = 9f * (scale < 0.5f ? scale + 0.1f : scale + 0.03f);
-        card.Transform.LocalScale = new Vector3(s * getScaleFromCamre(), s, 1f);
-        bool failed = download.Result != WebRequestResult.Success;
-        ShowPicture(card, failed ? null : download.Texture, failed ? Resources.Load<Texture2D>(AvatarFallback) : null);
-        Part<TextMesh>(Child(card, AvatarName)).Text = name;
-        card.Transform.Position = position;
-        FaceUser(card.Transform);
-        card.Name = userId;
+        bool shown = false;
+        try
+        {
+            yield return download.Send();
+            var card = Spawn(AvatarTemplate);
+            card.Tag = UserTag;
+            float s = 9f * (scale < 0.5f ? scale + 0.1f : scale + 0.03f);
+            card.Transform.LocalScale = new Vector3(s * getScaleFromCamre(), s, 1f);
+            bool failed = download.Result != WebRequestResult.Success;
+            // An error page that happens to be a picture is not the avatar.
+            if (failed) download.Abandon();
+            ShowPicture(card, failed ? null : download.Texture, failed ? Resources.Load<Texture2D>(AvatarFallback) : null);
+            shown = true;
+            Part<TextMesh>(Child(card, AvatarName)).Text = name;
+            card.Transform.Position = position;
+            FaceUser(card.Transform);
+            card.Name = userId;
+        }
+        finally
+        {
+            if (!shown) download.Abandon();
+        }
     }
 
     /// <summary>A feed video: no keying, no id, no story.</summary>

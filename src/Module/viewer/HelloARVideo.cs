@@ -185,7 +185,7 @@ public sealed partial class HelloARVideo : Behaviour
 
         if (record.media != "" && MathF.Abs(x) < 10f && MathF.Abs(y) < 15f && MathF.Abs(z) < 10f)
         {
-            var random = FreshRandom();
+            var random = new FreshDraws();
             int w = random.Next(20, 100), b = random.Next(0, 10);
             x += (x / 10f + 1f) * w;
             y += (y / 10f + 1f) * w;
@@ -244,7 +244,7 @@ public sealed partial class HelloARVideo : Behaviour
     /// <summary>A random point around a random screen point at the scatter depth, on the side of the record's index.</summary>
     public Vector3 RandomXYZ(int j, int type)
     {
-        var random = FreshRandom();
+        var random = new FreshDraws();
         int a = random.Next(5, 100);
         int b = type == 1 ? random.Next(5, 100) : random.Next(-50, 50);
         int c = random.Next(10, 100);
@@ -368,7 +368,27 @@ public sealed partial class HelloARVideo : Behaviour
         throw new FormatException($"the {what} \"{text}\" is not a decimal number");
     }
 
-    private static Random FreshRandom() => new(Guid.NewGuid().GetHashCode());
+    /// <summary>
+    /// Uniform draws from a generator seeded afresh with the hash of a new random UUID. A value
+    /// with no garbage, since a feed seeds one or two for each of its records.
+    /// </summary>
+    private struct FreshDraws
+    {
+        private ulong _state;
+
+        public FreshDraws() => _state = (uint)Guid.NewGuid().GetHashCode();
+
+        /// <summary>A draw from [<paramref name="min"/>, <paramref name="max"/>).</summary>
+        public int Next(int min, int max)
+        {
+            // SplitMix64 steps; the top 32 bits scaled onto the range.
+            ulong z = _state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            z ^= z >> 31;
+            return min + (int)(((z >> 32) * (ulong)(uint)(max - min)) >> 32);
+        }
+    }
 
     private static Camera MainCamera() => Camera.Main ?? throw new InvalidOperationException("the viewer's scene has no main camera");
 }

@@ -173,6 +173,25 @@ public sealed class LoaderTests : IDisposable
         Assert.False(shown.IsAlive);
     }
 
+    [Fact]
+    public void A_picture_that_arrives_after_its_viewer_went_is_let_go()
+    {
+        var picture = Path.Combine(_rig.Data, "late.png");
+        File.WriteAllBytes(picture, new Texture2D(4, 2).EncodeToPNG());
+        int before = Texture.LiveCount;
+        Viewer.StartRoutine(Viewer.DownloadPicFromWeb(new Vector3(0f, 0f, 20f), WebRequest.FileUrl(picture), "", 0.5f));
+        Viewer.StartRoutine(Viewer.ShowUserIcon(new Vector3(5f, 0f, 20f), WebRequest.FileUrl(picture), "u-1", "Mei", 0.5f));
+        // Both pictures are decoded off the main thread; no frame has run to put them on cards.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Texture.LiveCount < before + 2 && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(2);
+        Assert.Equal(before + 2, Texture.LiveCount);
+
+        SceneObject.Destroy(Viewer.SceneObject);
+        _rig.Step(2);
+        Assert.Equal(before, Texture.LiveCount);
+        Assert.Empty(_rig.Tagged(HelloARVideo.PictureTag));
+    }
+
     private void PlaceOneOfEach()
     {
         Viewer.LoadAr(Feed(Near(1, 0, 10, 0, 0.0003), Near(2, 1, 10, 0.0003, 0, "card"), Near(2, 4, 20, -0.0003, 0, media: Clip)));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -44,29 +45,35 @@ public static class FieldJson
             throw new JsonFormatException($"not a {typeof(T).Name}: {e.Message}", e);
         }
         if (record is null) throw new JsonFormatException($"not a {typeof(T).Name}: null");
-        RejectNulls(record, typeof(T).Name);
+        if (FirstNull(record) is { } where) throw new JsonFormatException($"{typeof(T).Name}{where} is null");
         return record;
     }
 
-    private static void RejectNulls(object value, string path)
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> PublicFields = new();
+
+    /// <summary>Where the first null inside the value is (".items[3].title"), or null when there is none.</summary>
+    private static string? FirstNull(object value)
     {
-        if (value is string || value.GetType().IsPrimitive) return;
+        if (value is string || value.GetType().IsPrimitive) return null;
         if (value is IEnumerable items)
         {
             int i = 0;
             foreach (var item in items)
             {
-                if (item is null) throw new JsonFormatException($"{path}[{i}] is null");
-                RejectNulls(item, $"{path}[{i}]");
+                if (item is null) return $"[{i}]";
+                if (FirstNull(item) is { } inner) return $"[{i}]{inner}";
                 i++;
             }
-            return;
+            return null;
         }
-        foreach (var field in value.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var field in PublicFields.GetOrAdd(value.GetType(), static t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)))
         {
-            var member = field.GetValue(value) ?? throw new JsonFormatException($"{path}.{field.Name} is null");
-            RejectNulls(member, $"{path}.{field.Name}");
+            if (field.FieldType.IsPrimitive) continue;
+            var member = field.GetValue(value);
+            if (member is null) return "." + field.Name;
+            if (FirstNull(member) is { } inner) return $".{field.Name}{inner}";
         }
+        return null;
     }
 
     /// <summary>Integers written as 3, 3.0 or 3e0 all read as 3; a fraction is cut toward zero.</summary>
