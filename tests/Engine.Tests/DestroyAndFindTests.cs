@@ -29,6 +29,29 @@ public class DestroyAndFindTests
     }
 
     [Fact]
+    public void Children_destroyed_together_leave_their_parent_with_the_rest_in_order()
+    {
+        var rt = new Runtime();
+        var parent = new SceneObject("parent");
+        var children = Enumerable.Range(0, 12).Select(i => new SceneObject("c" + i)).ToList();
+        foreach (var c in children) c.Transform.SetParent(parent.Transform);
+        // One of them goes with a child of its own, one moves to another parent in the same frame.
+        new SceneObject("grandchild").Transform.SetParent(children[4].Transform);
+        var elsewhere = new SceneObject("elsewhere");
+        for (int i = 0; i < 12; i += 2) EngineObject.Destroy(children[i]);
+        children[3].Transform.SetParent(elsewhere.Transform);
+
+        rt.Step();
+        Assert.Equal(new[] { "c1", "c5", "c7", "c9", "c11" }, parent.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(5, parent.Transform.ChildCount);
+        Assert.Equal(2, children[7].Transform.GetSiblingIndex());
+        Assert.Equal("c9", parent.Transform.GetChild(3).SceneObject.Name);
+        Assert.Same(elsewhere.Transform, children[3].Transform.Parent);
+        Assert.Null(SceneObject.Find("grandchild"));
+        Assert.Equal(new[] { "c1", "c11", "c3", "c5", "c7", "c9", "elsewhere", "parent" }, rt.AllObjects.Select(o => o.Name).Order());
+    }
+
+    [Fact]
     public void Destroying_a_component_leaves_its_object()
     {
         var rt = new Runtime();

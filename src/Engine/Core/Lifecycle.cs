@@ -50,15 +50,26 @@ internal sealed class Lifecycle
 
     private void Apply(SceneObject obj, bool active)
     {
-        foreach (var c in obj.ComponentsRaw.ToArray())
-        {
-            if (c is not Behaviour b || !b.IsAlive) continue;
-            if (active) Wake(b);
-            else Disable(b);
-        }
+        // The lists are walked as they were when the walk began, whatever the steps add or remove;
+        // most objects of a feed have no behaviour and no child, and need no such copy.
+        if (HasBehaviour(obj))
+            foreach (var c in obj.ComponentsRaw.ToArray())
+            {
+                if (c is not Behaviour b || !b.IsAlive) continue;
+                if (active) Wake(b);
+                else Disable(b);
+            }
         if (!active) _runtime.Routines.StopAllOn(obj);
-        foreach (var child in obj.Transform.ChildrenRaw.ToArray())
-            if (child.IsAlive && child.SceneObject.ActiveSelf) Apply(child.SceneObject, active);
+        if (obj.Transform.ChildrenRaw.Count > 0)
+            foreach (var child in obj.Transform.ChildrenRaw.ToArray())
+                if (child.IsAlive && child.SceneObject.ActiveSelf) Apply(child.SceneObject, active);
+    }
+
+    internal static bool HasBehaviour(SceneObject obj)
+    {
+        foreach (var c in obj.ComponentsRaw)
+            if (c is Behaviour) return true;
+        return false;
     }
 
     private void Wake(Behaviour b)

@@ -419,17 +419,22 @@ public sealed class Runtime
 
     private void Finish(SceneObject obj, bool wasActive)
     {
-        foreach (var child in obj.Transform.ChildrenRaw.ToArray())
-            Finish(child.SceneObject, wasActive && child.SceneObject.ActiveSelf);
-        foreach (var c in obj.ComponentsRaw.ToArray())
-        {
-            if (c is Behaviour b)
+        if (obj.Transform.ChildrenRaw.Count > 0)
+            foreach (var child in obj.Transform.ChildrenRaw.ToArray())
+                Finish(child.SceneObject, wasActive && child.SceneObject.ActiveSelf);
+        // End steps may add or remove components: the list is copied only when there are behaviours to run them.
+        if (!Lifecycle.HasBehaviour(obj))
+            foreach (var c in obj.ComponentsRaw) UnregisterComponent(c);
+        else
+            foreach (var c in obj.ComponentsRaw.ToArray())
             {
-                if (!wasActive) b.EnableCalled = false;
-                Lifecycle.Finish(b);
+                if (c is Behaviour b)
+                {
+                    if (!wasActive) b.EnableCalled = false;
+                    Lifecycle.Finish(b);
+                }
+                UnregisterComponent(c);
             }
-            UnregisterComponent(c);
-        }
         Routines.StopAllOn(obj);
         if (obj.Tag != TagIndex.Untagged) Tags.Destroyed(obj.Tag);
         // Dropped from the object list at the end of the frame, in one pass however many go.

@@ -15,7 +15,7 @@ public sealed class Routine
 
     public bool IsRunning { get; internal set; } = true;
 
-    internal Stack<IEnumerator> Stack { get; } = new();
+    internal Stack<IEnumerator> Stack { get; } = new(2);
 
     /// <summary>What the routine waits for before its next step; see <see cref="RoutineScheduler"/>.</summary>
     internal RoutineWait Wait { get; set; }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -49,7 +50,18 @@ public static class FieldJson
         return record;
     }
 
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> PublicFields = new();
+    /// <summary>The public fields that can hold a null or a record, each with a compiled reader: a feed has thousands of them.</summary>
+    private static readonly ConcurrentDictionary<Type, (string Name, Func<object, object?> Read)[]> Members = new();
+
+    private static (string Name, Func<object, object?> Read)[] MembersOf(Type type) => Members.GetOrAdd(type, static type =>
+    {
+        var record = Expression.Parameter(typeof(object));
+        return type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => !f.FieldType.IsPrimitive)
+            .Select(f => (f.Name, Expression.Lambda<Func<object, object?>>(
+                Expression.Convert(Expression.Field(Expression.Convert(record, type), f), typeof(object)), record).Compile()))
+            .ToArray();
+    });
 
     /// <summary>Where the first null inside the value is (".items[3].title"), or null when there is none.</summary>
     private static string? FirstNull(object value)
@@ -66,12 +78,11 @@ public static class FieldJson
             }
             return null;
         }
-        foreach (var field in PublicFields.GetOrAdd(value.GetType(), static t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)))
+        foreach (var (name, read) in MembersOf(value.GetType()))
         {
-            if (field.FieldType.IsPrimitive) continue;
-            var member = field.GetValue(value);
-            if (member is null) return "." + field.Name;
-            if (FirstNull(member) is { } inner) return $".{field.Name}{inner}";
+            var member = read(value);
+            if (member is null) return "." + name;
+            if (FirstNull(member) is { } inner) return $".{name}{inner}";
         }
         return null;
     }
