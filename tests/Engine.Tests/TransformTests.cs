@@ -68,6 +68,29 @@ public class TransformTests
         Assert.True(AngleBetween(rotation, Rotations.Euler(back)) < 0.01, $"{euler} read back as {back}");
     }
 
+    [Theory]
+    [InlineData("arm", "arm")]
+    [InlineData("arm/hand", "hand")]
+    [InlineData("/arm//hand/", "hand")]
+    [InlineData("", "body")]
+    [InlineData("hand", null)]
+    [InlineData("arm/hand/finger", null)]
+    [InlineData("arm/gone", null)]
+    public void Find_walks_a_path_of_living_child_names(string path, string? found)
+    {
+        var rt = new Runtime();
+        var body = new SceneObject("body");
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(body.Transform);
+        new SceneObject("hand").Transform.SetParent(arm.Transform);
+        var gone = new SceneObject("gone");
+        gone.Transform.SetParent(arm.Transform);
+        EngineObject.Destroy(gone);
+        Assert.Equal(found, body.Transform.Find(path)?.SceneObject.Name);
+        rt.Step();
+        Assert.Equal(found, body.Transform.Find(path)?.SceneObject.Name);
+    }
+
     [Fact]
     public void Only_a_pitch_of_exactly_90_folds_roll_into_yaw()
     {

@@ -350,15 +350,27 @@ public class Transform : Component
         Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
 
     /// <summary>A descendant by name or by a path of names ("a/b"), inactive ones included.</summary>
+    /// <summary>The living descendant at the path of names ("Arm/Hand"); empty parts are skipped.</summary>
     public Transform? Find(string path)
     {
-        var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walked without splitting: controllers look their parts up every frame.
+        Transform? t = this;
+        var rest = path.AsSpan();
+        while (t is not null && !rest.IsEmpty)
         {
-            t = t._children.FirstOrDefault(c => c.IsAlive && c.SceneObject.Name == part);
-            if (t is null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (!part.IsEmpty) t = t.ChildNamed(part);
         }
         return t;
+    }
+
+    private Transform? ChildNamed(ReadOnlySpan<char> name)
+    {
+        foreach (var child in _children)
+            if (child.IsAlive && name.SequenceEqual(child.SceneObject.Name)) return child;
+        return null;
     }
 
     public bool IsChildOf(Transform other)
