@@ -41,6 +41,9 @@ public sealed partial class HelloARVideo : Behaviour
     /// <summary>The feed's distinct non-zero distances, ascending: a record's rank is its distance's index here.</summary>
     public List<int> distanceList = new();
 
+    /// <summary>Each distance of <see cref="distanceList"/> with its index there.</summary>
+    private readonly Dictionary<int, int> _rankOf = new();
+
     /// <summary>Positions given to geolocated records since the last clear.</summary>
     public List<Vector3> aList = new();
 
@@ -108,9 +111,11 @@ public sealed partial class HelloARVideo : Behaviour
         locolArray = feed.items;
 
         distanceList.Clear();
+        _rankOf.Clear();
         foreach (var record in locolArray)
-            if (record.distance != 0 && !distanceList.Contains(record.distance)) distanceList.Add(record.distance);
+            if (record.distance != 0 && _rankOf.TryAdd(record.distance, 0)) distanceList.Add(record.distance);
         distanceList.Sort();
+        for (int i = 0; i < distanceList.Count; i++) _rankOf[distanceList[i]] = i;
 
         for (int j = 0; j < locolArray.Count; j++) Place(j, locolArray[j]);
         isLoad = true;
@@ -120,7 +125,7 @@ public sealed partial class HelloARVideo : Behaviour
     {
         var scatter = RandomXYZ(j, record.type);
         int n = distanceList.Count;
-        int rank = distanceList.IndexOf(record.distance);
+        int rank = _rankOf.TryGetValue(record.distance, out var at) ? at : -1;
         bool ranked = rank >= 0;
         Vector3 position;
         float scale;
