@@ -17,6 +17,10 @@ public sealed class WebRequest
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    // Pictures decode a few at a time: a feed asks for hundreds at once, and a decoder on every
+    // core slows the frame that places the feed by a quarter (measured against the feed benchmark).
+    private static readonly SemaphoreSlim Decoders = new(Math.Max(1, Environment.ProcessorCount / 4));
+
     private readonly bool _wantsTexture;
     private readonly object _gate = new();
     private volatile bool _done;
@@ -106,7 +110,7 @@ public sealed class WebRequest
                 Fail(WebRequestResult.ConnectionError, $"unsupported URL scheme \"{uri.Scheme}\"");
                 return;
             }
-            if (_wantsTexture && Bytes is not null) DecodeTexture();
+            if (_wantsTexture && Bytes is not null) await DecodeTextureAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -156,8 +160,24 @@ public sealed class WebRequest
         }
     }
 
+    private async Task DecodeTextureAsync()
+    {
+        await Decoders.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            DecodeTexture();
+        }
+        finally
+        {
+            Decoders.Release();
+        }
+    }
+
     private void DecodeTexture()
     {
+        // An answer given up while it waited for a decoder is not decoded at all.
+        lock (_gate)
+            if (_abandoned) return;
         var texture = Texture2D.Decode(Bytes!);
         if (texture is not null)
         {
