@@ -381,7 +381,18 @@ public sealed partial class HelloARVideo : Behaviour
     {
         private ulong _state;
 
-        public FreshDraws() => _state = (uint)Guid.NewGuid().GetHashCode();
+        public FreshDraws() => _state = (uint)NewUuid().GetHashCode();
+
+        // A version-4 UUID from the shared generator: the system's cryptographic source, a call
+        // into the kernel each time, is more than scattering a feed's records needs.
+        private static Guid NewUuid()
+        {
+            Span<byte> bytes = stackalloc byte[16];
+            Random.Shared.NextBytes(bytes);
+            bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
+            bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
+            return new Guid(bytes);
+        }
 
         /// <summary>A draw from [<paramref name="min"/>, <paramref name="max"/>).</summary>
         public int Next(int min, int max)

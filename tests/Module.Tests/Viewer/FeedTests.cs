@@ -144,6 +144,23 @@ public sealed class FeedTests : IDisposable
     }
 
     [Fact]
+    public void Each_scatter_draws_afresh_over_its_whole_range()
+    {
+        var heights = new HashSet<int>();
+        var screens = new HashSet<(float, float)>();
+        for (int i = 0; i < 2_000; i++)
+        {
+            var point = Viewer.RandomXYZ(0, 2);
+            var centre = _rig.Camera.ScreenToWorldPoint(Viewer.m_screenPos);
+            heights.Add((int)MathF.Round(point.Y - centre.Y));
+            screens.Add((Viewer.m_screenPos.X, Viewer.m_screenPos.Y));
+        }
+        // b is drawn from [-50, 50): every value turns up, none outside.
+        Assert.Equal(Enumerable.Range(-50, 100), heights.Order());
+        Assert.True(screens.Count > 1_900, $"{screens.Count} distinct screen points in 2,000 draws");
+    }
+
+    [Fact]
     public void An_empty_feed_clears_the_lists_and_counts_as_placed()
     {
         Viewer.LoadAr(Feed(Near(2, 1, 40, 0, 0.0005)));
