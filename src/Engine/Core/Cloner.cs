@@ -103,9 +103,14 @@ internal static class Cloner
                 return RemapDelegate(d, map);
             case Array array:
                 {
-                    var element = array.GetType().GetElementType()!;
-                    var result = Array.CreateInstance(element, array.Length);
-                    for (int i = 0; i < array.Length; i++) result.SetValue(Remap(array.GetValue(i), map), i);
+                    // A copy of its own; elements of a value type are never remapped.
+                    var result = (Array)array.Clone();
+                    if (result is object?[] items)
+                        for (int i = 0; i < items.Length; i++)
+                        {
+                            var mapped = Remap(items[i], map);
+                            if (!ReferenceEquals(mapped, items[i])) items[i] = mapped;
+                        }
                     return result;
                 }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
