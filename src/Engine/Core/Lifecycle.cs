@@ -52,7 +52,7 @@ internal sealed class Lifecycle
     {
         // The lists are walked as they were when the walk began, whatever the steps add or remove;
         // most objects of a feed have no behaviour and no child, and need no such copy.
-        if (HasBehaviour(obj))
+        if (obj.HasBehaviours)
             foreach (var c in obj.ComponentsRaw.ToArray())
             {
                 if (c is not Behaviour b || !b.IsAlive) continue;
@@ -65,12 +65,6 @@ internal sealed class Lifecycle
                 if (child.IsAlive && child.SceneObject.ActiveSelf) Apply(child.SceneObject, active);
     }
 
-    internal static bool HasBehaviour(SceneObject obj)
-    {
-        foreach (var c in obj.ComponentsRaw)
-            if (c is Behaviour) return true;
-        return false;
-    }
 
     private void Wake(Behaviour b)
     {

@@ -423,7 +423,7 @@ public sealed class Runtime
             foreach (var child in obj.Transform.ChildrenRaw.ToArray())
                 Finish(child.SceneObject, wasActive && child.SceneObject.ActiveSelf);
         // End steps may add or remove components: the list is copied only when there are behaviours to run them.
-        if (!Lifecycle.HasBehaviour(obj))
+        if (!obj.HasBehaviours)
             foreach (var c in obj.ComponentsRaw) UnregisterComponent(c);
         else
             foreach (var c in obj.ComponentsRaw.ToArray())

@@ -96,6 +96,17 @@ public sealed class SceneObject : EngineObject
 
     internal List<Component> ComponentsRaw => _components;
 
+    /// <summary>Whether a behaviour is among the components, so that lifecycle walks can skip objects with none.</summary>
+    internal bool HasBehaviours
+    {
+        get
+        {
+            foreach (var c in _components)
+                if (c is Behaviour) return true;
+            return false;
+        }
+    }
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
     public Component AddComponent(Type type)

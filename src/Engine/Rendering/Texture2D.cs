@@ -142,7 +142,7 @@ public class Texture2D : Texture
         _width = image.Width;
         _height = image.Height;
         Format = image.Format;
-        _pixels = image.Pixels;
+        _pixels = _pooled = image.Pixels;
         Apply();
         return true;
     }
