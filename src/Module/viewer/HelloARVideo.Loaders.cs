@@ -81,52 +81,49 @@ public sealed partial class HelloARVideo
     }
 
     /// <summary>Downloads the picture, then shows it on a square card facing the user, named after its click target or else its link.</summary>
-    public IEnumerator DownloadPicFromWeb(Vector3 position, string path111, string ClickImage, float scale)
+    public IEnumerator DownloadPicFromWeb(Vector3 position, string path111, string ClickImage, float scale) => Downloaded(path111, download =>
     {
-        var download = WebRequest.GetTexture(path111);
-        bool shown = false;
-        try
-        {
-            yield return download.Send();
-            var card = Spawn(PictureTemplate);
-            card.Tag = ClickImage == "" ? PictureTag : PictureLinkTag;
-            float s = 9f * scale;
-            card.Transform.LocalScale = new Vector3(s * getScaleFromCamre(), s, 1f);
-            card.Name = path111;
-            ShowPicture(card, download.Texture);
-            shown = true;
-            card.Transform.Position = position;
-            FaceUser(card.Transform);
-            card.Name = ClickImage != "" ? ClickImage : path111;
-        }
-        finally
-        {
-            // A viewer that goes before the picture is on its card lets the picture go too.
-            if (!shown) download.Abandon();
-        }
-    }
+        var card = Spawn(PictureTemplate);
+        card.Tag = ClickImage == "" ? PictureTag : PictureLinkTag;
+        float s = 9f * scale;
+        card.Transform.LocalScale = new Vector3(s * getScaleFromCamre(), s, 1f);
+        card.Transform.Position = position;
+        FaceUser(card.Transform);
+        card.Name = ClickImage != "" ? ClickImage : path111;
+        ShowPicture(card, download.Texture);
+    });
 
     /// <summary>Downloads the avatar (the packaged launcher picture when that fails), then shows it on a round card with the name under it.</summary>
-    public IEnumerator ShowUserIcon(Vector3 position, string path111, string userId, string name, float scale)
+    public IEnumerator ShowUserIcon(Vector3 position, string path111, string userId, string name, float scale) => Downloaded(path111, download =>
     {
-        var download = WebRequest.GetTexture(path111);
+        var card = Spawn(AvatarTemplate);
+        card.Tag = UserTag;
+        float s = 9f * (scale < 0.5f ? scale + 0.1f : scale + 0.03f);
+        card.Transform.LocalScale = new Vector3(s * getScaleFromCamre(), s, 1f);
+        Part<TextMesh>(Child(card, AvatarName)).Text = name;
+        card.Transform.Position = position;
+        FaceUser(card.Transform);
+        card.Name = userId;
+        bool failed = download.Result != WebRequestResult.Success;
+        // An error page that happens to be a picture is not the avatar.
+        if (failed) download.Abandon();
+        ShowPicture(card, failed ? null : download.Texture, failed ? Resources.Load<Texture2D>(AvatarFallback) : null);
+    });
+
+    /// <summary>
+    /// Downloads a picture, then hands the answer to <paramref name="show"/>, which puts the picture
+    /// on its card as its last step. A routine that ends before that, with its viewer or its object
+    /// gone or through a failure, lets the picture go.
+    /// </summary>
+    private static IEnumerator Downloaded(string url, Action<WebRequest> show)
+    {
+        var download = WebRequest.GetTexture(url);
         bool shown = false;
         try
         {
             yield return download.Send();
-            var card = Spawn(AvatarTemplate);
-            card.Tag = UserTag;
-            float s = 9f * (scale < 0.5f ? scale + 0.1f : scale + 0.03f);
-            card.Transform.LocalScale = new Vector3(s * getScaleFromCamre(), s, 1f);
-            bool failed = download.Result != WebRequestResult.Success;
-            // An error page that happens to be a picture is not the avatar.
-            if (failed) download.Abandon();
-            ShowPicture(card, failed ? null : download.Texture, failed ? Resources.Load<Texture2D>(AvatarFallback) : null);
+            show(download);
             shown = true;
-            Part<TextMesh>(Child(card, AvatarName)).Text = name;
-            card.Transform.Position = position;
-            FaceUser(card.Transform);
-            card.Name = userId;
         }
         finally
         {
