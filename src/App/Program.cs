@@ -106,7 +106,7 @@ public static class Program
         using var media = new LibVlcMediaPlayers(audio: window is not null);
         ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording()));
         var first = line.Scene ?? SceneNames.Start;
-        if (!SceneRegistry.IsRegistered(first))
+        if (!runtime.Scenes.IsRegistered(first))
         {
             Console.Error.WriteLine($"there is no scene named \"{first}\"");
             return 2;

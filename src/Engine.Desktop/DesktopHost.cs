@@ -49,15 +49,15 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 240);
 
         Textures = new TextureCache();
-        Glyphs = new GlyphAtlas(Fonts.FontPath);
+        Glyphs = new GlyphAtlas(runtime.Fonts.FontPath);
         Backend = new RaylibRenderBackend(Textures, Glyphs);
         _painter = new QuadPainter(Backend.Textures);
         _ui = new UiPainter(_painter, Glyphs);
         Backend.FrameBegun += DrawBackdrop;
         runtime.Graphics.Backend = Backend;
         // Text is laid out by the font it is drawn with, while the window is open.
-        _measurerBefore = Fonts.Measurer;
-        Fonts.Measurer = Glyphs;
+        _measurerBefore = runtime.Fonts.Measurer;
+        runtime.Fonts.Measurer = Glyphs;
         UpdateLayout(Runtime.Input.Orientation);
         Runtime.Rendering += DrawOverlays;
     }
@@ -174,7 +174,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Rendering -= DrawOverlays;
         // The runtime may go on without the window: give it back a backend that needs none.
         if (ReferenceEquals(Runtime.Graphics.Backend, Backend)) Runtime.Graphics.Backend = new HeadlessRenderBackend(Runtime.Screen);
-        if (ReferenceEquals(Fonts.Measurer, Glyphs)) Fonts.Measurer = _measurerBefore;
+        if (ReferenceEquals(Runtime.Fonts.Measurer, Glyphs)) Runtime.Fonts.Measurer = _measurerBefore;
         Backend.Dispose();
         Glyphs.Dispose();
         Textures.Dispose();

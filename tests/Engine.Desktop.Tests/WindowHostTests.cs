@@ -95,7 +95,7 @@ public class WindowHostTests
         w.Host.RunFrame();
         Assert.Equal(2, w.Runtime.Time.FrameCount);
         Assert.Throws<InvalidOperationException>(() => new DesktopHost(new Runtime()));
-        w.Runtime.MakeCurrent();
+        using var entered = w.Runtime.Enter();
         w.Runtime.Application.Quit();
         Assert.True(w.Host.CloseRequested);
     }

@@ -67,16 +67,16 @@ public class WebRequestTests
 
         var answer = new TaskCompletionSource();
         server.Serve("/later.png", 200, "image/png", png, answer.Task);
-        _ = new Runtime();
+        var runtime = new Runtime();
         var late = WebRequest.GetTexture(server.Url("/later.png"));
         late.Send();
-        int live = Texture.LiveCount;
+        int live = runtime.LiveTextures;
         late.Abandon();
         answer.SetResult();
         Assert.True(late.Completion.Wait(TimeSpan.FromSeconds(20)), "the held answer never came");
         Assert.Equal(WebRequestResult.Success, late.Result);
         Assert.Null(late.Texture);
-        Assert.Equal(live, Texture.LiveCount);
+        Assert.Equal(live, runtime.LiveTextures);
     }
 
     [Fact]

@@ -16,7 +16,6 @@ internal static class ScaleRig
     public static (Runtime Runtime, ArSimulation Device) Open(string data, string scene, Action<ArSimulation>? prepare = null)
     {
         var runtime = MapSceneRig.NewRuntime(data);
-        runtime.MakeCurrent();
         var device = MapSceneRig.NewDevice(Path.Combine(data, "MapService"));
         prepare?.Invoke(device);
         ModuleScenes.Register(new ModuleServices(new PlacedHost(), device, Models: new GltfImporters()));

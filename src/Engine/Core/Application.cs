@@ -94,13 +94,13 @@ public sealed class ApplicationInfo
 
 public static class Application
 {
-    public static string PersistentDataPath => Runtime.Current.Application.PersistentDataPath;
+    public static string PersistentDataPath => Runtime.Ambient.Application.PersistentDataPath;
 
-    public static string AssetsPath => Runtime.Current.Application.AssetsPath;
+    public static string AssetsPath => Runtime.Ambient.Application.AssetsPath;
 
-    public static RuntimePlatform Platform => Runtime.Current.Application.Platform;
+    public static RuntimePlatform Platform => Runtime.Ambient.Application.Platform;
 
-    public static SystemLanguage SystemLanguage => Runtime.Current.Application.SystemLanguage;
+    public static SystemLanguage SystemLanguage => Runtime.Ambient.Application.SystemLanguage;
 
-    public static void Quit() => Runtime.Current.Application.Quit();
+    public static void Quit() => Runtime.Ambient.Application.Quit();
 }

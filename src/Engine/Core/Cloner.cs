@@ -26,7 +26,7 @@ internal static class Cloner
     public static T Instantiate<T>(T template, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
         if (template is null || !template.IsAlive) throw new ArgumentException("the template is absent", nameof(template));
-        var runtime = Runtime.Current;
+        var runtime = Runtime.Ambient;
         var source = template is Component c ? c.SceneObject : (SceneObject)(object)template;
         var maps = _spare ?? new CopyMaps();
         _spare = null;

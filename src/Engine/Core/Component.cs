@@ -9,6 +9,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The runtime the component's object lives in.</summary>
+    public Runtime Runtime => SceneObject.Runtime;
+
     /// <summary>The object, or null before the component is attached.</summary>
     internal SceneObject? OwnerOrNull => _object;
 

@@ -39,7 +39,13 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? target, float delaySeconds = 0f)
     {
         if (target is null || !target.IsAlive) return;
-        Runtime.Current.ScheduleDestroy(target, delaySeconds);
+        var owner = target switch
+        {
+            SceneObject o => o.Runtime,
+            Component { OwnerOrNull: { } o } => o.Runtime,
+            _ => Runtime.Ambient,
+        };
+        owner.ScheduleDestroy(target, delaySeconds);
     }
 
     /// <summary>Destroys the object now, calling its disable and destroy steps before returning.</summary>

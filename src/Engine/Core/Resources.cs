@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Vantle.Engine;
 
 /// <summary>A packaged text resource.</summary>
@@ -17,67 +15,34 @@ public sealed class TextAsset
 }
 
 /// <summary>
-/// Packaged resources by path: templates and other assets (materials, textures) that scene
-/// code registers, and files under "Resources" in the packaged-assets folder: texts
-/// ("cn" reads "Resources/cn.txt") and pictures ("ic_launcher" reads "Resources/ic_launcher.png"
-/// or ".jpg").
+/// Packaged resources by path, in the ambient runtime's <see cref="ResourceTables"/>: templates
+/// and other assets (materials, textures) that scene code registers, and files under "Resources"
+/// in the packaged-assets folder: texts ("cn" reads "Resources/cn.txt") and pictures
+/// ("ic_launcher" reads "Resources/ic_launcher.png" or ".jpg").
 /// </summary>
 public static class Resources
 {
-    // Read without locks: a feed looks a template up for every record it places.
-    private static readonly ConcurrentDictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<(Runtime, string), SceneObject> Built = new();
-    private static readonly ConcurrentDictionary<string, Func<object>> AssetBuilders = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<(Runtime, string), object> BuiltAssets = new();
     private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
 
-    /// <summary>Registers how to build the template at <paramref name="path"/>; it is built once per runtime, on first load.</summary>
-    public static void RegisterTemplate(string path, Func<SceneObject> build)
-    {
-        Builders[path] = build;
-    }
+    /// <summary>Registers how to build the template at <paramref name="path"/>; it is built once, on first load.</summary>
+    public static void RegisterTemplate(string path, Func<SceneObject> build) => Runtime.Ambient.Resources.RegisterTemplate(path, build);
 
     /// <summary>The template at the path (kept inactive, outside every scene), or null.</summary>
-    public static SceneObject? LoadTemplate(string path)
-    {
-        var runtime = Runtime.Current;
-        if (Built.TryGetValue((runtime, path), out var existing) && existing) return existing;
-        if (!Builders.TryGetValue(path, out var build)) return null;
-        var template = build();
-        template.SetActive(false);
-        SceneManager.DontDestroyOnLoad(template);
-        Built[(runtime, path)] = template;
-        return template;
-    }
+    public static SceneObject? LoadTemplate(string path) => Runtime.Ambient.Resources.LoadTemplate(path);
 
-    /// <summary>Registers how to build the asset at <paramref name="path"/> (a material, a texture, ...); it is built once per runtime, on first load.</summary>
-    public static void RegisterAsset(string path, Func<object> build)
-    {
-        AssetBuilders[path] = build;
-    }
+    /// <summary>Registers how to build the asset at <paramref name="path"/> (a material, a texture, ...); it is built once, on first load.</summary>
+    public static void RegisterAsset(string path, Func<object> build) => Runtime.Ambient.Resources.RegisterAsset(path, build);
 
     /// <summary>
     /// The resource at the path when it is a <typeparamref name="T"/>, otherwise null: a
     /// registered asset, a template, a packaged picture (for textures) or text.
     /// </summary>
-    public static T? Load<T>(string path) where T : class
-    {
-        var runtime = Runtime.Current;
-        if (BuiltAssets.TryGetValue((runtime, path), out var existing) && (existing is not EngineObject e || e)) return existing as T;
-        AssetBuilders.TryGetValue(path, out var build);
-        object? asset = build?.Invoke();
-        if (asset is null)
-        {
-            if (typeof(T).IsAssignableFrom(typeof(SceneObject))) return LoadTemplate(path) as T;
-            if (typeof(T).IsAssignableFrom(typeof(TextAsset))) return LoadText(path) as T;
-            if (typeof(T).IsAssignableFrom(typeof(Texture2D))) asset = LoadPicture(path);
-            if (asset is null) return null;
-        }
-        BuiltAssets[(runtime, path)] = asset;
-        return asset as T;
-    }
+    public static T? Load<T>(string path) where T : class => Runtime.Ambient.Resources.Load<T>(path);
 
-    private static Texture2D? LoadPicture(string path)
+    /// <summary>The textures the ambient runtime's resources hold once made.</summary>
+    public static int CachedTextures => Runtime.Ambient.Resources.CachedTextures;
+
+    internal static Texture2D? LoadPicture(string path)
     {
         if (!IsSafeRelative(path)) return null;
         foreach (var extension in PictureExtensions)
@@ -90,16 +55,6 @@ public static class Resources
             return texture;
         }
         return null;
-    }
-
-    /// <summary>The textures this runtime's resources hold once made; they live as long as the runtime, whatever scene is open.</summary>
-    public static int CachedTextures
-    {
-        get
-        {
-            var runtime = Runtime.Current;
-            return BuiltAssets.Count(a => a.Key.Item1 == runtime && a.Value is Texture { IsAlive: true });
-        }
     }
 
     /// <summary>The packaged text resource at the path, or null when there is none.</summary>

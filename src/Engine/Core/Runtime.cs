@@ -1,15 +1,20 @@
 using System.Collections.Concurrent;
+using Vantle.Engine.UI;
 
 namespace Vantle.Engine;
 
 /// <summary>
 /// The player loop and everything it owns: objects, behaviours, scenes, routines, messages,
-/// time, input and screen. One runtime is current per process; the static facades (Time, Input,
-/// Screen, Application, SceneManager) read it.
+/// time, input, screen, resources and services. Any number of runtimes live side by side; the
+/// one that a thread is running is its ambient runtime, which the static facades (Time, Input,
+/// Screen, Application, SceneManager, Resources, Camera.Main, Physics) read. Creating a runtime,
+/// stepping it and <see cref="Enter"/> make it ambient on the calling thread.
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? _current;
+    // The one mutable static of the engine: which runtime this thread runs, so that code written
+    // against the static facades reaches its own runtime. Worker threads have none.
+    [ThreadStatic] private static Runtime? _ambient;
     private readonly List<SceneObject> _objects = new();
     private readonly ComponentRegistry<Behaviour> _behaviours = new();
     private readonly ComponentRegistry<Behaviour> _updating = new();
@@ -25,12 +30,13 @@ public sealed class Runtime
     private readonly HashSet<Transform> _leftParents = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private long _serial;
+    private int _liveTextures;
 
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         Options = options;
-        _current = this;
+        _ambient = this;
         Time = new TimeState(options.FixedFrameTime);
         Input = new InputState();
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
@@ -40,12 +46,15 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Messages = new MessageBus(this);
         Scenes = new SceneRegistry(this);
+        Colliders = new ColliderIndex(this);
         _drawOverlays = () => Rendering?.Invoke();
     }
 
-    public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime has been created");
+    /// <summary>The runtime this thread runs; code on a worker thread is handed its runtime instead.</summary>
+    public static Runtime Ambient => _ambient ?? throw new InvalidOperationException("no runtime runs on this thread: create one, or enter one with Runtime.Enter()");
 
-    public static bool HasCurrent => _current is not null;
+    /// <summary>The runtime this thread runs, or null on a thread that runs none.</summary>
+    public static Runtime? AmbientOrNull => _ambient;
 
     public RuntimeOptions Options { get; }
 
@@ -66,6 +75,32 @@ public sealed class Runtime
 
     public MessageBus Messages { get; }
 
+    /// <summary>Templates and assets by path, built once in this runtime.</summary>
+    public ResourceTables Resources { get; } = new();
+
+    /// <summary>The services that code built on the engine keeps per runtime, by type.</summary>
+    public RuntimeServices Services { get; } = new();
+
+    /// <summary>The font that this runtime's text is drawn with and measured by.</summary>
+    public FontSettings Fonts { get; } = new();
+
+    /// <summary>Textures made in this runtime and not yet released; what a long session watches for leaks.</summary>
+    public int LiveTextures => Volatile.Read(ref _liveTextures);
+
+    internal void TextureMade() => Interlocked.Increment(ref _liveTextures);
+
+    internal void TextureReleased() => Interlocked.Decrement(ref _liveTextures);
+
+    /// <summary>Grows whenever a mesh changes on this runtime's thread, so colliders know when to refit.</summary>
+    internal int MeshChanges { get; private set; }
+
+    internal void MeshChanged() => MeshChanges++;
+
+    /// <summary>Grows whenever a mesh filter comes, goes or takes another mesh, so renderers know when to look their mesh up again.</summary>
+    internal int FilterChanges { get; private set; }
+
+    internal void FilterChanged() => FilterChanges++;
+
     internal Lifecycle Lifecycle { get; }
 
     internal ComponentRegistry<Camera> Cameras { get; } = new();
@@ -74,7 +109,7 @@ public sealed class Runtime
 
     internal ComponentRegistry<TextMesh> Texts { get; } = new();
 
-    internal ColliderIndex Colliders { get; } = new();
+    internal ColliderIndex Colliders { get; }
 
     internal TagIndex Tags { get; } = new();
 
@@ -95,8 +130,23 @@ public sealed class Runtime
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; callable from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
-    /// <summary>Makes this runtime the current one (for hosts that keep more than one).</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this runtime the ambient one on this thread until the scope ends, when the one before comes back.</summary>
+    public AmbientScope Enter()
+    {
+        var scope = new AmbientScope(_ambient);
+        _ambient = this;
+        return scope;
+    }
+
+    /// <summary>Puts back the runtime that was ambient before <see cref="Enter"/>.</summary>
+    public readonly struct AmbientScope : IDisposable
+    {
+        private readonly Runtime? _previous;
+
+        internal AmbientScope(Runtime? previous) => _previous = previous;
+
+        public void Dispose() => _ambient = _previous;
+    }
 
     /// <summary>Runs frames one after another with the fixed frame time.</summary>
     public void RunFrames(int count)
@@ -107,7 +157,7 @@ public sealed class Runtime
     /// <summary>Runs one frame; <paramref name="frameTime"/> overrides the fixed frame time.</summary>
     public void Step(double? frameTime = null)
     {
-        _current = this;
+        _ambient = this;
         Time.BeginFrame(frameTime);
         Input.BeginFrame();
 
@@ -217,7 +267,7 @@ public sealed class Runtime
                 Colliders.Add(c);
                 break;
             case MeshFilter:
-                MeshFilter.Changed();
+                FilterChanged();
                 break;
         }
     }
@@ -247,7 +297,7 @@ public sealed class Runtime
                 Colliders.Remove();
                 break;
             case MeshFilter:
-                MeshFilter.Changed();
+                FilterChanged();
                 break;
         }
     }

@@ -8,13 +8,13 @@ public sealed class SceneObject : EngineObject
     private bool _activeInHierarchy = true;
     private string _tag = TagIndex.Untagged;
 
-    public SceneObject(string name = "SceneObject") : this(name, Runtime.Current.Scenes.SceneForNewObjects) { }
+    public SceneObject(string name = "SceneObject") : this(name, Runtime.Ambient.Scenes.SceneForNewObjects) { }
 
     internal SceneObject(string name, Scene scene)
     {
         Name = name;
         Scene = scene;
-        Runtime = Runtime.Current;
+        Runtime = Runtime.Ambient;
         Transform = new Transform();
         Transform.Attach(this);
         Transform.ObjectActive = true;
@@ -28,7 +28,8 @@ public sealed class SceneObject : EngineObject
         foreach (var type in components) AddComponent(type);
     }
 
-    internal Runtime Runtime { get; }
+    /// <summary>The runtime the object lives in.</summary>
+    public Runtime Runtime { get; }
 
     public Transform Transform { get; private set; }
 
@@ -229,17 +230,17 @@ public sealed class SceneObject : EngineObject
     /// Finds an active object by name, or by a path of names from a root ("a/b/c"); absent when
     /// none is found.
     /// </summary>
-    public static SceneObject? Find(string nameOrPath) => Runtime.Current.FindObject(nameOrPath);
+    public static SceneObject? Find(string nameOrPath) => Runtime.Ambient.FindObject(nameOrPath);
 
     /// <summary>The first active object with the tag, in creation order.</summary>
-    public static SceneObject? FindWithTag(string tag) => Runtime.Current.FindObjectWithTag(tag);
+    public static SceneObject? FindWithTag(string tag) => Runtime.Ambient.FindObjectWithTag(tag);
 
     /// <summary>Every active object with the tag, in creation order.</summary>
-    public static SceneObject[] FindObjectsWithTag(string tag) => Runtime.Current.FindObjectsWithTag(tag).ToArray();
+    public static SceneObject[] FindObjectsWithTag(string tag) => Runtime.Ambient.FindObjectsWithTag(tag).ToArray();
 
-    public static T? FindObjectOfType<T>() where T : Component => Runtime.Current.FindObjectOfType<T>();
+    public static T? FindObjectOfType<T>() where T : Component => Runtime.Ambient.FindObjectOfType<T>();
 
-    public static T[] FindObjectsOfType<T>() where T : Component => Runtime.Current.FindObjectsOfType<T>().ToArray();
+    public static T[] FindObjectsOfType<T>() where T : Component => Runtime.Ambient.FindObjectsOfType<T>().ToArray();
 
     /// <summary>Calls the message method <paramref name="method"/> with <paramref name="arg"/> on every behaviour of this object that has it, now.</summary>
     public bool SendMessage(string method, string arg) => Runtime.Messages.Invoke(this, method, arg);

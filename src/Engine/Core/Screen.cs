@@ -27,15 +27,15 @@ public sealed class ScreenState
 
 public static class Screen
 {
-    public static int Width => Runtime.Current.Screen.Width;
+    public static int Width => Runtime.Ambient.Screen.Width;
 
-    public static int Height => Runtime.Current.Screen.Height;
+    public static int Height => Runtime.Ambient.Screen.Height;
 
-    public static float Dpi => Runtime.Current.Screen.Dpi;
+    public static float Dpi => Runtime.Ambient.Screen.Dpi;
 
     public static bool FullScreen
     {
-        get => Runtime.Current.Screen.FullScreen;
-        set => Runtime.Current.Screen.FullScreen = value;
+        get => Runtime.Ambient.Screen.FullScreen;
+        set => Runtime.Ambient.Screen.FullScreen = value;
     }
 }

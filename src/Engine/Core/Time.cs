@@ -51,13 +51,13 @@ public sealed class TimeState
 /// <summary>The current runtime's clock.</summary>
 public static class Time
 {
-    public static float DeltaTime => Runtime.Current.Time.DeltaTime;
+    public static float DeltaTime => Runtime.Ambient.Time.DeltaTime;
 
-    public static float TimeSinceStart => Runtime.Current.Time.Time;
+    public static float TimeSinceStart => Runtime.Ambient.Time.Time;
 
-    public static double TimeAsDouble => Runtime.Current.Time.TimeAsDouble;
+    public static double TimeAsDouble => Runtime.Ambient.Time.TimeAsDouble;
 
-    public static int FrameCount => Runtime.Current.Time.FrameCount;
+    public static int FrameCount => Runtime.Ambient.Time.FrameCount;
 
-    public static float RealtimeSinceStartup => Runtime.Current.Time.RealtimeSinceStartup;
+    public static float RealtimeSinceStartup => Runtime.Ambient.Time.RealtimeSinceStartup;
 }

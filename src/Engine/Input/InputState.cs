@@ -88,7 +88,7 @@ public sealed class InputState
 /// <summary>The current runtime's input.</summary>
 public static class Input
 {
-    private static InputState State => Runtime.Current.Input;
+    private static InputState State => Runtime.Ambient.Input;
 
     public static int TouchCount => State.Touches.Count;
 

@@ -16,6 +16,7 @@ internal sealed class ColliderIndex
     private const int LeafSize = 8;
     private const int MaxDepth = 64;
 
+    private readonly Runtime _runtime;
     private readonly ComponentRegistry<Collider> _colliders = new();
     private readonly List<Transform> _moved = new();
     private readonly List<Transform> _subtree = new();
@@ -24,6 +25,8 @@ internal sealed class ColliderIndex
     // In leaf order once built, so that a leaf's entries lie side by side.
     private Entry[] _entries = Array.Empty<Entry>();
     private Entry[] _building = Array.Empty<Entry>();
+
+    internal ColliderIndex(Runtime runtime) => _runtime = runtime;
     private int[] _items = Array.Empty<int>();
     private float[] _keys = Array.Empty<float>();
     private Node[] _nodes = Array.Empty<Node>();
@@ -131,10 +134,10 @@ internal sealed class ColliderIndex
             return;
         }
         int refitted = 0;
-        if (_meshChanges != Mesh.Changes)
+        if (_meshChanges != _runtime.MeshChanges)
         {
             // A mesh changed somewhere: refit the colliders whose shape it is.
-            _meshChanges = Mesh.Changes;
+            _meshChanges = _runtime.MeshChanges;
             for (int i = 0; i < _count; i++)
             {
                 ref var e = ref _entries[i];
@@ -174,7 +177,7 @@ internal sealed class ColliderIndex
     {
         ForgetMoves();
         _builtVersion = _colliders.Version;
-        _meshChanges = Mesh.Changes;
+        _meshChanges = _runtime.MeshChanges;
         var colliders = _colliders.Settled();
         _count = colliders.Length;
         if (_entries.Length < _count)

@@ -7,7 +7,7 @@ public static class Physics
 {
     /// <summary>The nearest hit within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
-        Runtime.Current.Colliders.Raycast(ray, out hit, maxDistance);
+        Runtime.Ambient.Colliders.Raycast(ray, out hit, maxDistance);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity) => Raycast(ray, out _, maxDistance);
 
@@ -18,7 +18,7 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
     {
         var hits = new List<RaycastHit>();
-        Runtime.Current.Colliders.RaycastAll(ray, maxDistance, hits);
+        Runtime.Ambient.Colliders.RaycastAll(ray, maxDistance, hits);
         return hits.ToArray();
     }
 }

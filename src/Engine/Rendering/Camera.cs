@@ -42,9 +42,9 @@ public sealed class Camera : Behaviour
     /// <summary>Where the camera renders; null for the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
-    public int PixelWidth => TargetTexture is { } t && t ? t.Width : Runtime.Current.Screen.Width;
+    public int PixelWidth => TargetTexture is { } t && t ? t.Width : Runtime.Ambient.Screen.Width;
 
-    public int PixelHeight => TargetTexture is { } t && t ? t.Height : Runtime.Current.Screen.Height;
+    public int PixelHeight => TargetTexture is { } t && t ? t.Height : Runtime.Ambient.Screen.Height;
 
     /// <summary>Width over height: the output's unless set; <see cref="ResetAspect"/> goes back to the output's.</summary>
     public float Aspect
@@ -56,7 +56,7 @@ public sealed class Camera : Behaviour
     public void ResetAspect() => _aspect = null;
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", in creation order; null when there is none.</summary>
-    public static Camera? Main => Runtime.Current.MainCamera();
+    public static Camera? Main => Runtime.Ambient.MainCamera();
 
     /// <summary>Enabled cameras on active objects, in drawing order.</summary>
     public static Camera[] AllCameras
@@ -64,7 +64,7 @@ public sealed class Camera : Behaviour
         get
         {
             var cameras = new List<Camera>();
-            Runtime.Current.CamerasInDrawingOrder(cameras);
+            Runtime.Ambient.CamerasInDrawingOrder(cameras);
             return cameras.ToArray();
         }
     }
@@ -171,7 +171,7 @@ public sealed class Camera : Behaviour
     /// Renders the camera once, now, into <see cref="TargetTexture"/> (the screen when there is
     /// none), through its render hooks. Also works on a disabled camera.
     /// </summary>
-    public void Render() => Runtime.Current.Graphics.RenderCamera(this);
+    public void Render() => Runtime.Ambient.Graphics.RenderCamera(this);
 
     private static float NonZero(float z) => MathF.Abs(z) < 1e-7f ? (z < 0f ? -1e-7f : 1e-7f) : z;
 }

@@ -11,7 +11,7 @@ public static class Graphics
     public static void Blit(Texture source, RenderTexture? destination, Material? material = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var graphics = Runtime.Current.Graphics;
+        var graphics = Runtime.Ambient.Graphics;
         if (!source)
         {
             Log.Warning("Blit: the source texture was released; nothing drawn");
@@ -35,9 +35,9 @@ public static class Graphics
     /// </summary>
     public static void ReadPixels(RenderTexture? source, RectInt region, Span<Color32> into)
     {
-        var graphics = Runtime.Current.Graphics;
+        var graphics = Runtime.Ambient.Graphics;
         if (source is not null && !source) throw new ArgumentException("the render texture was released", nameof(source));
-        int width = source?.Width ?? Runtime.Current.Screen.Width, height = source?.Height ?? Runtime.Current.Screen.Height;
+        int width = source?.Width ?? Runtime.Ambient.Screen.Width, height = source?.Height ?? Runtime.Ambient.Screen.Height;
         if (region.Width <= 0 || region.Height <= 0 || region.X < 0 || region.Y < 0 || region.X + region.Width > width || region.Y + region.Height > height)
             throw new ArgumentOutOfRangeException(nameof(region), $"region {region} is outside the {width}x{height} source");
         if (into.Length != region.Width * region.Height)

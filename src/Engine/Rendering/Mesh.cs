@@ -16,15 +16,11 @@ public sealed class Mesh : EngineObject
     private Color32[] _colors = Array.Empty<Color32>();
     private List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Bounds _bounds;
-    private static int _changes;
 
     public int Version { get; private set; }
 
     /// <summary>Grows with every change of the vertices, triangles or bounds.</summary>
     internal int ShapeVersion { get; private set; }
-
-    /// <summary>Grows with every change of any mesh, so that an index over meshes' shapes knows when to look again.</summary>
-    internal static int Changes => Volatile.Read(ref _changes);
 
     /// <summary>Setting the vertices recalculates the bounds.</summary>
     public Vector3[] Vertices
@@ -126,7 +122,7 @@ public sealed class Mesh : EngineObject
         {
             _bounds = value;
             ShapeVersion++;
-            Interlocked.Increment(ref _changes);
+            CountChange();
         }
     }
 
@@ -198,8 +194,12 @@ public sealed class Mesh : EngineObject
     {
         Version++;
         ShapeVersion++;
-        Interlocked.Increment(ref _changes);
+        CountChange();
     }
+
+    // Changes are counted by the runtime of the thread that makes them, so that its colliders
+    // refit; a mesh built on a worker thread is counted when it is handed to a collider.
+    private static void CountChange() => Runtime.AmbientOrNull?.MeshChanged();
 
     internal override void MarkDestroyed() => IsAlive = false;
 

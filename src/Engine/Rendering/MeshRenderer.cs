@@ -15,7 +15,7 @@ public sealed class MeshRenderer : Renderer
         get
         {
             // Looked up again only after some filter changed, since culling asks every frame.
-            int changes = MeshFilter.Changes;
+            int changes = Runtime.FilterChanges;
             if (changes != _filterChanges)
             {
                 _mesh = GetComponent<MeshFilter>()?.Mesh;

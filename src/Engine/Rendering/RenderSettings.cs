@@ -5,7 +5,7 @@ public static class RenderSettings
 {
     public static Material? Skybox
     {
-        get => Runtime.Current.Graphics.Skybox;
-        set => Runtime.Current.Graphics.Skybox = value;
+        get => Runtime.Ambient.Graphics.Skybox;
+        set => Runtime.Ambient.Graphics.Skybox = value;
     }
 }

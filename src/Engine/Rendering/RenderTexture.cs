@@ -27,23 +27,23 @@ public sealed class RenderTexture : Texture
     /// <summary>The render target that pixel reads use; null for the screen.</summary>
     public static RenderTexture? Active
     {
-        get => Runtime.Current.Graphics.ActiveRenderTexture;
-        set => Runtime.Current.Graphics.ActiveRenderTexture = value;
+        get => Runtime.Ambient.Graphics.ActiveRenderTexture;
+        set => Runtime.Ambient.Graphics.ActiveRenderTexture = value;
     }
 
     /// <summary>A render texture for short use, from a pool; give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBits = 0) =>
-        Runtime.Current.Graphics.Temporaries.Get(width, height, depthBits);
+        Runtime.Ambient.Graphics.Temporaries.Get(width, height, depthBits);
 
-    public static void ReleaseTemporary(RenderTexture? texture) => Runtime.Current.Graphics.Temporaries.Return(texture);
+    public static void ReleaseTemporary(RenderTexture? texture) => Runtime.Ambient.Graphics.Temporaries.Return(texture);
 
     /// <summary>Marks that something was drawn into it.</summary>
     public void MarkDrawn() => Version++;
 
     public override void Release()
     {
-        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.Graphics.ActiveRenderTexture, this))
-            Runtime.Current.Graphics.ActiveRenderTexture = null;
+        if (Owner is { } owner && ReferenceEquals(owner.Graphics.ActiveRenderTexture, this))
+            owner.Graphics.ActiveRenderTexture = null;
         base.Release();
     }
 }

@@ -6,12 +6,15 @@ namespace Vantle.Engine;
 /// </summary>
 public abstract class Texture : EngineObject
 {
-    private static int _live;
+    /// <summary>Counted among the live textures of <paramref name="owner"/>, by default the runtime of the thread that makes it.</summary>
+    protected Texture(Runtime? owner = null)
+    {
+        Owner = owner ?? Runtime.AmbientOrNull;
+        Owner?.TextureMade();
+    }
 
-    protected Texture() => Interlocked.Increment(ref _live);
-
-    /// <summary>Textures made and not yet released, in every runtime of the process; what a long session watches for leaks.</summary>
-    public static int LiveCount => Volatile.Read(ref _live);
+    /// <summary>The runtime whose live textures count this one; null for one made on a worker thread without one.</summary>
+    public Runtime? Owner { get; }
 
     public abstract int Width { get; }
 
@@ -30,7 +33,7 @@ public abstract class Texture : EngineObject
     {
         if (!IsAlive) return;
         IsAlive = false;
-        Interlocked.Decrement(ref _live);
+        Owner?.TextureReleased();
         Released?.Invoke(this);
     }
 

@@ -25,7 +25,7 @@ public class Texture2D : Texture
 
     // Takes the decoded pixels as they are (an array of the pool, given back on release): a feed
     // decodes hundreds of pictures, each copy of which would be garbage.
-    private Texture2D(int width, int height, TextureFormat format, Color32[] pixels)
+    private Texture2D(int width, int height, TextureFormat format, Color32[] pixels, Runtime? owner) : base(owner)
     {
         _width = width;
         _height = height;
@@ -147,11 +147,14 @@ public class Texture2D : Texture
         return true;
     }
 
-    /// <summary>A new texture from PNG or JPEG bytes, or null when they are not a picture.</summary>
-    public static Texture2D? Decode(byte[] data)
+    /// <summary>
+    /// A new texture from PNG or JPEG bytes, or null when they are not a picture. A worker thread
+    /// names the runtime it decodes for as <paramref name="owner"/>.
+    /// </summary>
+    public static Texture2D? Decode(byte[] data, Runtime? owner = null)
     {
         var image = ImageCodec.Decode(data);
-        return image is null ? null : new Texture2D(image.Width, image.Height, image.Format, image.Pixels);
+        return image is null ? null : new Texture2D(image.Width, image.Height, image.Format, image.Pixels, owner);
     }
 
     /// <summary>The pixels as a PNG file: RGB in RGB24, RGB with alpha in RGBA32.</summary>
@@ -165,10 +168,11 @@ public class Texture2D : Texture
     /// </summary>
     public void ReadPixels(Rect source, int destX, int destY)
     {
-        var graphics = Runtime.Current.Graphics;
+        var runtime = Runtime.Ambient;
+        var graphics = runtime.Graphics;
         var target = graphics.ActiveRenderTexture;
-        int sourceWidth = target?.Width ?? Runtime.Current.Screen.Width;
-        int sourceHeight = target?.Height ?? Runtime.Current.Screen.Height;
+        int sourceWidth = target?.Width ?? runtime.Screen.Width;
+        int sourceHeight = target?.Height ?? runtime.Screen.Height;
 
         int x0 = (int)MathF.Round(source.X), y0 = (int)MathF.Round(source.Y);
         int w = (int)MathF.Round(source.Width), h = (int)MathF.Round(source.Height);

@@ -17,7 +17,7 @@ public sealed class Scene
     public bool IsPersistent { get; }
 
     public IEnumerable<SceneObject> RootObjects =>
-        Runtime.Current.AllObjects.Where(o => o.Scene == this && o.Transform.Parent is null);
+        Runtime.Ambient.AllObjects.Where(o => o.Scene == this && o.Transform.Parent is null);
 
     public override string ToString() => Name;
 }

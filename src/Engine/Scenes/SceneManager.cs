@@ -2,11 +2,11 @@ namespace Vantle.Engine;
 
 /// <summary>
 /// The scene set-ups registered by name, and the open scenes of a runtime. Loading a scene
-/// replaces every open scene at the end of the frame; set-ups are process-wide, as code is.
+/// replaces every open scene at the end of the frame.
 /// </summary>
 public sealed class SceneRegistry
 {
-    private static readonly Dictionary<string, Action<Scene>> Setups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<Scene>> _setups = new(StringComparer.Ordinal);
     private readonly Runtime _runtime;
     private readonly List<Scene> _open = new();
     private readonly List<(Scene scene, TaskCompletionSource done)> _pendingUnloads = new();
@@ -20,15 +20,9 @@ public sealed class SceneRegistry
         _open.Add(Active);
     }
 
-    public static void Register(string name, Action<Scene> setup)
-    {
-        lock (Setups) Setups[name] = setup;
-    }
+    public void Register(string name, Action<Scene> setup) => _setups[name] = setup;
 
-    public static bool IsRegistered(string name)
-    {
-        lock (Setups) return Setups.ContainsKey(name);
-    }
+    public bool IsRegistered(string name) => _setups.ContainsKey(name);
 
     public Scene Active { get; private set; }
 
@@ -57,9 +51,7 @@ public sealed class SceneRegistry
     /// <summary>Replaces every open scene now; for hosts starting up outside a frame.</summary>
     public void LoadNow(string name)
     {
-        Action<Scene>? setup;
-        lock (Setups) Setups.TryGetValue(name, out setup);
-        if (setup is null)
+        if (!_setups.TryGetValue(name, out var setup))
         {
             Log.Error($"no scene named \"{name}\" is registered");
             return;
@@ -122,23 +114,24 @@ public sealed class SceneRegistry
     }
 }
 
-/// <summary>The current runtime's scenes.</summary>
+/// <summary>The ambient runtime's scenes.</summary>
 public static class SceneManager
 {
-    public static void Register(string name, Action<Scene> setup) => SceneRegistry.Register(name, setup);
+    public static void Register(string name, Action<Scene> setup) => Runtime.Ambient.Scenes.Register(name, setup);
 
-    public static void LoadScene(string name) => Runtime.Current.Scenes.Load(name);
+    public static void LoadScene(string name) => Runtime.Ambient.Scenes.Load(name);
 
-    public static Task UnloadSceneAsync(string name) => Runtime.Current.Scenes.UnloadAsync(name);
+    public static Task UnloadSceneAsync(string name) => Runtime.Ambient.Scenes.UnloadAsync(name);
 
-    public static string ActiveSceneName => Runtime.Current.Scenes.ActiveSceneName;
+    public static string ActiveSceneName => Runtime.Ambient.Scenes.ActiveSceneName;
 
-    public static Scene ActiveScene => Runtime.Current.Scenes.Active;
+    public static Scene ActiveScene => Runtime.Ambient.Scenes.Active;
 
     /// <summary>Keeps a root object alive across scene loads.</summary>
     public static void DontDestroyOnLoad(SceneObject obj)
     {
         var root = obj.Transform.Root.SceneObject;
-        foreach (var o in root.GetComponentsInChildren<Transform>(includeInactive: true)) o.SceneObject.Scene = Runtime.Current.Scenes.Persistent;
+        var persistent = root.Runtime.Scenes.Persistent;
+        foreach (var o in root.GetComponentsInChildren<Transform>(includeInactive: true)) o.SceneObject.Scene = persistent;
     }
 }

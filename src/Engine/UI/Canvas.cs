@@ -41,7 +41,7 @@ public sealed class Canvas : UIBehaviour
         {
             if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
                 return ScaleFactor > 0 ? ScaleFactor : 1f;
-            var screen = Runtime.Current.Screen;
+            var screen = Runtime.Ambient.Screen;
             float byWidth = MathF.Log2(screen.Width / ReferenceResolution.X);
             float byHeight = MathF.Log2(screen.Height / ReferenceResolution.Y);
             float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
@@ -72,7 +72,7 @@ public sealed class Canvas : UIBehaviour
 
     private void FitToScreen()
     {
-        var screen = Runtime.Current.Screen;
+        var screen = Runtime.Ambient.Screen;
         float scale = EffectiveScale;
         var rt = RectTransform;
         rt.LocalRotation = Quaternion.Identity;

@@ -22,6 +22,8 @@ public sealed class WebRequest
     private static readonly SemaphoreSlim Decoders = new(Math.Max(1, Environment.ProcessorCount / 4));
 
     private readonly bool _wantsTexture;
+    // The picture is decoded on a worker thread for the runtime that asked for it.
+    private readonly Runtime? _owner;
     private readonly object _gate = new();
     private volatile bool _done;
     private bool _abandoned;
@@ -31,6 +33,7 @@ public sealed class WebRequest
     {
         Url = url ?? "";
         _wantsTexture = wantsTexture;
+        _owner = Runtime.AmbientOrNull;
     }
 
     /// <summary>A GET whose body is kept as bytes and text.</summary>
@@ -178,7 +181,7 @@ public sealed class WebRequest
         // An answer given up while it waited for a decoder is not decoded at all.
         lock (_gate)
             if (_abandoned) return;
-        var texture = Texture2D.Decode(Bytes!);
+        var texture = Texture2D.Decode(Bytes!, _owner);
         if (texture is not null)
         {
             texture.Name = Path.GetFileNameWithoutExtension(Uri.UnescapeDataString(new Uri(Url).AbsolutePath));

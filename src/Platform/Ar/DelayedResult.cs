@@ -38,7 +38,7 @@ internal sealed class DelayedResult<T>
     }
 
     /// <summary>Whether answers wait for their work: in runs with a fixed frame time.</summary>
-    public static bool Reproducible => Runtime.Current.Time.FixedFrameTime is not null;
+    public static bool Reproducible => Runtime.Ambient.Time.FixedFrameTime is not null;
 
     private static Exception Unwrap(AggregateException? e) =>
         e is null ? new OperationCanceledException("the work was cancelled") : e.InnerExceptions.Count == 1 ? e.InnerExceptions[0] : e;

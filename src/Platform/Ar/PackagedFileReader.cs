@@ -18,7 +18,7 @@ public sealed class PackagedFileReader : IPackagedFileReader
     public void ReadPackagedFile(string relativePath, Action<byte[]> loaded, Action<string>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(loaded);
-        var runtime = Runtime.Current;
+        var runtime = Runtime.Ambient;
         if (relativePath is null || relativePath.Contains('\0') || !Resources.IsSafeRelative(relativePath))
         {
             Log.Error($"refused to read packaged file \"{relativePath?.Replace('\0', '?')}\": the path must stay inside the packaged-assets folder");

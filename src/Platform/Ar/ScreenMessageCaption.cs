@@ -92,7 +92,7 @@ public sealed class ScreenMessageCaption : Behaviour
         // lines read at any height decide the height.
         _canvas.ForceUpdate();
         int lines = Math.Max(1, _label.Lines.Count);
-        float height = lines * Fonts.Measurer.LineHeight(FontSize) * _label.LineSpacing + 2f * Padding;
+        float height = lines * _label.Runtime.Fonts.Measurer.LineHeight(FontSize) * _label.LineSpacing + 2f * Padding;
         _strip.SizeDelta = new Vector2(-2f * Margin, height);
     }
 }

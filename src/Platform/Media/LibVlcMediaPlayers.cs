@@ -60,10 +60,10 @@ public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
 
     private MediaPump Pump()
     {
-        if (_pump is { IsAlive: true } pump && ReferenceEquals(_pumpRuntime, Runtime.Current)) return pump;
+        if (_pump is { IsAlive: true } pump && ReferenceEquals(_pumpRuntime, Runtime.Ambient)) return pump;
         var obj = new SceneObject("MediaPlayers");
         SceneManager.DontDestroyOnLoad(obj);
-        _pumpRuntime = Runtime.Current;
+        _pumpRuntime = Runtime.Ambient;
         return _pump = obj.AddComponent<MediaPump>();
     }
 }

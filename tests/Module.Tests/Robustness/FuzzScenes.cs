@@ -65,7 +65,7 @@ internal sealed class FuzzScenes : IDisposable
     /// </summary>
     public bool Ready(HostMessage message, bool fresh = false)
     {
-        if (!SceneRegistry.IsRegistered(message.Scene)) return false;
+        if (!Runtime.Scenes.IsRegistered(message.Scene)) return false;
         if (fresh || Runtime.Scenes.ActiveSceneName != message.Scene || !Probe || SceneObject.Find(message.Receiver) is null)
         {
             Runtime.Scenes.LoadNow(message.Scene);

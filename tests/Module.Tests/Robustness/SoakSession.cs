@@ -104,7 +104,7 @@ internal sealed class SoakSession(int seed, double minutes)
         if (scene == SceneNames.SpatialMap) scenes.Localize();
         scenes.Settle();
         // Pictures the runtime's resources keep once made are no leak, whichever scene first asked for them.
-        var now = (LiveCount: Texture.LiveCount - Resources.CachedTextures, players.OpenPlaybacks);
+        var now = (LiveCount: Runtime.Ambient.LiveTextures - Resources.CachedTextures, players.OpenPlaybacks);
         _memory.Add(Megabytes());
         // The first half warms up (pooled render targets among others); after it, a scene that opens with
         // more textures or players alive than it ever had during the warm-up leaks them. The count is the

@@ -178,17 +178,17 @@ public sealed class LoaderTests : IDisposable
     {
         var picture = Path.Combine(_rig.Data, "late.png");
         File.WriteAllBytes(picture, new Texture2D(4, 2).EncodeToPNG());
-        int before = Texture.LiveCount;
+        int before = Runtime.Ambient.LiveTextures;
         Viewer.StartRoutine(Viewer.DownloadPicFromWeb(new Vector3(0f, 0f, 20f), WebRequest.FileUrl(picture), "", 0.5f));
         Viewer.StartRoutine(Viewer.ShowUserIcon(new Vector3(5f, 0f, 20f), WebRequest.FileUrl(picture), "u-1", "Mei", 0.5f));
         // Both pictures are decoded off the main thread; no frame has run to put them on cards.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Texture.LiveCount < before + 2 && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(2);
-        Assert.Equal(before + 2, Texture.LiveCount);
+        while (Runtime.Ambient.LiveTextures < before + 2 && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(2);
+        Assert.Equal(before + 2, Runtime.Ambient.LiveTextures);
 
         SceneObject.Destroy(Viewer.SceneObject);
         _rig.Step(2);
-        Assert.Equal(before, Texture.LiveCount);
+        Assert.Equal(before, Runtime.Ambient.LiveTextures);
         Assert.Empty(_rig.Tagged(HelloARVideo.PictureTag));
     }
 

@@ -1,9 +1,9 @@
 namespace Vantle.Engine.UI;
 
 /// <summary>
-/// The font the UI is drawn with and the metrics its text is laid out by. One font covers both
-/// interface languages (Chinese and English); the backend loads <see cref="FontPath"/> and, once
-/// it can measure with it, sets <see cref="Measurer"/>.
+/// The ambient runtime's font (see <see cref="FontSettings"/>). One font covers both interface
+/// languages (Chinese and English). Without a runtime on the thread, text is measured with fixed
+/// advances.
 /// </summary>
 public static class Fonts
 {
@@ -12,9 +12,7 @@ public static class Fonts
 
     public const string DefaultFontName = "WenQuanYi Micro Hei";
 
-    public static string FontPath { get; set; } = DefaultFontPath;
+    public static string FontPath => Runtime.AmbientOrNull?.Fonts.FontPath ?? DefaultFontPath;
 
-    public static string FontName { get; set; } = DefaultFontName;
-
-    public static ITextMeasurer Measurer { get; set; } = FixedAdvanceMeasurer.Instance;
+    public static ITextMeasurer Measurer => Runtime.AmbientOrNull?.Fonts.Measurer ?? FixedAdvanceMeasurer.Instance;
 }

@@ -41,7 +41,7 @@ public sealed class Label : Graphic
         float size = FontSize * PixelScale;
         var box = RectTransform.ScreenRect;
         var lines = TextLayout.Lay(_text, box, size, Alignment, Wrap, ClipToHeight, LineSpacing);
-        return (lines, size, Fonts.Measurer.LineHeight(size) * LineSpacing, box);
+        return (lines, size, Runtime.Fonts.Measurer.LineHeight(size) * LineSpacing, box);
     }
 
     /// <summary>The screen position of the caret before character <paramref name="index"/>: the top of the line and the x.</summary>
@@ -53,7 +53,7 @@ public sealed class Label : Graphic
         foreach (var l in lines)
             if (l.Start <= index) line = l;
         int into = Math.Clamp(index - line.Start, 0, line.Length);
-        float x = line.TopLeft.X + Fonts.Measurer.MeasureWidth(line.Text.AsSpan(0, into), size);
+        float x = line.TopLeft.X + Runtime.Fonts.Measurer.MeasureWidth(line.Text.AsSpan(0, into), size);
         return (new Vector2(x, line.TopLeft.Y), lineHeight);
     }
 
@@ -66,7 +66,7 @@ public sealed class Label : Graphic
             builder.Add(new DrawItem
             {
                 Kind = DrawKind.Text, Source = this, ScreenRect = box, Color = color,
-                Text = new TextBlock(lines, size, lineHeight, Fonts.FontPath),
+                Text = new TextBlock(lines, size, lineHeight, Runtime.Fonts.FontPath),
             });
         }
         if (Caret is { } caret)
