@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using System.Reflection;
 using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Host;
@@ -8,7 +9,11 @@ public class HostBridgeTests
 {
     private readonly RecordingHost _host = new();
 
-    public HostBridgeTests() => HostBridge.Connect(_host);
+    public HostBridgeTests()
+    {
+        _ = new Runtime();
+        HostBridge.Connect(_host);
+    }
 
     public static TheoryData<Action, string> Calls => new()
     {

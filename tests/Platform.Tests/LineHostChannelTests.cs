@@ -9,6 +9,8 @@ namespace Vantle.Platform.Tests;
 
 public class LineHostChannelTests : IDisposable
 {
+    // Made first, so that the connection's reader thread logs into it.
+    private readonly LogCapture _log = Log.Capture();
     private readonly Runtime _runtime = new();
     private readonly ScriptedLineHost _host = new();
     private readonly LineHostChannel _channel;
@@ -27,7 +29,11 @@ public class LineHostChannelTests : IDisposable
         _host.Connection.Start();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _log.Dispose();
+    }
 
     /// <summary>Makes the call on another thread, as the module's main thread would, and hands back the line the host saw.</summary>
     private (Task<HostReply> reply, JsonObject line) Start(HostCall call)
@@ -79,7 +85,6 @@ public class LineHostChannelTests : IDisposable
     [InlineData(HostKind.String, "\"nothing\":0")]
     public void A_malformed_reply_fails_its_call_is_logged_and_answered(HostKind kind, string member)
     {
-        using var log = Log.Capture();
         var (reply, line) = Start(Current("m", kind));
         _host.Write($"{{\"op\":\"reply\",\"id\":{line["id"]},{member}}}");
         var result = reply.Result;
@@ -88,14 +93,13 @@ public class LineHostChannelTests : IDisposable
         var answer = _host.ReadLine();
         Assert.Equal(("error", (long)line["id"]!), ((string?)answer["op"], (long)answer["id"]!));
         Assert.Contains("malformed", (string?)answer["error"]);
-        Assert.Single(log.Errors);
+        Assert.Single(_log.Errors);
     }
 
     [Fact]
     public void Lines_that_are_not_host_lines_are_logged_and_change_nothing()
     {
         var receiver = new SceneObject("ViewManager").AddComponent<Receiver>();
-        using var log = Log.Capture();
         var (reply, line) = Start(Current("getId", HostKind.String));
         string[] junk =
         {
@@ -108,7 +112,7 @@ public class LineHostChannelTests : IDisposable
         Assert.Equal(HostReply.Of("user-1"), reply.Result);
         _runtime.Step();
         Assert.Empty(receiver.Got);
-        Assert.Equal(junk.Length, log.Errors.Count());
+        Assert.Equal(junk.Length, _log.Errors.Count());
     }
 
     [Fact]

@@ -15,11 +15,16 @@ public interface ILogSink
     void Write(LogEntry entry);
 }
 
-/// <summary>The engine's log at three levels, with pluggable sinks.</summary>
+/// <summary>
+/// The engine's log at three levels, with pluggable sinks for the whole process, and captures
+/// that see only the lines of the flow that made them (its thread, and the tasks and threads it
+/// starts), so that tests side by side each read their own.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = { new StandardErrorSink() };
+    private static readonly AsyncLocal<LogCapture[]?> Captures = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -31,6 +36,8 @@ public static class Log
     {
         var entry = new LogEntry(level, message);
         foreach (var sink in Volatile.Read(ref _sinks)) sink.Write(entry);
+        if (Captures.Value is { } captures)
+            foreach (var capture in captures) capture.Write(entry);
     }
 
     /// <summary>Replaces every sink with <paramref name="sink"/>.</summary>
@@ -49,12 +56,18 @@ public static class Log
         lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
-    /// <summary>Collects log lines until disposed; tests read what was logged through it.</summary>
+    /// <summary>Collects the log lines of this flow until disposed; tests read what was logged through it.</summary>
     public static LogCapture Capture()
     {
         var capture = new LogCapture();
-        AddSink(capture);
+        Captures.Value = Captures.Value is { } before ? [.. before, capture] : [capture];
         return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        if (Captures.Value is not { } captures || Array.IndexOf(captures, capture) < 0) return;
+        Captures.Value = captures.Length == 1 ? null : Array.FindAll(captures, c => !ReferenceEquals(c, capture));
     }
 
     private sealed class StandardErrorSink : ILogSink
@@ -73,6 +86,11 @@ public static class Log
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> _entries = new();
+    private volatile bool _ended;
+
+    internal LogCapture()
+    {
+    }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -86,8 +104,14 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(LogEntry entry)
     {
+        if (_ended) return;
         lock (_entries) _entries.Add(entry);
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    /// <summary>Stops collecting, also on the threads this flow started, which keep their copy of the flow.</summary>
+    public void Dispose()
+    {
+        _ended = true;
+        Log.EndCapture(this);
+    }
 }

@@ -3,18 +3,16 @@ using Vantle.Module.Platform.Host;
 namespace Vantle.Module.Bridge;
 
 /// <summary>
-/// Calls host methods by name. Like the host's activity, which the player publishes process-wide,
-/// the channel is connected once by whoever starts the module. Failures are thrown, not caught:
-/// the engine logs them where the operation that called began, and goes on with the next frame.
+/// Calls host methods by name over the channel of the ambient runtime's module, connected once
+/// by whoever starts the module. Failures are thrown, not caught: the engine logs them where the
+/// operation that called began, and goes on with the next frame.
 /// </summary>
 public static class HostBridge
 {
-    private static IHostChannel? _channel;
-
-    public static void Connect(IHostChannel channel) => _channel = channel;
+    public static void Connect(IHostChannel channel) => ModuleState.Ambient.Channel = channel;
 
     /// <summary>Whether the host can answer calls now.</summary>
-    public static bool IsReady => _channel?.IsReady ?? false;
+    public static bool IsReady => ModuleState.Ambient.Channel?.IsReady ?? false;
 
     public static void Call(string method, params HostValue[] args) => Invoke(HostTarget.Current, method, HostKind.None, args);
 
@@ -41,7 +39,7 @@ public static class HostBridge
 
     private static HostReply Send(HostCall call)
     {
-        var channel = _channel ?? throw new HostCallException(call.Method, "no host is connected");
+        var channel = ModuleState.Ambient.Channel ?? throw new HostCallException(call.Method, "no host is connected");
         return channel.Call(call);
     }
 

@@ -25,7 +25,7 @@ public sealed class testshowItem : Behaviour
     /// <summary>How far in front of the camera the props' centre is laid out.</summary>
     public const float Depth = 3f;
 
-    private static readonly Dictionary<string, SceneObject> dicOfGlbGameobject = new();
+    private Dictionary<string, SceneObject> dicOfGlbGameobject => ModuleState.Of(Runtime).ModelsOf<testshowItem>();
 
     public MapDockController? mDock;
     public MapGridController? mGrid;
@@ -42,8 +42,8 @@ public sealed class testshowItem : Behaviour
     public SceneObject? hitobj;
     public Touch oldTouch1;
 
-    /// <summary>Loaded models by story id, for the life of the process.</summary>
-    public static Dictionary<string, SceneObject> DicOfGlbGameobject => dicOfGlbGameobject;
+    /// <summary>Loaded models by story id, for the life of the module.</summary>
+    public static Dictionary<string, SceneObject> DicOfGlbGameobject => ModuleState.Ambient.ModelsOf<testshowItem>();
 
     /// <summary>
     /// Taps on videos are handled here each frame unless the scene's editor runs: its tap
@@ -236,7 +236,7 @@ public sealed class testshowItem : Behaviour
     private static SceneObject? TemplateFor(Story story)
     {
         bool video = story.MediaType == "4" && story.Type is "20" or VideoPlayerAgent.ChromaKeyedType;
-        return PropCollection.Live?.FirstTemplate(name => name == story.StoryId || (video && name == PropGridController.VideoTemplate));
+        return PropCollection.Instance?.FirstTemplate(name => name == story.StoryId || (video && name == PropGridController.VideoTemplate));
     }
 
     private static void Describe(MoreTag tag, PropInfo prop, MapSession.MapData record, bool keepMediaUrl = false)

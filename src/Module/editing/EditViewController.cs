@@ -21,8 +21,8 @@ namespace Vantle.Module.Editing;
 /// </summary>
 public sealed class EditViewController : Behaviour
 {
-    /// <summary>The models this class has loaded, by story id, shared by every edit view.</summary>
-    private static readonly Dictionary<string, SceneObject> dicOfGlbGameobject = new();
+    /// <summary>The models this class has loaded, by story id, shared by every edit view of the module.</summary>
+    private Dictionary<string, SceneObject> dicOfGlbGameobject => ModuleState.Of(Runtime).ModelsOf<EditViewController>();
 
     /// <summary>The line naming the loaded maps and the localized one.</summary>
     public Label? MapsInfo;
@@ -66,7 +66,7 @@ public sealed class EditViewController : Behaviour
 
     public EditViewController() => Taps = new TapRecogniser(() => PropDragger, createModel, twoFingersFirst: false);
 
-    public static IReadOnlyDictionary<string, SceneObject> DicOfGlbGameobject => dicOfGlbGameobject;
+    public static IReadOnlyDictionary<string, SceneObject> DicOfGlbGameobject => ModuleState.Ambient.ModelsOf<EditViewController>();
 
     public MapSession? mapSession { get; private set; }
 

@@ -24,7 +24,7 @@ public static class HostContent
     /// </summary>
     public static SceneObject? NewVideo(HostMediaRecord r)
     {
-        var template = PropCollection.Live?.FirstTemplate(name => name == PropGridController.VideoTemplate);
+        var template = PropCollection.Instance?.FirstTemplate(name => name == PropGridController.VideoTemplate);
         if (template is null)
         {
             Log.Error($"video {r.MediaExtId} not placed: the palette has no video template");
@@ -71,7 +71,7 @@ public static class HostContent
         bool download = r.IsDownloadableModel;
         var template = download
             ? Resources.Load<SceneObject>(ModelTemplates.Gltf)
-            : PropCollection.Live?.FirstTemplate(name => name == r.StoryId);
+            : PropCollection.Instance?.FirstTemplate(name => name == r.StoryId);
         if (template is null)
         {
             Log.Error($"model {r.MediaExtId} not placed: no template makes story \"{r.StoryId}\"");

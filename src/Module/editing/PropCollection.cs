@@ -9,8 +9,8 @@ namespace Vantle.Module.Editing;
 /// </summary>
 public sealed partial class PropCollection : Behaviour
 {
-    /// <summary>The store; the last one created wins.</summary>
-    public static PropCollection? Instance { get; private set; }
+    /// <summary>The ambient runtime's store; the last one created wins, and one that has gone does not count.</summary>
+    public static PropCollection? Instance => ModuleState.Ambient.Single<PropCollection>();
 
     /// <summary>The templates the palette shows when it first runs.</summary>
     public List<Templet> Templets = new();
@@ -18,10 +18,9 @@ public sealed partial class PropCollection : Behaviour
     /// <summary>Further templates, shown by the palette's <see cref="PropGridController.AddOne"/>.</summary>
     public List<Templet> newTmp = new();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => ModuleState.Of(Runtime).SetSingle(this);
 
-    /// <summary>The scene's store; one left from a scene that has gone does not count.</summary>
-    public static PropCollection? Live => Instance is { } store && store ? store : null;
+    protected override void OnDestroy() => ModuleState.Of(Runtime).ClearSingle(this);
 
     /// <summary>The object of the first template, in list order, whose object's name passes <paramref name="named"/>.</summary>
     public SceneObject? FirstTemplate(Func<string, bool> named)

@@ -116,7 +116,7 @@ public sealed class PropGridController : Behaviour
 
     /// <summary>The scene's store; one left from a scene that has gone does not count.</summary>
     private static PropCollection Store =>
-        PropCollection.Live ?? throw new InvalidOperationException("the palette needs the prop store in its scene");
+        PropCollection.Instance ?? throw new InvalidOperationException("the palette needs the prop store in its scene");
 
     private IEnumerator DownSprite(PropCollection.Templet t, string url, List<PropCellController> list)
     {

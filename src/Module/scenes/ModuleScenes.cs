@@ -6,10 +6,10 @@ namespace Vantle.Module.Scenes;
 /// <summary>The module's scene catalogue: every scene the module and the host can open, by name.</summary>
 public static class ModuleScenes
 {
-    /// <summary>Connects the host and registers every scene set-up.</summary>
+    /// <summary>Gives the ambient runtime a module of its own, connected to the host, and registers every scene set-up.</summary>
     public static void Register(ModuleServices services)
     {
-        HostBridge.Connect(services.Host);
+        Runtime.Ambient.Services.Set(new ModuleState(services.Host));
         ModelTemplates.Register(services.Models);
         SceneManager.Register(SceneNames.Start, StartScene.Build);
         SceneManager.Register(SceneNames.ModelPreview, ModelPreviewScene.Build);

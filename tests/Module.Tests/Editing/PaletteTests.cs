@@ -22,9 +22,11 @@ public sealed class PaletteTests : IDisposable
         return path;
     }
 
+    // Pictures arrive from worker threads, which other tests keep busy at the same time.
     private static void Until(EditingFixture f, Func<bool> done)
     {
-        for (int i = 0; i < 200 && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             Thread.Sleep(5);
             f.Runtime.Step();

@@ -70,9 +70,9 @@ public class ServiceTests
     [Fact]
     public void The_worker_thread_runs_jobs_in_order_and_survives_a_failing_one()
     {
+        using var log = Log.Capture();
         using var thread = new SharedWorkerThread();
         var order = new List<int>();
-        using var log = Log.Capture();
         thread.Enqueue(() => order.Add(1));
         thread.Enqueue(() => throw new InvalidOperationException("boom"));
         thread.Enqueue(() => order.Add(2));

@@ -10,6 +10,7 @@ using Vantle.Platform.Media;
 namespace Vantle.Platform.Tests.Media;
 
 /// <summary>Videos drawn by the real window over the simulated camera picture, read back pixel by pixel.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowVideoTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vantle-window-video-").FullName;

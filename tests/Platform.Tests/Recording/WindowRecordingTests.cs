@@ -5,6 +5,7 @@ using Vantle.Platform.Recording;
 namespace Vantle.Platform.Tests.Recording;
 
 /// <summary>A recording of what the real window draws, read back from its framebuffers.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowRecordingTests
 {
     [Fact]

@@ -91,7 +91,7 @@ public sealed partial class MapSession
     {
         var story = prop.Story;
         bool video = story.MediaType == "4" && story.Type is "20" or VideoPlayerAgent.ChromaKeyedType;
-        var template = PropCollection.Live?.FirstTemplate(name => name == story.StoryId || (video && name == PropGridController.VideoTemplate));
+        var template = PropCollection.Instance?.FirstTemplate(name => name == story.StoryId || (video && name == PropGridController.VideoTemplate));
         if (template is null) return null;
 
         var o = EngineObject.Instantiate(template);

@@ -4,15 +4,13 @@ namespace Vantle.Module.Spatial.Shell;
 
 /// <summary>
 /// The interface texts in the system's language: the packaged resource "cn" or "en", one
-/// "key=text" per line. Made on first use and kept for the whole process, so a change of the
+/// "key=text" per line. Made on first use and kept for the module's runtime, so a change of the
 /// system language shows at the next start.
 /// </summary>
 public sealed class LocationLanguageManager
 {
     public const string cn = "cn";
     public const string en = "en";
-
-    private static LocationLanguageManager? _instance;
 
     public string language = "";
     public Dictionary<string, string> dic = new(StringComparer.Ordinal);
@@ -28,7 +26,7 @@ public sealed class LocationLanguageManager
         Fill(resource);
     }
 
-    public static LocationLanguageManager GetInstance => _instance ??= Make();
+    public static LocationLanguageManager GetInstance => ModuleState.Ambient.Shared(Make);
 
     /// <summary>A table in the current system language, from its packaged resource.</summary>
     internal static LocationLanguageManager Make()

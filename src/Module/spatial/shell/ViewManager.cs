@@ -23,8 +23,8 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
     public const string EditViewName = "edit";
     public const string CreateViewName = "create";
 
-    /// <summary>The single live scene controller.</summary>
-    public static ViewManager? Instance { get; private set; }
+    /// <summary>The single live scene controller of the ambient runtime's module.</summary>
+    public static ViewManager? Instance => ModuleState.Ambient.Single<ViewManager>();
 
     public SceneObject? ARSessionTemplate;
     public MapController? MapControllerTemplate;
@@ -74,7 +74,7 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
 
     protected override void Awake()
     {
-        Instance = this;
+        ModuleState.Of(Runtime).SetSingle(this);
         MainView?.SceneObject.SetActive(false);
         CreateView?.SceneObject.SetActive(false);
         EditView?.SceneObject.SetActive(false);
@@ -108,7 +108,7 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
     protected override void OnDestroy()
     {
         DestroySession();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        ModuleState.Of(Runtime).ClearSingle(this);
     }
 
     /// <summary>Disposes the session, clears the selection and passes through the main view.</summary>
