@@ -1,4 +1,4 @@
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Places;
 
 namespace Vantle.App;
 

@@ -5,7 +5,7 @@ using Vantle.DevHost.Server;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
 using Vantle.Platform.Media;
 using Vantle.Platform.Host;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Host.Automation;
 
 namespace Vantle.App;

@@ -1,6 +1,6 @@
 using Vantle.DevHost.Data;
 using Vantle.Engine;
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.DevHost;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantle.DevHost.Data;
 using Vantle.Module.Platform.Host;
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.DevHost.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.CrashDrill;
 

@@ -3,6 +3,8 @@ using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Places;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.DevicePreview;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vantle.Engine;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Bench.Ar;
 

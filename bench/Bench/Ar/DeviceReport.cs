@@ -4,6 +4,7 @@ using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Tests.Ar;
 
 namespace Vantle.Bench.Ar;

@@ -2,6 +2,9 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vantle.Engine;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Indexes;
+using Vantle.Platform.Ar.Localization;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Bench.Ar;
 

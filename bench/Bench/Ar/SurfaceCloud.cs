@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Places;
 
 namespace Vantle.Bench.Ar;
 

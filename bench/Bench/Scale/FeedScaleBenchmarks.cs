@@ -4,7 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
 using Vantle.Module.Scenes;
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Bench.Scale;
 

@@ -5,7 +5,7 @@ using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Bench.Scale;
 

@@ -5,7 +5,7 @@ using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Models;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Shell;
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
 
 namespace Vantle.Bench.Scale;

@@ -9,6 +9,7 @@ using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
 using Vantle.Module.Tests.Viewer;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
 
 namespace Vantle.Module.Tests.Robustness;

@@ -6,7 +6,7 @@ using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Recording;
 using Vantle.Module.Scenes;
 using Vantle.Module.Viewer;
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
 using Vantle.Platform.Host.Automation;
 

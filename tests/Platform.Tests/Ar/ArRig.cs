@@ -3,6 +3,8 @@ using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Places;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Platform.Tests.Ar;
 

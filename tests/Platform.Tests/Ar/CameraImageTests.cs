@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.CameraImage;
+using Vantle.Platform.Ar.Places;
 
 namespace Vantle.Platform.Tests.Ar;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Indexes;
+using Vantle.Platform.Ar.Localization;
+using Vantle.Platform.Ar.Places;
 
 namespace Vantle.Platform.Tests.Ar;
 

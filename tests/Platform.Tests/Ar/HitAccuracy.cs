@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Places;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Platform.Tests.Ar;
 

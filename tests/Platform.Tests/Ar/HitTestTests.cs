@@ -3,6 +3,7 @@ using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 using Xunit.Abstractions;
 
 namespace Vantle.Platform.Tests.Ar;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Platform.Tests.Ar;
 

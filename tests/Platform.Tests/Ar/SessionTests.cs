@@ -2,6 +2,8 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Places;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Platform.Tests.Ar;
 

@@ -4,7 +4,7 @@ using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Media;
-using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Media;
 
 namespace Vantle.Platform.Tests.Media;

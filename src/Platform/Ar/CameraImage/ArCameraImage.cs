@@ -1,0 +1,66 @@
+using Vantle.Engine;
+
+namespace Vantle.Platform.Ar.CameraImage;
+
+/// <summary>
+/// Shows the simulated camera's picture behind the scene: after every per-frame step (so the
+/// phone has moved and the session has placed the main camera) it draws the picture again when
+/// anything it shows has changed, and hands it to the main camera as its background. The main
+/// camera takes the device's vertical field of view and the picture is drawn with that camera's
+/// aspect, so the scene and the picture share one projection and line up. A scene without an
+/// AR session (the model preview, say) does not use the camera: its main camera keeps its own
+/// background and lens.
+/// </summary>
+public sealed class ArCameraImage : Behaviour
+{
+    internal IArCameraView? View;
+
+    private CameraImageRasterizer? _rasterizer;
+    private Shot? _drawn;
+
+    /// <summary>The picture, once a main camera has been there to show it; null before. Its version grows with each drawing.</summary>
+    public Texture2D? Texture => _rasterizer?.Texture;
+
+    /// <summary>The picture's size in pixels; null (the default) draws it at the view's own size.</summary>
+    public (int Width, int Height)? Size { get; set; }
+
+    /// <summary>Whether the picture's rows are drawn on several cores (the default) or on one.</summary>
+    public bool Parallel { get; set; } = true;
+
+    protected override void LateUpdate()
+    {
+        if (View is null || Camera.Main is not { } camera) return;
+        // A camera set to clear to a sky, with a sky to show, looks at a virtual place of its own and keeps it.
+        if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky && sky) return;
+        if (!View.HasSession)
+        {
+            if (_rasterizer is not null && ReferenceEquals(camera.BackgroundTexture, _rasterizer.Texture)) camera.BackgroundTexture = null;
+            return;
+        }
+        camera.FieldOfView = View.VerticalFieldOfView;
+        var (width, height) = Size ?? CameraImageRasterizer.SizeFor(camera.PixelWidth, camera.PixelHeight);
+        if (_rasterizer is null) _rasterizer = new CameraImageRasterizer(width, height);
+        else if (_rasterizer.Width != width || _rasterizer.Height != height)
+        {
+            _rasterizer.Resize(width, height);
+            _drawn = null;
+        }
+
+        var shot = View.HasImage
+            ? new Shot(true, View.CameraPose, View.VerticalFieldOfView, camera.Aspect, View.Mirrored)
+            : new Shot(false, default, 0f, 0f, false);
+        _rasterizer.Parallel = Parallel;
+        if (shot != _drawn)
+        {
+            if (shot.HasImage) _rasterizer.Render(View.Environment, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);
+            else _rasterizer.Clear();
+            _drawn = shot;
+        }
+        camera.BackgroundTexture = _rasterizer.Texture;
+    }
+
+    protected override void OnDestroy() => _rasterizer?.Texture.Release();
+
+    /// <summary>Everything the picture depends on besides the place, which never changes.</summary>
+    private readonly record struct Shot(bool HasImage, Pose Pose, float VerticalFieldOfView, float Aspect, bool Mirrored);
+}

@@ -1,4 +1,0 @@
-namespace Vantle.Platform.Ar;
-
-/// <summary>A map found in a frame: which one, where it lies in session space, and how many matches agree.</summary>
-public readonly record struct LocalizationResult(int Map, Pose SessionFromMap, int Inliers, int Matches);

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Vantle.Engine;
+
+namespace Vantle.Platform.Ar.Places;
+
+/// <summary>
+/// A virtual place: solid boxes that make the camera image and block the view, and the feature
+/// points on their surfaces, each with its outward normal and a fixed descriptor.
+/// </summary>
+public sealed class SimulatedEnvironment
+{
+    public SimulatedEnvironment(string name, IReadOnlyList<EnvironmentBox> boxes, Vector3[] points, Vector3[] normals,
+        Descriptor256[] descriptors, Color background, Pose start)
+    {
+        if (points.Length != normals.Length || points.Length != descriptors.Length)
+            throw new ArgumentException("every feature point needs a normal and a descriptor");
+        Name = name;
+        Boxes = boxes;
+        Points = points;
+        Normals = normals;
+        Descriptors = descriptors;
+        Background = background;
+        Start = start;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<EnvironmentBox> Boxes { get; }
+
+    public Vector3[] Points { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Descriptor256[] Descriptors { get; }
+
+    /// <summary>The colour where no box is seen (sky, or nothing).</summary>
+    public Color Background { get; }
+
+    /// <summary>Where a device stands when it is first placed here.</summary>
+    public Pose Start { get; }
+
+    /// <summary>Whether any box lies between the two points.</summary>
+    public bool Occluded(Vector3 from, Vector3 to)
+    {
+        // By index: a foreach over the list's interface would allocate an enumerator for every feature looked at.
+        var boxes = Boxes;
+        for (int i = 0; i < boxes.Count; i++)
+            if (boxes[i].Blocks(from, to)) return true;
+        return false;
+    }
+}
