@@ -297,7 +297,9 @@ public sealed class DraggerTests : IDisposable
             Assert.Equal(local == media ? media : null, agent.LocalUrl);
             Assert.Equal("http://media.test/clip.mp4", candidate.GetComponent<MoreTag>()!.MediaUrl);
             var quad = agent.GetComponent<MeshRenderer>()!;
-            for (int i = 0; i < 200 && quad.Material!.MainTexture is null; i++)
+            // The cover is decoded on a worker thread, which other tests keep busy meanwhile.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (quad.Material!.MainTexture is null && clock.Elapsed < TimeSpan.FromSeconds(20))
             {
                 Thread.Sleep(5);
                 _f.Runtime.Step();

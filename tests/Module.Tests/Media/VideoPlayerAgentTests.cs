@@ -324,7 +324,8 @@ public sealed class VideoPlayerAgentTests : IDisposable
         untouched.Agent.CoverUrl = "";
         untouched.Agent.CoverUrl = WebRequest.FileUrl(Path.Combine(_folder, "missing.png"));
         shown.Agent.CoverUrl = WebRequest.FileUrl(file);
-        for (int i = 0; i < 200 && shown.Renderer.Material!.MainTexture is null; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (shown.Renderer.Material!.MainTexture is null && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             _runtime.Step();
             Thread.Sleep(2);

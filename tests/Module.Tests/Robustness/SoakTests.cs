@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Vantle.Module.Tests.Robustness;
 
 /// <summary>The seeded soak in its short form; VANTLE_SOAK_MINUTES and VANTLE_SOAK_SEED make the long one.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     [Fact]
