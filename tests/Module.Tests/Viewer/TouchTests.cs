@@ -194,7 +194,7 @@ public sealed class TouchTests : IDisposable
         Viewer.StartRoutine(Viewer.DownloadPicFromWeb(new Vector3(0f, 0f, 20f), near, "", 0.5f));
         Viewer.StartRoutine(Viewer.DownloadPicFromWeb(new Vector3(0f, 0f, 30f), far, "", 0.5f));
         Viewer.StartRoutine(Viewer.DownloadPicFromWeb(new Vector3(15f, 0f, 30f), aside, "", 0.5f));
-        for (int i = 0; i < 100 && _rig.Tagged(HelloARVideo.PictureTag).Length < 3; i++) _rig.Step();
+        _rig.StepUntil(() => _rig.Tagged(HelloARVideo.PictureTag).Length == 3);
 
         Tap();
         var listed = JsonNode.Parse(_rig.Host.Calls.Single(c => c.Method == "showList").Args.Single().AsString!)!.AsArray();

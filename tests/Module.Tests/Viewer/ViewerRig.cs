@@ -45,6 +45,17 @@ internal sealed class ViewerRig : IDisposable
 
     public void Step(int frames = 1) => Driver.Step(frames);
 
+    /// <summary>Steps until <paramref name="done"/>, for work on worker threads (downloads, decodes) that a busy machine slows.</summary>
+    public void StepUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public static string Location(double lat, double lon) => new JsonObject { ["localLat"] = lat, ["localLon"] = lon }.ToJsonString();
 
     public static string Coordinate(double degrees) => degrees.ToString("0.0000000", CultureInfo.InvariantCulture);
