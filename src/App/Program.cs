@@ -11,6 +11,7 @@ using Vantle.Platform.Media;
 using Vantle.Platform.Host;
 using Vantle.Platform.Host.Automation;
 using Vantle.Platform.Recording;
+using Vantle.Module.Common;
 
 namespace Vantle.App;
 

@@ -3,8 +3,8 @@ using Vantle.DevHost.Data;
 using Vantle.DevHost.Screen;
 using Vantle.Engine;
 using Vantle.Module.Platform.Host;
-using Vantle.Module.Scenes;
 using Vantle.Platform.Host;
+using Vantle.Module.Common;
 
 namespace Vantle.DevHost;
 

@@ -1,4 +1,4 @@
-using Vantle.Module.Scenes;
+using Vantle.Module.Common;
 
 namespace Vantle.DevHost;
 

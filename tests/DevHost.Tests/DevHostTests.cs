@@ -7,6 +7,7 @@ using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
+using Vantle.Module.Common;
 
 namespace Vantle.DevHost.Tests;
 

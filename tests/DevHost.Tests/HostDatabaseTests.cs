@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Vantle.DevHost.Data;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Common;
 
 namespace Vantle.DevHost.Tests;
 

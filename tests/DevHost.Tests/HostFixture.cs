@@ -1,5 +1,5 @@
 using Vantle.Module.Platform.Host;
-using Vantle.Module.Scenes;
+using Vantle.Module.Common;
 
 namespace Vantle.DevHost.Tests;
 

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using Vantle.DevHost.Content;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Common;
 
 namespace Vantle.DevHost.Tests;
 

@@ -1,6 +1,8 @@
 using CsCheck;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 
 namespace Vantle.Module.Tests;
 

@@ -1,7 +1,7 @@
-using Vantle.Engine;
-using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Host;
+using Vantle.Engine;
 using Vantle.Module.Scenes;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests;
 

@@ -3,6 +3,7 @@ using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Spatial.Shell;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests;
 

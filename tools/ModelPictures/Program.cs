@@ -1,10 +1,9 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
-using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Gltf;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 
 namespace Vantle.ModelPictures;
 

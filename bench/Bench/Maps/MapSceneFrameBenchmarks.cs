@@ -6,6 +6,7 @@ using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar;
+using Vantle.Module.Common;
 
 namespace Vantle.Bench.Maps;
 
@@ -52,7 +53,7 @@ public class MapSceneFrameBenchmarks
         if (map is null) _scene.Messages.Post(nameof(ViewManager), "nomapcreate", "");
         else
         {
-            var list = new ViewManager.SpatialMapInfoArray { maps = { new MapMeta { Map = map } } };
+            var list = new SpatialMapInfoArray { maps = { new MapMeta { Map = map } } };
             _scene.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(list));
         }
         MapSceneRig.Run(_scene, _sceneDevice, 240, ref _sceneFrame);

@@ -4,6 +4,7 @@ using SharpGLTF.Validation;
 using Vantle.Engine;
 using Vantle.Module.Platform.Models;
 using Vantle.Platform.Gltf;
+using Vantle.Module.Models;
 
 namespace Vantle.Bench.Models;
 

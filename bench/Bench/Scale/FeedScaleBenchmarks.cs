@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
-using Vantle.Module.Scenes;
 using Vantle.Platform.Ar;
+using Vantle.Module.Common;
 
 namespace Vantle.Bench.Scale;
 

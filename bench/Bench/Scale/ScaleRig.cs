@@ -2,11 +2,11 @@ using System.Numerics;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
 using Vantle.Module.Platform.Host;
-using Vantle.Module.Platform.Models;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Gltf;
+using Vantle.Module.Models;
 
 namespace Vantle.Bench.Scale;
 

@@ -1,4 +1,3 @@
-using Vantle.Module.Platform.Host;
 
 namespace Vantle.Module.Bridge;
 

@@ -4,8 +4,9 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Common;
+using Vantle.Module.Editing;
 
 namespace Vantle.Module.Browsing;
 

@@ -4,8 +4,8 @@ using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Common;
 using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Browsing;
 

@@ -3,9 +3,9 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
+using Vantle.Module.Common;
+using Vantle.Module.Editing;
 
 namespace Vantle.Module.Browsing;
 
@@ -32,7 +32,7 @@ public sealed class getMap : Behaviour
     /// <summary>Host message: the user's maps.</summary>
     public void refreshPreviewView(string text)
     {
-        var info = FieldJson.Read<ViewManager.SpatialMapInfoArray>(text);
+        var info = FieldJson.Read<SpatialMapInfoArray>(text);
         selectedMaps.Clear();
         selectedMaps = info.maps;
         if (testShow) testShow!.setMaps(selectedMaps);

@@ -5,10 +5,9 @@ using Vantle.Module.Bridge;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Browsing;
 
@@ -72,7 +71,7 @@ public sealed class testshowItem : Behaviour
     /// <summary>Host message: one map with its props, to be laid out in front of the camera.</summary>
     public void setProps(string text)
     {
-        var map = FieldJson.Read<ViewManager.Matastaty>(text).maps;
+        var map = FieldJson.Read<Matastaty>(text).maps;
         if (map.Props.FirstOrDefault(p => !MapSession.HasPose(p)) is { } broken)
         {
             Log.Error($"props of map \"{map.Map.ID}\" refused: prop \"{broken.ItemId}\" has no whole position, rotation and scale");

@@ -3,9 +3,9 @@ using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Editing;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Widgets;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Browsing;
 

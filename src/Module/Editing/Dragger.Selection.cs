@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
-using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Editing;
 

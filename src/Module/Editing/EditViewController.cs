@@ -3,11 +3,10 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
-using Vantle.Module.Browsing;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Editing;
 
@@ -236,7 +235,7 @@ public sealed class EditViewController : Behaviour
         bool isNew = o is null;
         if (o is null)
         {
-            var template = Resources.Load<SceneObject>(Scenes.ModelTemplates.Gltf) ?? throw new InvalidOperationException("the model template is missing");
+            var template = Resources.Load<SceneObject>(ModelTemplates.Gltf) ?? throw new InvalidOperationException("the model template is missing");
             o = Instantiate(template);
         }
         if (isNew || story.IsDownloadableModel()) HostContent.ConfigureDownload(o, u);

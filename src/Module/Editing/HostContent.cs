@@ -5,8 +5,8 @@ using Vantle.Module.Bridge;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Editing;
 

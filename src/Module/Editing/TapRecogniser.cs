@@ -2,8 +2,9 @@ using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Editing;
 

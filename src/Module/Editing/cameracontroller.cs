@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
-using Vantle.Module.Browsing;
 using Vantle.Module.Widgets;
 
 namespace Vantle.Module.Editing;

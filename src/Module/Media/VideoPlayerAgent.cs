@@ -4,7 +4,7 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Media;
-using Vantle.Module.Scenes;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Media;
 

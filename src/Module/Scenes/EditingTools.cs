@@ -4,8 +4,8 @@ using Vantle.Engine.UI;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
-using Vantle.Module.Spatial.Maps;
 using static Vantle.Module.Scenes.SceneUi;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Scenes;
 

@@ -1,5 +1,7 @@
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Scenes;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Editing;
-using Vantle.Module.Platform.Ar;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
 using static Vantle.Module.Scenes.SceneUi;

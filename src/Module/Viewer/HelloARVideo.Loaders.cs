@@ -7,8 +7,7 @@ using Vantle.Module.Common;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Media;
-using Vantle.Module.Platform.Models;
-using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Viewer;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
-using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 

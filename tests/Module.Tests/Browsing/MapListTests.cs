@@ -7,6 +7,8 @@ using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Editing;
 using Vantle.Module.Tests.Maps;
+using Vantle.Module.Common;
+using Vantle.Module.Editing;
 
 namespace Vantle.Module.Tests.Browsing;
 

@@ -3,8 +3,8 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Browsing;
 using Vantle.Module.Editing;
-using Vantle.Module.Scenes;
 using Vantle.Module.Widgets;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Browsing;
 

@@ -6,10 +6,11 @@ using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Maps;
 using Vantle.Platform.Gltf;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Tests.Editing;
 

@@ -3,10 +3,11 @@ using Vantle.Engine;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Editing;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
+using Vantle.Module.Platform.Ar;
 
 namespace Vantle.Module.Tests.Maps;
 

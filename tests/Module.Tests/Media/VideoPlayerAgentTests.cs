@@ -2,7 +2,7 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Media;
-using Vantle.Module.Scenes;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Media;
 

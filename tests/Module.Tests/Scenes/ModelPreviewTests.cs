@@ -2,8 +2,9 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Browsing;
 using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
 using Vantle.Module.Tests.Models;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Tests.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Vantle.Module.Platform.Host;
 using Vantle.Engine;
 using Vantle.Engine.UI;
-using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Recording;
 using Vantle.Module.Scenes;
@@ -10,6 +10,7 @@ using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Gltf;
 using Vantle.Platform.Host.Automation;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Scenes;
 
@@ -58,7 +59,7 @@ internal sealed class SpatialMapRig : IDisposable
     public CreateViewController CreateView => Manager.CreateView!;
 
     public void PostMaps(IEnumerable<MapMeta> maps) =>
-        Runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = maps.ToList() }));
+        Runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = maps.ToList() }));
 
     public void Step(int frames = 1) => Driver.Step(frames);
 

@@ -1,9 +1,8 @@
 using Vantle.Engine;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Platform.Host;
-using Vantle.Module.Scenes;
 using Vantle.Module.Tests.Maps;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Scenes;
 

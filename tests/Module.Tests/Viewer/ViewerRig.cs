@@ -9,6 +9,7 @@ using Vantle.Module.Viewer;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Gltf;
 using Vantle.Platform.Host.Automation;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Viewer;
 

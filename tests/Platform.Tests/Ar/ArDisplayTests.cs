@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
 
 namespace Vantle.Platform.Tests.Ar;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Media;
-using Vantle.Module.Platform.Media;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Media;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
 
-using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.Module.Platform.Ar;
 

@@ -1,4 +1,5 @@
 using Vantle.Module.Platform.Json;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Spatial.Maps;
 

@@ -1,3 +1,4 @@
+using Vantle.Module.Platform.Ar;
 namespace Vantle.Module.Spatial.Maps;
 
 /// <summary>The metadata of one map and the content placed in it, in the host's order.</summary>

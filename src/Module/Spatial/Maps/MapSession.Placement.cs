@@ -4,7 +4,8 @@ using Vantle.Module.Bridge;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Scenes;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Spatial.Maps;
 

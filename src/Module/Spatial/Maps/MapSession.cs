@@ -3,6 +3,7 @@ using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Spatial.Shell;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Spatial.Maps;
 

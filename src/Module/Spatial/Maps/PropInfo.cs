@@ -1,3 +1,5 @@
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 namespace Vantle.Module.Spatial.Maps;
 
 /// <summary>One placed piece of content: its pose under the map's root, what it shows and whose it is.</summary>

@@ -3,7 +3,6 @@ using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Editing;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.Module.Spatial.Shell;

@@ -7,9 +7,9 @@ using Vantle.Module.Editing;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Viewer;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Spatial.Shell;
 

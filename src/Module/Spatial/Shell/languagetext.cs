@@ -1,5 +1,6 @@
 using Vantle.Engine;
 using Vantle.Engine.UI;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Spatial.Shell;
 

@@ -5,7 +5,7 @@ using Vantle.Engine.UI;
 using Vantle.Module.Editing;
 using Vantle.Module.Widgets;
 
-namespace Vantle.Module.Browsing;
+namespace Vantle.Module.Editing;
 
 /// <summary>
 /// The panel that holds the map list. It slides off the left edge and back (at once, no

@@ -1,4 +1,4 @@
-namespace Vantle.Module.Spatial.Maps;
+namespace Vantle.Module.Common;
 
 /// <summary>What a prop shows: the media item and its cover.</summary>
 public sealed class Story

@@ -1,4 +1,4 @@
-namespace Vantle.Module.Spatial.Maps;
+namespace Vantle.Module.Platform.Ar;
 
 /// <summary>The user record of a map or a prop; the module reads only <see cref="UserId"/> and carries the rest.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using Vantle.Engine;
 
-namespace Vantle.Module.Spatial.Shell;
+namespace Vantle.Module.Common;
 
 /// <summary>
 /// The interface texts in the system's language: the packaged resource "cn" or "en", one

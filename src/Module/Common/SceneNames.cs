@@ -1,4 +1,4 @@
-namespace Vantle.Module.Scenes;
+namespace Vantle.Module.Common;
 
 /// <summary>The names the host and the scenes use to open each other.</summary>
 public static class SceneNames

@@ -1,8 +1,8 @@
 using Vantle.Engine;
 using Vantle.Module.Platform.Models;
-using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Common;
 
-namespace Vantle.Module.Scenes;
+namespace Vantle.Module.Models;
 
 /// <summary>
 /// The packaged model templates: "GLTF", an empty model loader for models fetched by URL, and

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module.Platform.Models;
 
-namespace Vantle.Module.Platform.Models;
+namespace Vantle.Module.Models;
 
 /// <summary>
 /// Loads a glTF or GLB model into its object. The source, the packaged-assets flag, the

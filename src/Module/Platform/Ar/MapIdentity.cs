@@ -1,4 +1,4 @@
-namespace Vantle.Module.Spatial.Maps;
+namespace Vantle.Module.Platform.Ar;
 
 /// <summary>Which map: the id the map service gave it, its name and its owner. Also the record a map is loaded by.</summary>
 [Serializable]
