@@ -118,7 +118,7 @@ internal static class EditingTools
         var scroll = strip.SceneObject.AddComponent<ScrollRect>();
         scroll.Vertical = false;
 
-        var content = Fill(nameof(PropGridController), strip, 0f, typeof(GridLayoutGroup));
+        var content = Fill(ReceiverNames.PropGrid, strip, 0f, typeof(GridLayoutGroup));
         content.Pivot = new Vector2(0f, 0.5f);
         var layout = content.SceneObject.GetComponent<GridLayoutGroup>()!;
         layout.Constraint = GridConstraint.FixedRowCount;

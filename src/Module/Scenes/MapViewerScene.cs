@@ -51,10 +51,10 @@ public static class MapViewerScene
         var screen = Fill("Screen", canvas);
         var dragger = EditingTools.MakeDragger(screen);
 
-        var viewerObject = new SceneObject(nameof(testshowItem));
+        var viewerObject = new SceneObject(ReceiverNames.MapViewer);
         viewerObject.SetActive(false);
         var viewer = viewerObject.AddComponent<testshowItem>();
-        var entryObject = new SceneObject(nameof(getMap));
+        var entryObject = new SceneObject(ReceiverNames.MapList);
         entryObject.SetActive(false);
         var entry = entryObject.AddComponent<getMap>();
         entry.testShow = viewer;
@@ -64,7 +64,7 @@ public static class MapViewerScene
         entry.Back = back.SceneObject;
         Button(Place("SkyButton", canvas, TopRight, new Vector2(-30f, -30f), new Vector2(200f, 100f)), "Sky", switcher.changeSky, primary: false);
 
-        var editorObject = new SceneObject(nameof(touckscreeb));
+        var editorObject = new SceneObject(ReceiverNames.MapEditor);
         editorObject.SetActive(false);
         var editor = editorObject.AddComponent<touckscreeb>();
         editor.mDragger = dragger;

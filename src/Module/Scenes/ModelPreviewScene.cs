@@ -21,7 +21,7 @@ public static class ModelPreviewScene
         camera.NearClipPlane = 0.05f;
         camera.Transform.Position = Vector3.Zero;
 
-        var preview = new SceneObject(nameof(PreviewScript));
+        var preview = new SceneObject(ReceiverNames.ModelPreview);
         preview.SetActive(false);
         var gestures = new SceneObject(nameof(TouchController));
         gestures.Transform.SetParent(preview.Transform, false);

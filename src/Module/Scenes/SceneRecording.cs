@@ -12,7 +12,7 @@ internal static class SceneRecording
     {
         if (services.Recording is { } recording) recording.AddRecorder(new SceneObject(RecorderObject));
         else Log.Warning("no screen recorder was given: this scene cannot record");
-        var sample = new SceneObject(nameof(RecordingSample)).AddComponent<RecordingSample>();
+        var sample = new SceneObject(ReceiverNames.Recording).AddComponent<RecordingSample>();
         sample.Messages = services.Ar?.Messages;
         return sample;
     }

@@ -28,7 +28,7 @@ public static class SpatialMapScene
         }
         Resources.RegisterAsset(OneShot.MirrorMaterial, static () => Material.WithShader(BuiltInShaders.MirrorTexture));
 
-        var managerObject = new SceneObject(nameof(ViewManager));
+        var managerObject = new SceneObject(ReceiverNames.SpatialMap);
         managerObject.SetActive(false);
         var manager = managerObject.AddComponent<ViewManager>();
         manager.ARSessionTemplate = ar.CreateSessionTemplate();
@@ -84,7 +84,7 @@ public static class SpatialMapScene
 
     private static EditViewController EditView(RectTransform canvas, ViewManager manager, ModuleServices services)
     {
-        var view = Fill(nameof(EditViewController), canvas);
+        var view = Fill(ReceiverNames.EditView, canvas);
         view.SceneObject.SetActive(false);
         var controller = view.SceneObject.AddComponent<EditViewController>();
 

@@ -8,7 +8,7 @@ public static class StartScene
 {
     public static void Build(Scene scene)
     {
-        var root = new SceneObject("firstSelector");
+        var root = new SceneObject(ReceiverNames.StartSelector);
         var selector = root.AddComponent<firstSelector>();
         root.AddComponent<HostReadyTrigger>().selector = selector;
     }

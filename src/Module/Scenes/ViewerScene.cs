@@ -24,7 +24,7 @@ public static class ViewerScene
         else Log.Error($"scene \"{scene.Name}\" has no AR device: no camera picture, and content is never mirrored");
         ViewerTemplates.Register(services.Media);
 
-        var viewerObject = new SceneObject(nameof(HelloARVideo));
+        var viewerObject = new SceneObject(ReceiverNames.Viewer);
         viewerObject.SetActive(false);
         var viewer = viewerObject.AddComponent<HelloARVideo>();
         viewer.tc = new SceneObject(nameof(TouchController)).AddComponent<TouchController>();
