@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Spatial.Shell;
 using Vantle.Module.Common;
 
 namespace Vantle.Module.Spatial.Maps;
@@ -47,6 +46,9 @@ public sealed partial class MapSession : IDisposable
 
     /// <summary>The interface texts every message is taken from.</summary>
     public LocationLanguageManager a { get; }
+
+    /// <summary>Raised with the stored metadata of a map once hosting it has succeeded.</summary>
+    public event Action<MapMeta>? MapHosted;
 
     /// <summary>From the start of <see cref="Save"/> until hosting has finished or failed.</summary>
     public bool IsSaving { get; private set; }
@@ -161,7 +163,7 @@ public sealed partial class MapSession : IDisposable
                 var meta = new MapMeta(info.ID, info.Name, new List<PropInfo>());
                 MapMetaManager.Save(meta);
                 Show(3f, Text("Map Generated"));
-                if (ViewManager.Instance) ViewManager.Instance!.lastCreatMap = meta;
+                MapHosted?.Invoke(meta);
                 if (MapWorker)
                 {
                     if (MapWorker!.BuilderMapController is { } builder) builder.AddingContent = true;

@@ -219,6 +219,7 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
         // The session on the previous list goes first, so its controllers and content do not stay behind.
         mapSession?.Dispose();
         mapSession = new MapSession(mapFrameFilter, selectedMaps, MessageQueue);
+        mapSession.MapHosted += OnMapHosted;
         mapSession.LoadMapMeta(Template, PointCloudsShown);
         views.EditView.SetMapSession(mapSession);
         views.EditView.SceneObject.SetActive(true);
@@ -297,6 +298,13 @@ public sealed partial class ViewManager : Behaviour, ISnapshotState
         mapFrameFilter = arSessionObject.GetComponentInChildren<SparseMapWorker>();
         var maps = useSelection && selectedMaps.Count > 0 ? selectedMaps : new List<MapMeta>();
         mapSession = new MapSession(mapFrameFilter, maps, MessageQueue);
+        mapSession.MapHosted += OnMapHosted;
+    }
+
+    /// <summary>A map just hosted becomes the last created map, whose content the host's next pick goes into.</summary>
+    private static void OnMapHosted(MapMeta meta)
+    {
+        if (Instance) Instance!.lastCreatMap = meta;
     }
 
     private void DestroySession()
