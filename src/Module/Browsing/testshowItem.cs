@@ -19,7 +19,7 @@ namespace Vantle.Module.Browsing;
 /// </summary>
 public sealed class testshowItem : Behaviour
 {
-    public const string PlaceholderTag = "needDeal";
+    public const string PlaceholderTag = MapSession.PlaceholderTag;
 
     /// <summary>How far in front of the camera the props' centre is laid out.</summary>
     public const float Depth = 3f;
@@ -108,7 +108,7 @@ public sealed class testshowItem : Behaviour
         currentData = record;
         foreach (var prop in record.Meta.Props)
         {
-            if (Built(record, prop.ItemId) is { } built)
+            if (MapContent.FindPlaced(record, prop.ItemId) is { } built)
             {
                 built.Transform.SetParent(Itemparent?.Transform, false);
                 MapSession.Pose(built, record, prop);
@@ -116,27 +116,10 @@ public sealed class testshowItem : Behaviour
             }
             if (prop.Story.IsDownloadableModel())
             {
-                HostMethods.unzipmodulecreate(FieldJson.Write(prop), prop.Story.MediaUrl, map.Map.ID);
-                var placeholder = Instantiate(GltfTemplate);
-                // Templates are kept inactive; the model's load looks for live placeholders only.
-                placeholder.SetActive(true);
-                placeholder.Tag = PlaceholderTag;
-                placeholder.Transform.SetParent(Itemparent?.Transform, false);
-                MapSession.TagOf(placeholder).itemId = prop.ItemId;
-                placeholder.Name = prop.ItemId;
-                record.Props.Add(placeholder);
+                record.Props.Add(MapContent.Placeholder(prop, map.Map.ID, Itemparent?.Transform));
                 continue;
             }
-            if (TemplateFor(prop.Story) is not { } template) continue;
-            var o = Instantiate(template);
-            o.Transform.SetParent(Itemparent?.Transform, false);
-            MapSession.Pose(o, record, prop);
-            o.Name = prop.ItemId;
-            var tag = MapSession.TagOf(o);
-            Describe(tag, prop, record);
-            o.SetActive(true);
-            record.Props.Add(o);
-            if (prop.Story.MediaType == "4" && o.GetComponentInChildren<VideoPlayerAgent>() is { } agent) SetUpVideo(agent, tag, prop.Story);
+            if (MapContent.Place(prop, record, Itemparent?.Transform) is { } o) record.Props.Add(o);
         }
     }
 
@@ -175,7 +158,7 @@ public sealed class testshowItem : Behaviour
                 var tag = MapSession.TagOf(o);
                 tag.isComplete = true;
                 if (prop.Story.MediaUrl.Length > 0) tag.MediaUrl = prop.Story.MediaUrl;
-                Describe(tag, prop, record, keepMediaUrl: true);
+                MapContent.Describe(tag, prop, record, keepMediaUrl: true);
                 o.Name = prop.Name;
                 var id = prop.Story.StoryId;
                 if (!dicOfGlbGameobject.TryGetValue(id, out var known) || !known) dicOfGlbGameobject[id] = o;
@@ -218,48 +201,6 @@ public sealed class testshowItem : Behaviour
     public void showIndexSelected(string index)
     {
         if (mGrid) mGrid!.showIndexSelected(index);
-    }
-
-    private static SceneObject? Built(MapSession.MapData record, string itemId)
-    {
-        foreach (var o in record.Props)
-        {
-            if (!o) continue;
-            if (MapSession.TagOf(o).itemId == itemId) return o;
-            o.SetActive(true);
-        }
-        return null;
-    }
-
-    /// <summary>The first template that shows the story: the one named by its story id, or "Video" for a video.</summary>
-    private static SceneObject? TemplateFor(Story story)
-    {
-        bool video = story.MediaType == "4" && story.Type is "20" or VideoPlayerAgent.ChromaKeyedType;
-        return PropCollection.Live?.FirstTemplate(name => name == story.StoryId || (video && name == PropGridController.VideoTemplate));
-    }
-
-    private static void Describe(MoreTag tag, PropInfo prop, MapSession.MapData record, bool keepMediaUrl = false)
-    {
-        var story = prop.Story;
-        tag.itemId = prop.ItemId;
-        tag.userID = prop.User.UserId;
-        (tag.storyId, tag.Type, tag.MediaType) = (story.StoryId, story.Type, story.MediaType);
-        (tag.MidThumbUrl, tag.MidThumbWidth, tag.MidThumbHeight) = (story.MidThumbUrl, story.MidThumbWidth, story.MidThumbHeight);
-        var url = story.MediaUrl;
-        if (!keepMediaUrl && url.Length > 0 && (url.StartsWith("http", StringComparison.Ordinal) || url.EndsWith("glb", StringComparison.Ordinal)
-                || url.EndsWith("gltf", StringComparison.Ordinal) || url.EndsWith("zip", StringComparison.Ordinal)))
-            tag.MediaUrl = url;
-        tag.MapId = record.Meta.Map.ID;
-        tag.MapUserId = record.Meta.Map.User.UserId;
-    }
-
-    private static void SetUpVideo(VideoPlayerAgent agent, MoreTag tag, Story story)
-    {
-        agent.UseShaderFor(tag.Type);
-        agent.MediaUrl = story.MediaUrl.StartsWith("http", StringComparison.Ordinal) ? story.MediaUrl : "";
-        if (story.MidThumbWidth.Length > 0) agent.Width = story.MidThumbWidth;
-        if (story.MidThumbHeight.Length > 0) agent.Height = story.MidThumbHeight;
-        if (story.MidThumbUrl.Length > 0) agent.CoverUrl = story.MidThumbUrl;
     }
 
     private static SceneObject GltfTemplate =>

@@ -73,16 +73,8 @@ public sealed partial class touckscreeb
         if (HostContent.NewModel(record) is not { } o) return;
         mapData = testshowItem ? testshowItem!.currentData : mapData;
         JoinHolder(o);
-        if (record.IsDownloadableModel) StartRoutine(waitLoad(o));
-        else
-        {
-            o.SetActive(true);
-            createModel(o);
-        }
+        HostContent.ShowOrLoad(this, o, record.IsDownloadableModel, JoinHolder, createModel);
     }
-
-    /// <summary>Waits for a picked model's file to load, then reports the model as a new prop among the shown ones.</summary>
-    public IEnumerator waitLoad(SceneObject o) => HostContent.LoadPicked(o, JoinHolder, createModel);
 
     /// <summary>A new prop of the shown map: stored with the map, selected, and reported with its creator.</summary>
     public void createModel(SceneObject o)

@@ -151,16 +151,8 @@ public sealed class EditViewController : Behaviour
         if (record.IsDownloadableModel) dicOfGlbGameobject[record.StoryId] = o;
         mapData = map;
         JoinMap(o, map);
-        if (record.IsDownloadableModel) StartRoutine(waitLoad(o));
-        else
-        {
-            o.SetActive(true);
-            createModel(o);
-        }
+        HostContent.ShowOrLoad(this, o, record.IsDownloadableModel, JoinMapInView, createModel);
     }
-
-    /// <summary>Waits for a picked model's file to load, then reports the model as a new prop of the map in view.</summary>
-    public IEnumerator waitLoad(SceneObject o) => HostContent.LoadPicked(o, JoinMapInView, createModel);
 
     /// <summary>A new prop of the map being edited: stored with the map, selected, and reported to the host.</summary>
     public void createModel(SceneObject o)
@@ -248,11 +240,7 @@ public sealed class EditViewController : Behaviour
         if (story.MediaUrl.Length > 0) tag.MediaUrl = story.MediaUrl;
         o.Name = p.Name;
         if (!dicOfGlbGameobject.TryGetValue(story.StoryId, out var known) || !known) dicOfGlbGameobject[story.StoryId] = o;
-        tag.itemId = p.ItemId;
-        tag.userID = p.User.UserId;
-        (tag.storyId, tag.Type, tag.MediaType) = (story.StoryId, story.Type, story.MediaType);
-        (tag.MidThumbUrl, tag.MidThumbWidth, tag.MidThumbHeight) = (story.MidThumbUrl, story.MidThumbWidth, story.MidThumbHeight);
-        (tag.MapId, tag.MapUserId) = (m.Meta.Map.ID, m.Meta.Map.User.UserId);
+        MapContent.Describe(tag, p, m, keepMediaUrl: true);
         o.SetActive(true);
         if (isNew) m.Props.Add(o);
         HostMethods.showNextMODEL();

@@ -111,6 +111,21 @@ public static class HostContent
     }
 
     /// <summary>
+    /// The last step of placing a picked model, once <paramref name="o"/> stands in its map: a model
+    /// whose file is still to be fetched is loaded by a routine of <paramref name="owner"/> (see
+    /// <see cref="LoadPicked"/>); any other is shown and handed to <paramref name="report"/> at once.
+    /// </summary>
+    public static void ShowOrLoad(Behaviour owner, SceneObject o, bool download, Func<SceneObject, bool> place, Action<SceneObject> report)
+    {
+        if (download) owner.StartRoutine(LoadPicked(o, place, report));
+        else
+        {
+            o.SetActive(true);
+            report(o);
+        }
+    }
+
+    /// <summary>
     /// Waits for a picked model's file to load at a tenth of its size, lets <paramref name="place"/>
     /// put it into its map, hides the scene of that first load, shows the model and hands it to
     /// <paramref name="report"/>. A failed load (the loader has said why) or nowhere to put it drops

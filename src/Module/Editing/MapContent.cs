@@ -62,7 +62,7 @@ public static class MapContent
     }
 
     /// <summary>The object listed for the item, or null; every object passed over on the way is made visible.</summary>
-    private static SceneObject? FindPlaced(MapSession.MapData entry, string itemId)
+    public static SceneObject? FindPlaced(MapSession.MapData entry, string itemId)
     {
         foreach (var o in entry.Props)
         {
@@ -73,13 +73,17 @@ public static class MapContent
         return null;
     }
 
-    /// <summary>A model loader named by the item that waits for the model the host unpacks and sends back.</summary>
-    private static SceneObject Placeholder(PropInfo prop, string mapId)
+    /// <summary>
+    /// A model loader named by the item that waits for the model the host unpacks and sends back,
+    /// under <paramref name="parent"/> when one is given; the host is asked to unpack the model.
+    /// </summary>
+    public static SceneObject Placeholder(PropInfo prop, string mapId, Transform? parent = null)
     {
         HostMethods.unzipmodulecreate(FieldJson.Write(prop), prop.Story.MediaUrl, mapId);
         var template = Resources.Load<SceneObject>(ModelTemplates.Gltf) ?? throw new InvalidOperationException($"the resource \"{ModelTemplates.Gltf}\" is missing");
         var placeholder = EngineObject.Instantiate(template);
         placeholder.Tag = MapSession.PlaceholderTag;
+        if (parent is not null) placeholder.Transform.SetParent(parent, false);
         MapSession.TagOf(placeholder).itemId = prop.ItemId;
         placeholder.Name = prop.ItemId;
         // Active, so that the model the host sends later finds it; an empty loader shows nothing.
@@ -87,27 +91,23 @@ public static class MapContent
         return placeholder;
     }
 
-    /// <summary>A copy of the prop's palette template, posed in the map and tagged; null when no template shows the prop.</summary>
-    private static SceneObject? Place(PropInfo prop, MapSession.MapData entry)
+    /// <summary>
+    /// A copy of the prop's palette template, posed in the map and tagged; under
+    /// <paramref name="parent"/> when one is given and the map has no controller to carry it.
+    /// Null when no template shows the prop.
+    /// </summary>
+    public static SceneObject? Place(PropInfo prop, MapSession.MapData entry, Transform? parent = null)
     {
         var story = prop.Story;
-        bool video = story.MediaType == "4" && story.Type is "20" or VideoPlayerAgent.ChromaKeyedType;
-        var template = PropCollection.Live?.FirstTemplate(name => name == story.StoryId || (video && name == PropGridController.VideoTemplate));
-        if (template is null) return null;
+        if (TemplateFor(story) is not { } template) return null;
 
         var o = EngineObject.Instantiate(template);
+        if (parent is not null) o.Transform.SetParent(parent, false);
         MapSession.Pose(o, entry, prop);
         o.Name = prop.Name;
         o.Name = prop.ItemId;
         var tag = MapSession.TagOf(o);
-        tag.itemId = prop.ItemId;
-        tag.userID = prop.User.UserId;
-        (tag.storyId, tag.Type, tag.MediaType) = (story.StoryId, story.Type, story.MediaType);
-        if (story.MediaUrl.Length > 0 && (story.MediaUrl.StartsWith("http", StringComparison.Ordinal) || IsModelFile(story.MediaUrl)))
-            tag.MediaUrl = story.MediaUrl;
-        (tag.MidThumbUrl, tag.MidThumbWidth, tag.MidThumbHeight) = (story.MidThumbUrl, story.MidThumbWidth, story.MidThumbHeight);
-        tag.MapId = entry.Meta.Map.ID;
-        tag.MapUserId = entry.Meta.Map.User.UserId;
+        Describe(tag, prop, entry);
         o.SetActive(true);
 
         if (story.MediaType == "4" && o.GetComponentInChildren<VideoPlayerAgent>() is { } agent)
@@ -119,6 +119,30 @@ public static class MapContent
             if (story.MidThumbUrl.Length > 0) agent.CoverUrl = story.MidThumbUrl;
         }
         return o;
+    }
+
+    /// <summary>The first palette template that shows the story: the one named by its story id, or "Video" for a video.</summary>
+    public static SceneObject? TemplateFor(Story story)
+    {
+        bool video = story.MediaType == "4" && story.Type is "20" or VideoPlayerAgent.ChromaKeyedType;
+        return PropCollection.Live?.FirstTemplate(name => name == story.StoryId || (video && name == PropGridController.VideoTemplate));
+    }
+
+    /// <summary>
+    /// Fills a placed prop's tag from its stored record and its map: item, owner, story, thumbnail
+    /// and map; the media link too (a web link or a model file) unless <paramref name="keepMediaUrl"/>.
+    /// </summary>
+    public static void Describe(MoreTag tag, PropInfo prop, MapSession.MapData entry, bool keepMediaUrl = false)
+    {
+        var story = prop.Story;
+        tag.itemId = prop.ItemId;
+        tag.userID = prop.User.UserId;
+        (tag.storyId, tag.Type, tag.MediaType) = (story.StoryId, story.Type, story.MediaType);
+        if (!keepMediaUrl && story.MediaUrl.Length > 0 && (story.MediaUrl.StartsWith("http", StringComparison.Ordinal) || IsModelFile(story.MediaUrl)))
+            tag.MediaUrl = story.MediaUrl;
+        (tag.MidThumbUrl, tag.MidThumbWidth, tag.MidThumbHeight) = (story.MidThumbUrl, story.MidThumbWidth, story.MidThumbHeight);
+        tag.MapId = entry.Meta.Map.ID;
+        tag.MapUserId = entry.Meta.Map.User.UserId;
     }
 
     private static bool IsModelFile(string url) =>

@@ -116,16 +116,8 @@ public sealed partial class ViewManager
         var record = HostMediaRecord.ReadModel(text);
         if (HostContent.NewModel(record) is not { } o) return;
         if (!JoinBuilder(o)) return;
-        if (record.IsDownloadableModel) StartRoutine(waitLoad(o));
-        else
-        {
-            o.SetActive(true);
-            createModel(o);
-        }
+        HostContent.ShowOrLoad(this, o, record.IsDownloadableModel, JoinBuilder, createModel);
     }
-
-    /// <summary>Waits for a picked model's file to load into the new map, then reports it.</summary>
-    public IEnumerator waitLoad(SceneObject o) => HostContent.LoadPicked(o, JoinBuilder, createModel);
 
     /// <summary>Content of the new map: tagged with the map, selected and reported; the new map has no file to rewrite yet.</summary>
     public void createModel(SceneObject o)
