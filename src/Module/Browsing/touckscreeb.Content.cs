@@ -83,16 +83,8 @@ public sealed partial class touckscreeb
         map.Props.Add(o);
         Publish(map);
         Save();
-        var record = HostContent.Placement(o);
         AddObject = o;
-        var tag = o.GetComponent<MoreTag>();
-        if (tag is not null)
-        {
-            (tag.MapId, tag.MapUserId) = (map.Meta.Map.ID, map.Meta.Map.User.UserId);
-            tag.userID = HostMethods.getId() ?? "";
-        }
-        Select(o);
-        HostMethods.saveARMapItems(map.Meta.Map.ID, map.Meta.Map.Name, tag?.storyId ?? "", FieldJson.Write(record));
+        HostContent.ReportNew(o, map, Select, bySignedInUser: true);
     }
 
     /// <summary>A copy of a prop, reported with its tag's map id twice; an untagged copy stays selected where it was made and is not reported.</summary>

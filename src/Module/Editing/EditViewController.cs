@@ -160,12 +160,8 @@ public sealed class EditViewController : Behaviour
         if (!o || mapData is not { } map) return;
         map.Props.Add(o);
         Save();
-        var record = HostContent.Placement(o);
         AddObject = o;
-        var tag = o.GetComponent<MoreTag>();
-        if (tag is not null) (tag.MapId, tag.MapUserId) = (map.Meta.Map.ID, map.Meta.Map.User.UserId);
-        Select(o);
-        HostMethods.saveARMapItems(map.Meta.Map.ID, map.Meta.Map.Name, tag?.storyId ?? "", FieldJson.Write(record));
+        HostContent.ReportNew(o, map, Select, bySignedInUser: false);
     }
 
     /// <summary>A copy of a prop: it joins the map its tag names, which is stored with its record, and is reported with that map's id twice.</summary>

@@ -148,6 +148,24 @@ public static class HostContent
         report(o);
     }
 
+    /// <summary>
+    /// Reports a new prop of <paramref name="map"/> to the host ("saveARMapItems") with its placement
+    /// as it stands: its tag, when it has one, takes the map (and the signed-in user's id when
+    /// <paramref name="bySignedInUser"/>), and the prop is selected before the report goes out.
+    /// </summary>
+    public static void ReportNew(SceneObject o, MapSession.MapData map, Action<SceneObject> select, bool bySignedInUser)
+    {
+        var record = Placement(o);
+        var tag = o.GetComponent<MoreTag>();
+        if (tag is not null)
+        {
+            (tag.MapId, tag.MapUserId) = (map.Meta.Map.ID, map.Meta.Map.User.UserId);
+            if (bySignedInUser) tag.userID = HostMethods.getId() ?? "";
+        }
+        select(o);
+        HostMethods.saveARMapItems(map.Meta.Map.ID, map.Meta.Map.Name, tag?.storyId ?? "", FieldJson.Write(record));
+    }
+
     /// <summary>The dragger's report of its selection's pose ("upARMapItems"), sent only in free move.</summary>
     public static void ReportPose(SceneObject o, Dragger? dragger)
     {
