@@ -3,10 +3,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantle.DevHost.Data;
 using Vantle.Engine;
-using Vantle.Module.Platform.Json;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.DevHost;
 

@@ -2,9 +2,9 @@ using Vantle.DevHost.Content;
 using Vantle.DevHost.Data;
 using Vantle.DevHost.Screen;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Platform.Host;
-using Vantle.Module.Common;
 
 namespace Vantle.DevHost;
 

@@ -2,12 +2,12 @@ using System.Reflection;
 using Vantle.DevHost.Data;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
-using Vantle.Module.Common;
 
 namespace Vantle.DevHost.Tests;
 

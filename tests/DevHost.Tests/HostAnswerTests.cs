@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Vantle.DevHost.Data;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Common;
 
 namespace Vantle.DevHost.Tests;
 

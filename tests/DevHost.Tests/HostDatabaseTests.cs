@@ -1,8 +1,8 @@
 using Microsoft.Data.Sqlite;
 using Vantle.DevHost.Data;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Common;
 
 namespace Vantle.DevHost.Tests;
 

@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using Vantle.DevHost.Content;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Common;
 
 namespace Vantle.DevHost.Tests;
 

@@ -1,8 +1,8 @@
 using CsCheck;
-using Vantle.Module.Platform.Json;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.Module.Tests;
 

@@ -1,6 +1,6 @@
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests;
 

@@ -1,7 +1,7 @@
-using Vantle.Module.Platform.Host;
 using Vantle.Engine;
-using Vantle.Module.Scenes;
 using Vantle.Module.Common;
+using Vantle.Module.Platform.Host;
+using Vantle.Module.Scenes;
 
 namespace Vantle.Module.Tests;
 

@@ -1,9 +1,9 @@
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Spatial.Shell;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests;
 

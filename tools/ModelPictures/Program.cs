@@ -1,9 +1,9 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
-using Vantle.Platform.Gltf;
 using Vantle.Module.Common;
 using Vantle.Module.Models;
+using Vantle.Platform.Gltf;
 
 namespace Vantle.ModelPictures;
 

@@ -1,12 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar;
-using Vantle.Module.Common;
 
 namespace Vantle.Bench.Maps;
 

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
-using Vantle.Platform.Ar;
 using Vantle.Module.Common;
+using Vantle.Platform.Ar;
 
 namespace Vantle.Bench.Scale;
 

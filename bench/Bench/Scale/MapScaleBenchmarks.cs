@@ -1,12 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar;
-using Vantle.Module.Common;
-using Vantle.Module.Platform.Ar;
 
 namespace Vantle.Bench.Scale;
 

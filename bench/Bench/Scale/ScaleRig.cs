@@ -1,12 +1,12 @@
 using System.Numerics;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Gltf;
-using Vantle.Module.Models;
 
 namespace Vantle.Bench.Scale;
 

@@ -1,7 +1,7 @@
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Common;
 
 namespace Vantle.DevHost.Content;
 

@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using Vantle.Module.Platform.Host;
 using Vantle.Engine;
+using Vantle.Module.Platform.Host;
 using Vantle.Platform.Host;
 
 namespace Vantle.DevHost.Server;

@@ -3,10 +3,10 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
-using Vantle.Module.Platform.Ar;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
+using Vantle.Module.Platform.Ar;
+using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.Module.Browsing;
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Common;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Browsing;
 

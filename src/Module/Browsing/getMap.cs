@@ -2,10 +2,10 @@ using System.Globalization;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
-using Vantle.Module.Platform.Json;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.Module.Browsing;
 

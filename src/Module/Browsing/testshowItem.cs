@@ -2,12 +2,12 @@ using System.Collections;
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Common;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Browsing;
 

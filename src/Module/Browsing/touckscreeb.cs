@@ -1,11 +1,11 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Widgets;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Browsing;
 

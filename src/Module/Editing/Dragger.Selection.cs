@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Models;
+using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.Module.Editing;
 

@@ -3,10 +3,10 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Media;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Editing;
 

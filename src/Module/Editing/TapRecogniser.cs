@@ -1,10 +1,10 @@
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module.Common;
 using Vantle.Module.Media;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Common;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Editing;
 

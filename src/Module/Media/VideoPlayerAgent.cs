@@ -2,9 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Media;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Media;
 

@@ -1,6 +1,6 @@
 using Vantle.Engine;
-using Vantle.Module.Platform.Models;
 using Vantle.Module.Common;
+using Vantle.Module.Platform.Models;
 
 namespace Vantle.Module.Models;
 

@@ -5,9 +5,9 @@ using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Common;
 using Vantle.Module.Media;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Media;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Viewer;
 

@@ -2,13 +2,13 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
+using Vantle.Module.Editing;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Editing;
 using Vantle.Module.Tests.Maps;
-using Vantle.Module.Common;
-using Vantle.Module.Editing;
 
 namespace Vantle.Module.Tests.Browsing;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Vantle.Module.Platform.Host;
 using Vantle.Engine;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
+using Vantle.Module.Editing;
+using Vantle.Module.Platform.Ar;
+using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Media;
 using Vantle.Module.Scenes;
@@ -9,9 +12,6 @@ using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Editing;
 using Vantle.Module.Tests.Media;
 using Vantle.Platform.Gltf;
-using Vantle.Module.Common;
-using Vantle.Module.Editing;
-using Vantle.Module.Platform.Ar;
 
 namespace Vantle.Module.Tests.Browsing;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Browsing;
 

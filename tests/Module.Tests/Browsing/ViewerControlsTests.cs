@@ -2,9 +2,9 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Widgets;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Browsing;
 

@@ -4,9 +4,9 @@ using Vantle.Module.Bridge;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
+using Vantle.Module.Models;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Media;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Tests.Editing;
 

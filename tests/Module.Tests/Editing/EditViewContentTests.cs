@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
@@ -9,8 +11,6 @@ using Vantle.Module.Platform.Models;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Maps;
 using Vantle.Platform.Gltf;
-using Vantle.Module.Common;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Tests.Editing;
 

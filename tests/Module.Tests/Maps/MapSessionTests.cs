@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Maps;
 

@@ -1,7 +1,7 @@
 using Vantle.Engine;
+using Vantle.Module.Models;
 using Vantle.Module.Scenes;
 using Vantle.Platform.Gltf;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Tests.Models;
 

@@ -1,5 +1,7 @@
 using Vantle.Engine;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Media;
@@ -9,8 +11,6 @@ using Vantle.Module.Spatial.Shell;
 using Vantle.Module.Tests.Viewer;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Gltf;
-using Vantle.Module.Common;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Tests.Robustness;
 

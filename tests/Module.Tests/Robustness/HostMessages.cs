@@ -1,10 +1,10 @@
+using Vantle.Module.Common;
 using Vantle.Module.Editing;
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Viewer;
-using Vantle.Module.Common;
-using Vantle.Module.Platform.Ar;
 
 namespace Vantle.Module.Tests.Robustness;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Viewer;
 using Vantle.Platform.Media;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Robustness;
 

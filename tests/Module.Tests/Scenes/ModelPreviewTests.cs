@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Browsing;
-using Vantle.Module.Platform.Models;
-using Vantle.Module.Tests.Models;
 using Vantle.Module.Common;
 using Vantle.Module.Models;
+using Vantle.Module.Platform.Models;
+using Vantle.Module.Tests.Models;
 
 namespace Vantle.Module.Tests.Scenes;
 

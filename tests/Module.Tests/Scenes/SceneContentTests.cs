@@ -1,11 +1,11 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Scenes;
 

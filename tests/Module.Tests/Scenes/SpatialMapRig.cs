@@ -1,7 +1,8 @@
 using System.Numerics;
-using Vantle.Module.Platform.Host;
 using Vantle.Engine;
 using Vantle.Engine.UI;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Recording;
 using Vantle.Module.Scenes;
@@ -10,7 +11,6 @@ using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Gltf;
 using Vantle.Platform.Host.Automation;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Scenes;
 

@@ -1,8 +1,8 @@
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Tests.Maps;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Scenes;
 

@@ -4,8 +4,8 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
-using Vantle.Module.Platform.Ar;
 using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 
 namespace Vantle.Module.Spatial.Maps;
 

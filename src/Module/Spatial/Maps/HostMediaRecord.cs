@@ -1,5 +1,5 @@
-using Vantle.Module.Platform.Json;
 using Vantle.Module.Common;
+using Vantle.Module.Platform.Json;
 
 namespace Vantle.Module.Spatial.Maps;
 

@@ -3,13 +3,13 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Viewer;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Spatial.Shell;
 
