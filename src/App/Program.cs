@@ -1,15 +1,16 @@
 using System.Text.Json.Nodes;
-using Vantle.Engine;
 using Vantle.App.Panel;
 using Vantle.DevHost.Server;
+using Vantle.Engine;
 using Vantle.Engine.Desktop;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
 using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
-using Vantle.Platform.Media;
 using Vantle.Platform.Host;
 using Vantle.Platform.Host.Automation;
+using Vantle.Platform.Media;
 using Vantle.Platform.Recording;
 
 namespace Vantle.App;

@@ -3,10 +3,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantle.DevHost.Data;
 using Vantle.Engine;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
 
 namespace Vantle.DevHost;
 
@@ -113,7 +113,7 @@ public sealed class DevActivity
     {
         _host.Models.Clear();
         var maps = Data.Maps().Where(m => m.Chosen).Select(m => new MapMeta { Map = Identity(m) }).ToList();
-        _host.Send("refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = maps }));
+        _host.Send("refreshPreviewView", FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = maps }));
         return "";
     }
 
@@ -127,7 +127,7 @@ public sealed class DevActivity
             Props = Data.Items(mapId).Select(i => Current(i.Prop)).ToList(),
         };
         _host.Send("mapUserIsMe", Data.SignedIn);
-        _host.Send("setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = meta }));
+        _host.Send("setProps", FieldJson.Write(new Matastaty { status = "ok", maps = meta }));
         return "";
     }
 

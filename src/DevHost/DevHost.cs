@@ -2,8 +2,8 @@ using Vantle.DevHost.Content;
 using Vantle.DevHost.Data;
 using Vantle.DevHost.Screen;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
-using Vantle.Module.Scenes;
 using Vantle.Platform.Host;
 
 namespace Vantle.DevHost;

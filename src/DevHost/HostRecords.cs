@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Vantle.DevHost.Content;
 using Vantle.DevHost.Data;
-using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Common;
 
 namespace Vantle.DevHost;
 

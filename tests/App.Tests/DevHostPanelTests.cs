@@ -34,7 +34,7 @@ public sealed class DevHostPanelTests : IDisposable
             DataFolder = _data,
             AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets"),
             Post = (o, m, a) => _sent.Add((o, m, a)),
-            ActiveScene = () => Module.Scenes.SceneNames.SpatialMap,
+            ActiveScene = () => Module.Common.SceneNames.SpatialMap,
         });
         _window = new DesktopHost(_runtime, new DesktopOptions { TargetFps = 0 });
         _calls = new CallLog(_host);
@@ -169,7 +169,7 @@ public sealed class DevHostPanelTests : IDisposable
         Call("backToARHome", HostKind.String, "");
         Assert.True(ViewColours() > empty + 3, "the host's screen shows nothing over the view");
         Picture("host-home.png");
-        _host.OpenScene(Module.Scenes.SceneNames.Viewer);
+        _host.OpenScene(Module.Common.SceneNames.Viewer);
         Assert.Equal(empty, ViewColours());
     }
 

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
 using static Vantle.App.Tests.ScriptedHostApp;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 
 namespace Vantle.App.Tests;
 
@@ -23,7 +24,7 @@ public class MapViewerFlowTests
         Story = new Story { StoryId = story, Type = "30", MediaType = "6", MediaUrl = url }, User = Owner,
     };
 
-    private static string MapList(params MapMeta[] maps) => FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = maps.ToList() });
+    private static string MapList(params MapMeta[] maps) => FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = maps.ToList() });
 
     private static double[] Rect(JsonNode o) => o["ui"]!["rect"]!.AsArray().Select(v => (double)v!).ToArray();
 
@@ -64,7 +65,7 @@ public class MapViewerFlowTests
         app.Step(2);
         Assert.Contains(("getARMapItems", """[{"string":"m1"},{"bool":false}]"""), app.Calls);
         app.Send("touckscreeb", "mapUserIsMe", "u-me");
-        app.Send("testshowItem", "setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = Map("m1", "Kitchen", tree, fetched) }));
+        app.Send("testshowItem", "setProps", FieldJson.Write(new Matastaty { status = "ok", maps = Map("m1", "Kitchen", tree, fetched) }));
         app.Step(2);
         Assert.True(Called(app, "unzipmodulecreate"));
         var unpacked = FieldJson.Read<PropInfo>(FieldJson.Write(fetched));

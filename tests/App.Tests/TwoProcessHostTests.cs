@@ -1,6 +1,5 @@
 using System.Net;
 using Vantle.DevHost.Server;
-using Vantle.Module.Platform.Host;
 
 namespace Vantle.App.Tests;
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using Vantle.DevHost.Data;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;

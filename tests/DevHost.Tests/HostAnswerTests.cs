@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
 using Vantle.DevHost.Data;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
 
 namespace Vantle.DevHost.Tests;
 
@@ -61,14 +60,14 @@ public sealed class HostAnswerTests : IDisposable
 
         _f.Scene = SceneNames.SpatialMap;
         _f.Call("getARMap", HostKind.String);
-        var maps = FieldJson.Read<ViewManager.SpatialMapInfoArray>(_f.Take()[0].Arg).maps;
+        var maps = FieldJson.Read<SpatialMapInfoArray>(_f.Take()[0].Arg).maps;
         var map = Assert.Single(maps).Map;
         Assert.Equal(("m1", "客厅", "u-lin", "林晓"), (map.ID, map.Name, map.User.UserId, map.User.Nickname));
 
         _f.Call("getARMapItems", HostKind.String, "m1", true);
         var sent = _f.Take();
         Assert.Equal("u-lin", sent[0].Arg);
-        var props = FieldJson.Read<ViewManager.Matastaty>(sent[1].Arg).maps;
+        var props = FieldJson.Read<Matastaty>(sent[1].Arg).maps;
         Assert.Equal(("m1", "u-lin"), (props.Map.ID, props.Map.User.UserId));
         Assert.Equal(new[] { "item-1", "item-2", "item-3" }, props.Props.Select(p => p.ItemId));
 
@@ -241,7 +240,7 @@ public sealed class HostAnswerTests : IDisposable
         {
             restarted.Host.Data.AddItem("m1", "u-lin", FieldJson.Read<PropInfo>(FieldJson.Write(stored)));
             restarted.Call("getARMapItems", HostKind.String, "m1", true);
-            var again = FieldJson.Read<ViewManager.Matastaty>(restarted.Take().Single(m => m.Method == "setProps").Arg).maps.Props.Single();
+            var again = FieldJson.Read<Matastaty>(restarted.Take().Single(m => m.Method == "setProps").Arg).maps.Props.Single();
             Assert.Equal(restarted.Host.Links.Location("Samples/Videos/greenscreen.mp4"), again.Story.MediaUrl);
             Assert.NotEqual(video.Story.MediaUrl, again.Story.MediaUrl);
         }

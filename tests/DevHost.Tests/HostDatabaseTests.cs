@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Vantle.DevHost.Data;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 

@@ -1,5 +1,5 @@
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
-using Vantle.Module.Scenes;
 
 namespace Vantle.DevHost.Tests;
 

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Vantle.DevHost.Content;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 

@@ -1,4 +1,6 @@
 using CsCheck;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 

@@ -1,6 +1,6 @@
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
 
 namespace Vantle.Module.Tests;
 
@@ -27,8 +27,8 @@ public class FieldJsonTests
     {
         Assert.Equal("""{"itemId":"i","userId":"u"}""", FieldJson.Write(new IU { itemId = "i", userId = "u" }));
         Assert.StartsWith("""{"mapId":"m","propInfo":{"Name":""" , FieldJson.Write(new modelItems { mapId = "m" }));
-        Assert.Equal("""{"status":"","maps":[]}""", FieldJson.Write(new ViewManager.SpatialMapInfoArray()));
-        Assert.StartsWith("""{"status":"","maps":{"Map":""", FieldJson.Write(new ViewManager.Matastaty()));
+        Assert.Equal("""{"status":"","maps":[]}""", FieldJson.Write(new SpatialMapInfoArray()));
+        Assert.StartsWith("""{"status":"","maps":{"Map":""", FieldJson.Write(new Matastaty()));
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public class FieldJsonTests
         Assert.Equal(("m", "n", ""), (meta.Map.ID, meta.Map.Name, meta.Map.User.UserId));
         Assert.Empty(meta.Props);
 
-        var prop = FieldJson.Read<ViewManager.Matastaty>("""{"maps":{"Props":[{"Count":0,"Name":"p"}]},"extra":[1,{"x":null}]}""").maps.Props.Single();
+        var prop = FieldJson.Read<Matastaty>("""{"maps":{"Props":[{"Count":0,"Name":"p"}]},"extra":[1,{"x":null}]}""").maps.Props.Single();
         Assert.Equal("p", prop.Name);
         Assert.Equal(("", "", ""), (prop.Story.StoryId, prop.Story.MediaUrl, prop.Story.Type));
         Assert.Equal(new float[3], prop.Position);

@@ -1,5 +1,5 @@
 using Vantle.Engine;
-using Vantle.Module.Bridge;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
 

@@ -1,6 +1,7 @@
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Bridge;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Spatial.Shell;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
-using Vantle.Module.Platform.Host;
 using Vantle.Platform.Host;
 using Vantle.Platform.Host.Automation;
 

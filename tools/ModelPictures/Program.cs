@@ -1,9 +1,8 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
-using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
-using Vantle.Module.Spatial.Maps;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 using Vantle.Platform.Gltf;
 
 namespace Vantle.ModelPictures;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Tests.Ar;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
@@ -52,7 +53,7 @@ public class MapSceneFrameBenchmarks
         if (map is null) _scene.Messages.Post(nameof(ViewManager), "nomapcreate", "");
         else
         {
-            var list = new ViewManager.SpatialMapInfoArray { maps = { new MapMeta { Map = map } } };
+            var list = new SpatialMapInfoArray { maps = { new MapMeta { Map = map } } };
             _scene.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(list));
         }
         MapSceneRig.Run(_scene, _sceneDevice, 240, ref _sceneFrame);

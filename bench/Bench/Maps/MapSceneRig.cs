@@ -2,8 +2,6 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Host;
-using Vantle.Module.Scenes;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Ar.Simulation;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Vantle.Engine;
-using Vantle.Module.Platform.Media;
 using Vantle.Platform.Media;
 
 namespace Vantle.Bench.Media;

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using Vantle.Engine;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Models;
 using Vantle.Platform.Gltf;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
-using Vantle.Module.Platform.Recording;
 using Vantle.Platform.Recording;
 
 namespace Vantle.Bench.Recording;

@@ -5,6 +5,8 @@ using Vantle.Bench.Maps;
 using Vantle.Engine;
 using Vantle.Module.Scenes;
 using Vantle.Platform.Ar.Simulation;
+using Vantle.Module.Common;
+using Vantle.Platform.Ar;
 
 namespace Vantle.Bench.Scale;
 

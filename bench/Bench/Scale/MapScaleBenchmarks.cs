@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar.Simulation;
@@ -52,10 +53,10 @@ public class MapScaleBenchmarks
                 Story = new Story { StoryId = "1183860", Type = "30", MediaType = "6" }, User = new MapUser { UserId = "u1" },
             });
         }
-        _runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = [meta] }));
+        _runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = [meta] }));
         ScaleRig.RunUntil(_runtime, _device, () => ViewManager.Instance?.mapSession?.MapWorker?.LocalizedMap is not null, 600, "localized");
         // The host answers a localized map's request for its content with the content.
-        _runtime.Messages.Post(nameof(ViewManager), "setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = meta }));
+        _runtime.Messages.Post(nameof(ViewManager), "setProps", FieldJson.Write(new Matastaty { status = "ok", maps = meta }));
         ScaleRig.RunUntil(_runtime, _device, () => ViewManager.Instance!.mapSession!.Maps[0].Props.Count >= Props && !ScaleRig.ModelsLoading(_runtime), 20_000,
             $"{Props} props placed and loaded");
         if (!module) ScaleRig.WithoutModule(_runtime);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Host;
-using Vantle.Module.Platform.Models;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Shell;
 using Vantle.Platform.Ar.Simulation;

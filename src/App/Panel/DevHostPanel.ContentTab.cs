@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Vantle.DevHost;
-using Vantle.Module.Scenes;
+using Vantle.Module.Common;
 
 namespace Vantle.App.Panel;
 

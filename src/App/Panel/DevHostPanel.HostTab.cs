@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Vantle.DevHost;
 using Vantle.DevHost.Data;
-using Vantle.Module.Scenes;
+using Vantle.Module.Common;
 
 namespace Vantle.App.Panel;
 

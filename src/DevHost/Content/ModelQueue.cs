@@ -1,4 +1,5 @@
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 

@@ -3,6 +3,8 @@ using Microsoft.Data.Sqlite;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using static Vantle.DevHost.Data.HostSchema;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 
 namespace Vantle.DevHost.Data;
 

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
+using Vantle.Module.Editing;
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Media;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
 using Vantle.Module.Tests.Editing;
 using Vantle.Module.Tests.Media;
 using Vantle.Platform.Gltf;
@@ -74,14 +76,14 @@ internal sealed class MapViewerRig : IDisposable
     /// <summary>The host's answer to "getARMap", delivered the next frame.</summary>
     public void PostMaps(params MapMeta[] maps)
     {
-        Runtime.Messages.Post(nameof(getMap), "refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = maps.ToList() }));
+        Runtime.Messages.Post(nameof(getMap), "refreshPreviewView", FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = maps.ToList() }));
         Step();
     }
 
     /// <summary>The host's answer to "getARMapItems", delivered the next frame.</summary>
     public void PostProps(MapMeta map)
     {
-        Runtime.Messages.Post(nameof(testshowItem), "setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = map }));
+        Runtime.Messages.Post(nameof(testshowItem), "setProps", FieldJson.Write(new Matastaty { status = "ok", maps = map }));
         Step();
     }
 

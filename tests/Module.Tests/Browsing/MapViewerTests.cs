@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
@@ -76,7 +77,7 @@ public class MapViewerTests : IDisposable
         Assert.Same(_rig.Viewer.Itemparent!.Transform, model.Transform.Parent);
         Assert.Equal(new Vector3(-1f, 0f, 0f), model.Transform.LocalPosition);
         Assert.Equal(new Vector3(0.8f), model.Transform.LocalScale);
-        Assert.Equal("1183863", model.GetComponent<Platform.Models.ModelLoader>()!.Source.Split('/')[^1].Replace(".glb", ""));
+        Assert.Equal("1183863", model.GetComponent<Vantle.Module.Models.ModelLoader>()!.Source.Split('/')[^1].Replace(".glb", ""));
         var tag = model.GetComponent<MoreTag>()!;
         Assert.Equal(("t", "u-maker", "1183863", "m", "u-owner"), (tag.itemId, tag.userID, tag.storyId, tag.MapId, tag.MapUserId));
 
@@ -133,7 +134,7 @@ public class MapViewerTests : IDisposable
         Assert.Equal(WindmillFile, tag.MediaUrl);
         Assert.Equal("name-w", placeholder.Name);
         Assert.Equal(new Vector3(0.6f), placeholder.Transform.LocalScale);
-        Assert.NotNull(placeholder.GetComponent<Platform.Models.ModelLoader>()!.LoadedScene);
+        Assert.NotNull(placeholder.GetComponent<Vantle.Module.Models.ModelLoader>()!.LoadedScene);
         Assert.Same(placeholder, testshowItem.DicOfGlbGameobject["s-windmill"]);
         Assert.Same(placeholder, _rig.Viewer.currentData!.Props.Single());
     }

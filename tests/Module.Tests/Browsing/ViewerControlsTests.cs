@@ -2,8 +2,8 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
 using Vantle.Module.Editing;
-using Vantle.Module.Scenes;
 using Vantle.Module.Widgets;
 
 namespace Vantle.Module.Tests.Browsing;

@@ -4,7 +4,7 @@ using Vantle.Module.Bridge;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
-using Vantle.Module.Platform.Models;
+using Vantle.Module.Models;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Tests.Media;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
@@ -142,10 +142,11 @@ public class MapSessionTests : IDisposable
     }
 
     [Fact]
-    public void A_hosted_map_is_stored_without_props_and_becomes_the_last_created_map()
+    public void A_hosted_map_is_stored_without_props_and_announced()
     {
-        var manager = new SceneObject(nameof(ViewManager)).AddComponent<ViewManager>();
         var (session, builder) = Building();
+        MapMeta? hosted = null;
+        session.MapHosted += meta => hosted = meta;
         var preview = ArImage.FromBuffer(new byte[12], ArPixelFormat.RGB888, 2, 2);
         _worker.Enabled = false;
         session.Save("Kitchen", preview);
@@ -162,8 +163,8 @@ public class MapSessionTests : IDisposable
         Assert.True(builder.AddingContent);
         Assert.True(_worker.Enabled);
         Assert.Equal((3f, T("Map Generated")), _messages.Shown.Last());
-        Assert.Equal("f00d", manager.lastCreatMap!.Map.ID);
-        Assert.Empty(manager.lastCreatMap.Props);
+        Assert.Equal("f00d", hosted!.Map.ID);
+        Assert.Empty(hosted.Props);
         var stored = File.ReadAllText(Path.Combine(MapMetaManager.Root, "f00d.meta"));
         Assert.Equal("""{"Map":{"ID":"f00d","Name":"Kitchen","User":{"UserId":"","Nickname":"","AvatarUrl":""}},"Props":[]}""", stored);
     }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Media;
-using Vantle.Module.Scenes;
 
 namespace Vantle.Module.Tests.Media;
 

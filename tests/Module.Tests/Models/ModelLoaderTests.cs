@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vantle.Engine;
-using Vantle.Module.Platform.Models;
+using Vantle.Module.Models;
 
 namespace Vantle.Module.Tests.Models;
 

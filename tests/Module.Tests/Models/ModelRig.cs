@@ -1,5 +1,5 @@
 using Vantle.Engine;
-using Vantle.Module.Platform.Models;
+using Vantle.Module.Models;
 using Vantle.Module.Scenes;
 using Vantle.Platform.Gltf;
 

@@ -1,9 +1,10 @@
 using Vantle.Engine;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Media;
-using Vantle.Module.Platform.Models;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Module.Spatial.Shell;
@@ -38,7 +39,7 @@ internal sealed class FuzzScenes : IDisposable
         Host.Answers["getARMap"] = _ =>
         {
             Runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView",
-                FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = MapMetaManager.LoadAll() }));
+                FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = MapMetaManager.LoadAll() }));
             return HostReply.Of("");
         };
         ModuleScenes.Register(new ModuleServices(Host, Sim, media ?? new FakeMediaPlayers(), new GltfImporters()));

@@ -1,8 +1,9 @@
+using Vantle.Module.Common;
 using Vantle.Module.Editing;
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
 using Vantle.Module.Tests.Viewer;
 
 namespace Vantle.Module.Tests.Robustness;
@@ -34,9 +35,9 @@ internal static class HostMessages
 
     public static MapMeta Map => new() { Map = new MapIdentity { ID = MapId, Name = "Home", User = new MapUser { UserId = "u1" } }, Props = [Prop] };
 
-    private static readonly string MapList = FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = [Map] });
+    private static readonly string MapList = FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = [Map] });
 
-    private static readonly string MapProps = FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = Map });
+    private static readonly string MapProps = FieldJson.Write(new Matastaty { status = "ok", maps = Map });
 
     private static readonly string ItemId = FieldJson.Write(new IU { itemId = "item-7", userId = "u1" });
 

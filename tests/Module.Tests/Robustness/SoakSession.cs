@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Json;
-using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Module.Spatial.Shell;
 using Vantle.Module.Tests.Viewer;
 using Vantle.Platform.Media;
 
@@ -141,8 +140,8 @@ internal sealed class SoakSession(int seed, double minutes)
                 2 => ("ViewManager", "loadglb", Media("", "30", "6", item, "1183861")),
                 3 => ("ViewManager", "setItemId", FieldJson.Write(new IU { itemId = item, userId = "u1" })),
                 4 => ("ViewManager", "pause", ""),
-                5 => ("ViewManager", "setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = HostMessages.Map })),
-                _ => ("ViewManager", "refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = MapMetaManager.LoadAll() })),
+                5 => ("ViewManager", "setProps", FieldJson.Write(new Matastaty { status = "ok", maps = HostMessages.Map })),
+                _ => ("ViewManager", "refreshPreviewView", FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = MapMetaManager.LoadAll() })),
             },
             SceneNames.Viewer => _random.Next(6) switch
             {
@@ -155,10 +154,10 @@ internal sealed class SoakSession(int seed, double minutes)
             },
             SceneNames.MapViewer => _random.Next(4) switch
             {
-                0 => ("testshowItem", "setProps", FieldJson.Write(new ViewManager.Matastaty { status = "ok", maps = HostMessages.Map })),
+                0 => ("testshowItem", "setProps", FieldJson.Write(new Matastaty { status = "ok", maps = HostMessages.Map })),
                 1 => ("touckscreeb", "LoadVideo", Media(Video("portrait.mp4"), "20", "4", item, "s-" + item)),
                 2 => ("touckscreeb", "loadglb", Media("", "30", "6", item, "1183863")),
-                _ => ("getMap", "refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = MapMetaManager.LoadAll() })),
+                _ => ("getMap", "refreshPreviewView", FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = MapMetaManager.LoadAll() })),
             },
             _ => _random.Next(3) switch
             {

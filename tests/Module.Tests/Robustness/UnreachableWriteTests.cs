@@ -1,5 +1,5 @@
 using Vantle.Engine;
-using Vantle.Module.Scenes;
+using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Robustness;
 

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Editing;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Scenes;
 using Vantle.Module.Spatial.Shell;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Browsing;
+using Vantle.Module.Common;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Models;
-using Vantle.Module.Scenes;
 using Vantle.Module.Tests.Models;
 
 namespace Vantle.Module.Tests.Scenes;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Editing;
-using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;

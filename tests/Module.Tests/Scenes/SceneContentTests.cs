@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
@@ -61,7 +62,7 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(("item-3", "owner-1"), (o.GetComponent<MoreTag>()!.itemId, o.GetComponent<MoreTag>()!.userID));
 
         // stored content is only for the edit view
-        var props = new ViewManager.Matastaty { maps = new MapMeta { Map = map.Map, Props = [new PropInfo { ItemId = "x", Story = new Story { StoryId = "1183861" } }] } };
+        var props = new Matastaty { maps = new MapMeta { Map = map.Map, Props = [new PropInfo { ItemId = "x", Story = new Story { StoryId = "1183861" } }] } };
         _rig.Manager.selectedMaps.Add(map);
         Send("setProps", FieldJson.Write(props));
         Assert.Empty(map.Props);

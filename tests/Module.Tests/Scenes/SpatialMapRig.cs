@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Platform.Recording;
@@ -59,7 +60,7 @@ internal sealed class SpatialMapRig : IDisposable
     public CreateViewController CreateView => Manager.CreateView!;
 
     public void PostMaps(IEnumerable<MapMeta> maps) =>
-        Runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(new ViewManager.SpatialMapInfoArray { status = "ok", maps = maps.ToList() }));
+        Runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = maps.ToList() }));
 
     public void Step(int frames = 1) => Driver.Step(frames);
 

@@ -1,8 +1,7 @@
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Platform.Host;
-using Vantle.Module.Scenes;
 using Vantle.Module.Tests.Maps;
 
 namespace Vantle.Module.Tests.Scenes;

@@ -4,6 +4,7 @@ using Vantle.Engine.UI;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar.CameraImage;
+using Vantle.Platform.Ar;
 
 namespace Vantle.Platform.Tests.Ar;
 

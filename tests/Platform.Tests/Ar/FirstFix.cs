@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
-using Vantle.Module.Spatial.Maps;
 using Vantle.Platform.Ar;
 
 namespace Vantle.Platform.Tests.Ar;

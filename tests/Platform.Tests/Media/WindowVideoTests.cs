@@ -5,6 +5,7 @@ using Vantle.Engine.Desktop;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Media;
 using Vantle.Platform.Ar.Simulation;
+using Vantle.Platform.Ar;
 using Vantle.Platform.Media;
 
 namespace Vantle.Platform.Tests.Media;
