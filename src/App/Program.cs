@@ -60,7 +60,7 @@ public static class Program
         // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
         if (line.Automation) lines ??= HostEndpoint.Stdio();
 
-        using var devHost = line.Host == "dev" ? new DevHost.DevHost(runtime.Messages) : null;
+        using var devHost = line.Host == "dev" ? new DevHost.DevHost(runtime) : null;
         IHostChannel host = devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
         var calls = new CallLog(host);
         using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });

@@ -34,14 +34,17 @@ public sealed class DevHost : IHostChannel, IDisposable
         _channel = new InProcessHostChannel(() => Activity, () => Data.Switch(HostSwitch.SceneActivity) ? SceneActivity : null);
     }
 
-    /// <summary>The host inside the module's process, on its runtime's data and assets folders and message bus.</summary>
-    public DevHost(MessageBus messages) : this(new DevHostOptions
+    /// <summary>
+    /// The host inside the module's process, on its runtime's data and assets folders and message
+    /// bus. Its timers ask that runtime which scene is open, so it is handed in rather than found.
+    /// </summary>
+    public DevHost(Runtime runtime) : this(new DevHostOptions
     {
-        DataFolder = Application.PersistentDataPath,
-        AssetsFolder = Application.AssetsPath,
-        Post = messages.Post,
-        ActiveScene = () => SceneManager.ActiveSceneName,
-        SceneClosing = () => !SceneManager.ActiveScene.IsLoaded,
+        DataFolder = runtime.Application.PersistentDataPath,
+        AssetsFolder = runtime.Application.AssetsPath,
+        Post = runtime.Messages.Post,
+        ActiveScene = () => runtime.Scenes.ActiveSceneName,
+        SceneClosing = () => !runtime.Scenes.Active.IsLoaded,
     })
     {
     }

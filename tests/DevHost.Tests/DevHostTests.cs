@@ -27,7 +27,7 @@ public sealed class DevHostTests : IDisposable
 
     public DevHostTests()
     {
-        _host = new DevHost(_runtime.Messages);
+        _host = new DevHost(_runtime);
         _host.Called += (call, _) => _calls.Add(call);
         ModuleScenes.Register(new ModuleServices(_host));
     }

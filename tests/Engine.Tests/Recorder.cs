@@ -5,10 +5,10 @@ namespace Vantle.Engine.Tests;
 /// <summary>Writes each lifecycle step it sees into a shared journal, as "name:Step".</summary>
 public class Recorder : Behaviour
 {
-    /// <summary>The journal that new recorders write into; a test sets it before making them.</summary>
-    public static List<string> Shared = new();
+    /// <summary>The journal that new recorders made on this thread write into; a test sets it before making them.</summary>
+    [ThreadStatic] public static List<string>? Shared;
 
-    public List<string> Journal = Shared;
+    public List<string> Journal = Shared ?? new();
     public bool ThrowInUpdate;
 
     private void Note(string step) => Journal.Add($"{SceneObject.Name}:{step}");
