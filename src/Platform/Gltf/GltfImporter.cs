@@ -25,7 +25,7 @@ public sealed class GltfImporter : ModelImporter
 
     public override Task LoadInto(Transform parent)
     {
-        var runtime = Runtime.Ambient;
+        var runtime = parent.Runtime;
         // Continuations run where the result is set, on the main thread.
         var done = new TaskCompletionSource();
         Uri url;

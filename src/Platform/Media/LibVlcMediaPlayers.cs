@@ -48,8 +48,8 @@ public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
     /// <summary>The playbacks open on libVLC, each holding a native player; what a long session watches for leaks.</summary>
     public int OpenPlaybacks => _pump is { IsAlive: true } pump ? pump.Count : 0;
 
-    /// <summary>A playback for a player of the current runtime, pumped on its main thread.</summary>
-    internal VlcPlayback CreatePlayback(object owner) => new(_library, Pump(), owner);
+    /// <summary>A playback for a player, pumped on the main thread of the player's runtime.</summary>
+    internal VlcPlayback CreatePlayback(Component owner) => new(_library, Pump(owner.Runtime), owner);
 
     public void Dispose()
     {
@@ -58,12 +58,13 @@ public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
         _library.Dispose();
     }
 
-    private MediaPump Pump()
+    private MediaPump Pump(Runtime runtime)
     {
-        if (_pump is { IsAlive: true } pump && ReferenceEquals(_pumpRuntime, Runtime.Ambient)) return pump;
+        if (_pump is { IsAlive: true } pump && ReferenceEquals(_pumpRuntime, runtime)) return pump;
+        using var entered = runtime.Enter();
         var obj = new SceneObject("MediaPlayers");
         SceneManager.DontDestroyOnLoad(obj);
-        _pumpRuntime = Runtime.Ambient;
+        _pumpRuntime = runtime;
         return _pump = obj.AddComponent<MediaPump>();
     }
 }
