@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private readonly QuadPainter _painter;
     private readonly UiPainter _ui;
     private readonly DrawList _drawList = new();
+    private readonly List<DrawItem> _uiItems = new();
     private readonly ITextMeasurer _measurerBefore;
     private bool _screenshotRequested;
     private bool _disposed;
@@ -230,7 +231,10 @@ public sealed class DesktopHost : IDisposable
             foreach (var quad in _drawList.Quads) _painter.Draw(quad, layout);
             Raylib.EndScissorMode();
         }
-        _ui.Draw(UIDrawList.Build(), layout);
+        UIDrawList.Build(_uiItems);
+        _ui.Draw(_uiItems, layout);
+        // Let go of the frame's items, and what they point at, until the next frame.
+        _uiItems.Clear();
     }
 
     private void DrawHostOverlays()

@@ -96,12 +96,19 @@ public sealed class GlyphAtlas : ITextMeasurer, IDisposable
     /// </summary>
     public unsafe void DrawInWorld(TextMesh text)
     {
-        var lines = text.Text.Split('\n');
-        Require(text.Text);
+        // Drawn every frame: the lines are walked as spans of the text, measured once to size the block and again to place each.
+        var all = text.Text.AsSpan();
+        Require(all);
         float lineHeight = text.CharacterSize;
         float k = lineHeight / FixedAdvanceMeasurer.LineSpacing / _font.BaseSize;
-        var widths = lines.Select(l => MeasureWidth(l, _font.BaseSize) * k).ToArray();
-        float blockWidth = widths.Max(), blockHeight = lines.Length * lineHeight;
+        int lineCount = 0;
+        float blockWidth = 0f;
+        foreach (var range in all.Split('\n'))
+        {
+            lineCount++;
+            blockWidth = MathF.Max(blockWidth, MeasureWidth(all[range], _font.BaseSize) * k);
+        }
+        float blockHeight = lineCount * lineHeight;
         var (ax, ay) = Anchor(text.Anchor);
         float left = -ax * blockWidth, top = (1f - ay) * blockHeight;
         var toWorld = text.Transform.LocalToWorldMatrix;
@@ -111,12 +118,14 @@ public sealed class GlyphAtlas : ITextMeasurer, IDisposable
 
         Rlgl.SetTexture(_font.Texture.Id);
         Rlgl.Begin(7);
-        for (int l = 0; l < lines.Length; l++)
+        int l = 0;
+        foreach (var range in all.Split('\n'))
         {
+            var line = all[range];
             float align = text.Alignment switch { TextMeshAlignment.Center => 0.5f, TextMeshAlignment.Right => 1f, _ => 0f };
-            float x = left + (blockWidth - widths[l]) * align;
-            float lineTop = top - l * lineHeight - (lineHeight - lineHeight / FixedAdvanceMeasurer.LineSpacing) / 2f;
-            foreach (var rune in lines[l].AsSpan().EnumerateRunes())
+            float x = left + (blockWidth - MeasureWidth(line, _font.BaseSize) * k) * align;
+            float lineTop = top - l++ * lineHeight - (lineHeight - lineHeight / FixedAdvanceMeasurer.LineSpacing) / 2f;
+            foreach (var rune in line.EnumerateRunes())
             {
                 if (_index.TryGetValue(rune.Value, out int i) && !Rune.IsWhiteSpace(rune))
                 {

@@ -19,10 +19,26 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     public int ClipCount => _states.Count;
 
     /// <summary>Whether any clip is playing.</summary>
-    public bool IsPlaying => _states.Any(s => s.Enabled);
+    public bool IsPlaying
+    {
+        get
+        {
+            foreach (var s in _states)
+                if (s.Enabled) return true;
+            return false;
+        }
+    }
 
     /// <summary>The state of the clip added under the name, or null.</summary>
-    public AnimationState? this[string name] => _states.FirstOrDefault(s => s.Name == name);
+    public AnimationState? this[string name]
+    {
+        get
+        {
+            foreach (var s in _states)
+                if (s.Name == name) return s;
+            return null;
+        }
+    }
 
     /// <summary>Adds a clip under a name (replacing a clip of that name); the first clip added becomes the default when there is none.</summary>
     public void AddClip(AnimationClip clip, string name)

@@ -62,13 +62,25 @@ public abstract class Component : EngineObject
 
     public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
 
+    /// <inheritdoc cref="SceneObject.GetComponents{T}(List{T})"/>
+    public void GetComponents<T>(List<T> results) where T : class => SceneObject.GetComponents(results);
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentInChildren<T>(includeInactive);
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentsInChildren<T>(includeInactive);
 
+    /// <inheritdoc cref="SceneObject.GetComponentsInChildren{T}(List{T}, bool)"/>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren(results, includeInactive);
+
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    public List<T> GetComponentsInParent<T>() where T : class => SceneObject.GetComponentsInParent<T>();
+
+    /// <inheritdoc cref="SceneObject.GetComponentsInParent{T}(List{T})"/>
+    public void GetComponentsInParent<T>(List<T> results) where T : class => SceneObject.GetComponentsInParent(results);
 
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
 

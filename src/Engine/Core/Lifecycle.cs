@@ -53,16 +53,41 @@ internal sealed class Lifecycle
         // The lists are walked as they were when the walk began, whatever the steps add or remove;
         // most objects of a feed have no behaviour and no child, and need no such copy.
         if (obj.HasBehaviours)
-            foreach (var c in obj.ComponentsRaw.ToArray())
+        {
+            var components = _runtime.ComponentCopies;
+            var copy = components.Push(obj.ComponentsRaw);
+            try
             {
-                if (c is not Behaviour b || !b.IsAlive) continue;
-                if (active) Wake(b);
-                else Disable(b);
+                for (int i = copy.Start; i < copy.End; i++)
+                {
+                    if (components[i] is not Behaviour b || !b.IsAlive) continue;
+                    if (active) Wake(b);
+                    else Disable(b);
+                }
             }
+            finally
+            {
+                components.Pop(copy);
+            }
+        }
         if (!active) _runtime.Routines.StopAllOn(obj);
         if (obj.Transform.ChildrenRaw.Count > 0)
-            foreach (var child in obj.Transform.ChildrenRaw.ToArray())
-                if (child.IsAlive && child.SceneObject.ActiveSelf) Apply(child.SceneObject, active);
+        {
+            var children = _runtime.ChildCopies;
+            var copy = children.Push(obj.Transform.ChildrenRaw);
+            try
+            {
+                for (int i = copy.Start; i < copy.End; i++)
+                {
+                    var child = children[i];
+                    if (child.IsAlive && child.SceneObject.ActiveSelf) Apply(child.SceneObject, active);
+                }
+            }
+            finally
+            {
+                children.Pop(copy);
+            }
+        }
     }
 
 

@@ -62,19 +62,30 @@ public sealed class MessageBus
     internal bool Invoke(SceneObject target, string method, string arg)
     {
         bool found = false;
-        foreach (var component in target.ComponentsRaw.ToArray())
+        // A message method may add or remove components, or send a message itself.
+        var components = _runtime.ComponentCopies;
+        var copy = components.Push(target.ComponentsRaw);
+        try
         {
-            if (!component.IsAlive || component is not Behaviour) continue;
-            if (!MessageMethods(component.GetType()).TryGetValue(method, out var info)) continue;
-            found = true;
-            try
+            for (int i = copy.Start; i < copy.End; i++)
             {
-                info.Invoke(component, info.GetParameters().Length == 0 ? NoArguments : new object[] { arg });
+                var component = components[i];
+                if (!component.IsAlive || component is not Behaviour) continue;
+                if (!MessageMethods(component.GetType()).TryGetValue(method, out var info)) continue;
+                found = true;
+                try
+                {
+                    info.Invoke(component, info.GetParameters().Length == 0 ? NoArguments : new object[] { arg });
+                }
+                catch (TargetInvocationException e)
+                {
+                    Log.Error($"message {method} to \"{target.Name}\" failed: {e.InnerException ?? e}");
+                }
             }
-            catch (TargetInvocationException e)
-            {
-                Log.Error($"message {method} to \"{target.Name}\" failed: {e.InnerException ?? e}");
-            }
+        }
+        finally
+        {
+            components.Pop(copy);
         }
         if (!found) Log.Error($"message {method}: \"{target.Name}\" has no receiver for it");
         return found;

@@ -28,6 +28,7 @@ public sealed class Runtime
     private readonly Action _drawOverlays;
     private readonly List<(EngineObject target, double due)> _destroys = new();
     private readonly HashSet<Transform> _leftParents = new();
+    private readonly List<(EngineObject target, double due)> _dueNow = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private long _serial;
     private int _liveTextures;
@@ -125,7 +126,39 @@ public sealed class Runtime
     public event Action? FrameEnded;
 
     /// <summary>Live objects in creation order.</summary>
-    public IEnumerable<SceneObject> AllObjects => _objects.Where(o => o.IsAlive);
+    public IEnumerable<SceneObject> AllObjects
+    {
+        get
+        {
+            var objects = new List<SceneObject>();
+            CollectObjects(objects);
+            return objects;
+        }
+    }
+
+    /// <summary>The live objects in creation order into <paramref name="results"/>, which is cleared first; for code that runs every frame.</summary>
+    public void CollectObjects(List<SceneObject> results)
+    {
+        results.Clear();
+        foreach (var o in _objects)
+            if (o.IsAlive) results.Add(o);
+    }
+
+    /// <summary>Every object in creation order, destroyed ones too until the end of their frame.</summary>
+    internal List<SceneObject> ObjectsRaw => _objects;
+
+    /// <summary>
+    /// The component lists that walks which call out into scene code go through: each walk copies
+    /// its list to the end and takes it off when done, so walks nested in those calls (a
+    /// destroy in an end step, a message sent from a message) share one list and allocate nothing.
+    /// </summary>
+    internal WalkCopies<Component> ComponentCopies { get; } = new();
+
+    /// <summary>The lists the UI's per-frame walks fill.</summary>
+    internal UIScratch UiScratch { get; } = new();
+
+    /// <summary>The same for the child lists of objects being activated, deactivated or ended.</summary>
+    internal WalkCopies<Transform> ChildCopies { get; } = new();
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; callable from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
@@ -352,18 +385,28 @@ public sealed class Runtime
         return null;
     }
 
-    internal IEnumerable<SceneObject> FindObjectsWithTag(string tag)
+    /// <summary>The active objects with the tag, in creation order, into <paramref name="found"/>, which is cleared first.</summary>
+    internal void FindObjectsWithTag(string tag, List<SceneObject> found)
     {
-        if (tag == TagIndex.Untagged) return _objects.Where(o => o.IsAlive && o.Tag == tag && o.ActiveInHierarchy);
-        var found = new List<SceneObject>();
+        found.Clear();
+        if (tag == TagIndex.Untagged)
+        {
+            foreach (var o in _objects)
+                if (o.IsAlive && o.Tag == tag && o.ActiveInHierarchy) found.Add(o);
+            return;
+        }
         foreach (var o in Tags.Objects(tag))
             if (o.IsAlive && o.ActiveInHierarchy) found.Add(o);
-        return found;
     }
 
     internal SceneObject? FindObjectWithTag(string tag)
     {
-        if (tag == TagIndex.Untagged) return FindObjectsWithTag(tag).FirstOrDefault();
+        if (tag == TagIndex.Untagged)
+        {
+            foreach (var o in _objects)
+                if (o.IsAlive && o.Tag == tag && o.ActiveInHierarchy) return o;
+            return null;
+        }
         foreach (var o in Tags.Objects(tag))
             if (o.IsAlive && o.ActiveInHierarchy) return o;
         return null;
@@ -373,9 +416,25 @@ public sealed class Runtime
     internal List<T> FindObjectsOfType<T>() where T : Component
     {
         var found = new List<T>();
+        FindObjectsOfType(found);
+        return found;
+    }
+
+    /// <summary>The live components of the kind on active objects, in creation order, into <paramref name="found"/>, which is cleared first.</summary>
+    internal void FindObjectsOfType<T>(List<T> found) where T : Component
+    {
+        found.Clear();
         foreach (var c in Found<T>().Walk())
             if (c.IsAlive && c.ObjectActive) found.Add(c);
-        return found;
+    }
+
+    /// <summary>The last live component of the kind on an active object, in creation order, that <paramref name="match"/> takes.</summary>
+    internal T? FindLastObjectOfType<T>(Predicate<T> match) where T : Component
+    {
+        T? last = null;
+        foreach (var c in Found<T>().Walk())
+            if (c.IsAlive && c.ObjectActive && match(c)) last = c;
+        return last;
     }
 
     internal T? FindObjectOfType<T>() where T : Component
@@ -437,17 +496,35 @@ public sealed class Runtime
 
     private void DestroyDue()
     {
-        var due = _destroys.Where(d => d.due <= Time.TimeAsDouble).ToList();
-        _destroys.RemoveAll(d => d.due <= Time.TimeAsDouble);
-        foreach (var (target, when) in due)
+        // Taken off the list before any end step runs: destroys those steps ask for wait for the next frame's pass.
+        double now = Time.TimeAsDouble;
+        var due = _dueNow;
+        int kept = 0;
+        for (int i = 0; i < _destroys.Count; i++)
         {
-            if (!double.IsNegativeInfinity(when)) target.MarkDestroyed();
-            if (target is SceneObject o)
+            var d = _destroys[i];
+            if (d.due <= now) due.Add(d);
+            else _destroys[kept++] = d;
+        }
+        _destroys.RemoveRange(kept, _destroys.Count - kept);
+        // Walked by index: the list is this pass's alone and nothing adds to it meanwhile.
+        try
+        {
+            for (int i = 0; i < due.Count; i++)
             {
-                End(o);
-                if (o.Transform.LeaveParent() is { } parent) _leftParents.Add(parent);
+                var (target, when) = due[i];
+                if (!double.IsNegativeInfinity(when)) target.MarkDestroyed();
+                if (target is SceneObject o)
+                {
+                    End(o);
+                    if (o.Transform.LeaveParent() is { } parent) _leftParents.Add(parent);
+                }
+                else if (target is Component c) DestroyComponentNow(c);
             }
-            else if (target is Component c) DestroyComponentNow(c);
+        }
+        finally
+        {
+            due.Clear();
         }
         // A parent lets go of all its destroyed children in one pass, however many went.
         foreach (var parent in _leftParents) parent.DropLeftChildren();
@@ -470,21 +547,45 @@ public sealed class Runtime
     private void Finish(SceneObject obj, bool wasActive)
     {
         if (obj.Transform.ChildrenRaw.Count > 0)
-            foreach (var child in obj.Transform.ChildrenRaw.ToArray())
-                Finish(child.SceneObject, wasActive && child.SceneObject.ActiveSelf);
+        {
+            var copy = ChildCopies.Push(obj.Transform.ChildrenRaw);
+            try
+            {
+                for (int i = copy.Start; i < copy.End; i++)
+                {
+                    var child = ChildCopies[i];
+                    Finish(child.SceneObject, wasActive && child.SceneObject.ActiveSelf);
+                }
+            }
+            finally
+            {
+                ChildCopies.Pop(copy);
+            }
+        }
         // End steps may add or remove components: the list is copied only when there are behaviours to run them.
         if (!obj.HasBehaviours)
             foreach (var c in obj.ComponentsRaw) UnregisterComponent(c);
         else
-            foreach (var c in obj.ComponentsRaw.ToArray())
+        {
+            var copy = ComponentCopies.Push(obj.ComponentsRaw);
+            try
             {
-                if (c is Behaviour b)
+                for (int i = copy.Start; i < copy.End; i++)
                 {
-                    if (!wasActive) b.EnableCalled = false;
-                    Lifecycle.Finish(b);
+                    var c = ComponentCopies[i];
+                    if (c is Behaviour b)
+                    {
+                        if (!wasActive) b.EnableCalled = false;
+                        Lifecycle.Finish(b);
+                    }
+                    UnregisterComponent(c);
                 }
-                UnregisterComponent(c);
             }
+            finally
+            {
+                ComponentCopies.Pop(copy);
+            }
+        }
         Routines.StopAllOn(obj);
         if (obj.Tag != TagIndex.Untagged) Tags.Destroyed(obj.Tag);
         // Dropped from the object list at the end of the frame, in one pass however many go.

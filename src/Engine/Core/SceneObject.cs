@@ -93,7 +93,7 @@ public sealed class SceneObject : EngineObject
         foreach (var child in Transform.ChildrenRaw) child.SceneObject.RefreshActivation();
     }
 
-    public IReadOnlyList<Component> Components => _components.Where(c => c.IsAlive).ToList();
+    public IReadOnlyList<Component> Components => GetComponents<Component>();
 
     internal List<Component> ComponentsRaw => _components;
 
@@ -172,9 +172,21 @@ public sealed class SceneObject : EngineObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-            if (c.IsAlive && c is T t) list.Add(t);
+        GetComponents(list);
         return list;
+    }
+
+    /// <summary>The live components of the kind into <paramref name="results"/>, which is cleared first; for code that runs every frame.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        AddComponents(results);
+    }
+
+    private void AddComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c.IsAlive && c is T t) results.Add(t);
     }
 
     /// <summary>The first T on this object or its descendants, depth first; inactive objects only when asked.</summary>
@@ -199,11 +211,17 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>The components of the kind on this object and below it, depth first, into <paramref name="results"/>, which is cleared first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!IsAlive || (!includeInactive && !ActiveInHierarchy)) return;
-        foreach (var c in _components)
-            if (c.IsAlive && c is T t) list.Add(t);
+        AddComponents(list);
         foreach (var child in Transform.ChildrenRaw)
             child.SceneObject.CollectInChildren(list, includeInactive);
     }
@@ -222,8 +240,15 @@ public sealed class SceneObject : EngineObject
     public List<T> GetComponentsInParent<T>() where T : class
     {
         var list = new List<T>();
-        for (var t = Transform; t is not null; t = t.ParentRaw) list.AddRange(t.SceneObject.GetComponents<T>());
+        GetComponentsInParent(list);
         return list;
+    }
+
+    /// <summary>The components of the kind on this object and its ancestors, nearest first, into <paramref name="results"/>, which is cleared first.</summary>
+    public void GetComponentsInParent<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        for (var t = Transform; t is not null; t = t.ParentRaw) t.SceneObject.AddComponents(results);
     }
 
     /// <summary>
@@ -236,11 +261,22 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? FindWithTag(string tag) => Runtime.Ambient.FindObjectWithTag(tag);
 
     /// <summary>Every active object with the tag, in creation order.</summary>
-    public static SceneObject[] FindObjectsWithTag(string tag) => Runtime.Ambient.FindObjectsWithTag(tag).ToArray();
+    public static SceneObject[] FindObjectsWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        Runtime.Ambient.FindObjectsWithTag(tag, found);
+        return found.ToArray();
+    }
+
+    /// <summary>Every active object with the tag, in creation order, into <paramref name="results"/>, which is cleared first.</summary>
+    public static void FindObjectsWithTag(string tag, List<SceneObject> results) => Runtime.Ambient.FindObjectsWithTag(tag, results);
 
     public static T? FindObjectOfType<T>() where T : Component => Runtime.Ambient.FindObjectOfType<T>();
 
     public static T[] FindObjectsOfType<T>() where T : Component => Runtime.Ambient.FindObjectsOfType<T>().ToArray();
+
+    /// <summary>The live components of the kind on active objects, in creation order, into <paramref name="results"/>, which is cleared first.</summary>
+    public static void FindObjectsOfType<T>(List<T> results) where T : Component => Runtime.Ambient.FindObjectsOfType(results);
 
     /// <summary>Calls the message method <paramref name="method"/> with <paramref name="arg"/> on every behaviour of this object that has it, now.</summary>
     public bool SendMessage(string method, string arg) => Runtime.Messages.Invoke(this, method, arg);

@@ -90,9 +90,24 @@ public class Transform : Component
         }
     }
 
-    public Transform GetChild(int index) => _children.Where(c => c.IsAlive).ElementAt(index);
+    public Transform GetChild(int index)
+    {
+        if (index >= 0)
+            foreach (var child in _children)
+                if (child.IsAlive && index-- == 0) return child;
+        throw new ArgumentOutOfRangeException(nameof(index));
+    }
 
-    public IEnumerable<Transform> Children => _children.Where(c => c.IsAlive).ToList();
+    public IEnumerable<Transform> Children
+    {
+        get
+        {
+            var children = new List<Transform>(_children.Count);
+            foreach (var child in _children)
+                if (child.IsAlive) children.Add(child);
+            return children;
+        }
+    }
 
     public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
 

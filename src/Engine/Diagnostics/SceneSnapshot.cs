@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -24,7 +25,8 @@ public interface ISnapshotState
 public static class SceneSnapshot
 {
     private const int MaxListItems = 200;
-    private static readonly Dictionary<Type, MemberInfo[]> MemberCache = new();
+    // Reflection data never changes once read, so every runtime and thread shares one cache.
+    private static readonly ConcurrentDictionary<Type, MemberInfo[]> MemberCache = new();
 
     public static JsonObject Take(Runtime runtime)
     {
@@ -165,22 +167,18 @@ public static class SceneSnapshot
         }
     }
 
-    private static MemberInfo[] Members(Type type)
+    private static MemberInfo[] Members(Type type) => MemberCache.GetOrAdd(type, static type =>
     {
-        lock (MemberCache)
+        var list = new List<MemberInfo>();
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
         {
-            if (MemberCache.TryGetValue(type, out var cached)) return cached;
-            var list = new List<MemberInfo>();
-            for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
-            {
-                const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-                list.AddRange(t.GetFields(flags));
-                // Spans cannot be read through reflection, and say nothing a script could use.
-                list.AddRange(t.GetProperties(flags).Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && !p.PropertyType.IsByRefLike && !p.IsDefined(typeof(NotObservedAttribute))));
-            }
-            return MemberCache[type] = list.ToArray();
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            list.AddRange(t.GetFields(flags));
+            // Spans cannot be read through reflection, and say nothing a script could use.
+            list.AddRange(t.GetProperties(flags).Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && !p.PropertyType.IsByRefLike && !p.IsDefined(typeof(NotObservedAttribute))));
         }
-    }
+        return list.ToArray();
+    });
 
     /// <summary>
     /// Rounded to six places; a value that rounds to zero is plain 0, never "-0", and one that

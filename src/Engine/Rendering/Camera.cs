@@ -64,10 +64,13 @@ public sealed class Camera : Behaviour
         get
         {
             var cameras = new List<Camera>();
-            Runtime.Ambient.CamerasInDrawingOrder(cameras);
+            GetAllCameras(cameras);
             return cameras.ToArray();
         }
     }
+
+    /// <summary>Enabled cameras on active objects, in drawing order, into <paramref name="results"/>, which is cleared first.</summary>
+    public static void GetAllCameras(List<Camera> results) => Runtime.Ambient.CamerasInDrawingOrder(results);
 
     /// <summary>World to camera space (x right, y up, z forward), as a row-vector matrix.</summary>
     public Matrix4x4 WorldToCameraMatrix

@@ -53,20 +53,19 @@ internal static class CameraRenderer
 
     private static void FarthestFirst(List<Sorted> items)
     {
-        if (items.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(FarthestFirstOrder.Instance);
+        if (items.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(FarthestFirstOrder.Compare);
     }
 
     /// <summary>Something to draw by distance, with its place in creation order to keep equal distances stable.</summary>
     internal readonly record struct Sorted(Component Item, float Distance, int Order);
 
-    private sealed class FarthestFirstOrder : IComparer<Sorted>
+    // A delegate made once: sorting a span with a comparer makes a delegate of it on every call.
+    private static class FarthestFirstOrder
     {
-        public static readonly FarthestFirstOrder Instance = new();
-
-        public int Compare(Sorted a, Sorted b)
+        public static readonly Comparison<Sorted> Compare = static (a, b) =>
         {
             int byDistance = b.Distance.CompareTo(a.Distance);
             return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
-        }
+        };
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Vantle.Engine;
 
 public enum ShaderPropertyKind
@@ -19,17 +21,11 @@ public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, float 
 
 /// <summary>
 /// A way of drawing, known by name. The engine only describes shaders (their properties,
-/// keywords and blending); the render backend decides, by name, how each one draws. Shaders are
-/// process-wide: the built-in ones (<see cref="BuiltInShaders"/>) are always registered.
+/// keywords and blending); the render backend decides, by name, how each one draws. The shaders
+/// known by name are the built-in ones (<see cref="BuiltInShaders"/>), the same in every runtime.
 /// </summary>
 public sealed class Shader
 {
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-
-    static Shader()
-    {
-        foreach (var shader in BuiltInShaders.All) Registry[shader.Name] = shader;
-    }
 
     public Shader(string name, bool isTransparent, IEnumerable<ShaderProperty> properties, IEnumerable<string>? keywords = null)
     {
@@ -57,17 +53,21 @@ public sealed class Shader
         return null;
     }
 
-    /// <summary>The registered shader of that name, or null.</summary>
-    public static Shader? Find(string name)
-    {
-        lock (Registry) return Registry.TryGetValue(name ?? "", out var shader) ? shader : null;
-    }
+    /// <summary>The built-in shader of that name, or null.</summary>
+    public static Shader? Find(string name) => Known.ByName.TryGetValue(name ?? "", out var shader) ? shader : null;
 
-    /// <summary>Registers a shader under its name, replacing one of the same name.</summary>
-    public static void Register(Shader shader)
+    // Built once and never changed, so any thread reads it without a lock. A type of its own, so
+    // that making the built-in shaders (which constructs shaders) never waits on it.
+    private static class Known
     {
-        ArgumentNullException.ThrowIfNull(shader);
-        lock (Registry) Registry[shader.Name] = shader;
+        public static readonly FrozenDictionary<string, Shader> ByName = Build();
+
+        private static FrozenDictionary<string, Shader> Build()
+        {
+            var byName = new Dictionary<string, Shader>(StringComparer.Ordinal);
+            foreach (var shader in BuiltInShaders.All) byName[shader.Name] = shader;
+            return byName.ToFrozenDictionary(StringComparer.Ordinal);
+        }
     }
 
     public override string ToString() => Name;

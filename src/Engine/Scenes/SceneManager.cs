@@ -11,6 +11,9 @@ public sealed class SceneRegistry
     private readonly List<Scene> _open = new();
     private readonly List<(Scene scene, TaskCompletionSource done)> _pendingUnloads = new();
     private string? _pendingLoad;
+    // Reused by every scene destroy; a destroy started from an end step of another gets its own.
+    private List<SceneObject>? _roots = new();
+    private List<Scene>? _closing = new();
 
     internal SceneRegistry(Runtime runtime)
     {
@@ -57,7 +60,19 @@ public sealed class SceneRegistry
             return;
         }
         _pendingLoad = null;
-        foreach (var scene in _open.ToList()) DestroyScene(scene);
+        // End steps may load or unload scenes: the open scenes are walked as they were.
+        var closing = _closing ?? new List<Scene>();
+        _closing = null;
+        closing.AddRange(_open);
+        try
+        {
+            foreach (var scene in closing) DestroyScene(scene);
+        }
+        finally
+        {
+            closing.Clear();
+            _closing = closing;
+        }
         _open.Clear();
         Active = new Scene(name);
         _open.Add(Active);
@@ -76,7 +91,13 @@ public sealed class SceneRegistry
     /// <summary>Unloads an open scene at the end of this frame; the task completes when it is gone.</summary>
     public Task UnloadAsync(string name)
     {
-        var scene = _open.FirstOrDefault(s => s.Name == name);
+        Scene? scene = null;
+        foreach (var s in _open)
+            if (s.Name == name)
+            {
+                scene = s;
+                break;
+            }
         if (scene is null)
         {
             Log.Warning($"scene \"{name}\" is not open");
@@ -91,12 +112,15 @@ public sealed class SceneRegistry
     {
         if (_pendingUnloads.Count > 0)
         {
-            foreach (var (scene, done) in _pendingUnloads.ToList())
+            // An unload that an end step of these asks for waits for the next frame, rather than being dropped unfinished.
+            int count = _pendingUnloads.Count;
+            for (int i = 0; i < count; i++)
             {
+                var (scene, done) = _pendingUnloads[i];
                 if (_open.Remove(scene)) DestroyScene(scene);
                 done.TrySetResult();
             }
-            _pendingUnloads.Clear();
+            _pendingUnloads.RemoveRange(0, count);
         }
         if (_open.Count == 0)
         {
@@ -109,8 +133,20 @@ public sealed class SceneRegistry
     private void DestroyScene(Scene scene)
     {
         scene.IsLoaded = false;
-        foreach (var root in _runtime.AllObjects.Where(o => o.Scene == scene && o.Transform.ParentRaw is null).ToList())
-            _runtime.DestroyObjectNow(root);
+        // The roots as they were: end steps may make objects, which stay.
+        var roots = _roots ?? new List<SceneObject>();
+        _roots = null;
+        try
+        {
+            foreach (var o in _runtime.ObjectsRaw)
+                if (o.IsAlive && o.Scene == scene && o.Transform.ParentRaw is null) roots.Add(o);
+            foreach (var root in roots) _runtime.DestroyObjectNow(root);
+        }
+        finally
+        {
+            roots.Clear();
+            _roots = roots;
+        }
     }
 }
 

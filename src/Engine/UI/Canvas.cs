@@ -84,9 +84,34 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>The active root canvases, in drawing order (sorting order, then creation).</summary>
-    public static List<Canvas> RootCanvases() =>
-        SceneObject.FindObjectsOfType<Canvas>()
-            .Where(c => c.IsActiveAndEnabled && c.IsRootCanvas)
-            .OrderBy(c => c.SortingOrder)
-            .ToList();
+    public static List<Canvas> RootCanvases()
+    {
+        var canvases = new List<Canvas>();
+        RootCanvases(Runtime.Ambient, canvases);
+        return canvases;
+    }
+
+    /// <summary>The active root canvases, in drawing order, into <paramref name="results"/>, which is cleared first.</summary>
+    public static void RootCanvases(List<Canvas> results) => RootCanvases(Runtime.Ambient, results);
+
+    internal static void RootCanvases(Runtime runtime, List<Canvas> results)
+    {
+        runtime.FindObjectsOfType(results);
+        int kept = 0;
+        for (int i = 0; i < results.Count; i++)
+        {
+            var canvas = results[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            // A stable insertion by sorting order: there are few canvases.
+            int at = kept;
+            while (at > 0 && results[at - 1].SortingOrder > canvas.SortingOrder)
+            {
+                results[at] = results[at - 1];
+                at--;
+            }
+            results[at] = canvas;
+            kept++;
+        }
+        results.RemoveRange(kept, results.Count - kept);
+    }
 }

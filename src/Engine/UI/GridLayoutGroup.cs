@@ -26,6 +26,9 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutGroup
 
     public int ConstraintCount { get; set; } = 2;
 
+    // Filled again on every layout, which runs every frame.
+    private readonly List<RectTransform> _cells = new();
+
     /// <summary>Columns and rows the current children take.</summary>
     public (int Columns, int Rows) Shape
     {
@@ -58,8 +61,14 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutGroup
         }
     }
 
-    private List<RectTransform> Cells() =>
-        Transform.Children.Where(c => c.SceneObject.ActiveSelf).OfType<RectTransform>().ToList();
+    /// <summary>The living children that are active themselves and have rectangles, in sibling order.</summary>
+    private List<RectTransform> Cells()
+    {
+        _cells.Clear();
+        foreach (var child in Transform.ChildrenRaw)
+            if (child.IsAlive && child.SceneObject.ActiveSelf && child is RectTransform rect) _cells.Add(rect);
+        return _cells;
+    }
 
     private (int PerMainAxis, int Columns, int Rows) Plan(int count)
     {

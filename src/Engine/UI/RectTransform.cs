@@ -123,15 +123,20 @@ public sealed class RectTransform : Transform
     /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
     public Vector3[] GetWorldCorners()
     {
+        var corners = new Vector3[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The four corners in world space, in the same order, into the first four places of <paramref name="corners"/>.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
         var r = Rect;
         var m = LocalToWorldMatrix;
-        return
-        [
-            Vector3.Transform(new Vector3(r.X, r.Y, 0), m),
-            Vector3.Transform(new Vector3(r.X, r.YMax, 0), m),
-            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
-            Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m),
-        ];
+        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
     }
 
     /// <summary>The screen-space bounds of the rectangle (pixels from the lower-left corner).</summary>
@@ -139,7 +144,8 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var c = GetWorldCorners();
+            Span<Vector3> c = stackalloc Vector3[4];
+            GetWorldCorners(c);
             var min = new Vector2(MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)),
                 MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)));
             var max = new Vector2(MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X)),

@@ -243,7 +243,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var toView = view.WorldToLocalMatrix;
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
-        foreach (var corner in Content.GetWorldCorners())
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Content.GetWorldCorners(corners);
+        foreach (var corner in corners)
         {
             var p = Vector3.Transform(corner, toView);
             min = Vector2.Min(min, new Vector2(p.X, p.Y));

@@ -8,19 +8,29 @@ namespace Vantle.Engine.UI;
 [Serializable]
 public sealed class UIEvent
 {
-    private List<Action> _listeners = new();
+    // Replaced, never changed in place, so that an invocation walks the listeners as they were
+    // when it began (whatever they add or remove) without copying them.
+    private Action[] _listeners = [];
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action listener)
+    {
+        int at = Array.IndexOf(_listeners, listener);
+        if (at < 0) return;
+        var rest = new Action[_listeners.Length - 1];
+        Array.Copy(_listeners, rest, at);
+        Array.Copy(_listeners, at + 1, rest, at, rest.Length - at);
+        _listeners = rest;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = [];
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Length;
 
     public void Invoke()
     {
-        foreach (var listener in _listeners.ToArray())
+        foreach (var listener in _listeners)
         {
             try
             {
@@ -38,19 +48,29 @@ public sealed class UIEvent
 [Serializable]
 public sealed class UIEvent<T>
 {
-    private List<Action<T>> _listeners = new();
+    // Replaced, never changed in place, so that an invocation walks the listeners as they were
+    // when it began (whatever they add or remove) without copying them.
+    private Action<T>[] _listeners = [];
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void AddListener(Action<T> listener) => _listeners = [.. _listeners, listener];
 
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener)
+    {
+        int at = Array.IndexOf(_listeners, listener);
+        if (at < 0) return;
+        var rest = new Action<T>[_listeners.Length - 1];
+        Array.Copy(_listeners, rest, at);
+        Array.Copy(_listeners, at + 1, rest, at, rest.Length - at);
+        _listeners = rest;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = [];
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Length;
 
     public void Invoke(T value)
     {
-        foreach (var listener in _listeners.ToArray())
+        foreach (var listener in _listeners)
         {
             try
             {

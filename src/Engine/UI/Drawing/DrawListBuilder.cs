@@ -3,7 +3,10 @@ namespace Vantle.Engine.UI;
 /// <summary>Collects the draw items of the graphics handed to it, dropping what is invisible or clipped away.</summary>
 internal sealed class DrawListBuilder
 {
-    private readonly List<DrawItem> _items = new();
+    private readonly List<DrawItem> _items;
+
+    /// <summary>A builder that adds to <paramref name="items"/>, which the caller owns.</summary>
+    public DrawListBuilder(List<DrawItem> items) => _items = items;
 
     public Rect? Clip { get; set; }
 

@@ -9,21 +9,33 @@ public static class UIDrawList
     /// <summary>Every active root canvas's items, in drawing order.</summary>
     public static IReadOnlyList<DrawItem> Build()
     {
-        var builder = new DrawListBuilder();
-        UIWalk.Graphics((g, clip) => Emit(builder, g, clip));
-        return builder.Items;
+        var items = new List<DrawItem>();
+        Build(items);
+        return items;
+    }
+
+    /// <summary>Every active root canvas's items, in drawing order, into <paramref name="items"/>, which is cleared first; for a backend that draws every frame.</summary>
+    public static void Build(List<DrawItem> items)
+    {
+        items.Clear();
+        var emit = new Emitter(new DrawListBuilder(items));
+        UIWalk.Graphics(Runtime.Ambient, ref emit);
     }
 
     public static IReadOnlyList<DrawItem> Build(Canvas canvas)
     {
-        var builder = new DrawListBuilder();
-        UIWalk.Graphics(canvas, (g, clip) => Emit(builder, g, clip));
-        return builder.Items;
+        var items = new List<DrawItem>();
+        var emit = new Emitter(new DrawListBuilder(items));
+        UIWalk.Graphics(canvas, ref emit);
+        return items;
     }
 
-    private static void Emit(DrawListBuilder builder, Graphic g, Rect? clip)
+    private readonly struct Emitter(DrawListBuilder builder) : IGraphicVisitor
     {
-        builder.Clip = clip;
-        g.Emit(builder);
+        public void Visit(Graphic graphic, Rect? clip)
+        {
+            builder.Clip = clip;
+            graphic.Emit(builder);
+        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class EventSystem : Behaviour
     // Kept between frames, so that sorting out the pointers allocates nothing per frame.
     private readonly HashSet<int> _seen = new();
     private readonly List<int> _gone = new();
+    private readonly List<PointerEventData> _releasing = new();
     private SceneObject? _selected;
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
@@ -28,7 +29,7 @@ public sealed class EventSystem : Behaviour
     public float DoubleClickTime { get; set; } = 0.3f;
 
     /// <summary>The active event system of the current runtime (the latest made), or null.</summary>
-    public static EventSystem? Current => SceneObject.FindObjectsOfType<EventSystem>().LastOrDefault(e => e.IsActiveAndEnabled);
+    public static EventSystem? Current => Runtime.Ambient.FindLastObjectOfType<EventSystem>(static e => e.IsActiveAndEnabled);
 
     /// <summary>The object taking keyboard entry (a focused input field), or null.</summary>
     public SceneObject? Selected => _selected is { IsAlive: true } ? _selected : null;
@@ -37,26 +38,52 @@ public sealed class EventSystem : Behaviour
     public IReadOnlyCollection<PointerEventData> Pointers => _pointers.Values;
 
     /// <summary>The top-most raycast target at the screen point, over every canvas, or null.</summary>
-    public static Graphic? Raycast(Vector2 screenPoint)
+    public static Graphic? Raycast(Vector2 screenPoint) => Raycast(Runtime.Ambient, screenPoint);
+
+    internal static Graphic? Raycast(Runtime runtime, Vector2 screenPoint)
     {
-        Graphic? top = null;
-        UIWalk.Graphics((g, clip) =>
-        {
-            if (g.RaycastTarget && (clip is not { } c || c.Contains(screenPoint)) && g.Hit(screenPoint)) top = g;
-        });
-        return top;
+        var top = new TopHit(screenPoint);
+        UIWalk.Graphics(runtime, ref top);
+        return top.Found;
     }
 
     /// <summary>Every raycast target at the screen point, top-most first.</summary>
     public static List<Graphic> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<Graphic>();
-        UIWalk.Graphics((g, clip) =>
-        {
-            if (g.RaycastTarget && (clip is not { } c || c.Contains(screenPoint)) && g.Hit(screenPoint)) hits.Add(g);
-        });
-        hits.Reverse();
+        RaycastAll(screenPoint, hits);
         return hits;
+    }
+
+    /// <summary>Every raycast target at the screen point, top-most first, into <paramref name="results"/>, which is cleared first.</summary>
+    public static void RaycastAll(Vector2 screenPoint, List<Graphic> results)
+    {
+        results.Clear();
+        var all = new AllHits(screenPoint, results);
+        UIWalk.Graphics(Runtime.Ambient, ref all);
+        results.Reverse();
+    }
+
+    private static bool Hits(Graphic g, Rect? clip, Vector2 point) =>
+        g.RaycastTarget && (clip is not { } c || c.Contains(point)) && g.Hit(point);
+
+    /// <summary>The last target hit in drawing order, which is the top-most.</summary>
+    private struct TopHit(Vector2 point) : IGraphicVisitor
+    {
+        public Graphic? Found;
+
+        public void Visit(Graphic graphic, Rect? clip)
+        {
+            if (Hits(graphic, clip, point)) Found = graphic;
+        }
+    }
+
+    private readonly struct AllHits(Vector2 point, List<Graphic> hits) : IGraphicVisitor
+    {
+        public void Visit(Graphic graphic, Rect? clip)
+        {
+            if (Hits(graphic, clip, point)) hits.Add(graphic);
+        }
     }
 
     /// <summary>Whether the mouse is over a UI element.</summary>
@@ -85,7 +112,10 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnDisable()
     {
-        foreach (var data in _pointers.Values.ToArray()) Release(data);
+        // Releasing calls handlers, which may press again: the pointers are let go as they were.
+        _releasing.AddRange(_pointers.Values);
+        foreach (var data in _releasing) Release(data);
+        _releasing.Clear();
         _pointers.Clear();
     }
 
@@ -158,14 +188,14 @@ public sealed class EventSystem : Behaviour
 
         if (ExecuteEvents.GetEventHandler<ISelectHandler>(hit) != Selected) SetSelected(null);
 
-        var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(data))
+        var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(hit, data, static (h, d) => h.OnPointerDown(d))
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         double now = Time.TimeAsDouble;
         data.ClickCount = pressed is not null && pressed == data.LastClicked && now - data.ClickTime < DoubleClickTime ? data.ClickCount + 1 : 1;
         data.PointerPress = pressed;
 
         data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
-        ExecuteEvents.Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+        ExecuteEvents.Execute<IInitializePotentialDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     private void Move(PointerEventData data, Vector2 position)
@@ -177,34 +207,34 @@ public sealed class EventSystem : Behaviour
         if (data.Delta == Vector2.Zero && !data.Dragging) return;
         if (!data.Dragging && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(drag, data, static (h, d) => h.OnBeginDrag(d));
             data.Dragging = true;
         }
         if (!data.Dragging || data.Delta == Vector2.Zero) return;
         if (data.PointerPress is { } pressed && pressed != drag)
         {
-            ExecuteEvents.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+            ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(pressed, data, static (h, d) => h.OnPointerUp(d));
             data.EligibleForClick = false;
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
-        ExecuteEvents.Execute<IDragHandler>(drag, h => h.OnDrag(data));
+        ExecuteEvents.Execute<IDragHandler, PointerEventData>(drag, data, static (h, d) => h.OnDrag(d));
     }
 
     private void Release(PointerEventData data)
     {
         if (data.PointerPress is { } pressed)
         {
-            ExecuteEvents.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+            ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(pressed, data, static (h, d) => h.OnPointerUp(d));
             if (data.EligibleForClick && ExecuteEvents.GetEventHandler<IPointerClickHandler>(data.PointerCurrentRaycast) == pressed)
             {
                 data.LastClicked = pressed;
                 data.ClickTime = Time.TimeAsDouble;
-                ExecuteEvents.Execute<IPointerClickHandler>(pressed, h => h.OnPointerClick(data));
+                ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(pressed, data, static (h, d) => h.OnPointerClick(d));
             }
         }
         if (data.PointerDrag is { } drag && data.Dragging)
-            ExecuteEvents.Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(drag, data, static (h, d) => h.OnEndDrag(d));
         data.PointerPress = null;
         data.RawPointerPress = null;
         data.PointerDrag = null;
@@ -215,7 +245,7 @@ public sealed class EventSystem : Behaviour
     private static void Scroll(PointerEventData data, Vector2 delta)
     {
         data.ScrollDelta = delta;
-        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(data.PointerCurrentRaycast, h => h.OnScroll(data));
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(data.PointerCurrentRaycast, data, static (h, d) => h.OnScroll(d));
         data.ScrollDelta = Vector2.Zero;
     }
 }

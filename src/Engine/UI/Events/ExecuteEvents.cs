@@ -4,22 +4,41 @@ namespace Vantle.Engine.UI;
 internal static class ExecuteEvents
 {
     /// <summary>Calls every enabled handler of the kind on the object; true when there was one.</summary>
-    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class
+    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class =>
+        Execute<T, Action<T>>(target, call, static (handler, call) => call(handler));
+
+    /// <summary>
+    /// Calls every enabled handler of the kind on the object with <paramref name="arg"/>; true when
+    /// there was one. A call that takes what it needs as the argument needs no closure, so the
+    /// pointer's every move costs no allocation.
+    /// </summary>
+    public static bool Execute<T, TArg>(SceneObject? target, TArg arg, Action<T, TArg> call) where T : class
     {
         if (target is null || !target.ActiveInHierarchy) return false;
         bool any = false;
-        foreach (var handler in target.GetComponents<T>())
+        // The handlers as they were: a handler may add or remove components.
+        var components = target.Runtime.ComponentCopies;
+        var copy = components.PushAlive<T>(target.ComponentsRaw);
+        try
         {
-            if (handler is Behaviour { IsActiveAndEnabled: false }) continue;
-            any = true;
-            try
+            for (int i = copy.Start; i < copy.End; i++)
             {
-                call(handler);
+                var handler = (T)(object)components[i];
+                if (handler is Behaviour { IsActiveAndEnabled: false }) continue;
+                any = true;
+                try
+                {
+                    call(handler, arg);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{handler}: {typeof(T).Name} failed: {e}");
+                }
             }
-            catch (Exception e)
-            {
-                Log.Error($"{handler}: {typeof(T).Name} failed: {e}");
-            }
+        }
+        finally
+        {
+            components.Pop(copy);
         }
         return any;
     }
@@ -32,13 +51,21 @@ internal static class ExecuteEvents
         return target;
     }
 
+    /// <inheritdoc cref="ExecuteHierarchy{T}(SceneObject?, Action{T})"/>
+    public static SceneObject? ExecuteHierarchy<T, TArg>(SceneObject? start, TArg arg, Action<T, TArg> call) where T : class
+    {
+        var target = GetEventHandler<T>(start);
+        Execute(target, arg, call);
+        return target;
+    }
+
     /// <summary>The first object from <paramref name="start"/> upwards with an enabled handler of the kind.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? start) where T : class
     {
         for (var t = start?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var handler in t.SceneObject.GetComponents<T>())
-                if (handler is not Behaviour b || b.IsActiveAndEnabled) return t.SceneObject;
+            foreach (var c in t.SceneObject.ComponentsRaw)
+                if (c.IsAlive && c is T && (c is not Behaviour b || b.IsActiveAndEnabled)) return t.SceneObject;
         }
         return null;
     }
