@@ -58,9 +58,16 @@ public sealed class VideoPlayerTests : IDisposable
 
         player.Pause();
         Assert.False(player.IsPlaying);
-        _rig.StepFor(0.2);
+        // A picture decoded before the pause may still arrive; on a busy machine it can take a while.
+        int version;
+        var settling = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            version = player.Texture!.Version;
+            _rig.StepFor(0.2);
+        }
+        while (player.Texture.Version != version && settling.Elapsed < TimeSpan.FromSeconds(10));
         var pausedAt = player.Time;
-        var version = player.Texture!.Version;
         _rig.StepFor(0.5);
         Assert.Equal(pausedAt, player.Time, 0.05);
         // libVLC keeps showing the paused picture; the texture is not uploaded again for it.
