@@ -1,4 +1,5 @@
 using Vantle.Engine;
+using Vantle.Module.Models;
 using Vantle.Module.Tests.Viewer;
 
 namespace Vantle.Module.Tests.Robustness;
@@ -26,6 +27,8 @@ public sealed class RefusedRecordTests : IDisposable
         _rig.Step(3);
         var viewer = _rig.Viewer;
         var held = viewer.operationGameObject;
+        // The held model's tree arrives from a worker thread; the count is taken once it is in.
+        _rig.StepUntil(() => held?.GetComponentInChildren<ModelLoader>() is not { } loader || (!loader.IsLoading && loader.sceImporter?.LastLoadedScene is not null));
         Assert.Equal("held", held?.Name);
         Assert.Same(held!.Transform, viewer.tc!.controlTarget);
         int count = viewer.transparentCount, objects = _rig.Runtime.AllObjects.Count();
