@@ -8,19 +8,33 @@ namespace Vantle.DevHost.Content;
 /// <summary>
 /// Serves one folder over HTTP/1.1 on 127.0.0.1 at a free port: GET and HEAD, byte ranges, the
 /// content type of each kind of media. A path that leaves the folder, or passes through a link,
-/// is refused; nothing outside the folder is ever read.
+/// is refused; nothing outside the folder is ever read. Clients are not trusted: each has a time
+/// limit for its request and for taking each piece of the answer, and beyond a number of
+/// connections at once the next is answered 503. When accepting fails (no file descriptors
+/// left, say) the server logs it and tries again, so it serves again once the shortage is over.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
     private const int MaxHead = 16 * 1024;
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(50), LastRetry = TimeSpan.FromSeconds(1);
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
+    private readonly ContentServerLimits _limits;
+    private readonly Func<TcpListener, CancellationToken, ValueTask<TcpClient>> _accept;
+    private int _connections;
 
-    public ContentServer(string root)
+    public ContentServer(string root) : this(root, new ContentServerLimits())
+    {
+    }
+
+    internal ContentServer(string root, ContentServerLimits limits, Func<TcpListener, CancellationToken, ValueTask<TcpClient>>? accept = null)
     {
         Root = Path.GetFullPath(root);
+        _limits = limits;
+        _accept = accept ?? ((listener, token) => listener.AcceptTcpClientAsync(token));
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        Log.Info($"content server: serving {Root} at {BaseUrl}");
         _ = Task.Run(AcceptLoop);
     }
 
@@ -36,27 +50,6 @@ public sealed class ContentServer : IDisposable
     /// <summary>The folder path a link of this server names, or null when it is not one.</summary>
     public string? AssetPathOf(string link) =>
         link.StartsWith(BaseUrl, StringComparison.Ordinal) && Uri.TryCreate(link, UriKind.Absolute, out var uri) ? Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')) : null;
-
-    /// <summary>
-    /// The file a request path names inside <paramref name="root"/>, or null when the path is not a
-    /// plain relative path, leaves the folder or goes through a symbolic link.
-    /// </summary>
-    public static string? Resolve(string root, string relative)
-    {
-        root = Path.GetFullPath(root);
-        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0') || relative.StartsWith('/')) return null;
-        var parts = relative.Split('/');
-        if (parts.Any(p => p is "" or "." or "..")) return null;
-        var path = root;
-        foreach (var part in parts)
-        {
-            path = Path.Combine(path, part);
-            var info = new FileInfo(path);
-            if (info.LinkTarget is not null) return null;
-        }
-        var full = Path.GetFullPath(path);
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
-    }
 
     public static string ContentType(string path) => Path.GetExtension(path).ToLowerInvariant() switch
     {
@@ -79,17 +72,38 @@ public sealed class ContentServer : IDisposable
 
     private async Task AcceptLoop()
     {
+        var retry = FirstRetry;
+        bool failing = false;
         while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                client = await _accept(_listener, _stop.Token);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException || _stop.IsCancellationRequested)
             {
                 return;
             }
+            catch (SocketException e)
+            {
+                // Out of file descriptors, or a connection reset while it waited: the listener
+                // itself is sound, so wait a little (longer each time) and accept again.
+                if (!failing) Log.Error($"content server at {BaseUrl} cannot accept connections: {e.Message} ({e.SocketErrorCode}); trying again");
+                failing = true;
+                try
+                {
+                    await Task.Delay(retry, _stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LastRetry.Ticks));
+                continue;
+            }
+            if (failing) Log.Info($"content server at {BaseUrl} accepts connections again");
+            (failing, retry) = (false, FirstRetry);
             _ = Task.Run(() => Answer(client));
         }
     }
@@ -98,19 +112,50 @@ public sealed class ContentServer : IDisposable
     {
         using (client)
         {
+            bool counted = Interlocked.Increment(ref _connections) <= _limits.MaxConnections;
             try
             {
                 var stream = client.GetStream();
-                stream.ReadTimeout = 10_000;
-                var head = await ReadHead(stream);
+                if (!counted)
+                {
+                    Log.Warning($"content server: more than {_limits.MaxConnections} connections at once; one answered 503");
+                    await Timed(_limits.WriteTimeout, token => Status(stream, 503, "Service Unavailable", "Retry-After: 1\r\n", token));
+                    return;
+                }
+                string? head;
+                using (var patience = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+                {
+                    patience.CancelAfter(_limits.HeadTimeout);
+                    try
+                    {
+                        head = await ReadHead(stream, patience.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        await Timed(_limits.WriteTimeout, token => Status(stream, 408, "Request Timeout", "", token));
+                        return;
+                    }
+                }
                 if (head is null) return;
                 await Respond(stream, head);
             }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
             {
-                // The player closed the connection early, as players do when they seek.
+                // The player closed the connection early, as players do when they seek, or stopped taking the answer.
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _connections);
             }
         }
+    }
+
+    /// <summary>Runs a write that must finish within <paramref name="limit"/>, or within the server's life.</summary>
+    private async Task Timed(TimeSpan limit, Func<CancellationToken, Task> write)
+    {
+        using var patience = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        patience.CancelAfter(limit);
+        await write(patience.Token);
     }
 
     private async Task Respond(NetworkStream stream, string head)
@@ -119,21 +164,21 @@ public sealed class ContentServer : IDisposable
         var request = lines[0].Split(' ');
         if (request.Length != 3 || !request[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
         {
-            await Status(stream, 400, "Bad Request");
+            await Timed(_limits.WriteTimeout, token => Status(stream, 400, "Bad Request", "", token));
             return;
         }
         var (method, target) = (request[0], request[1]);
         if (method is not ("GET" or "HEAD"))
         {
-            await Status(stream, 405, "Method Not Allowed", "Allow: GET, HEAD\r\n");
+            await Timed(_limits.WriteTimeout, token => Status(stream, 405, "Method Not Allowed", "Allow: GET, HEAD\r\n", token));
             return;
         }
         var path = target.Split('?', 2)[0];
-        var file = path.StartsWith('/') ? Resolve(Root, Uri.UnescapeDataString(path[1..])) : null;
+        var file = path.StartsWith('/') ? FolderFiles.Resolve(Root, Uri.UnescapeDataString(path[1..])) : null;
         if (file is null)
         {
-            Log.Warning($"content server: {method} {target} refused: not a file of {Root}");
-            await Status(stream, 404, "Not Found");
+            Log.Warning($"content server: {LogText.Escape(method, 16)} {LogText.Escape(target)} refused: not a file of {Root}");
+            await Timed(_limits.WriteTimeout, token => Status(stream, 404, "Not Found", "", token));
             return;
         }
         await using var content = File.OpenRead(file);
@@ -146,7 +191,7 @@ public sealed class ContentServer : IDisposable
             var parsed = ParseRange(range, length);
             if (parsed is null)
             {
-                await Status(stream, 416, "Range Not Satisfiable", $"Content-Range: bytes */{length}\r\n");
+                await Timed(_limits.WriteTimeout, token => Status(stream, 416, "Range Not Satisfiable", $"Content-Range: bytes */{length}\r\n", token));
                 return;
             }
             if (parsed is { } r && r.From >= 0)
@@ -161,7 +206,7 @@ public sealed class ContentServer : IDisposable
             .Append("Accept-Ranges: bytes\r\n");
         if (status == 206) header.Append($"Content-Range: bytes {from}-{to}/{length}\r\n");
         header.Append("Connection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header.ToString()));
+        await Timed(_limits.WriteTimeout, token => stream.WriteAsync(Encoding.ASCII.GetBytes(header.ToString()), token).AsTask());
         if (method == "HEAD" || length == 0) return;
         content.Position = from;
         var buffer = new byte[64 * 1024];
@@ -169,7 +214,7 @@ public sealed class ContentServer : IDisposable
         {
             int n = await content.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)));
             if (n == 0) break;
-            await stream.WriteAsync(buffer.AsMemory(0, n));
+            await Timed(_limits.WriteTimeout, token => stream.WriteAsync(buffer.AsMemory(0, n), token).AsTask());
             left -= n;
         }
     }
@@ -200,13 +245,13 @@ public sealed class ContentServer : IDisposable
         return (from, Math.Min(to, length - 1));
     }
 
-    private static async Task<string?> ReadHead(NetworkStream stream)
+    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken token)
     {
         var bytes = new List<byte>(512);
         var one = new byte[1];
         while (bytes.Count < MaxHead)
         {
-            if (await stream.ReadAsync(one) != 1) return null;
+            if (await stream.ReadAsync(one, token) != 1) return null;
             bytes.Add(one[0]);
             int n = bytes.Count;
             if (n >= 4 && bytes[n - 4] == '\r' && bytes[n - 3] == '\n' && bytes[n - 2] == '\r' && bytes[n - 1] == '\n')
@@ -215,10 +260,10 @@ public sealed class ContentServer : IDisposable
         return null;
     }
 
-    private static Task Status(NetworkStream stream, int code, string reason, string extra = "")
+    private static Task Status(NetworkStream stream, int code, string reason, string extra, CancellationToken token)
     {
         var body = Encoding.UTF8.GetBytes(reason + "\n");
         var header = $"HTTP/1.1 {code} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\n{extra}Connection: close\r\n\r\n";
-        return stream.WriteAsync(Encoding.ASCII.GetBytes(header).Concat(body).ToArray()).AsTask();
+        return stream.WriteAsync(Encoding.ASCII.GetBytes(header).Concat(body).ToArray(), token).AsTask();
     }
 }
