@@ -60,7 +60,17 @@ public static class Program
         // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
         if (line.Automation) lines ??= HostEndpoint.Stdio();
 
-        using var devHost = line.Host == "dev" ? new DevHost.DevHost(runtime) : null;
+        DevHost.DevHost? devHost;
+        try
+        {
+            devHost = line.Host == "dev" ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase) : null;
+        }
+        catch (DevHost.Data.HostDatabaseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return DevHost.Data.HostDatabaseException.ExitCode;
+        }
+        using var disposeHost = devHost;
         IHostChannel host = devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
         var calls = new CallLog(host);
         using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
@@ -124,7 +134,7 @@ public static class Program
             (window?.SidePanel as IDisposable)?.Dispose();
             window?.Dispose();
         }
-        return 0;
+        return lines?.Lost == true ? HostLineConnection.LostExitCode : 0;
     }
 
     private static RuntimePlatform DesktopPlatform() =>
