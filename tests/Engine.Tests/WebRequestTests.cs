@@ -72,11 +72,45 @@ public class WebRequestTests
         late.Send();
         int live = runtime.LiveTextures;
         late.Abandon();
+        // The download itself is given up: it ends without waiting for the answer it no longer wants.
+        Assert.True(late.Completion.Wait(TimeSpan.FromSeconds(20)), "the abandoned download still waits for its answer");
         answer.SetResult();
-        Assert.True(late.Completion.Wait(TimeSpan.FromSeconds(20)), "the held answer never came");
-        Assert.Equal(WebRequestResult.Success, late.Result);
+        Assert.NotEqual(WebRequestResult.Success, late.Result);
         Assert.Null(late.Texture);
         Assert.Equal(live, runtime.LiveTextures);
+    }
+
+    [Fact]
+    public void Passing_failures_are_tried_again_and_a_lasting_one_is_not()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/flaky.png", 200, "image/png", TextureTests.Pattern(2, 2, TextureFormat.RGBA32).EncodeToPNG());
+        server.FailFirst("/flaky.png", 503, 502);
+        var flaky = Fetch(server.Url("/flaky.png"));
+        Assert.Equal(WebRequestResult.Success, flaky.Result);
+        Assert.Equal(3, server.Asked("/flaky.png"));
+
+        Assert.Equal(404, Fetch(server.Url("/gone.png")).ResponseCode);
+        Assert.Equal(1, server.Asked("/gone.png"));
+
+        server.FailFirst("/down.png", 503, 503, 503, 503, 503, 503);
+        var down = Fetch(server.Url("/down.png"));
+        Assert.Equal(503, down.ResponseCode);
+        Assert.InRange(server.Asked("/down.png"), 2, 5);
+    }
+
+    [Fact]
+    public void An_answer_larger_than_the_cap_is_refused_and_not_kept()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/big.bin", 200, "application/octet-stream", new byte[3 * 1024 * 1024]);
+        var request = WebRequest.Get(server.Url("/big.bin"));
+        request.MaxBytes = 1024 * 1024;
+        request.Send();
+        Assert.True(request.Completion.Wait(TimeSpan.FromSeconds(20)));
+        Assert.NotEqual(WebRequestResult.Success, request.Result);
+        Assert.Null(request.Bytes);
+        Assert.Contains("larger than", request.Error);
     }
 
     [Fact]
