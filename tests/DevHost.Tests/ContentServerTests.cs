@@ -161,4 +161,32 @@ public sealed class ContentServerTests : IDisposable
         Assert.DoesNotContain(refused, char.IsControl);
         Assert.Contains("\\u001b", refused);
     }
+
+    [Fact]
+    public async Task Oversized_headers_are_answered_431()
+    {
+        var head = "GET /Samples/Videos/clip%20one.mp4 HTTP/1.1\r\nHost: x\r\nX-Filler: " + new string('a', 20_000) + "\r\n\r\n";
+        Assert.StartsWith("HTTP/1.1 431", await Exchange(_server.Port, Encoding.ASCII.GetBytes(head)));
+    }
+
+    [Fact]
+    public async Task A_file_carries_an_ETag_and_an_unchanged_one_is_answered_304()
+    {
+        var link = _server.Link("Samples/Videos/clip one.mp4");
+        using var first = await _http.GetAsync(link);
+        var tag = first.Headers.ETag;
+        Assert.NotNull(tag);
+        using var again = new HttpRequestMessage(HttpMethod.Get, link);
+        again.Headers.IfNoneMatch.Add(tag);
+        using var unchanged = await _http.SendAsync(again);
+        Assert.Equal(HttpStatusCode.NotModified, unchanged.StatusCode);
+        Assert.Empty(await unchanged.Content.ReadAsByteArrayAsync());
+
+        File.WriteAllBytes(Path.Combine(_root, "Samples", "Videos", "clip one.mp4"), new byte[7]);
+        using var later = new HttpRequestMessage(HttpMethod.Get, link);
+        later.Headers.IfNoneMatch.Add(tag);
+        using var changed = await _http.SendAsync(later);
+        Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        Assert.Equal(7, (await changed.Content.ReadAsByteArrayAsync()).Length);
+    }
 }

@@ -7,7 +7,8 @@ namespace Vantle.DevHost.Content;
 
 /// <summary>
 /// Serves one folder over HTTP/1.1 on 127.0.0.1 at a free port: GET and HEAD, byte ranges, the
-/// content type of each kind of media. A path that leaves the folder, or passes through a link,
+/// content type of each kind of media, an ETag for each version of a file (If-None-Match is
+/// answered 304), and 431 for a head longer than 16 KiB. A path that leaves the folder, or passes through a link,
 /// is refused; nothing outside the folder is ever read. Clients are not trusted: each has a time
 /// limit for its request and for taking each piece of the answer, and beyond a number of
 /// connections at once the next is answered 503. When accepting fails (no file descriptors
@@ -122,7 +123,7 @@ public sealed class ContentServer : IDisposable
                     await Timed(_limits.WriteTimeout, token => Status(stream, 503, "Service Unavailable", "Retry-After: 1\r\n", token));
                     return;
                 }
-                string? head;
+                (string? Head, bool TooLong) head;
                 using (var patience = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
                 {
                     patience.CancelAfter(_limits.HeadTimeout);
@@ -136,8 +137,8 @@ public sealed class ContentServer : IDisposable
                         return;
                     }
                 }
-                if (head is null) return;
-                await Respond(stream, head);
+                if (head.TooLong) await Timed(_limits.WriteTimeout, token => Status(stream, 431, "Request Header Fields Too Large", "", token));
+                else if (head.Head is not null) await Respond(stream, head.Head);
             }
             catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
             {
@@ -183,7 +184,16 @@ public sealed class ContentServer : IDisposable
         }
         await using var content = File.OpenRead(file);
         long length = content.Length;
-        var range = lines.Skip(1).FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
+        // The length and the time of the last change name this version of the file.
+        var tag = $"\"{length:x}-{File.GetLastWriteTimeUtc(file).Ticks:x}\"";
+        var asked = Header(lines, "If-None-Match");
+        if (asked is not null && asked.Split(',').Any(t => t.Trim() is var one && (one == tag || one == "*" || one == "W/" + tag)))
+        {
+            await Timed(_limits.WriteTimeout, token => stream.WriteAsync(
+                Encoding.ASCII.GetBytes($"HTTP/1.1 304 Not Modified\r\nETag: {tag}\r\nAccept-Ranges: bytes\r\nConnection: close\r\n\r\n"), token).AsTask());
+            return;
+        }
+        var range = Header(lines, "Range");
         long from = 0, to = length - 1;
         int status = 200;
         if (range is not null)
@@ -203,7 +213,8 @@ public sealed class ContentServer : IDisposable
             .Append($"HTTP/1.1 {status} {(status == 206 ? "Partial Content" : "OK")}\r\n")
             .Append($"Content-Type: {ContentType(file)}\r\n")
             .Append($"Content-Length: {to - from + 1}\r\n")
-            .Append("Accept-Ranges: bytes\r\n");
+            .Append("Accept-Ranges: bytes\r\n")
+            .Append($"ETag: {tag}\r\n");
         if (status == 206) header.Append($"Content-Range: bytes {from}-{to}/{length}\r\n");
         header.Append("Connection: close\r\n\r\n");
         await Timed(_limits.WriteTimeout, token => stream.WriteAsync(Encoding.ASCII.GetBytes(header.ToString()), token).AsTask());
@@ -218,6 +229,9 @@ public sealed class ContentServer : IDisposable
             left -= n;
         }
     }
+
+    private static string? Header(string[] lines, string name) =>
+        lines.Skip(1).FirstOrDefault(l => l.Length > name.Length && l[name.Length] == ':' && l.StartsWith(name, StringComparison.OrdinalIgnoreCase))?[(name.Length + 1)..].Trim();
 
     /// <summary>
     /// One "bytes=" range clipped to the file: (from, to) inclusive; (-1, -1) to serve the whole
@@ -245,19 +259,20 @@ public sealed class ContentServer : IDisposable
         return (from, Math.Min(to, length - 1));
     }
 
-    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken token)
+    /// <summary>The request's head, or null when the client closed first; too long when it ran past <see cref="MaxHead"/>.</summary>
+    private static async Task<(string? Head, bool TooLong)> ReadHead(NetworkStream stream, CancellationToken token)
     {
         var bytes = new List<byte>(512);
         var one = new byte[1];
-        while (bytes.Count < MaxHead)
+        while (true)
         {
-            if (await stream.ReadAsync(one, token) != 1) return null;
+            if (bytes.Count == MaxHead) return (null, true);
+            if (await stream.ReadAsync(one, token) != 1) return (null, false);
             bytes.Add(one[0]);
             int n = bytes.Count;
             if (n >= 4 && bytes[n - 4] == '\r' && bytes[n - 3] == '\n' && bytes[n - 2] == '\r' && bytes[n - 1] == '\n')
-                return Encoding.ASCII.GetString(bytes.ToArray(), 0, n - 4);
+                return (Encoding.ASCII.GetString(bytes.ToArray(), 0, n - 4), false);
         }
-        return null;
     }
 
     private static Task Status(NetworkStream stream, int code, string reason, string extra, CancellationToken token)
