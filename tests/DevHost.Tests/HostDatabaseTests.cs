@@ -284,4 +284,16 @@ public sealed class HostDatabaseTests : IDisposable
         HostSchema.Exec(other, null, "ROLLBACK");
         Assert.Equal(HostReplyStatus.Value, f.Host.Call(save).Status);
     }
+
+    [Theory]
+    [InlineData("/sys/devhost.db")]
+    [InlineData("/sys/vantle-data/devhost.db")]
+    public void A_data_folder_that_cannot_be_written_is_reported_in_one_sentence(string path)
+    {
+        // /sys takes no new files, whoever asks; a folder made read-only would not stop a test run as root.
+        var error = Assert.Throws<HostDatabaseException>(() => new HostDatabase(path));
+        Assert.False(error.Damaged);
+        Assert.Contains("writing", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
 }
