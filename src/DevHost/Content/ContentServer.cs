@@ -23,6 +23,7 @@ public sealed class ContentServer : IDisposable
     private readonly ContentServerLimits _limits;
     private readonly Func<TcpListener, CancellationToken, ValueTask<TcpClient>> _accept;
     private int _connections;
+    private int _refused;
 
     public ContentServer(string root) : this(root, new ContentServerLimits())
     {
@@ -119,7 +120,8 @@ public sealed class ContentServer : IDisposable
                 var stream = client.GetStream();
                 if (!counted)
                 {
-                    Log.Warning($"content server: more than {_limits.MaxConnections} connections at once; one answered 503");
+                    // One line when the limit is reached, and one when it is left, however many are refused between.
+                    if (Interlocked.Increment(ref _refused) == 1) Log.Warning($"content server: more than {_limits.MaxConnections} connections at once; more are answered 503");
                     await Timed(_limits.WriteTimeout, token => Status(stream, 503, "Service Unavailable", "Retry-After: 1\r\n", token));
                     return;
                 }
@@ -146,7 +148,8 @@ public sealed class ContentServer : IDisposable
             }
             finally
             {
-                Interlocked.Decrement(ref _connections);
+                if (Interlocked.Decrement(ref _connections) < _limits.MaxConnections && counted && Interlocked.Exchange(ref _refused, 0) is var refused and > 0)
+                    Log.Info($"content server: below {_limits.MaxConnections} connections again; {refused} were answered 503");
             }
         }
     }
