@@ -47,6 +47,8 @@ public static class Program
             Platform = line.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
+        // Pictures and models are kept between runs; a run on its own data folder keeps them there, apart from the user's.
+        runtime.Services.Set(new WebCache(line.DataDir is null ? WebCache.UserFolder() : Path.Combine(Path.GetFullPath(line.DataDir), "WebCache")));
         HostLineConnection? lines;
         try
         {

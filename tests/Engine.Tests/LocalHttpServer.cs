@@ -11,6 +11,7 @@ public sealed class LocalHttpServer : IDisposable
     private readonly Dictionary<string, (int status, string type, byte[] body, Task? held)> _routes = new();
     private readonly Dictionary<string, Queue<int>> _failures = new();
     private readonly Dictionary<string, int> _asked = new();
+    private readonly Dictionary<string, int> _unchanged = new();
     private readonly CancellationTokenSource _stop = new();
 
     public LocalHttpServer()
@@ -39,6 +40,12 @@ public sealed class LocalHttpServer : IDisposable
     public int Asked(string path)
     {
         lock (_routes) return _asked.GetValueOrDefault(path);
+    }
+
+    /// <summary>How many requests for the path were answered 304, their If-None-Match naming the body's tag.</summary>
+    public int Unchanged(string path)
+    {
+        lock (_routes) return _unchanged.GetValueOrDefault(path);
     }
 
     private async Task AcceptLoop()
@@ -76,8 +83,16 @@ public sealed class LocalHttpServer : IDisposable
                     : _routes.TryGetValue(path, out var r) ? r : (404, "text/plain", "not found"u8.ToArray(), null);
             }
             if (route.held is not null) await route.held;
+            // Successful answers carry a tag of their body, and a request naming it is answered 304.
+            var tag = $"\"{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(route.body))[..16]}\"";
+            if (route.status == 200 && head.ToString().Contains($"If-None-Match: {tag}", StringComparison.OrdinalIgnoreCase))
+            {
+                lock (_routes) _unchanged[path] = _unchanged.GetValueOrDefault(path) + 1;
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 304 Not Modified\r\nETag: {tag}\r\nConnection: close\r\n\r\n"));
+                return;
+            }
             var header = $"HTTP/1.1 {route.status} {(route.status == 200 ? "OK" : "Error")}\r\nContent-Type: {route.type}\r\n" +
-                         $"Content-Length: {route.body.Length}\r\nConnection: close\r\n\r\n";
+                         (route.status == 200 ? $"ETag: {tag}\r\n" : "") + $"Content-Length: {route.body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
             await stream.WriteAsync(route.body);
         }

@@ -23,9 +23,10 @@ public class WebRequestTests
     }
 
     /// <summary>Runs frames until the routine has finished; the request itself runs on a worker thread.</summary>
-    private static WebRequest Fetch(string url)
+    private static WebRequest Fetch(string url, WebCache? cache = null)
     {
         var runtime = new Runtime();
+        if (cache is not null) runtime.Services.Set(cache);
         var downloader = new SceneObject("downloader").AddComponent<Downloader>();
         downloader.StartRoutine(downloader.Download(url));
         var clock = Stopwatch.StartNew();
@@ -183,4 +184,43 @@ public class WebRequestTests
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/pic.png")]
     public void Unusable_URLs_fail_as_network_errors(string url) => Assert.True(Fetch(url).IsNetworkError);
+
+    [Fact]
+    public void A_cached_answer_is_asked_for_again_with_its_tag_and_reused_while_unchanged()
+    {
+        using var server = new LocalHttpServer();
+        var folder = Directory.CreateTempSubdirectory("vantle-cache-").FullName;
+        try
+        {
+            var cache = new WebCache(folder);
+            var first = TextureTests.Pattern(4, 4, TextureFormat.RGBA32).EncodeToPNG();
+            server.Serve("/pic.png", 200, "image/png", first);
+            Assert.Equal(first, Fetch(server.Url("/pic.png"), cache).Bytes);
+
+            var again = Fetch(server.Url("/pic.png"), cache);
+            Assert.Equal((WebRequestResult.Success, 200L), (again.Result, again.ResponseCode));
+            Assert.Equal(first, again.Bytes);
+            Assert.NotNull(again.Texture);
+            Assert.Equal(1, server.Unchanged("/pic.png"));
+
+            var second = TextureTests.Pattern(2, 3, TextureFormat.RGBA32).EncodeToPNG();
+            server.Serve("/pic.png", 200, "image/png", second);
+            Assert.Equal(second, Fetch(server.Url("/pic.png"), cache).Bytes);
+            Assert.Equal(1, server.Unchanged("/pic.png"));
+
+            // A damaged copy is never handed out: it is fetched whole again.
+            foreach (var file in Directory.GetFiles(folder)) File.WriteAllBytes(file, "damaged"u8.ToArray());
+            Assert.Equal(second, Fetch(server.Url("/pic.png"), cache).Bytes);
+            Assert.Equal(1, server.Unchanged("/pic.png"));
+            Assert.Equal(second, Fetch(server.Url("/pic.png"), cache).Bytes);
+            Assert.Equal(2, server.Unchanged("/pic.png"));
+
+            Assert.Equal(second, Fetch(server.Url("/pic.png")).Bytes);
+            Assert.Equal(2, server.Unchanged("/pic.png"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http;
+using System.Net.Http.Headers;
 using System.Text;
 using Polly;
 using Polly.Retry;
@@ -19,7 +20,8 @@ namespace Vantle.Engine;
 /// and an answer longer than <see cref="MaxBytes"/> is refused as soon as it shows. A GET is
 /// idempotent, so a failure that may pass (no connection, a reset, 408, 429, a 5xx other than
 /// 501) is tried again, twice, after a jittered wait. <see cref="Abandon"/> cancels the download
-/// itself, not only its picture.
+/// itself, not only its picture. With a <see cref="WebCache"/> in the runtime's services, an
+/// answer that names its version is kept, and the next request for it asks whether it changed.
 /// </remarks>
 public sealed class WebRequest
 {
@@ -208,8 +210,20 @@ public sealed class WebRequest
             cancel.CancelAfter(limit);
             try
             {
+                var cache = _owner?.Services.Find<WebCache>();
+                var kept = cache?.Find(Url);
                 using var response = await Retries.ExecuteAsync(
-                    async token => await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false), cancel.Token).ConfigureAwait(false);
+                    async token =>
+                    {
+                        using var request = Ask(uri, kept?.Record);
+                        return await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                    },
+                    cancel.Token).ConfigureAwait(false);
+                if (response.StatusCode == HttpStatusCode.NotModified && kept is { } unchanged)
+                {
+                    (ResponseCode, Bytes, Result) = (200, unchanged.Body, WebRequestResult.Success);
+                    return;
+                }
                 ResponseCode = (long)response.StatusCode;
                 var body = await ReadCapped(response.Content, cancel.Token).ConfigureAwait(false);
                 if (body is null)
@@ -223,7 +237,11 @@ public sealed class WebRequest
                     Result = WebRequestResult.ProtocolError;
                     Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
                 }
-                else Result = WebRequestResult.Success;
+                else
+                {
+                    Result = WebRequestResult.Success;
+                    cache?.Store(Url, body, response.Headers.ETag?.ToString(), response.Content.Headers.LastModified?.ToString("R"));
+                }
             }
             catch (OperationCanceledException) when (_abandon.IsCancellationRequested)
             {
@@ -238,6 +256,16 @@ public sealed class WebRequest
                 Fail(WebRequestResult.ConnectionError, e.Message);
             }
         }
+    }
+
+    /// <summary>A GET, asking whether the kept copy changed when there is one; made anew for each attempt.</summary>
+    private static HttpRequestMessage Ask(Uri uri, WebCache.Record? kept)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (kept?.ETag is { } tag && EntityTagHeaderValue.TryParse(tag, out var parsed)) request.Headers.IfNoneMatch.Add(parsed);
+        if (kept?.LastModified is { } when && DateTimeOffset.TryParse(when, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var at))
+            request.Headers.IfModifiedSince = at;
+        return request;
     }
 
     /// <summary>The body, or null as soon as it shows to be longer than <see cref="MaxBytes"/>.</summary>
