@@ -72,7 +72,7 @@ public sealed class ContentServerTests : IDisposable
         using var client = new System.Net.Sockets.TcpClient();
         await client.ConnectAsync(IPAddress.Loopback, _server.Port);
         var stream = client.GetStream();
-        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: x\r\n\r\n"));
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
         var answer = await new StreamReader(stream).ReadToEndAsync();
         Assert.StartsWith("HTTP/1.1 404", answer);
         Assert.DoesNotContain("secret", answer);
@@ -101,15 +101,15 @@ public sealed class ContentServerTests : IDisposable
     [Fact]
     public async Task It_keeps_serving_after_accepting_fails_and_logs_the_shortage()
     {
-        using var log = Log.Capture();
+        using var log = new AllLines();
         int accepts = 0;
         using var server = new ContentServer(_root, new ContentServerLimits(), (listener, token) =>
             Interlocked.Increment(ref accepts) <= 3
-                ? ValueTask.FromException<TcpClient>(new SocketException((int)SocketError.TooManyOpenSockets))
-                : listener.AcceptTcpClientAsync(token));
+                ? ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets))
+                : listener.AcceptAsync(token));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         Assert.Equal(100, (await http.GetByteArrayAsync(server.Link("Samples/Videos/clip one.mp4"))).Length);
-        Assert.Contains(log.Errors, e => e.Contains("cannot accept", StringComparison.Ordinal) && e.Contains(server.BaseUrl, StringComparison.Ordinal));
+        Assert.Contains(log.Lines(server.BaseUrl), e => e.Contains("cannot accept", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -133,7 +133,7 @@ public sealed class ContentServerTests : IDisposable
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         string answer;
         // The two idle connections are counted once the server has taken them.
-        while ((answer = await Exchange(server.Port, "GET /Samples/Videos/clip%20one.mp4 HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray())).StartsWith("HTTP/1.1 200", StringComparison.Ordinal) &&
+        while ((answer = await Exchange(server.Port, "GET /Samples/Videos/clip%20one.mp4 HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"u8.ToArray())).StartsWith("HTTP/1.1 200", StringComparison.Ordinal) &&
                DateTime.UtcNow < deadline)
             await Task.Delay(20);
         Assert.StartsWith("HTTP/1.1 503", answer);
@@ -149,15 +149,38 @@ public sealed class ContentServerTests : IDisposable
         Assert.Fail("the server did not serve again once the idle connections had gone");
     }
 
+    /// <summary>Every log line of the process, for lines written on threads that do not carry the test's flow (the server's own).</summary>
+    private sealed class AllLines : ILogSink, IDisposable
+    {
+        private readonly List<LogEntry> _entries = new();
+
+        public AllLines() => Log.AddSink(this);
+
+        public List<string> Lines(string containing)
+        {
+            lock (_entries) return _entries.Select(e => e.Message).Where(m => m.Contains(containing, StringComparison.Ordinal)).ToList();
+        }
+
+        public void Write(LogEntry entry)
+        {
+            lock (_entries) _entries.Add(entry);
+        }
+
+        public void Dispose() => Log.RemoveSink(this);
+    }
+
     [Fact]
     public async Task Request_targets_are_logged_with_their_control_characters_escaped_and_the_port_is_logged()
     {
         using var log = Log.Capture();
+        using var every = new AllLines();
         using var server = new ContentServer(_root);
-        var answer = await Exchange(server.Port, Encoding.Latin1.GetBytes("GET /a\0b\u001b[2J\rc\u0085 HTTP/1.1\r\nHost: x\r\n\r\n"));
+        // Raw control characters do not make a request line at all; escaped ones reach the folder filter, and its log.
+        Assert.StartsWith("HTTP/1.1 400", await Exchange(server.Port, Encoding.Latin1.GetBytes("GET /a\0b\u001b[2J\rc\u0085 HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n")));
+        var answer = await Exchange(server.Port, Encoding.Latin1.GetBytes("GET /a%07b%1b[2J%0dc%c2%85 HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
         Assert.StartsWith("HTTP/1.1 404", answer);
         Assert.Contains(log.Entries, e => e.Message.Contains(server.BaseUrl, StringComparison.Ordinal));
-        var refused = Assert.Single(log.Entries, e => e.Message.Contains("refused", StringComparison.Ordinal)).Message;
+        var refused = Assert.Single(every.Lines(server.Root), e => e.Contains("refused", StringComparison.Ordinal));
         Assert.DoesNotContain(refused, char.IsControl);
         Assert.Contains("\\u001b", refused);
     }
@@ -165,7 +188,7 @@ public sealed class ContentServerTests : IDisposable
     [Fact]
     public async Task Oversized_headers_are_answered_431()
     {
-        var head = "GET /Samples/Videos/clip%20one.mp4 HTTP/1.1\r\nHost: x\r\nX-Filler: " + new string('a', 20_000) + "\r\n\r\n";
+        var head = "GET /Samples/Videos/clip%20one.mp4 HTTP/1.1\r\nHost: x\r\nConnection: close\r\nX-Filler: " + new string('a', 20_000) + "\r\n\r\n";
         Assert.StartsWith("HTTP/1.1 431", await Exchange(_server.Port, Encoding.ASCII.GetBytes(head)));
     }
 
