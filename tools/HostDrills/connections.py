@@ -2,7 +2,7 @@
 """Holds many idle connections open against the development host's content server, then checks
 that it still answers, and answers again once they are gone.
 
-    python3 tools/ConnectionDrill/drill.py [--connections 19000] [--nofile N]
+    python3 tools/HostDrills/connections.py [--connections 19000] [--nofile N]
 
 Starts the built host (src/DevHost/bin/Release) on a fresh data folder, on 127.0.0.1 only, with
 --nofile as its descriptor limit when given. Every loop is bounded and stops by itself."""
