@@ -24,6 +24,7 @@ public sealed class HostServer : IDisposable
     private readonly TcpListener _listener;
     private readonly Thread _accepting;
     private readonly HashSet<HostLineConnection> _clients = new();
+    private int _slots;
     private volatile HostLineConnection? _module;
 
     public HostServer(IPEndPoint endpoint, string dataFolder, string assetsFolder, bool setAsideDamagedDatabase = false)
@@ -85,7 +86,15 @@ public sealed class HostServer : IDisposable
             {
                 return;
             }
-            new Thread(() => Serve(client)) { IsBackground = true, Name = "host server client" }.Start();
+            // The slot is taken here, so that a flood of clients beyond the limit is refused without a thread each.
+            bool room;
+            lock (_clients)
+            {
+                room = _slots < MaxClients;
+                if (room) _slots++;
+            }
+            if (room) new Thread(() => Serve(client)) { IsBackground = true, Name = "host server client" }.Start();
+            else Refuse(client);
         }
     }
 
@@ -97,18 +106,7 @@ public sealed class HostServer : IDisposable
             var stream = client.GetStream();
             using var connection = new HostLineConnection(stream, new StreamWriter(stream, Utf8));
             var from = client.Client.RemoteEndPoint;
-            int count;
-            lock (_clients)
-            {
-                count = _clients.Count;
-                if (count < MaxClients) _clients.Add(connection);
-            }
-            if (count >= MaxClients)
-            {
-                Log.Warning($"host server: {from} refused: {count} clients are connected already");
-                TrySend(connection, new JsonObject { ["op"] = "error", ["id"] = null, ["error"] = $"{count} clients are connected to this host already; try again when one has left" });
-                return;
-            }
+            lock (_clients) _clients.Add(connection);
             using var closed = new ManualResetEventSlim();
             using var spoke = new ManualResetEventSlim();
             connection.Handle("call", line =>
@@ -136,7 +134,11 @@ public sealed class HostServer : IDisposable
                 client.Client.Shutdown(SocketShutdown.Both);
             }
             closed.Wait();
-            lock (_clients) _clients.Remove(connection);
+            lock (_clients)
+            {
+                _clients.Remove(connection);
+                _slots--;
+            }
             Log.Info($"host server: {from} left");
             if (_module != connection) return;
             _module = null;
@@ -144,15 +146,23 @@ public sealed class HostServer : IDisposable
         }
     }
 
-    private static void TrySend(HostLineConnection connection, JsonObject line)
+    /// <summary>Tells a client there is no room, in one line, and closes it; a fresh socket takes the line at once, read or not.</summary>
+    private void Refuse(TcpClient client)
     {
-        try
+        using (client)
         {
-            connection.Send(line);
-        }
-        catch (IOException)
-        {
-            // The client has gone already.
+            Log.Warning($"host server: {client.Client.RemoteEndPoint} refused: {MaxClients} clients are connected already");
+            var line = new JsonObject { ["op"] = "error", ["id"] = null, ["error"] = $"{MaxClients} clients are connected to this host already; try again when one has left" };
+            try
+            {
+                client.Client.Blocking = false;
+                client.Client.Send(Utf8.GetBytes(line.ToJsonString() + "\n"), SocketFlags.None, out _);
+                client.Client.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // The client has gone already.
+            }
         }
     }
 
