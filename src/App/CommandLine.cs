@@ -27,6 +27,8 @@ public sealed record CommandLine
 
     public bool MapServiceOffline { get; init; }
 
+    public bool SetAsideDamagedDatabase { get; init; }
+
     public int ScreenWidth { get; init; } = 720;
 
     public int ScreenHeight { get; init; } = 1280;
@@ -52,6 +54,8 @@ public sealed record CommandLine
                 ? c with { Seed = n } : throw new FormatException($"--seed takes a whole number, not \"{v}\"")),
         new("--map-service-offline", null, "the simulated map service cannot be reached: hosting and loading maps fail",
             (c, _) => c with { MapServiceOffline = true }),
+        new(DevHost.Data.HostDatabase.SetAsideOption, null, "with --host dev: a damaged host database is moved aside and a new one begun, instead of ending the app",
+            (c, _) => c with { SetAsideDamagedDatabase = true }),
         new("--screen", "WxH", "the module's screen size in pixels (default 720x1280)", ParseScreen),
         new("--help", null, "show this text", (c, _) => c with { Help = true }),
     };

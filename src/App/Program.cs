@@ -47,6 +47,8 @@ public static class Program
             Platform = line.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
+        // Pictures and models are kept between runs; a run on its own data folder keeps them there, apart from the user's.
+        runtime.Services.Set(new WebCache(line.DataDir is null ? WebCache.UserFolder() : Path.Combine(Path.GetFullPath(line.DataDir), "WebCache")));
         HostLineConnection? lines;
         try
         {
@@ -60,7 +62,17 @@ public static class Program
         // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
         if (line.Automation) lines ??= HostEndpoint.Stdio();
 
-        using var devHost = line.Host == "dev" ? new DevHost.DevHost(runtime) : null;
+        DevHost.DevHost? devHost;
+        try
+        {
+            devHost = line.Host == "dev" ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase) : null;
+        }
+        catch (DevHost.Data.HostDatabaseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return DevHost.Data.HostDatabaseException.ExitCode;
+        }
+        using var disposeHost = devHost;
         IHostChannel host = devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
         var calls = new CallLog(host);
         using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
@@ -124,7 +136,7 @@ public static class Program
             (window?.SidePanel as IDisposable)?.Dispose();
             window?.Dispose();
         }
-        return 0;
+        return lines?.Lost == true ? HostLineConnection.LostExitCode : 0;
     }
 
     private static RuntimePlatform DesktopPlatform() =>

@@ -24,11 +24,11 @@ public sealed class DevHost : IHostChannel, IDisposable
     public DevHost(DevHostOptions options)
     {
         _options = options;
-        Data = new HostDatabase(Path.Combine(options.DataFolder, HostDatabase.FileName));
+        Data = OpenData(options);
         Server = options.Serve ? new ContentServer(options.AssetsFolder) : null;
         Links = new MediaLinks(options.AssetsFolder, () => Server, () => Data.Switch(HostSwitch.MediaOverHttp));
         Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.DataFolder, "DevHostModels")), Send, text => Screen.Toast(text, 5));
-        HostedMaps = new HostedMaps(Data, Path.Combine(options.DataFolder, "MapService"), Path.Combine(options.DataFolder, "DevHostCovers"), Send);
+        HostedMaps = new HostedMaps(Data, options.DataFolder, Path.Combine(options.DataFolder, "MapService"), Path.Combine(options.DataFolder, "DevHostCovers"), Send);
         Activity = new DevActivity(this);
         SceneActivity = new SceneActivity(this);
         _channel = new InProcessHostChannel(() => Activity, () => Data.Switch(HostSwitch.SceneActivity) ? SceneActivity : null);
@@ -38,8 +38,9 @@ public sealed class DevHost : IHostChannel, IDisposable
     /// The host inside the module's process, on its runtime's data and assets folders and message
     /// bus. Its timers ask that runtime which scene is open, so it is handed in rather than found.
     /// </summary>
-    public DevHost(Runtime runtime) : this(new DevHostOptions
+    public DevHost(Runtime runtime, bool setAsideDamagedDatabase = false) : this(new DevHostOptions
     {
+        SetAsideDamagedDatabase = setAsideDamagedDatabase,
         DataFolder = runtime.Application.PersistentDataPath,
         AssetsFolder = runtime.Application.AssetsPath,
         Post = runtime.Messages.Post,
@@ -142,6 +143,21 @@ public sealed class DevHost : IHostChannel, IDisposable
         Screen.LeaveHome();
         SendTo(receiver, Receivers.OpenSceneMessage(from), scene);
         Saw(scene);
+    }
+
+    private static HostDatabase OpenData(DevHostOptions options)
+    {
+        var path = Path.Combine(options.DataFolder, HostDatabase.FileName);
+        try
+        {
+            return new HostDatabase(path);
+        }
+        catch (HostDatabaseException e) when (e.Damaged && options.SetAsideDamagedDatabase)
+        {
+            var aside = HostDatabase.SetAside(path);
+            Log.Warning($"host: {e.Message} It was moved to {aside}, and a new database begins.");
+            return new HostDatabase(path);
+        }
     }
 
     /// <summary>A call or message that only a given scene makes or takes tells a host that cannot see the module which scene is open.</summary>

@@ -18,6 +18,9 @@ public sealed record DevHostOptions
     /// <summary>Whether the open scene is being closed: its objects are going, so answers meant for it are dropped.</summary>
     public Func<bool>? SceneClosing { get; init; }
 
+    /// <summary>Whether a damaged database (or one of a later host) is moved aside, beside itself, and a new one begun, rather than refused.</summary>
+    public bool SetAsideDamagedDatabase { get; init; }
+
     /// <summary>Whether the content server runs; without it, media are handed out as local files.</summary>
     public bool Serve { get; init; } = true;
 }

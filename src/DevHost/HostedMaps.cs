@@ -8,21 +8,24 @@ namespace Vantle.DevHost;
 /// Registers the maps the person creates. The module gives the host the new map's name and cover
 /// ("saveMapPic") before the map service has hosted it; this watches the service's folder until a
 /// new map of that name appears, then stores it as the signed-in user's map with a copy of its
-/// cover and tells the scene its owner ("setCreateId").
+/// cover and tells the scene its owner ("setCreateId"). The module writes its covers into its
+/// data folder, so a cover is copied only from there, never from another path it names.
 /// </summary>
 public sealed class HostedMaps : IDisposable
 {
     private const long MaxCoverBytes = 32L * 1024 * 1024;
     private readonly HostDatabase _data;
     private readonly MapService _service;
+    private readonly string _moduleFolder;
     private readonly string _covers;
     private readonly Action<string, string> _send;
     private readonly List<(string Name, string Cover, string Owner, HashSet<string> Before)> _expected = new();
     private readonly Timer _timer;
 
-    public HostedMaps(HostDatabase data, string serviceFolder, string coverFolder, Action<string, string> send, TimeSpan? every = null)
+    public HostedMaps(HostDatabase data, string moduleFolder, string serviceFolder, string coverFolder, Action<string, string> send, TimeSpan? every = null)
     {
         _data = data;
+        _moduleFolder = moduleFolder;
         _service = new MapService(serviceFolder, 0);
         _covers = coverFolder;
         _send = send;
@@ -75,15 +78,15 @@ public sealed class HostedMaps : IDisposable
     {
         try
         {
-            var info = new FileInfo(cover);
-            if (!Path.IsPathFullyQualified(cover) || !info.Exists || info.LinkTarget is not null || info.Length > MaxCoverBytes)
+            var file = Content.FolderFiles.Inside(_moduleFolder, cover);
+            if (file is null || new FileInfo(file).Length > MaxCoverBytes)
             {
-                Log.Error($"host: the cover \"{cover}\" of map {id} is not a picture file; the map has no cover");
+                Log.Error($"host: the cover \"{LogText.Escape(cover)}\" of map {id} is not a picture file of the module's data folder; the map has no cover");
                 return "";
             }
             var copy = Path.Combine(_covers, id + Path.GetExtension(cover));
             Directory.CreateDirectory(_covers);
-            SafeFiles.WriteAllBytesAtomic(copy, File.ReadAllBytes(cover));
+            SafeFiles.WriteAllBytesAtomic(copy, File.ReadAllBytes(file));
             return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

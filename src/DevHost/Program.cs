@@ -1,4 +1,5 @@
 using System.Net;
+using Vantle.DevHost.Data;
 using Vantle.DevHost.Server;
 using Vantle.Engine;
 using Vantle.Platform.Host;
@@ -9,15 +10,18 @@ namespace Vantle.DevHost;
 public static class Program
 {
     private const string Usage = """
-        usage: Vantle.DevHost --listen 127.0.0.1:PORT [--data-dir DIR] [--assets DIR]
+        usage: Vantle.DevHost --listen 127.0.0.1:PORT [--data-dir DIR] [--assets DIR] [--set-aside-damaged-db]
           --listen ADDRESS:PORT   the loopback address to serve the module at (PORT 0 picks a free one)
           --data-dir DIR          the data folder the module uses too (default the user's data folder)
           --assets DIR            the packaged-assets folder (default the one beside this program)
+          --set-aside-damaged-db  a damaged database is moved aside and a new one begun, instead of ending
+        exit status: 0 when stopped, 2 for a wrong command line, 5 when the database cannot be used
         """;
 
     public static int Main(string[] args)
     {
         string? listen = null, data = null, assets = null;
+        bool setAside = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,6 +35,9 @@ public static class Program
                 case "--assets" when i + 1 < args.Length:
                     assets = args[++i];
                     break;
+                case HostDatabase.SetAsideOption:
+                    setAside = true;
+                    break;
                 case "--help":
                     Console.WriteLine(Usage);
                     return 0;
@@ -42,18 +49,29 @@ public static class Program
         IPEndPoint endpoint;
         try
         {
-            endpoint = HostEndpoint.ParseTcp("tcp://" + (listen ?? throw new FormatException("--listen is needed")));
+            endpoint = ParseListen(listen ?? throw new FormatException("--listen is needed"));
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"{e.Message}\n{Usage}");
             return 2;
         }
-        using var server = new HostServer(endpoint, Path.GetFullPath(data ?? ApplicationInfo.DefaultDataPath()),
-            Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")));
+        HostServer server;
+        try
+        {
+            server = new HostServer(endpoint, Path.GetFullPath(data ?? ApplicationInfo.DefaultDataPath()),
+                Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside);
+        }
+        catch (HostDatabaseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return HostDatabaseException.ExitCode;
+        }
+        using var serving = server;
         var console = new HostConsole(server.Host, Console.Out);
         server.Connection += connected => Console.WriteLine(connected ? "the module connected" : "the module left; waiting for the next one");
         Console.WriteLine($"development host listening on tcp://{server.Endpoint}; start the module with --host tcp://{server.Endpoint}");
+        if (server.Host.Server is { } content) Console.WriteLine($"media served at {content.BaseUrl}");
         Console.WriteLine("type help for the commands");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -76,4 +94,7 @@ public static class Program
         stop.Wait();
         return 0;
     }
+
+    /// <summary>The loopback end point of "--listen ADDRESS:PORT"; port 0 picks a free one.</summary>
+    public static IPEndPoint ParseListen(string address) => HostEndpoint.ParseTcp("tcp://" + address, anyPort: true);
 }

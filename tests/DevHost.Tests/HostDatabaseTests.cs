@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Vantle.DevHost.Data;
+using Vantle.Engine;
 using Vantle.Module.Common;
+using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 
@@ -166,7 +169,131 @@ public sealed class HostDatabaseTests : IDisposable
             Assert.Equal(later.Length, db.Version);
             Assert.Equal("u-lin", db.SignedIn);
         }
-        var error = Assert.Throws<InvalidDataException>(() => new HostDatabase(File));
+        var error = Assert.Throws<HostDatabaseException>(() => new HostDatabase(File));
         Assert.Contains("newer", error.Message);
+    }
+
+    private void Damage(string how)
+    {
+        switch (how)
+        {
+            case "random bytes":
+                var bytes = new byte[16384];
+                new Random(5).NextBytes(bytes);
+                System.IO.File.WriteAllBytes(File, bytes);
+                break;
+            case "text":
+                System.IO.File.WriteAllText(File, string.Concat(Enumerable.Repeat("not a database at all\n", 500)));
+                break;
+            case "torn header":
+                using (new HostDatabase(File))
+                {
+                }
+                using (var stream = new FileStream(File, FileMode.Open))
+                    stream.Write(new byte[100]);
+                break;
+            case "newer schema":
+                using (new HostDatabase(File))
+                {
+                }
+                using (var raw = new SqliteConnection($"Data Source={File};Pooling=False"))
+                {
+                    raw.Open();
+                    HostSchema.Exec(raw, null, "PRAGMA user_version = 99");
+                }
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("text")]
+    [InlineData("torn header")]
+    [InlineData("newer schema")]
+    public void A_damaged_or_newer_database_is_reported_in_one_sentence_and_can_be_set_aside(string how)
+    {
+        Damage(how);
+        var damaged = System.IO.File.ReadAllBytes(File);
+        var error = Assert.Throws<HostDatabaseException>(() => new HostDatabase(File));
+        Assert.Contains(File, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Equal(damaged, System.IO.File.ReadAllBytes(File));
+
+        var aside = HostDatabase.SetAside(File);
+        Assert.Equal(damaged, System.IO.File.ReadAllBytes(aside));
+        using var fresh = new HostDatabase(File);
+        Assert.Equal("u-lin", fresh.SignedIn);
+    }
+
+    [Fact]
+    public void The_separate_host_ends_with_its_exit_code_on_a_damaged_database_and_leaves_the_file_as_it_was()
+    {
+        Damage("text");
+        Assert.Equal(HostDatabaseException.ExitCode, Program.Main(["--listen", "127.0.0.1:0", "--data-dir", _folder]));
+        Assert.True(System.IO.File.Exists(File));
+    }
+
+    [Fact]
+    public void A_bad_row_is_skipped_with_a_logged_error_and_the_others_are_read()
+    {
+        using var log = Log.Capture();
+        int stories;
+        using (var db = new HostDatabase(File))
+        {
+            db.AddItem("m1", "u-lin", new PropInfo { Name = "first" });
+            db.AddItem("m1", "u-lin", new PropInfo { Name = "second" });
+            db.PutMap(new HostMap("m1", "Kitchen", "u-lin", "", Chosen: true));
+            stories = db.Stories().Count;
+        }
+        using (var raw = new SqliteConnection($"Data Source={File};Pooling=False"))
+        {
+            raw.Open();
+            HostSchema.Exec(raw, null, "INSERT INTO items (item_id, map_id, owner_id, prop) VALUES ('item-bad', 'm1', 'u-lin', '{\"Position\": [1, ')");
+            HostSchema.Exec(raw, null, "UPDATE stories SET kind = 'Spaceship' WHERE seq = 1");
+            HostSchema.Exec(raw, null, "INSERT INTO maps (id, name, owner_id, cover, chosen) VALUES ('m2', 'Hall', 'u-lin', '', 'yes')");
+            HostSchema.Exec(raw, null, "INSERT INTO captures (kind, path, at) VALUES ('screenshot', '/x.png', 'last Tuesday')");
+        }
+        using (var db = new HostDatabase(File))
+        {
+            Assert.Equal(["first", "second"], db.Items("m1").Select(i => i.Prop.Name));
+            Assert.Equal(stories - 1, db.Stories().Count);
+            Assert.Equal(["m1"], db.Maps().Select(m => m.Id));
+            Assert.Empty(db.Captures());
+        }
+        Assert.Contains(log.Errors, e => e.Contains("items", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("stories", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_write_to_a_database_another_connection_holds_fails_within_a_second_with_an_error_answer()
+    {
+        using var f = new HostFixture(serve: false);
+        using var other = new SqliteConnection($"Data Source={Path.Combine(f.DataFolder, HostDatabase.FileName)};Pooling=False");
+        other.Open();
+        HostSchema.Exec(other, null, "BEGIN IMMEDIATE");
+        var record = FieldJson.Write(new PropInfo { Name = "vase", Position = [0, 0, 1], Rotation = [0, 0, 0, 1], Scale = [1, 1, 1] });
+        var save = new HostCall(HostTarget.Current, "saveARMapItems",
+            [HostValue.String("m1"), HostValue.String("Kitchen"), HostValue.String("1183860"), HostValue.String(record)], HostKind.String);
+        var clock = Stopwatch.StartNew();
+        var reply = f.Host.Call(save);
+        clock.Stop();
+        Assert.Equal(HostReplyStatus.Error, reply.Status);
+        Assert.Contains("locked", reply.Error);
+        // SQLite's own default waits 30 s; a busy machine still answers well within 10.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the write waited {clock.Elapsed}");
+        HostSchema.Exec(other, null, "ROLLBACK");
+        Assert.Equal(HostReplyStatus.Value, f.Host.Call(save).Status);
+    }
+
+    [Theory]
+    [InlineData("/sys/devhost.db")]
+    [InlineData("/sys/vantle-data/devhost.db")]
+    public void A_data_folder_that_cannot_be_written_is_reported_in_one_sentence(string path)
+    {
+        // /sys takes no new files, whoever asks; a folder made read-only would not stop a test run as root.
+        var error = Assert.Throws<HostDatabaseException>(() => new HostDatabase(path));
+        Assert.False(error.Damaged);
+        Assert.Contains("writing", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
     }
 }

@@ -69,4 +69,87 @@ public sealed class HostServerTests : IDisposable
         Assert.Equal("u-sam", server.Host.Data.SignedIn);
         Assert.False(console.Run("quit"));
     }
+
+    private static (TcpClient Client, StreamReader Reader, StreamWriter Writer) Connect(HostServer server)
+    {
+        var client = new TcpClient();
+        client.Connect(server.Endpoint);
+        var stream = client.GetStream();
+        stream.ReadTimeout = 20_000;
+        return (client, new StreamReader(stream), new StreamWriter(stream) { AutoFlush = true });
+    }
+
+    /// <summary>True when the server has closed the client within the read timeout; false when the client is still being held.</summary>
+    private static bool ClosedByServer(StreamReader reader)
+    {
+        try
+        {
+            while (reader.ReadLine() is not null)
+            {
+            }
+            return true;
+        }
+        catch (IOException e) when (e.InnerException is SocketException s)
+        {
+            return s.SocketErrorCode != SocketError.TimedOut;
+        }
+    }
+
+    [Fact]
+    public void An_idle_client_neither_locks_the_module_out_nor_stays_connected()
+    {
+        using var server = new HostServer(new IPEndPoint(IPAddress.Loopback, 0), _data, HostFixture.PackagedAssets) { IdleTimeout = TimeSpan.FromMilliseconds(500) };
+        var idle = Connect(server);
+        var module = Connect(server);
+        using (idle.Client)
+        using (module.Client)
+        {
+            module.Writer.Write("""{"op":"call","id":1,"target":"current","method":"getArLoad","args":[{"string":""}],"returns":"bool"}""" + "\n");
+            module.Writer.Write("""{"op":"call","id":2,"target":"current","method":"getARMap","args":[],"returns":"string"}""" + "\n");
+            var lines = new List<JsonObject>();
+            while (lines.Count < 3) lines.Add(JsonNode.Parse(module.Reader.ReadLine()!)!.AsObject());
+            Assert.Contains(lines, l => (string?)l["op"] == "reply" && (int)l["id"]! == 2);
+            Assert.Contains(lines, l => (string?)l["op"] == "send" && (string?)l["method"] == "refreshPreviewView");
+            Assert.True(ClosedByServer(idle.Reader), "the idle client is still connected");
+            module.Writer.Write("""{"op":"call","id":3,"target":"current","method":"getId","args":[],"returns":"string"}""" + "\n");
+            Assert.Equal("u-lin", (string?)JsonNode.Parse(module.Reader.ReadLine()!)!["value"]);
+        }
+    }
+
+    [Fact]
+    public void Beyond_its_client_limit_a_client_gets_a_refusal_line_and_is_closed()
+    {
+        using var server = new HostServer(new IPEndPoint(IPAddress.Loopback, 0), _data, HostFixture.PackagedAssets) { MaxClients = 1 };
+        var first = Connect(server);
+        using (first.Client)
+        {
+            first.Writer.Write("""{"op":"call","id":1,"target":"current","method":"getId","args":[],"returns":"string"}""" + "\n");
+            Assert.Equal("u-lin", (string?)JsonNode.Parse(first.Reader.ReadLine()!)!["value"]);
+            var second = Connect(server);
+            using (second.Client)
+            {
+                var refusal = JsonNode.Parse(second.Reader.ReadLine()!)!.AsObject();
+                Assert.Equal("error", (string?)refusal["op"]);
+                Assert.Contains("already", (string?)refusal["error"]);
+                Assert.True(ClosedByServer(second.Reader));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:0", 0)]
+    [InlineData("127.0.0.1:5123", 5123)]
+    [InlineData("[::1]:0", 0)]
+    [InlineData("localhost:0", 0)]
+    public void The_listen_address_takes_port_0_for_a_free_one(string address, int port) =>
+        Assert.Equal(port, Program.ParseListen(address).Port);
+
+    [Theory]
+    [InlineData("10.1.2.3:0")]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.1:-1")]
+    [InlineData("127.0.0.1:65536")]
+    [InlineData("user@127.0.0.1:0")]
+    public void A_listen_address_that_is_not_loopback_or_has_no_port_is_refused(string address) =>
+        Assert.Throws<FormatException>(() => Program.ParseListen(address));
 }

@@ -35,4 +35,39 @@ public sealed class HostedMapTests : IDisposable
         Assert.Equal(("ViewManager", "setCreateId", "u-lin"), Assert.Single(_f.Take()));
         Assert.Equal(0, _f.Host.HostedMaps.Expected);
     }
+
+    [Theory]
+    [InlineData("outside")]
+    [InlineData("link inside")]
+    [InlineData("through a linked folder")]
+    [InlineData("not a path")]
+    public void A_cover_from_outside_the_data_folder_is_not_copied(string where)
+    {
+        var outside = Directory.CreateTempSubdirectory("vantle-outside-").FullName;
+        try
+        {
+            var secret = Path.Combine(outside, "secret.png");
+            File.WriteAllText(secret, "secret");
+            var cover = where switch
+            {
+                "outside" => secret,
+                "link inside" => Path.Combine(_f.DataFolder, "cover.png"),
+                "through a linked folder" => Path.Combine(_f.DataFolder, "linked", "secret.png"),
+                _ => "cover.png",
+            };
+            if (where == "link inside") File.CreateSymbolicLink(cover, secret);
+            if (where == "through a linked folder") Directory.CreateSymbolicLink(Path.Combine(_f.DataFolder, "linked"), outside);
+
+            _f.Call("saveMapPic", HostKind.String, "Hall", cover);
+            HostInService("hall", "Hall");
+            _f.Host.HostedMaps.Look();
+            Assert.Equal("", _f.Host.Data.Map("hall")!.CoverPath);
+            Assert.False(Directory.Exists(Path.Combine(_f.DataFolder, "DevHostCovers")) &&
+                         Directory.EnumerateFiles(Path.Combine(_f.DataFolder, "DevHostCovers")).Any());
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

@@ -106,4 +106,40 @@ public sealed class ModelUnpackingTests : IDisposable
         Assert.Equal(0, f.Host.Models.Waiting);
         Assert.Contains(f.Host.Screen.Toasts, t => t.Contains("item-3"));
     }
+
+    [Theory]
+    [InlineData("model\u001b[31m.glb")]
+    [InlineData("line\nbreak.glb")]
+    [InlineData("a\rb/model.glb")]
+    [InlineData("bell\u0007.glb")]
+    [InlineData("next\u0085line.glb")]
+    [InlineData("folder\u009b/model.glb")]
+    public void Entry_names_with_control_characters_refuse_the_archive_and_are_escaped_in_the_reason(string entry)
+    {
+        var archive = Archive("odd.zip", ("ok.glb", Glb, 0), (entry, Glb, 0));
+        var models = Path.Combine(_folder, "models");
+        var error = Assert.Throws<InvalidDataException>(() => new ModelUnpacker(models).Unpack(archive, "odd"));
+        Assert.DoesNotContain(error.Message, char.IsControl);
+        Assert.Contains("\\u00", error.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(models));
+    }
+
+    [Fact]
+    public void An_entry_whose_bytes_do_not_match_its_checksum_refuses_the_archive()
+    {
+        var payload = Glb.Concat(Enumerable.Range(0, 200).Select(i => (byte)'A')).ToArray();
+        var path = Path.Combine(_folder, "torn.zip");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            using var s = zip.CreateEntry("torn.glb", CompressionLevel.NoCompression).Open();
+            s.Write(payload);
+        }
+        var bytes = File.ReadAllBytes(path);
+        int at = bytes.AsSpan().IndexOf("AAAAAAAA"u8) + 50;
+        bytes[at] = (byte)'B';
+        File.WriteAllBytes(path, bytes);
+        var models = Path.Combine(_folder, "models");
+        Assert.Contains("checksum", Assert.Throws<InvalidDataException>(() => new ModelUnpacker(models).Unpack(path, "torn")).Message);
+        Assert.Empty(Directory.GetFileSystemEntries(models));
+    }
 }

@@ -23,9 +23,10 @@ public class WebRequestTests
     }
 
     /// <summary>Runs frames until the routine has finished; the request itself runs on a worker thread.</summary>
-    private static WebRequest Fetch(string url)
+    private static WebRequest Fetch(string url, WebCache? cache = null)
     {
         var runtime = new Runtime();
+        if (cache is not null) runtime.Services.Set(cache);
         var downloader = new SceneObject("downloader").AddComponent<Downloader>();
         downloader.StartRoutine(downloader.Download(url));
         var clock = Stopwatch.StartNew();
@@ -72,11 +73,45 @@ public class WebRequestTests
         late.Send();
         int live = runtime.LiveTextures;
         late.Abandon();
+        // The download itself is given up: it ends without waiting for the answer it no longer wants.
+        Assert.True(late.Completion.Wait(TimeSpan.FromSeconds(20)), "the abandoned download still waits for its answer");
         answer.SetResult();
-        Assert.True(late.Completion.Wait(TimeSpan.FromSeconds(20)), "the held answer never came");
-        Assert.Equal(WebRequestResult.Success, late.Result);
+        Assert.NotEqual(WebRequestResult.Success, late.Result);
         Assert.Null(late.Texture);
         Assert.Equal(live, runtime.LiveTextures);
+    }
+
+    [Fact]
+    public void Passing_failures_are_tried_again_and_a_lasting_one_is_not()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/flaky.png", 200, "image/png", TextureTests.Pattern(2, 2, TextureFormat.RGBA32).EncodeToPNG());
+        server.FailFirst("/flaky.png", 503, 502);
+        var flaky = Fetch(server.Url("/flaky.png"));
+        Assert.Equal(WebRequestResult.Success, flaky.Result);
+        Assert.Equal(3, server.Asked("/flaky.png"));
+
+        Assert.Equal(404, Fetch(server.Url("/gone.png")).ResponseCode);
+        Assert.Equal(1, server.Asked("/gone.png"));
+
+        server.FailFirst("/down.png", 503, 503, 503, 503, 503, 503);
+        var down = Fetch(server.Url("/down.png"));
+        Assert.Equal(503, down.ResponseCode);
+        Assert.InRange(server.Asked("/down.png"), 2, 5);
+    }
+
+    [Fact]
+    public void An_answer_larger_than_the_cap_is_refused_and_not_kept()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/big.bin", 200, "application/octet-stream", new byte[3 * 1024 * 1024]);
+        var request = WebRequest.Get(server.Url("/big.bin"));
+        request.MaxBytes = 1024 * 1024;
+        request.Send();
+        Assert.True(request.Completion.Wait(TimeSpan.FromSeconds(20)));
+        Assert.NotEqual(WebRequestResult.Success, request.Result);
+        Assert.Null(request.Bytes);
+        Assert.Contains("larger than", request.Error);
     }
 
     [Fact]
@@ -149,4 +184,43 @@ public class WebRequestTests
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/pic.png")]
     public void Unusable_URLs_fail_as_network_errors(string url) => Assert.True(Fetch(url).IsNetworkError);
+
+    [Fact]
+    public void A_cached_answer_is_asked_for_again_with_its_tag_and_reused_while_unchanged()
+    {
+        using var server = new LocalHttpServer();
+        var folder = Directory.CreateTempSubdirectory("vantle-cache-").FullName;
+        try
+        {
+            var cache = new WebCache(folder);
+            var first = TextureTests.Pattern(4, 4, TextureFormat.RGBA32).EncodeToPNG();
+            server.Serve("/pic.png", 200, "image/png", first);
+            Assert.Equal(first, Fetch(server.Url("/pic.png"), cache).Bytes);
+
+            var again = Fetch(server.Url("/pic.png"), cache);
+            Assert.Equal((WebRequestResult.Success, 200L), (again.Result, again.ResponseCode));
+            Assert.Equal(first, again.Bytes);
+            Assert.NotNull(again.Texture);
+            Assert.Equal(1, server.Unchanged("/pic.png"));
+
+            var second = TextureTests.Pattern(2, 3, TextureFormat.RGBA32).EncodeToPNG();
+            server.Serve("/pic.png", 200, "image/png", second);
+            Assert.Equal(second, Fetch(server.Url("/pic.png"), cache).Bytes);
+            Assert.Equal(1, server.Unchanged("/pic.png"));
+
+            // A damaged copy is never handed out: it is fetched whole again.
+            foreach (var file in Directory.GetFiles(folder)) File.WriteAllBytes(file, "damaged"u8.ToArray());
+            Assert.Equal(second, Fetch(server.Url("/pic.png"), cache).Bytes);
+            Assert.Equal(1, server.Unchanged("/pic.png"));
+            Assert.Equal(second, Fetch(server.Url("/pic.png"), cache).Bytes);
+            Assert.Equal(2, server.Unchanged("/pic.png"));
+
+            Assert.Equal(second, Fetch(server.Url("/pic.png")).Bytes);
+            Assert.Equal(2, server.Unchanged("/pic.png"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -8,10 +8,11 @@ public class MapStoreTests
 {
     private readonly string _data = Directory.CreateTempSubdirectory("vantle-store-").FullName;
     private readonly string _root;
+    private readonly Runtime _runtime;
 
     public MapStoreTests()
     {
-        _ = new Runtime(new RuntimeOptions { PersistentDataPath = _data });
+        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _data });
         _root = Path.Combine(_data, "SparseSpatialMap");
     }
 
@@ -71,6 +72,52 @@ public class MapStoreTests
         Assert.Equal(new[] { "A", "B" }, all.Select(m => m.Map.Name).Order());
         Assert.Single(log.Errors, e => e.Contains("broken.meta"));
         Assert.False(File.Exists(leftover));
+    }
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("wrong types")]
+    [InlineData("huge")]
+    [InlineData("a pipe")]
+    [InlineData("a link to a device")]
+    [InlineData("a folder")]
+    public void A_damaged_huge_or_odd_map_file_is_skipped_with_a_logged_error(string kind)
+    {
+        Assert.True(MapMetaManager.Save(Map("a", "A")));
+        var odd = Path.Combine(_root, "odd.meta");
+        switch (kind)
+        {
+            case "random bytes":
+                var bytes = new byte[4096];
+                new Random(3).NextBytes(bytes);
+                File.WriteAllBytes(odd, bytes);
+                break;
+            case "wrong types":
+                File.WriteAllText(odd, "{\"Map\":{\"ID\":[1,2],\"Name\":{}},\"Props\":\"many\"}");
+                break;
+            case "huge":
+                using (var stream = File.Create(odd))
+                    stream.SetLength(MapMetaManager.MaxFileBytes + 1);
+                break;
+            case "a pipe":
+                Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", odd).WaitForExitAsync().Wait(TimeSpan.FromSeconds(20)) ? 0 : 1);
+                break;
+            case "a link to a device":
+                File.CreateSymbolicLink(odd, "/dev/zero");
+                break;
+            case "a folder":
+                Directory.CreateDirectory(odd);
+                break;
+        }
+        using var log = Log.Capture();
+        // Off the test's thread, so that a read that never ends shows as a failure rather than a hang.
+        var loading = Task.Run(() =>
+        {
+            using (_runtime.Enter()) return MapMetaManager.LoadAll();
+        });
+        Assert.True(loading.Wait(TimeSpan.FromSeconds(20)), "listing the store never ended");
+        Assert.Equal(["A"], loading.Result.Select(m => m.Map.Name));
+        if (kind != "a folder") Assert.Single(log.Errors, e => e.Contains("odd.meta"));
     }
 
     [Fact]

@@ -184,4 +184,33 @@ public class AutomationTests
         Assert.Equal(3, probe.Frames.Count);
 
     }
+
+    [Fact]
+    public void A_step_that_runs_past_its_time_limit_stops_and_is_answered_with_the_frames_it_ran()
+    {
+        var rt = new Runtime();
+        int frames = 0;
+        // Slow frames; the quit after 3,000 of them only keeps a step without a limit from running for minutes.
+        var driver = new AutomationDriver(rt, hooks: new AutomationHooks
+        {
+            RunFrame = () =>
+            {
+                rt.Step();
+                Thread.Sleep(1);
+                if (++frames == 3000) rt.Application.Quit();
+            },
+        }) { StepTimeLimit = TimeSpan.FromMilliseconds(200) };
+        var server = new AutomationServer(new ScriptedLineHost().Connection, driver);
+        var answer = Ask(server, """{"op":"step","id":1,"frames":100000}""");
+        Assert.Equal("result", (string?)answer["op"]);
+        Assert.InRange((int)answer["frame"]!, 1, 2999);
+        Assert.InRange((int)answer["ran"]!, 1, 2999);
+        Assert.Contains("100000", (string?)answer["stopped"]);
+        Assert.False(rt.Application.QuitRequested);
+
+        var gesture = Ask(server, """{"op":"touch","id":2,"gesture":"drag","from":[0,0],"to":[10,10],"frames":100000}""");
+        Assert.Equal("result", (string?)gesture["op"]);
+        Assert.True(gesture.ContainsKey("stopped"));
+        Assert.False(rt.Application.QuitRequested);
+    }
 }

@@ -139,6 +139,32 @@ public class LineHostChannelTests : IDisposable
         Assert.False(_channel.IsReady);
         Assert.Equal(HostReplyStatus.Error, _channel.Call(Current("getArLoad", HostKind.Bool, "")).Status);
     }
+
+    /// <summary>A stream whose reading fails as a reset connection does, after the bytes it was given.</summary>
+    private sealed class ResetStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = base.Read(buffer, offset, count);
+            return n > 0 ? n : throw new IOException("Connection reset by peer");
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"op\":\"send\",\"object\":\"a\",\"method\":\"b\",\"arg\":\"\"}\n", false, false)]
+    [InlineData("", false, false)]
+    [InlineData("{\"op\":\"reply\",\"id\":1,", false, true)]
+    [InlineData("{\"op\":\"send\",\"object\":\"a\",\"method\":\"b\",\"arg\":\"\"}\n", true, true)]
+    public void A_host_that_went_away_is_told_from_one_that_ended(string sent, bool reset, bool lost)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(sent);
+        var connection = new HostLineConnection(reset ? new ResetStream(bytes) : new MemoryStream(bytes), TextWriter.Null);
+        using var closed = new ManualResetEventSlim();
+        connection.Closed += closed.Set;
+        connection.Start();
+        Assert.True(closed.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal(lost, connection.Lost);
+    }
 }
 
 public class TcpHostTests
@@ -157,6 +183,7 @@ public class TcpHostTests
     [InlineData("tcp://127.1:4000")]
     [InlineData("tcp://[::ffff:10.0.0.5]:4000")]
     [InlineData("tcp:127.0.0.1:4000")]
+    [InlineData("tcp://127.0.0.1:0")]
     public void Only_a_loopback_socket_address_is_accepted(string uri) =>
         Assert.Throws<FormatException>(() => HostEndpoint.ParseTcp(uri));
 

@@ -1,27 +1,87 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Vantle.Engine;
 
 namespace Vantle.DevHost.Content;
 
 /// <summary>
-/// Serves one folder over HTTP/1.1 on 127.0.0.1 at a free port: GET and HEAD, byte ranges, the
-/// content type of each kind of media. A path that leaves the folder, or passes through a link,
-/// is refused; nothing outside the folder is ever read.
+/// Serves one folder over HTTP on 127.0.0.1 at a free port, with Kestrel's static files: GET and
+/// HEAD, byte ranges, an ETag for each version of a file (If-None-Match is answered 304),
+/// keep-alive, and the content type of each kind of media. A path that leaves the folder, or
+/// passes through a link, is refused before the static files see it; nothing outside the folder
+/// is ever read. Clients are not trusted: the head of a request must come within a time limit,
+/// an idle kept-alive connection is closed, a client that stops reading is dropped, a head over
+/// 16 KiB is answered 431, and beyond a number of connections at once the next is answered 503.
+/// When accepting fails (no file descriptors left, say) the server logs it and tries again, so it
+/// serves again once the shortage is over.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
     private const int MaxHead = 16 * 1024;
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
+    private static readonly byte[] Busy = Encoding.ASCII.GetBytes(
+        "HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 20\r\nRetry-After: 1\r\nConnection: close\r\n\r\nService Unavailable\n");
+    private readonly WebApplication _app;
+    private readonly ContentServerLimits _limits;
+    private int _connections;
+    private int _refused;
 
-    public ContentServer(string root)
+    public ContentServer(string root) : this(root, new ContentServerLimits())
+    {
+    }
+
+    internal ContentServer(string root, ContentServerLimits limits, Func<Socket, CancellationToken, ValueTask<Socket>>? accept = null)
     {
         Root = Path.GetFullPath(root);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        _limits = limits;
+        var listening = new RetryingListenerFactory(accept ?? ((listener, token) => listener.AcceptAsync(token)), () => BaseUrl, Refused);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root, Args = [] });
+        // Nothing from the environment or from files in the served folder may add endpoints or change limits.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(listening);
+        // The process's signals (Ctrl-C, SIGTERM) belong to the program that hosts this server, not to the server.
+        builder.Services.AddSingleton<IHostLifetime, ProcessOwnsSignals>();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.RequestHeadersTimeout = limits.HeadTimeout;
+            kestrel.Limits.KeepAliveTimeout = limits.HeadTimeout;
+            kestrel.Limits.MaxRequestHeadersTotalSize = MaxHead;
+            kestrel.Limits.MaxRequestLineSize = MaxHead;
+            kestrel.Limits.MaxRequestBodySize = 0;
+            // A client that takes the answer slower than this, after a grace of the write timeout, is dropped.
+            kestrel.Limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: limits.WriteTimeout);
+            kestrel.Listen(IPAddress.Loopback, 0, listen => listen.Use(next => connection => Counted(next, connection)));
+        });
+        _app = builder.Build();
+        _app.Use(Filter);
+        _app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Root),
+            ContentTypeProvider = new FileExtensionContentTypeProvider(ContentTypes),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        _app.Run(context =>
+        {
+            context.Response.StatusCode = context.Request.Method is "GET" or "HEAD" ? 404 : 405;
+            if (context.Response.StatusCode == 405) context.Response.Headers.Allow = "GET, HEAD";
+            return Task.CompletedTask;
+        });
+        _app.StartAsync().GetAwaiter().GetResult();
+        Port = listening.Port;
+        Log.Info($"content server: serving {Root} at {BaseUrl}");
     }
 
     public string Root { get; }
@@ -37,188 +97,86 @@ public sealed class ContentServer : IDisposable
     public string? AssetPathOf(string link) =>
         link.StartsWith(BaseUrl, StringComparison.Ordinal) && Uri.TryCreate(link, UriKind.Absolute, out var uri) ? Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')) : null;
 
-    /// <summary>
-    /// The file a request path names inside <paramref name="root"/>, or null when the path is not a
-    /// plain relative path, leaves the folder or goes through a symbolic link.
-    /// </summary>
-    public static string? Resolve(string root, string relative)
+    private static readonly Dictionary<string, string> ContentTypes = new(StringComparer.OrdinalIgnoreCase)
     {
-        root = Path.GetFullPath(root);
-        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0') || relative.StartsWith('/')) return null;
-        var parts = relative.Split('/');
-        if (parts.Any(p => p is "" or "." or "..")) return null;
-        var path = root;
-        foreach (var part in parts)
-        {
-            path = Path.Combine(path, part);
-            var info = new FileInfo(path);
-            if (info.LinkTarget is not null) return null;
-        }
-        var full = Path.GetFullPath(path);
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
-    }
-
-    public static string ContentType(string path) => Path.GetExtension(path).ToLowerInvariant() switch
-    {
-        ".mp4" => "video/mp4",
-        ".jpg" or ".jpeg" => "image/jpeg",
-        ".png" => "image/png",
-        ".glb" => "model/gltf-binary",
-        ".gltf" => "model/gltf+json",
-        ".zip" => "application/zip",
-        ".json" => "application/json",
-        ".txt" => "text/plain; charset=utf-8",
-        _ => "application/octet-stream",
+        [".mp4"] = "video/mp4",
+        [".jpg"] = "image/jpeg",
+        [".jpeg"] = "image/jpeg",
+        [".png"] = "image/png",
+        [".glb"] = "model/gltf-binary",
+        [".gltf"] = "model/gltf+json",
+        [".zip"] = "application/zip",
+        [".json"] = "application/json",
+        [".txt"] = "text/plain; charset=utf-8",
     };
 
     public void Dispose()
     {
-        _stop.Cancel();
-        _listener.Stop();
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(2))) _app.StopAsync(patience.Token).GetAwaiter().GetResult();
+        ((IAsyncDisposable)_app).DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private async Task AcceptLoop()
+    /// <summary>Only GET and HEAD of a plain file inside the folder, reached through no link, go on to the static files.</summary>
+    private async Task Filter(HttpContext context, Func<Task> next)
     {
-        while (!_stop.IsCancellationRequested)
+        var request = context.Request;
+        if (request.Method is not ("GET" or "HEAD"))
         {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Answer(client));
+            context.Response.StatusCode = 405;
+            context.Response.Headers.Allow = "GET, HEAD";
+            return;
         }
+        var raw = request.Path.Value ?? "";
+        if (!raw.StartsWith('/') || FolderFiles.Resolve(Root, Uri.UnescapeDataString(raw[1..])) is null)
+        {
+            Log.Warning($"content server: {request.Method} {LogText.Escape(raw)} refused: not a file of {Root}");
+            context.Response.StatusCode = 404;
+            return;
+        }
+        await next();
     }
 
-    private async Task Answer(TcpClient client)
+    private sealed class ProcessOwnsSignals : IHostLifetime
     {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    /// <summary>Answers 503 on the bare socket and closes it when the server is full; false when there is room.</summary>
+    private bool Refused(Socket client)
+    {
+        if (Volatile.Read(ref _connections) < _limits.MaxConnections) return false;
         using (client)
         {
+            // One line when the limit is reached, and one when it is left, however many are refused between.
+            if (Interlocked.Increment(ref _refused) == 1) Log.Warning($"content server: more than {_limits.MaxConnections} connections at once; more are answered 503");
             try
             {
-                var stream = client.GetStream();
-                stream.ReadTimeout = 10_000;
-                var head = await ReadHead(stream);
-                if (head is null) return;
-                await Respond(stream, head);
+                // A fresh socket's send buffer takes the few bytes at once; a client that reads nothing cannot hold this up.
+                client.Blocking = false;
+                client.Send(Busy, SocketFlags.None, out _);
+                client.Shutdown(SocketShutdown.Both);
             }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                // The player closed the connection early, as players do when they seek.
+                // The client has gone already.
             }
         }
+        return true;
     }
 
-    private async Task Respond(NetworkStream stream, string head)
+    private async Task Counted(ConnectionDelegate next, ConnectionContext connection)
     {
-        var lines = head.Split("\r\n");
-        var request = lines[0].Split(' ');
-        if (request.Length != 3 || !request[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
+        Interlocked.Increment(ref _connections);
+        try
         {
-            await Status(stream, 400, "Bad Request");
-            return;
+            await next(connection);
         }
-        var (method, target) = (request[0], request[1]);
-        if (method is not ("GET" or "HEAD"))
+        finally
         {
-            await Status(stream, 405, "Method Not Allowed", "Allow: GET, HEAD\r\n");
-            return;
+            if (Interlocked.Decrement(ref _connections) < _limits.MaxConnections && Interlocked.Exchange(ref _refused, 0) is var refused and > 0)
+                Log.Info($"content server: below {_limits.MaxConnections} connections again; {refused} were answered 503");
         }
-        var path = target.Split('?', 2)[0];
-        var file = path.StartsWith('/') ? Resolve(Root, Uri.UnescapeDataString(path[1..])) : null;
-        if (file is null)
-        {
-            Log.Warning($"content server: {method} {target} refused: not a file of {Root}");
-            await Status(stream, 404, "Not Found");
-            return;
-        }
-        await using var content = File.OpenRead(file);
-        long length = content.Length;
-        var range = lines.Skip(1).FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
-        long from = 0, to = length - 1;
-        int status = 200;
-        if (range is not null)
-        {
-            var parsed = ParseRange(range, length);
-            if (parsed is null)
-            {
-                await Status(stream, 416, "Range Not Satisfiable", $"Content-Range: bytes */{length}\r\n");
-                return;
-            }
-            if (parsed is { } r && r.From >= 0)
-            {
-                (from, to, status) = (r.From, r.To, 206);
-            }
-        }
-        var header = new StringBuilder()
-            .Append($"HTTP/1.1 {status} {(status == 206 ? "Partial Content" : "OK")}\r\n")
-            .Append($"Content-Type: {ContentType(file)}\r\n")
-            .Append($"Content-Length: {to - from + 1}\r\n")
-            .Append("Accept-Ranges: bytes\r\n");
-        if (status == 206) header.Append($"Content-Range: bytes {from}-{to}/{length}\r\n");
-        header.Append("Connection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header.ToString()));
-        if (method == "HEAD" || length == 0) return;
-        content.Position = from;
-        var buffer = new byte[64 * 1024];
-        for (long left = to - from + 1; left > 0;)
-        {
-            int n = await content.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)));
-            if (n == 0) break;
-            await stream.WriteAsync(buffer.AsMemory(0, n));
-            left -= n;
-        }
-    }
-
-    /// <summary>
-    /// One "bytes=" range clipped to the file: (from, to) inclusive; (-1, -1) to serve the whole
-    /// file (a form this server does not take, such as several ranges); null when unsatisfiable.
-    /// </summary>
-    public static (long From, long To)? ParseRange(string header, long length)
-    {
-        var whole = (-1L, -1L);
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return whole;
-        var range = header[6..].Trim();
-        if (range.Contains(',')) return whole;
-        var dash = range.IndexOf('-');
-        if (dash < 0) return whole;
-        var (a, b) = (range[..dash].Trim(), range[(dash + 1)..].Trim());
-        if (a.Length == 0)
-        {
-            if (!long.TryParse(b, out var suffix) || suffix < 0) return whole;
-            if (suffix == 0 || length == 0) return null;
-            return (Math.Max(0, length - suffix), length - 1);
-        }
-        if (!long.TryParse(a, out var from) || from < 0) return whole;
-        long to = length - 1;
-        if (b.Length > 0 && (!long.TryParse(b, out to) || to < from)) return whole;
-        if (from >= length) return null;
-        return (from, Math.Min(to, length - 1));
-    }
-
-    private static async Task<string?> ReadHead(NetworkStream stream)
-    {
-        var bytes = new List<byte>(512);
-        var one = new byte[1];
-        while (bytes.Count < MaxHead)
-        {
-            if (await stream.ReadAsync(one) != 1) return null;
-            bytes.Add(one[0]);
-            int n = bytes.Count;
-            if (n >= 4 && bytes[n - 4] == '\r' && bytes[n - 3] == '\n' && bytes[n - 2] == '\r' && bytes[n - 1] == '\n')
-                return Encoding.ASCII.GetString(bytes.ToArray(), 0, n - 4);
-        }
-        return null;
-    }
-
-    private static Task Status(NetworkStream stream, int code, string reason, string extra = "")
-    {
-        var body = Encoding.UTF8.GetBytes(reason + "\n");
-        var header = $"HTTP/1.1 {code} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\n{extra}Connection: close\r\n\r\n";
-        return stream.WriteAsync(Encoding.ASCII.GetBytes(header).Concat(body).ToArray()).AsTask();
     }
 }

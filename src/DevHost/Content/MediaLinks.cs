@@ -22,7 +22,7 @@ public sealed class MediaLinks(string assetsRoot, Func<ContentServer?> server, F
     /// <summary>The file behind a location this host handed out (a link of its server or a file under the assets folder); null for anything else.</summary>
     public string? FileOf(string location)
     {
-        if (server() is { } s && s.AssetPathOf(location) is { } assetPath) return ContentServer.Resolve(AssetsRoot, assetPath);
+        if (server() is { } s && s.AssetPathOf(location) is { } assetPath) return FolderFiles.Resolve(AssetsRoot, assetPath);
         if (location.Length == 0 || location.Contains("://", StringComparison.Ordinal) || !Path.IsPathFullyQualified(location)) return null;
         var full = Path.GetFullPath(location);
         return full.StartsWith(AssetsRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using Vantle.Engine;
 
 namespace Vantle.DevHost.Content;
@@ -7,8 +8,9 @@ namespace Vantle.DevHost.Content;
 /// Unpacks a model archive into a folder of its own under the data folder and finds the model
 /// in it. Entries that would land outside that folder (absolute paths, "..", drive names), links,
 /// and archives that unpack to more than <see cref="MaxBytes"/> or <see cref="MaxEntries"/> are
-/// refused, counting the bytes actually written rather than what the archive claims. The folder
-/// appears whole or not at all.
+/// refused, counting the bytes actually written rather than what the archive claims. Names with
+/// control characters are refused too (they would reach file names, the module and the log), and
+/// each entry's bytes must match its checksum. The folder appears whole or not at all.
 /// </summary>
 public sealed class ModelUnpacker(string folder, long maxBytes = ModelUnpacker.MaxBytes)
 {
@@ -57,12 +59,13 @@ public sealed class ModelUnpacker(string folder, long maxBytes = ModelUnpacker.M
         foreach (var entry in zip.Entries)
         {
             var name = entry.FullName;
+            if (name.Any(char.IsControl)) throw new InvalidDataException($"the archive entry \"{LogText.Escape(name)}\" has control characters in its name");
             if (name.Length == 0 || name.StartsWith('/') || name.StartsWith('\\') || name.Contains(':') || name.Contains('\0') ||
                 name.Replace('\\', '/').Split('/').Any(p => p == ".."))
-                throw new InvalidDataException($"the archive entry \"{name}\" would land outside its folder");
-            if (((entry.ExternalAttributes >> 16) & 0xF000) == UnixLinkType) throw new InvalidDataException($"the archive entry \"{name}\" is a link");
+                throw new InvalidDataException($"the archive entry \"{LogText.Escape(name)}\" would land outside its folder");
+            if (((entry.ExternalAttributes >> 16) & 0xF000) == UnixLinkType) throw new InvalidDataException($"the archive entry \"{LogText.Escape(name)}\" is a link");
             var path = Path.GetFullPath(Path.Combine(work, name.Replace('\\', '/')));
-            if (!path.StartsWith(root, StringComparison.Ordinal)) throw new InvalidDataException($"the archive entry \"{name}\" would land outside its folder");
+            if (!path.StartsWith(root, StringComparison.Ordinal)) throw new InvalidDataException($"the archive entry \"{LogText.Escape(name)}\" would land outside its folder");
             if (name.EndsWith('/'))
             {
                 Directory.CreateDirectory(path);
@@ -71,13 +74,17 @@ public sealed class ModelUnpacker(string folder, long maxBytes = ModelUnpacker.M
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using var from = entry.Open();
             using var to = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+            var checksum = new Crc32();
             int n;
             while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
             {
                 written += n;
                 if (written > maxBytes) throw new InvalidDataException($"the archive unpacks to more than {maxBytes} bytes");
+                checksum.Append(buffer.AsSpan(0, n));
                 to.Write(buffer, 0, n);
             }
+            if (checksum.GetCurrentHashAsUInt32() != entry.Crc32)
+                throw new InvalidDataException($"the archive entry \"{LogText.Escape(name)}\" does not match its checksum: the archive is damaged");
         }
         Log.Info($"unpacked {Path.GetFileName(archive)}: {zip.Entries.Count} entries, {written} bytes");
     }

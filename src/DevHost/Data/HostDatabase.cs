@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using static Vantle.DevHost.Data.HostSchema;
+using Vantle.Engine;
 using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
 
@@ -13,10 +14,17 @@ namespace Vantle.DevHost.Data;
 /// use and brought to the current schema when an older one is opened. Every change is one
 /// transaction with full sync, so a process killed in the middle of a write leaves the last
 /// committed state. Values always travel as parameters. Safe to use from several threads.
+/// A file that is damaged, of a later schema or not writable is refused in one sentence
+/// (<see cref="HostDatabaseException"/>); a stored row that cannot be read is skipped with a
+/// logged error, so that one bad row hides nothing else. A write that another process holds the
+/// database against fails after <see cref="BusyTimeout"/> rather than holding up the frame.
 /// </summary>
 public sealed class HostDatabase : IDisposable
 {
     public const string FileName = "devhost.db";
+
+    /// <summary>How long a statement waits for a lock another connection holds.</summary>
+    public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(1);
     private readonly SqliteConnection _db;
     private readonly object _gate = new();
 
@@ -27,14 +35,66 @@ public sealed class HostDatabase : IDisposable
     internal HostDatabase(string path, IReadOnlyList<Migration> steps)
     {
         Path = path;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        _db.Open();
-        Exec(_db, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
-        Migrate(steps);
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Pooling = false,
+            DefaultTimeout = (int)BusyTimeout.TotalSeconds,
+        }.ToString());
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            _db.Open();
+            Exec(_db, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
+            CheckIntegrity();
+            Migrate(steps);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _db.Dispose();
+            bool damaged = e is InvalidDataException || e is SqliteException { SqliteErrorCode: 11 or 26 };
+            throw new HostDatabaseException(Problem(path, e), damaged, e);
+        }
+    }
+
+    /// <summary>One sentence for the person: what is wrong with the file and what to do.</summary>
+    private static string Problem(string path, Exception e) => e switch
+    {
+        InvalidDataException => $"The development host's database {path} cannot be used: {e.Message}; set it aside to start afresh ({SetAsideHint}).",
+        SqliteException { SqliteErrorCode: 8 or 14 } or UnauthorizedAccessException or IOException =>
+            $"The development host's database {path} cannot be opened for writing ({Sentence(e)}); make its folder writable or choose another data folder.",
+        SqliteException { SqliteErrorCode: 5 or 6 } => $"The development host's database {path} is locked by another process ({Sentence(e)}); close that process and start again.",
+        SqliteException { SqliteErrorCode: 11 or 26 } => $"The development host's database {path} is damaged ({Sentence(e)}); set it aside to start afresh ({SetAsideHint}).",
+        _ => $"The development host's database {path} cannot be opened ({Sentence(e)}).",
+    };
+
+    /// <summary>How a person asks for a damaged database to be set aside; both programs take this option.</summary>
+    public const string SetAsideOption = "--set-aside-damaged-db";
+
+    private const string SetAsideHint = SetAsideOption + " moves it beside itself and begins a new one";
+
+    private static string Sentence(Exception e) => e.Message.ReplaceLineEndings(" ").TrimEnd('.', ' ');
+
+    /// <summary>SQLite reads a damaged file lazily; this reads every page once, so damage shows at start rather than in the middle of a session.</summary>
+    private void CheckIntegrity()
+    {
+        var verdict = Scalar("PRAGMA quick_check") as string;
+        if (verdict != "ok") throw new InvalidDataException($"its check found damage: {LogText.Escape(verdict)}");
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// Moves a database that cannot be used out of the way, with its journal files, so that the
+    /// next open starts afresh; returns where the database went. Nothing is deleted.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        return aside;
+    }
 
     /// <summary>The schema version the file is at.</summary>
     public int Version => Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
@@ -43,7 +103,7 @@ public sealed class HostDatabase : IDisposable
     {
         int version = Version;
         if (version > steps.Count)
-            throw new InvalidDataException($"{Path} is at schema version {version}, newer than this host's {steps.Count}; it was written by a later host");
+            throw new InvalidDataException($"it is at schema version {version}, newer than this host's {steps.Count}, as a later host wrote it");
         for (int v = version; v < steps.Count; v++)
         {
             using var tx = _db.BeginTransaction();
@@ -155,7 +215,7 @@ public sealed class HostDatabase : IDisposable
     public IReadOnlyList<FeedRecord> Feed() => Query("""
         SELECT type, media_type, amount, story_id, distance, title, image, media, width, height, longitude, latitude, url, user_id, nickname, avatar_url
         FROM feed ORDER BY seq
-        """, r => new FeedRecord(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetString(5), r.GetString(6), r.GetString(7),
+        """, r => new FeedRecord(Int(r, 0), Int(r, 1), Int(r, 2), r.GetString(3), Int(r, 4), r.GetString(5), r.GetString(6), r.GetString(7),
         r.GetString(8), r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12), r.GetString(13), r.GetString(14), r.GetString(15)));
 
     public IReadOnlyList<Capture> Captures() => Query("SELECT kind, path, at FROM captures ORDER BY seq",
@@ -188,6 +248,7 @@ public sealed class HostDatabase : IDisposable
         }
     }
 
+    /// <summary>The rows the query finds; a row that does not read (text that is no record, a value of the wrong kind) is skipped with a logged error.</summary>
     private List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params object[] values)
     {
         lock (_gate)
@@ -195,9 +256,26 @@ public sealed class HostDatabase : IDisposable
             using var command = Command(_db, null, sql, values);
             using var reader = command.ExecuteReader();
             var rows = new List<T>();
-            while (reader.Read()) rows.Add(read(reader));
+            while (reader.Read())
+            {
+                try
+                {
+                    rows.Add(read(reader));
+                }
+                catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidCastException or
+                                              ArgumentException or OverflowException or InvalidOperationException)
+                {
+                    Log.Error($"host: a stored row of {TableOf(sql)} skipped ({LogText.Escape(reader.GetValue(0).ToString(), 40)}): {LogText.Escape(e.Message)}");
+                }
+            }
             return rows;
         }
+    }
+
+    private static string TableOf(string sql)
+    {
+        int from = sql.IndexOf(" FROM ", StringComparison.Ordinal);
+        return from < 0 ? "the database" : sql[(from + 6)..].Split(' ', '\n')[0].Trim();
     }
 
     private void Transaction(Action<SqliteTransaction> work)
@@ -210,10 +288,16 @@ public sealed class HostDatabase : IDisposable
         }
     }
 
-    private static HostMap ReadMap(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4) != 0);
+    /// <summary>A whole number as stored; SQLite would read a text such as "yes" as 0 without a word.</summary>
+    private static long Whole(SqliteDataReader r, int column) =>
+        r.GetValue(column) is long v ? v : throw new InvalidCastException($"{r.GetName(column)} holds \"{r.GetValue(column)}\" where a whole number belongs");
+
+    private static int Int(SqliteDataReader r, int column) => checked((int)Whole(r, column));
+
+    private static HostMap ReadMap(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), Whole(r, 4) != 0);
 
     private static HostItem ReadItem(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), FieldJson.Read<PropInfo>(r.GetString(3)));
 
     private static CatalogueStory ReadStory(SqliteDataReader r) => new(r.GetString(0), Enum.Parse<StoryKind>(r.GetString(1)), r.GetString(2), r.GetString(3),
-        r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7), r.GetInt32(8));
+        r.GetString(4), r.GetString(5), r.GetString(6), Int(r, 7), Int(r, 8));
 }

@@ -1,5 +1,9 @@
+using System.Net;
 using System.Net.Http;
+using System.Net.Http.Headers;
 using System.Text;
+using Polly;
+using Polly.Retry;
 
 namespace Vantle.Engine;
 
@@ -10,12 +14,47 @@ namespace Vantle.Engine;
 /// came; an HTTP status of 400 or more is an answer (<see cref="IsHttpError"/>) whose body is
 /// kept and whose status is in <see cref="ResponseCode"/>.
 /// </summary>
+/// <remarks>
+/// The other end is not trusted to be quick or small: a connection must be made within
+/// <see cref="ConnectTimeout"/>, the whole answer must come within <see cref="TimeoutSeconds"/>,
+/// and an answer longer than <see cref="MaxBytes"/> is refused as soon as it shows. A GET is
+/// idempotent, so a failure that may pass (no connection, a reset, 408, 429, a 5xx other than
+/// 501) is tried again, twice, after a jittered wait. <see cref="Abandon"/> cancels the download
+/// itself, not only its picture. With a <see cref="WebCache"/> in the runtime's services, an
+/// answer that names its version is kept, and the next request for it asks whether it changed.
+/// </remarks>
 public sealed class WebRequest
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = true })
+    /// <summary>How long making a connection may take, each attempt.</summary>
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The time a whole answer may take unless a request sets its own.</summary>
+    public const int DefaultTimeoutSeconds = 300;
+
+    /// <summary>The cap of an answer unless a request sets its own: large enough for any model or picture the module shows.</summary>
+    public const long DefaultMaxBytes = 512L * 1024 * 1024;
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+        ConnectTimeout = ConnectTimeout,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+
+    private static readonly ResiliencePipeline<HttpResponseMessage> Retries = new ResiliencePipelineBuilder<HttpResponseMessage>()
+        .AddRetry(new RetryStrategyOptions<HttpResponseMessage>
+        {
+            MaxRetryAttempts = 2,
+            BackoffType = DelayBackoffType.Exponential,
+            UseJitter = true,
+            Delay = TimeSpan.FromMilliseconds(200),
+            ShouldHandle = new PredicateBuilder<HttpResponseMessage>().Handle<HttpRequestException>().HandleResult(r => MayPass(r.StatusCode)),
+        })
+        .Build();
 
     // Pictures decode a few at a time: a feed asks for hundreds at once, and a decoder on every
     // core slows the frame that places the feed by a quarter (measured against the feed benchmark).
@@ -25,6 +64,7 @@ public sealed class WebRequest
     // The picture is decoded on a worker thread for the runtime that asked for it.
     private readonly Runtime? _owner;
     private readonly object _gate = new();
+    private readonly CancellationTokenSource _abandon = new();
     private volatile bool _done;
     private bool _abandoned;
     private Task? _task;
@@ -44,8 +84,11 @@ public sealed class WebRequest
 
     public string Url { get; }
 
-    /// <summary>Seconds to wait for the whole answer before giving up with a network error; 0 waits for ever.</summary>
+    /// <summary>Seconds to wait for the whole answer, retries included, before giving up with a network error; 0 takes <see cref="DefaultTimeoutSeconds"/>.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>The largest answer kept, in bytes; a longer one fails the request as a processing error.</summary>
+    public long MaxBytes { get; set; } = DefaultMaxBytes;
 
     public bool IsDone => _done;
 
@@ -80,15 +123,16 @@ public sealed class WebRequest
     }
 
     /// <summary>
-    /// Gives the answer up: a picture already decoded is released, one still on its way is
-    /// released as soon as it is made. For a routine that ends before it could hand the
-    /// picture on.
+    /// Gives the answer up: a download still under way is cancelled, a picture already decoded
+    /// is released, one still on its way is released as soon as it is made. For a routine that
+    /// ends before it could hand the picture on.
     /// </summary>
     public void Abandon()
     {
         lock (_gate)
         {
             _abandoned = true;
+            if (!_done) _abandon.Cancel();
             Texture?.Release();
             Texture = null;
         }
@@ -121,9 +165,14 @@ public sealed class WebRequest
         }
         finally
         {
-            _done = true;
+            lock (_gate) _done = true;
+            _abandon.Dispose();
         }
     }
+
+    /// <summary>Statuses of a failure that may pass: the server was busy, overloaded or between two states.</summary>
+    private static bool MayPass(HttpStatusCode status) =>
+        status is HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests || (int)status >= 500 && status != HttpStatusCode.NotImplemented;
 
     private void ReadFile(Uri uri)
     {
@@ -133,6 +182,11 @@ public sealed class WebRequest
             Fail(WebRequestResult.ConnectionError, $"no such file: {path}");
             return;
         }
+        if (new FileInfo(path).Length > MaxBytes)
+        {
+            Fail(WebRequestResult.DataProcessingError, $"the file is larger than {MaxBytes} bytes");
+            return;
+        }
         Bytes = File.ReadAllBytes(path);
         ResponseCode = 200;
         Result = WebRequestResult.Success;
@@ -140,27 +194,95 @@ public sealed class WebRequest
 
     private async Task FetchAsync(Uri uri)
     {
-        using var cancel = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
-        try
+        var limit = TimeSpan.FromSeconds(TimeoutSeconds > 0 ? TimeoutSeconds : DefaultTimeoutSeconds);
+        CancellationTokenSource cancel;
+        lock (_gate)
         {
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
-            ResponseCode = (long)response.StatusCode;
-            Bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
-            if (ResponseCode >= 400)
+            if (_abandoned)
             {
-                Result = WebRequestResult.ProtocolError;
-                Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+                Fail(WebRequestResult.ConnectionError, "the download was given up");
+                return;
             }
-            else Result = WebRequestResult.Success;
+            cancel = CancellationTokenSource.CreateLinkedTokenSource(_abandon.Token);
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        using (cancel)
         {
-            Fail(WebRequestResult.ConnectionError, $"no answer within {TimeoutSeconds} s");
+            cancel.CancelAfter(limit);
+            try
+            {
+                var cache = _owner?.Services.Find<WebCache>();
+                var kept = cache?.Find(Url);
+                using var response = await Retries.ExecuteAsync(
+                    async token =>
+                    {
+                        using var request = Ask(uri, kept?.Record);
+                        return await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                    },
+                    cancel.Token).ConfigureAwait(false);
+                if (response.StatusCode == HttpStatusCode.NotModified && kept is { } unchanged)
+                {
+                    (ResponseCode, Bytes, Result) = (200, unchanged.Body, WebRequestResult.Success);
+                    return;
+                }
+                ResponseCode = (long)response.StatusCode;
+                var body = await ReadCapped(response.Content, cancel.Token).ConfigureAwait(false);
+                if (body is null)
+                {
+                    Fail(WebRequestResult.DataProcessingError, $"the answer is larger than {MaxBytes} bytes");
+                    return;
+                }
+                Bytes = body;
+                if (ResponseCode >= 400)
+                {
+                    Result = WebRequestResult.ProtocolError;
+                    Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+                }
+                else
+                {
+                    Result = WebRequestResult.Success;
+                    cache?.Store(Url, body, response.Headers.ETag?.ToString(), response.Content.Headers.LastModified?.ToString("R"));
+                }
+            }
+            catch (OperationCanceledException) when (_abandon.IsCancellationRequested)
+            {
+                Fail(WebRequestResult.ConnectionError, "the download was given up");
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                Fail(WebRequestResult.ConnectionError, $"no whole answer within {limit.TotalSeconds:0} s");
+            }
+            catch (HttpRequestException e)
+            {
+                Fail(WebRequestResult.ConnectionError, e.Message);
+            }
         }
-        catch (HttpRequestException e)
+    }
+
+    /// <summary>A GET, asking whether the kept copy changed when there is one; made anew for each attempt.</summary>
+    private static HttpRequestMessage Ask(Uri uri, WebCache.Record? kept)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (kept?.ETag is { } tag && EntityTagHeaderValue.TryParse(tag, out var parsed)) request.Headers.IfNoneMatch.Add(parsed);
+        if (kept?.LastModified is { } when && DateTimeOffset.TryParse(when, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var at))
+            request.Headers.IfModifiedSince = at;
+        return request;
+    }
+
+    /// <summary>The body, or null as soon as it shows to be longer than <see cref="MaxBytes"/>.</summary>
+    private async Task<byte[]?> ReadCapped(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > MaxBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        // A claimed length is only a hint: memory grows with the bytes that really come.
+        using var kept = new MemoryStream((int)Math.Min(content.Headers.ContentLength ?? 0, 1024 * 1024));
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            Fail(WebRequestResult.ConnectionError, e.Message);
+            if (kept.Length + n > MaxBytes) return null;
+            kept.Write(buffer, 0, n);
         }
+        return kept.ToArray();
     }
 
     private async Task DecodeTextureAsync()

@@ -38,12 +38,13 @@ public static class HostEndpoint
     /// The loopback end point of a "tcp://ADDRESS:PORT" URI (the scheme in any case, an optional
     /// "/" after the port, nothing else); throws <see cref="FormatException"/> otherwise. The
     /// address is an IPv4 or bracketed IPv6 loopback address, an IPv4 one mapped into IPv6, or
-    /// "localhost".
+    /// "localhost". Port 0, "any free port", is taken only with <paramref name="anyPort"/>: a
+    /// server may listen there, nobody can connect there.
     /// </summary>
-    public static IPEndPoint ParseTcp(string uri)
+    public static IPEndPoint ParseTcp(string uri, bool anyPort = false)
     {
         if (!Uri.TryCreate(uri, UriKind.Absolute, out var parsed) || !parsed.Scheme.Equals("tcp", StringComparison.OrdinalIgnoreCase) ||
-            parsed.IsDefaultPort || parsed.Port <= 0 || parsed.AbsolutePath != "/" || parsed.UserInfo.Length > 0 ||
+            parsed.IsDefaultPort || parsed.Port < (anyPort ? 0 : 1) || parsed.AbsolutePath != "/" || parsed.UserInfo.Length > 0 ||
             parsed.Query.Length > 0 || parsed.Fragment.Length > 0 || !uri.Contains("://", StringComparison.Ordinal))
         {
             throw new FormatException($"\"{uri}\" is not tcp://127.0.0.1:PORT");

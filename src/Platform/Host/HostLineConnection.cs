@@ -24,6 +24,9 @@ public sealed class HostLineConnection : IDisposable
     /// <summary>The longest line read; longer lines are skipped to their end and refused.</summary>
     public const int MaxLineBytes = 4 * 1024 * 1024;
 
+    /// <summary>The exit status of an app whose host went away rather than ending.</summary>
+    public const int LostExitCode = 6;
+
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     // Lines go to a pipe or a socket, never into a web page, so only what JSON itself needs is escaped.
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -45,6 +48,12 @@ public sealed class HostLineConnection : IDisposable
     }
 
     public bool IsOpen => _open;
+
+    /// <summary>
+    /// Whether the host went away rather than ending: reading failed (a reset), or the input
+    /// stopped in the middle of a line. False while open and after an end at a line's end.
+    /// </summary>
+    public bool Lost { get; private set; }
 
     /// <summary>Raised once, on the reading thread, when the host's side has ended.</summary>
     public event Action? Closed;
@@ -214,10 +223,18 @@ public sealed class HostLineConnection : IDisposable
                     start = end + 1;
                 }
             }
-            if (line.Length > 0 || tooLong) EndLine(line, tooLong);
+            if (line.Length > 0 || tooLong)
+            {
+                // The host stopped in the middle of a line: it went away rather than ended.
+                Lost = true;
+                Log.Warning("the host's input ended in the middle of a line");
+                EndLine(line, tooLong);
+            }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
         {
+            // Reading fails when the connection is reset; a connection this side closed ends quietly.
+            Lost = _open;
             Log.Warning($"reading from the host failed: {e.Message}");
         }
         Close();

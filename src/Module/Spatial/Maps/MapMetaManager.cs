@@ -13,6 +13,9 @@ public static class MapMetaManager
     private const string Extension = ".meta";
 
     /// <summary>The store's folder; the persistent-data folder is fixed for the life of the runtime.</summary>
+    /// <summary>The largest map file read; a map of tens of thousands of props stays well below it.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     public static string Root => Path.Combine(Application.PersistentDataPath, "SparseSpatialMap");
 
     /// <summary>Writes the record to its map's file, replacing any earlier one in a single rename.</summary>
@@ -70,6 +73,11 @@ public static class MapMetaManager
         {
             try
             {
+                // The store writes plain files only: a link, an empty "file" (a pipe or a device
+                // reads as one, and reading it may never end) or an outsized one is no map of it.
+                var info = new FileInfo(file);
+                if (info.LinkTarget is not null || info.Length == 0 || info.Length > MaxFileBytes)
+                    throw new InvalidDataException(info.LinkTarget is not null ? "a link" : $"{info.Length} bytes, not a map file of at most {MaxFileBytes}");
                 all.Add(FieldJson.Read<MapMeta>(File.ReadAllText(file)));
             }
             catch (Exception e)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
@@ -28,23 +29,57 @@ public sealed class AutomationDriver
 
     public AutomationHooks Hooks { get; set; }
 
+    /// <summary>The longest one request may run frames; a step still running then stops and says so.</summary>
+    public TimeSpan StepTimeLimit { get; set; } = TimeSpan.FromSeconds(10);
+
     private InputFrame Next => _next ??= Runtime.Input.Continue();
 
-    /// <summary>Runs frames; the input set since the last step goes into the first of them. Returns the frame count after.</summary>
+    /// <summary>The frames the last step or gesture ran.</summary>
+    public int LastRan { get; private set; }
+
+    /// <summary>Why the last step or gesture stopped before its end, when it ran into <see cref="StepTimeLimit"/>; otherwise null.</summary>
+    public string? LastStopped { get; private set; }
+
+    /// <summary>
+    /// Runs frames; the input set since the last step goes into the first of them. Returns the
+    /// frame count after. Stops early when the app quits or the step has run for
+    /// <see cref="StepTimeLimit"/> (<see cref="LastStopped"/> says so).
+    /// </summary>
     public int Step(int frames = 1)
     {
         if (frames < 1 || frames > MaxFrames) throw new AutomationException($"\"frames\" must be from 1 to {MaxFrames}");
+        var clock = Begin();
         for (int i = 0; i < frames && !Runtime.Application.QuitRequested; i++)
         {
-            if (_next is not null)
-            {
-                Runtime.Input.Queue(_next);
-                _next = null;
-            }
-            if (Hooks.RunFrame is { } run) run();
-            else Runtime.Step();
+            if (OutOfTime(clock, $"{frames} frames")) break;
+            RunFrame();
         }
         return Runtime.Time.FrameCount;
+    }
+
+    private Stopwatch Begin()
+    {
+        (LastRan, LastStopped) = (0, null);
+        return Stopwatch.StartNew();
+    }
+
+    private bool OutOfTime(Stopwatch clock, string asked)
+    {
+        if (clock.Elapsed < StepTimeLimit) return false;
+        LastStopped = $"stopped after {LastRan} of {asked}: one request runs frames for at most {StepTimeLimit.TotalSeconds:0.###} s";
+        return true;
+    }
+
+    private void RunFrame()
+    {
+        if (_next is not null)
+        {
+            Runtime.Input.Queue(_next);
+            _next = null;
+        }
+        if (Hooks.RunFrame is { } run) run();
+        else Runtime.Step();
+        LastRan++;
     }
 
     public void SetTouches(IEnumerable<Touch> touches)
@@ -66,14 +101,19 @@ public sealed class AutomationDriver
         Next.Keys.UnionWith(held);
     }
 
-    /// <summary>Plays a gesture: one frame for each touch list, made as it is played. Returns the frame count after.</summary>
+    /// <summary>
+    /// Plays a gesture: one frame for each touch list, made as it is played. Returns the frame
+    /// count after. A gesture that runs into <see cref="StepTimeLimit"/> stops there, its fingers
+    /// held where they were.
+    /// </summary>
     public int Play(IEnumerable<List<Touch>> frames)
     {
+        var clock = Begin();
         foreach (var touches in frames)
         {
-            if (Runtime.Application.QuitRequested) break;
+            if (Runtime.Application.QuitRequested || OutOfTime(clock, "the gesture's frames")) break;
             SetTouches(touches);
-            Step();
+            RunFrame();
         }
         return Runtime.Time.FrameCount;
     }

@@ -157,7 +157,16 @@ public sealed class AutomationServer
         }
     }
 
-    private JsonObject Frame(int frame) => new() { ["frame"] = frame, ["scene"] = _driver.Runtime.Scenes.ActiveSceneName };
+    private JsonObject Frame(int frame)
+    {
+        var answer = new JsonObject { ["frame"] = frame, ["scene"] = _driver.Runtime.Scenes.ActiveSceneName };
+        if (_driver.LastStopped is { } stopped)
+        {
+            answer["ran"] = _driver.LastRan;
+            answer["stopped"] = stopped;
+        }
+        return answer;
+    }
 
     private static IEnumerable<List<Touch>> Gesture(JsonObject r)
     {
