@@ -54,7 +54,7 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void An_abandoned_picture_is_released_whether_it_was_decoded_before_or_after()
+    public async Task An_abandoned_picture_is_released_whether_it_was_decoded_before_or_after()
     {
         using var server = new LocalHttpServer();
         var png = TextureTests.Pattern(6, 4, TextureFormat.RGBA32).EncodeToPNG();
@@ -73,7 +73,7 @@ public class WebRequestTests
         int live = runtime.LiveTextures;
         late.Abandon();
         answer.SetResult();
-        Assert.True(late.Completion.Wait(TimeSpan.FromSeconds(20)), "the held answer never came");
+        await late.Completion.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(WebRequestResult.Success, late.Result);
         Assert.Null(late.Texture);
         Assert.Equal(live, runtime.LiveTextures);

@@ -41,7 +41,7 @@ public static class Program
         builder.MapWorker = session.GetComponentInChildren<SparseMapWorker>();
         builder.PointCloudParticleStartColor = new Color(1f, 0.8f, 0.1f);
         var marker = Primitives.Create(PrimitiveType.Cube, "marker");
-        marker.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.9f, 0.2f, 0.2f);
+        marker.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.9f, 0.2f, 0.2f);
         marker.Transform.LocalScale = new Vector3(0.3f);
         sim.Messages.ShowMessage(100f, "正在扫描 Scanning the place");
 
