@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Net;
+using Vantle.Cli;
 using Vantle.DevHost.Server;
 using Vantle.Engine;
 using Vantle.Platform.Host;
@@ -8,47 +10,24 @@ namespace Vantle.DevHost;
 /// <summary>The development host as a process of its own, for a module started with "--host tcp://ADDRESS:PORT".</summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: Vantle.DevHost --listen 127.0.0.1:PORT [--data-dir DIR] [--assets DIR]
-          --listen ADDRESS:PORT   the loopback address to serve the module at (PORT 0 picks a free one)
-          --data-dir DIR          the data folder the module uses too (default the user's data folder)
-          --assets DIR            the packaged-assets folder (default the one beside this program)
-        """;
-
     public static int Main(string[] args)
     {
-        string? listen = null, data = null, assets = null;
-        for (int i = 0; i < args.Length; i++)
+        var listen = new Option<IPEndPoint>("--listen")
         {
-            switch (args[i])
-            {
-                case "--listen" when i + 1 < args.Length:
-                    listen = args[++i];
-                    break;
-                case "--data-dir" when i + 1 < args.Length:
-                    data = args[++i];
-                    break;
-                case "--assets" when i + 1 < args.Length:
-                    assets = args[++i];
-                    break;
-                case "--help":
-                    Console.WriteLine(Usage);
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"\n{Usage}");
-                    return 2;
-            }
-        }
-        IPEndPoint endpoint;
-        try
-        {
-            endpoint = HostEndpoint.ParseTcp("tcp://" + (listen ?? throw new FormatException("--listen is needed")));
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine($"{e.Message}\n{Usage}");
-            return 2;
-        }
+            Description = "the loopback address to serve the module at (PORT 0 picks a free one)",
+            HelpName = "ADDRESS:PORT",
+            Required = true,
+            CustomParser = CommandLineRun.Parser(text => HostEndpoint.ParseTcp("tcp://" + text)),
+        };
+        var data = new Option<string>("--data-dir") { Description = "the data folder the module uses too (default the user's data folder)", HelpName = "DIR" };
+        var assets = new Option<string>("--assets") { Description = "the packaged-assets folder (default the one beside this program)", HelpName = "DIR" };
+        var root = new RootCommand("The development host as a process of its own, for a module started with --host tcp://ADDRESS:PORT") { listen, data, assets };
+        root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(assets)));
+        return CommandLineRun.Invoke(root, args);
+    }
+
+    private static int Serve(IPEndPoint endpoint, string? data, string? assets)
+    {
         using var server = new HostServer(endpoint, Path.GetFullPath(data ?? ApplicationInfo.DefaultDataPath()),
             Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")));
         var console = new HostConsole(server.Host, Console.Out);
@@ -56,11 +35,8 @@ public static class Program
         Console.WriteLine($"development host listening on tcp://{server.Endpoint}; start the module with --host tcp://{server.Endpoint}");
         Console.WriteLine("type help for the commands");
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
+        // SIGTERM and Ctrl-C end the serving below, so that the server and its database close in order.
+        using var signals = new ShutdownSignals(_ => stop.Set());
         var reading = new Thread(() =>
         {
             while (Console.In.ReadLine() is { } line)
@@ -74,6 +50,6 @@ public static class Program
         }) { IsBackground = true };
         reading.Start();
         stop.Wait();
-        return 0;
+        return signals.ExitCode ?? ExitCodes.Success;
     }
 }

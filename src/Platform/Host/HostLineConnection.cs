@@ -46,6 +46,9 @@ public sealed class HostLineConnection : IDisposable
 
     public bool IsOpen => _open;
 
+    /// <summary>Whether the connection broke (a read failed) rather than being closed by the host or by this side.</summary>
+    public bool Lost { get; private set; }
+
     /// <summary>Raised once, on the reading thread, when the host's side has ended.</summary>
     public event Action? Closed;
 
@@ -219,6 +222,7 @@ public sealed class HostLineConnection : IDisposable
         catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
         {
             Log.Warning($"reading from the host failed: {e.Message}");
+            Lost = true;
         }
         Close();
     }
