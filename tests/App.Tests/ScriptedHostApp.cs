@@ -155,6 +155,14 @@ internal sealed class ScriptedHostApp : IDisposable
         return _app.ExitCode;
     }
 
+    /// <summary>Sends the app a signal, as a service manager or a terminal does, and answers its exit code once it ended.</summary>
+    public int Signal(string name)
+    {
+        using (var kill = Process.Start("kill", ["-s", name, _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(_app.WaitForExit(Patience), $"the app keeps running after SIG{name}");
+        return _app.ExitCode;
+    }
+
     private void Answer(JsonObject call)
     {
         var method = (string)call["method"]!;
