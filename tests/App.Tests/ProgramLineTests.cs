@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Vantle.Cli;
+
+namespace Vantle.App.Tests;
+
+/// <summary>The command lines of the built programs: help, version and usage errors, and the exit codes as the README lists them.</summary>
+public partial class ProgramLineTests
+{
+    public static TheoryData<string, string[], int, string> Lines => new()
+    {
+        { "Vantle.App", ["--help"], ExitCodes.Success, "--log-level" },
+        { "Vantle.App", ["-h"], ExitCodes.Success, "--host" },
+        { "Vantle.App", ["--version"], ExitCodes.Success, "1." },
+        { "Vantle.App", ["--verbose"], ExitCodes.Usage, "Try 'Vantle.App --help'" },
+        { "Vantle.App", ["--seed", "x"], ExitCodes.Usage, "--seed takes a whole number" },
+        { "Vantle.App", ["--host=tcp://127.0.0.1:1", "--headless"], ExitCodes.HostUnreachable, "cannot reach the host" },
+        { "Vantle.DevHost", ["--help"], ExitCodes.Success, "--listen" },
+        { "Vantle.DevHost", [], ExitCodes.Usage, "--listen" },
+        { "Vantle.DevHost", ["--listen", "10.0.0.1:5701"], ExitCodes.Usage, "not a loopback address" },
+        { "Vantle.LineFuzz", ["--help"], ExitCodes.Success, "--lines" },
+        { "Vantle.LineFuzz", ["--lines", "many"], ExitCodes.Usage, "--lines takes a whole number" },
+        { "Vantle.CrashDrill", ["--help"], ExitCodes.Success, "--kills" },
+        { "Vantle.CrashDrill", ["--kills", "abc"], ExitCodes.Usage, "--kills takes a whole number" },
+        { "Vantle.CrashDrill", ["--store", "disk"], ExitCodes.Usage, "'disk'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_program_answers_its_command_line_with_the_documented_code(string program, string[] args, int code, string text)
+    {
+        var (exit, output) = Run(program, args);
+        Assert.Equal(code, exit);
+        Assert.Contains(text, output);
+    }
+
+    [Fact]
+    public void The_readmes_table_of_exit_codes_is_the_one_the_programs_use()
+    {
+        var readme = File.ReadAllText(Path.Combine(Repository(), "README.md"));
+        var documented = ExitCodeRow().Matches(readme).ToDictionary(m => m.Groups["name"].Value, m => int.Parse(m.Groups["code"].Value, System.Globalization.CultureInfo.InvariantCulture));
+        var used = typeof(ExitCodes).GetFields().ToDictionary(f => f.Name, f => (int)f.GetRawConstantValue()!);
+        Assert.Equal(used.OrderBy(p => p.Key), documented.OrderBy(p => p.Key));
+        Assert.Equal(used.Count, used.Values.Distinct().Count());
+    }
+
+    [GeneratedRegex(@"^\| (?<code>\d+) \| `(?<name>\w+)` \|", RegexOptions.Multiline)]
+    private static partial Regex ExitCodeRow();
+
+    internal static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "VantleAR.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the tests run outside the repository");
+    }
+
+    private static (int Exit, string Output) Run(string program, string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{program} {string.Join(' ', args)} was still running after 30 s");
+        }
+        return (process.ExitCode, output.Result + error.Result);
+    }
+}
