@@ -33,6 +33,12 @@ public sealed record CommandLine
 
     public int ScreenHeight { get; init; } = 1280;
 
+    /// <summary>The ffmpeg program that encodes recordings; null leaves it to VANTLE_FFMPEG, then "ffmpeg" on the search path.</summary>
+    public string? Ffmpeg { get; init; }
+
+    /// <summary>The interface font file; null leaves it to VANTLE_FONT, then fontconfig.</summary>
+    public string? Font { get; init; }
+
     /// <summary>The lowest level logged; null leaves it to VANTLE_LOG_LEVEL, then information.</summary>
     public Engine.LogLevel? LogLevel { get; init; }
 
@@ -62,7 +68,8 @@ public sealed record CommandLine
         Parsed("--host", "dev|stdio|tcp://127.0.0.1:PORT", "where the host is: in this process (default), on standard input and output, or at a loopback socket",
             ParseHost, (c, v) => c with { Host = v }),
         Flag("--headless", "run without a window", c => c with { Headless = true }),
-        Text("--data-dir", "DIR", "the data folder (map store, pictures, recordings)", (c, v) => c with { DataDir = v }),
+        Text("--data-dir", "DIR", $"the data folder (map store, pictures, recordings; default {EnvironmentSettings.DataDir}, else the user's data folder)",
+            (c, v) => c with { DataDir = v }),
         Text("--language", "TAG", "the system language, as a tag such as zh-CN or en-US", (c, v) => c with { Language = v }),
         Flag("--automation", "frames advance only when a script asks (\"step\"); automation lines come over the host's connection, or standard input and output with --host dev",
             c => c with { Automation = true }),
@@ -77,7 +84,11 @@ public sealed record CommandLine
             (c, v) => c with { Seed = v }),
         Flag("--map-service-offline", "the simulated map service cannot be reached: hosting and loading maps fail", c => c with { MapServiceOffline = true }),
         Parsed("--screen", "WxH", "the module's screen size in pixels (default 720x1280)", ParseScreen, (c, v) => c with { ScreenWidth = v.Width, ScreenHeight = v.Height }),
-        Parsed("--log-level", "LEVEL", $"the lowest level logged: {string.Join(", ", LogLevels.Names)} (default {LogLevels.Default}, or {LogLevels.Variable})",
+        Text("--ffmpeg", "PROGRAM", $"the ffmpeg program that encodes recordings (default {EnvironmentSettings.Ffmpeg}, else ffmpeg on the search path)",
+            (c, v) => c with { Ffmpeg = v }),
+        Text("--font", "FILE", $"the interface font (default {EnvironmentSettings.Font}, else what fontconfig finds for {Engine.UI.Fonts.DefaultFontName})",
+            (c, v) => c with { Font = v }),
+        Parsed("--log-level", "LEVEL", $"the lowest level logged: {string.Join(", ", LogLevels.Names)} (default {LogLevels.Default}, or {EnvironmentSettings.LogLevel})",
             LogLevels.Parse, (c, v) => c with { LogLevel = v }),
     ];
 

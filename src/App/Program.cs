@@ -24,7 +24,7 @@ public static class Program
 
     private static int Run(CommandLine line)
     {
-        using var log = new ExtensionsLogSink(LogLevels.Choose(line.LogLevel, System.Environment.GetEnvironmentVariable(LogLevels.Variable), Console.Error));
+        using var log = new ExtensionsLogSink(LogLevels.Choose(line.LogLevel, System.Environment.GetEnvironmentVariable(EnvironmentSettings.LogLevel), Console.Error));
         Log.SetSink(log);
         try
         {
@@ -40,15 +40,26 @@ public static class Program
     {
         // A person at the window lives in real time; scripts and headless runs step with the fixed frame time.
         bool realTime = !line.Headless && !line.Automation;
+        string font;
+        try
+        {
+            font = FontLocator.Find(line.Font);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Usage;
+        }
         var runtime = new Runtime(new RuntimeOptions
         {
             FixedFrameTime = realTime ? null : line.FrameTime,
             ScreenWidth = line.ScreenWidth,
             ScreenHeight = line.ScreenHeight,
-            PersistentDataPath = line.DataDir is null ? null : Path.GetFullPath(line.DataDir),
+            PersistentDataPath = EnvironmentSettings.Chosen(line.DataDir, EnvironmentSettings.DataDir) is { } data ? Path.GetFullPath(data) : null,
             Platform = line.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
+        runtime.Fonts.FontPath = font;
         HostLineConnection? lines;
         try
         {
@@ -107,7 +118,7 @@ public static class Program
         runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded", "App");
         // Videos play with sound in the window; headless runs are silent.
         using var media = new LibVlcMediaPlayers(audio: window is not null);
-        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording()));
+        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording(new RecorderOptions(Ffmpeg: EnvironmentSettings.Chosen(line.Ffmpeg, EnvironmentSettings.Ffmpeg) ?? "ffmpeg"))));
         var first = line.Scene ?? SceneNames.Start;
         if (!runtime.Scenes.IsRegistered(first))
         {

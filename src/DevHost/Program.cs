@@ -19,7 +19,7 @@ public static class Program
             Required = true,
             CustomParser = CommandLineRun.Parser(text => HostEndpoint.ParseTcp("tcp://" + text)),
         };
-        var data = new Option<string>("--data-dir") { Description = "the data folder the module uses too (default the user's data folder)", HelpName = "DIR" };
+        var data = new Option<string>("--data-dir") { Description = $"the data folder the module uses too (default {EnvironmentSettings.DataDir}, else the user's data folder)", HelpName = "DIR" };
         var assets = new Option<string>("--assets") { Description = "the packaged-assets folder (default the one beside this program)", HelpName = "DIR" };
         var root = new RootCommand("The development host as a process of its own, for a module started with --host tcp://ADDRESS:PORT") { listen, data, assets };
         root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(assets)));
@@ -28,7 +28,7 @@ public static class Program
 
     private static int Serve(IPEndPoint endpoint, string? data, string? assets)
     {
-        using var server = new HostServer(endpoint, Path.GetFullPath(data ?? ApplicationInfo.DefaultDataPath()),
+        using var server = new HostServer(endpoint, Path.GetFullPath(EnvironmentSettings.Chosen(data, EnvironmentSettings.DataDir) ?? ApplicationInfo.DefaultDataPath()),
             Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")));
         var console = new HostConsole(server.Host, Console.Out);
         server.Connection += connected => Console.WriteLine(connected ? "the module connected" : "the module left; waiting for the next one");

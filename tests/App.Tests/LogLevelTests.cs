@@ -20,7 +20,7 @@ public partial class LogLevelTests
     {
         var data = Directory.CreateTempSubdirectory("vantle-log-").FullName;
         var environment = new Dictionary<string, string>();
-        if (variable is not null) environment[Logging.LogLevels.Variable] = variable;
+        if (variable is not null) environment[Cli.EnvironmentSettings.LogLevel] = variable;
         using var app = BuiltApp.Start(["--host", "dev", "--headless", "--automation", "--data-dir", data, .. args], environment);
         var error = app.StandardError.ReadToEndAsync();
         app.StandardInput.WriteLine("""{"op":"step","id":1,"frames":20}""");

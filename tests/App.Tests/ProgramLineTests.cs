@@ -15,6 +15,7 @@ public partial class ProgramLineTests
         { "Vantle.App", ["--verbose"], ExitCodes.Usage, "Try 'Vantle.App --help'" },
         { "Vantle.App", ["--seed", "x"], ExitCodes.Usage, "--seed takes a whole number" },
         { "Vantle.App", ["--host=tcp://127.0.0.1:1", "--headless"], ExitCodes.HostUnreachable, "cannot reach the host" },
+        { "Vantle.App", ["--headless", "--font", "/nonexistent/font.ttf"], ExitCodes.Usage, "no font file" },
         { "Vantle.DevHost", ["--help"], ExitCodes.Success, "--listen" },
         { "Vantle.DevHost", [], ExitCodes.Usage, "--listen" },
         { "Vantle.DevHost", ["--listen", "10.0.0.1:5701"], ExitCodes.Usage, "not a loopback address" },
@@ -32,6 +33,17 @@ public partial class ProgramLineTests
         var (exit, output) = Run(program, args);
         Assert.Equal(code, exit);
         Assert.Contains(text, output);
+    }
+
+    [Fact]
+    public void The_ffmpeg_program_named_on_the_command_line_is_the_one_recordings_start()
+    {
+        var data = Directory.CreateTempSubdirectory("vantle-ffmpeg-").FullName;
+        using var app = ScriptedHostApp.WithDevelopmentHost(data, "--scene", "HelloARVideo", "--screen", "360x640", "--ffmpeg", "/nonexistent/encoder");
+        app.Step(30);
+        app.Tap("RecordButton");
+        var shown = app.StepUntil(s => ScriptedHostApp.Messages(s).Any(m => m.Contains("Recording Error", StringComparison.Ordinal)), 60);
+        Assert.Contains(ScriptedHostApp.Messages(shown), m => m.Contains("/nonexistent/encoder", StringComparison.Ordinal));
     }
 
     [Fact]

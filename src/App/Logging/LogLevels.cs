@@ -1,13 +1,11 @@
+using Vantle.Cli;
 using Vantle.Engine;
 
 namespace Vantle.App.Logging;
 
-/// <summary>The names of the log levels on the command line and in <see cref="Variable"/>.</summary>
+/// <summary>The names of the log levels on the command line and in <see cref="EnvironmentSettings.LogLevel"/>.</summary>
 public static class LogLevels
 {
-    /// <summary>The environment variable that sets the level when the command line does not.</summary>
-    public const string Variable = "VANTLE_LOG_LEVEL";
-
     public const string Default = "info";
 
     public static readonly IReadOnlyList<string> Names = ["debug", "info", "warning", "error"];
@@ -32,7 +30,7 @@ public static class LogLevels
         }
         catch (FormatException e)
         {
-            error.WriteLine($"{Variable}: {e.Message}; logging at {Default}");
+            error.WriteLine($"{EnvironmentSettings.LogLevel}: {e.Message}; logging at {Default}");
             return LogLevel.Info;
         }
     }
