@@ -6,13 +6,15 @@ namespace Vantle.App.Tests;
 /// <summary>A signal stops the app in order: what it was recording is finished into a video that plays.</summary>
 public class ShutdownTests
 {
+    /// <summary>SIGTERM to the app alone, as a service manager sends it; SIGINT to its whole process group, encoder included, as Ctrl-C in a terminal.</summary>
     [Theory]
-    [InlineData("TERM", ExitCodes.Terminated)]
-    [InlineData("INT", ExitCodes.Interrupted)]
-    public void A_signal_during_a_recording_finishes_a_playable_video_and_exits_with_its_code(string signal, int code)
+    [InlineData("TERM", false, ExitCodes.Terminated)]
+    [InlineData("INT", true, ExitCodes.Interrupted)]
+    public void A_signal_during_a_recording_finishes_a_playable_video_and_exits_with_its_code(string signal, bool toGroup, int code)
     {
         var data = Directory.CreateTempSubdirectory("vantle-shutdown-").FullName;
-        using var app = ScriptedHostApp.WithDevelopmentHost(data, "--scene", "HelloARVideo", "--screen", "360x640");
+        string[] args = ["--scene", "HelloARVideo", "--screen", "360x640"];
+        using var app = toGroup ? ScriptedHostApp.WithDevelopmentHostInItsOwnGroup(data, args) : ScriptedHostApp.WithDevelopmentHost(data, args);
         app.Step(30);
         app.Tap("RecordButton");
         app.Step(45);
