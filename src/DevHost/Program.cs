@@ -17,7 +17,7 @@ public static class Program
             Description = "the loopback address to serve the module at (PORT 0 picks a free one)",
             HelpName = "ADDRESS:PORT",
             Required = true,
-            CustomParser = CommandLineRun.Parser(text => HostEndpoint.ParseTcp("tcp://" + text)),
+            CustomParser = CommandLineRun.Parser(ParseListen),
         };
         var data = new Option<string>("--data-dir") { Description = $"the data folder the module uses too (default {EnvironmentSettings.DataDir}, else the user's data folder)", HelpName = "DIR" };
         var assets = new Option<string>("--assets") { Description = "the packaged-assets folder (default the one beside this program)", HelpName = "DIR" };
@@ -25,6 +25,12 @@ public static class Program
         root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(assets)));
         return CommandLineRun.Invoke(root, args);
     }
+
+    /// <summary>A loopback address and port to listen at; port 0, which a module cannot connect to, asks the system for a free one.</summary>
+    private static IPEndPoint ParseListen(string text) =>
+        text.EndsWith(":0", StringComparison.Ordinal)
+            ? new IPEndPoint(HostEndpoint.ParseTcp($"tcp://{text[..^2]}:1").Address, 0)
+            : HostEndpoint.ParseTcp("tcp://" + text);
 
     private static int Serve(IPEndPoint endpoint, string? data, string? assets)
     {

@@ -47,6 +47,18 @@ public partial class ProgramLineTests
     }
 
     [Fact]
+    public async Task The_development_host_stops_in_order_on_SIGTERM_with_its_code()
+    {
+        var data = Directory.CreateTempSubdirectory("vantle-hostterm-").FullName;
+        using var host = Start("Vantle.DevHost", ["--listen", "127.0.0.1:0", "--data-dir", data]);
+        Assert.Contains("listening on tcp://127.0.0.1:", await host.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+        using (var kill = Process.Start("kill", ["-s", "TERM", host.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+        await host.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(ExitCodes.Terminated, host.ExitCode);
+        Assert.True(File.Exists(Path.Combine(data, "devhost.db")));
+    }
+
+    [Fact]
     public void The_readmes_table_of_exit_codes_is_the_one_the_programs_use()
     {
         var readme = File.ReadAllText(Path.Combine(Repository(), "README.md"));
@@ -66,7 +78,7 @@ public partial class ProgramLineTests
         throw new InvalidOperationException("the tests run outside the repository");
     }
 
-    private static (int Exit, string Output) Run(string program, string[] args)
+    private static Process Start(string program, string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -77,7 +89,12 @@ public partial class ProgramLineTests
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
+        return Process.Start(info)!;
+    }
+
+    private static (int Exit, string Output) Run(string program, string[] args)
+    {
+        using var process = Start(program, args);
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
