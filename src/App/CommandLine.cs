@@ -95,27 +95,29 @@ public sealed record CommandLine
     /// <summary>The root command: its action gets the command line read from the arguments.</summary>
     public static RootCommand Command(Func<CommandLine, int> run)
     {
-        var entries = Options();
-        var root = new RootCommand("VantleAR: the AR module in a window or headless, with the development host or a host of its own");
-        foreach (var e in entries) root.Options.Add(e.Option);
-        root.SetAction(result => run(From(entries, result)));
+        var (root, read) = Root();
+        root.SetAction(result => run(read(result)));
         return root;
     }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with the reason when they are wrong.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        var entries = Options();
-        var root = new RootCommand();
-        foreach (var e in entries) root.Options.Add(e.Option);
+        var (root, read) = Root();
         var result = root.Parse(args);
         if (result.Errors.Count > 0) throw new FormatException(string.Join("; ", result.Errors.Select(e => e.Message)));
-        return From(entries, result);
+        return read(result);
     }
 
     public static string Usage() => CommandLineRun.Help(Command(_ => ExitCodes.Success));
 
-    private static CommandLine From(Entry[] entries, ParseResult result) => entries.Aggregate(new CommandLine(), (c, e) => e.Apply(c, result));
+    private static (RootCommand Root, Func<ParseResult, CommandLine> Read) Root()
+    {
+        var entries = Options();
+        var root = new RootCommand("VantleAR: the AR module in a window or headless, with the development host or a host of its own");
+        foreach (var e in entries) root.Options.Add(e.Option);
+        return (root, result => entries.Aggregate(new CommandLine(), (c, e) => e.Apply(c, result)));
+    }
 
     private static string ParseHost(string text)
     {
