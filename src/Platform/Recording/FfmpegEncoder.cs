@@ -17,6 +17,9 @@ namespace Vantle.Platform.Recording;
 /// </summary>
 internal sealed class FfmpegEncoder : IDisposable
 {
+    /// <summary>Starts a program in a session of its own (util-linux).</summary>
+    private const string SetSid = "/usr/bin/setsid";
+
     private const int ErrorTextLimit = 4000;
 
     private readonly Process _process;
@@ -73,7 +76,7 @@ internal sealed class FfmpegEncoder : IDisposable
         // interrupted with the app, which then ends the recording in order and keeps the file.
         if (OperatingSystem.IsLinux() && File.Exists(SetSid))
         {
-            start.ArgumentList.Add(Program(options.Ffmpeg));
+            start.ArgumentList.Add(Locate(options.Ffmpeg));
             start.FileName = SetSid;
         }
         string size = $"{width}x{height}", rate = options.FrameRate.ToString(CultureInfo.InvariantCulture);
@@ -95,10 +98,8 @@ internal sealed class FfmpegEncoder : IDisposable
         return encoder;
     }
 
-    private const string SetSid = "/usr/bin/setsid";
-
     /// <summary>The program's file: as given when it names a folder, else the first of that name on the search path.</summary>
-    private static string Program(string program)
+    private static string Locate(string program)
     {
         var found = program.Contains(Path.DirectorySeparatorChar, StringComparison.Ordinal)
             ? program
