@@ -58,9 +58,16 @@ public sealed class VideoPlayerTests : IDisposable
 
         player.Pause();
         Assert.False(player.IsPlaying);
-        _rig.StepFor(0.2);
-        var pausedAt = player.Time;
+        // Frames libVLC already had on their way may still land, later on a busy machine: wait
+        // until the picture has stood still for a moment. One that never does fails here.
         var version = player.Texture!.Version;
+        var still = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(_rig.StepUntil(() =>
+        {
+            if (player.Texture.Version != version) (version, still) = (player.Texture.Version, System.Diagnostics.Stopwatch.StartNew());
+            return still.Elapsed > TimeSpan.FromSeconds(0.3);
+        }), "the paused picture keeps changing");
+        var pausedAt = player.Time;
         _rig.StepFor(0.5);
         Assert.Equal(pausedAt, player.Time, 0.05);
         // libVLC keeps showing the paused picture; the texture is not uploaded again for it.
