@@ -11,6 +11,7 @@ packages=(
   libvlc5 vlc-plugin-base                      # video playback
   ffmpeg                                       # screen recording
   fonts-wqy-microhei                           # Chinese and Latin text
+  fontconfig                                   # fc-match, which finds the interface font
 )
 
 missing=()

@@ -1,8 +1,12 @@
+using System.CommandLine;
+using System.Globalization;
+using Vantle.Cli;
+using Vantle.App.Logging;
 using Vantle.Platform.Ar.Places;
 
 namespace Vantle.App;
 
-/// <summary>The app's command line. Each option is one entry of the table, so more can be added beside them.</summary>
+/// <summary>The app's command line. Each option is one entry of <see cref="Options"/>, so more can be added beside them.</summary>
 public sealed record CommandLine
 {
     public string Host { get; init; } = "dev";
@@ -12,8 +16,6 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
 
     public string? Language { get; init; }
-
-    public bool Help { get; init; }
 
     public bool Automation { get; init; }
 
@@ -33,74 +35,112 @@ public sealed record CommandLine
 
     public int ScreenHeight { get; init; } = 1280;
 
-    private sealed record Option(string Name, string? Argument, string Description, Func<CommandLine, string, CommandLine> Apply);
+    /// <summary>The ffmpeg program that encodes recordings; null leaves it to VANTLE_FFMPEG, then "ffmpeg" on the search path.</summary>
+    public string? Ffmpeg { get; init; }
 
-    private static readonly Option[] Options =
+    /// <summary>The interface font file; null leaves it to VANTLE_FONT, then fontconfig.</summary>
+    public string? Font { get; init; }
+
+    /// <summary>The lowest level logged; null leaves it to VANTLE_LOG_LEVEL, then information.</summary>
+    public Engine.LogLevel? LogLevel { get; init; }
+
+    /// <summary>An option of the table: the library's option and how its value goes into the command line.</summary>
+    private sealed record Entry(Option Option, Func<CommandLine, ParseResult, CommandLine> Apply);
+
+    private static Entry Text(string name, string argument, string description, Func<CommandLine, string, CommandLine> apply)
     {
-        new("--host", "dev|stdio|tcp://127.0.0.1:PORT", "where the host is: in this process (default), on standard input and output, or at a loopback socket",
-            (c, v) => c with { Host = v }),
-        new("--headless", null, "run without a window", (c, _) => c with { Headless = true }),
-        new("--data-dir", "DIR", "the data folder (map store, pictures, recordings)", (c, v) => c with { DataDir = v }),
-        new("--language", "TAG", "the system language, as a tag such as zh-CN or en-US", (c, v) => c with { Language = v }),
-        new("--automation", null, "frames advance only when a script asks (\"step\"); automation lines come over the host's connection, or standard input and output with --host dev",
-            (c, _) => c with { Automation = true }),
-        new("--scene", "NAME", "start in the named scene instead of the start scene", (c, v) => c with { Scene = v }),
-        new("--frame-time", "SECONDS", "the fixed frame time of headless and automated runs (default 1/60)",
-            (c, v) => c with { FrameTime = PositiveNumber("--frame-time", v) }),
-        new("--environment", "NAME", $"the simulated place: {string.Join(" or ", Environments.Names)} (default {Environments.Room})",
-            (c, v) => Environments.Names.Contains(v) ? c with { Environment = v } : throw new FormatException($"--environment takes {string.Join(" or ", Environments.Names)}, not \"{v}\"")),
-        new("--seed", "N", "the seed of everything the simulation makes at random (default 1)",
-            (c, v) => int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
-                ? c with { Seed = n } : throw new FormatException($"--seed takes a whole number, not \"{v}\"")),
-        new("--map-service-offline", null, "the simulated map service cannot be reached: hosting and loading maps fail",
-            (c, _) => c with { MapServiceOffline = true }),
-        new(DevHost.Data.HostDatabase.SetAsideOption, null, "with --host dev: a damaged host database is moved aside and a new one begun, instead of ending the app",
-            (c, _) => c with { SetAsideDamagedDatabase = true }),
-        new("--screen", "WxH", "the module's screen size in pixels (default 720x1280)", ParseScreen),
-        new("--help", null, "show this text", (c, _) => c with { Help = true }),
-    };
+        var option = new Option<string>(name) { Description = description, HelpName = argument };
+        return new Entry(option, (c, r) => r.GetResult(option) is null ? c : apply(c, r.GetValue(option)!));
+    }
+
+    private static Entry Parsed<T>(string name, string argument, string description, Func<string, T> parse, Func<CommandLine, T, CommandLine> apply)
+    {
+        var option = new Option<T>(name) { Description = description, HelpName = argument, CustomParser = CommandLineRun.Parser(parse) };
+        return new Entry(option, (c, r) => r.GetResult(option) is null ? c : apply(c, r.GetValue(option)!));
+    }
+
+    private static Entry Flag(string name, string description, Func<CommandLine, CommandLine> apply)
+    {
+        var option = new Option<bool>(name) { Description = description };
+        return new Entry(option, (c, r) => r.GetValue(option) ? apply(c) : c);
+    }
+
+    private static Entry[] Options() =>
+    [
+        Parsed("--host", "dev|stdio|tcp://127.0.0.1:PORT", "where the host is: in this process (default), on standard input and output, or at a loopback socket",
+            ParseHost, (c, v) => c with { Host = v }),
+        Flag("--headless", "run without a window", c => c with { Headless = true }),
+        Text("--data-dir", "DIR", $"the data folder (map store, pictures, recordings; default {EnvironmentSettings.DataDir}, else the user's data folder)",
+            (c, v) => c with { DataDir = v }),
+        Text("--language", "TAG", "the system language, as a tag such as zh-CN or en-US", (c, v) => c with { Language = v }),
+        Flag("--automation", "frames advance only when a script asks (\"step\"); automation lines come over the host's connection, or standard input and output with --host dev",
+            c => c with { Automation = true }),
+        Text("--scene", "NAME", "start in the named scene instead of the start scene", (c, v) => c with { Scene = v }),
+        Parsed("--frame-time", "SECONDS", "the fixed frame time of headless and automated runs (default 1/60)",
+            v => PositiveNumber("--frame-time", v), (c, v) => c with { FrameTime = v }),
+        Parsed("--environment", "NAME", $"the simulated place: {string.Join(" or ", Environments.Names)} (default {Environments.Room})",
+            v => Environments.Names.Contains(v) ? v : throw new FormatException($"--environment takes {string.Join(" or ", Environments.Names)}, not \"{v}\""),
+            (c, v) => c with { Environment = v }),
+        Parsed("--seed", "N", "the seed of everything the simulation makes at random (default 1)",
+            v => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException($"--seed takes a whole number, not \"{v}\""),
+            (c, v) => c with { Seed = v }),
+        Flag("--map-service-offline", "the simulated map service cannot be reached: hosting and loading maps fail", c => c with { MapServiceOffline = true }),
+        Flag(DevHost.Data.HostDatabase.SetAsideOption, "with --host dev: a damaged host database is moved aside and a new one begun, instead of ending the app",
+            c => c with { SetAsideDamagedDatabase = true }),
+        Parsed("--screen", "WxH", "the module's screen size in pixels (default 720x1280)", ParseScreen, (c, v) => c with { ScreenWidth = v.Width, ScreenHeight = v.Height }),
+        Text("--ffmpeg", "PROGRAM", $"the ffmpeg program that encodes recordings (default {EnvironmentSettings.Ffmpeg}, else ffmpeg on the search path)",
+            (c, v) => c with { Ffmpeg = v }),
+        Text("--font", "FILE", $"the interface font (default {EnvironmentSettings.Font}, else what fontconfig finds for {Engine.UI.Fonts.DefaultFontName})",
+            (c, v) => c with { Font = v }),
+        Parsed("--log-level", "LEVEL", $"the lowest level logged: {string.Join(", ", LogLevels.Names)} (default {LogLevels.Default}, or {EnvironmentSettings.LogLevel})",
+            LogLevels.Parse, (c, v) => c with { LogLevel = v }),
+    ];
+
+    /// <summary>The root command: its action gets the command line read from the arguments.</summary>
+    public static RootCommand Command(Func<CommandLine, int> run)
+    {
+        var (root, read) = Root();
+        root.SetAction(result => run(read(result)));
+        return root;
+    }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with the reason when they are wrong.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        var line = new CommandLine();
-        for (int i = 0; i < args.Count; i++)
-        {
-            var option = Options.FirstOrDefault(o => o.Name == args[i]) ?? throw new FormatException($"unknown option \"{args[i]}\"");
-            string value = "";
-            if (option.Argument is not null)
-            {
-                if (i + 1 >= args.Count) throw new FormatException($"{option.Name} needs {option.Argument}");
-                value = args[++i];
-            }
-            line = option.Apply(line, value);
-        }
-        if (line.Host is not ("dev" or "stdio") && !line.Host.StartsWith("tcp:", StringComparison.OrdinalIgnoreCase))
-            throw new FormatException($"--host takes dev, stdio or tcp://127.0.0.1:PORT, not \"{line.Host}\"");
-        if (line.Host is not ("dev" or "stdio")) Platform.Host.HostEndpoint.ParseTcp(line.Host);
-        return line;
+        var (root, read) = Root();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0) throw new FormatException(string.Join("; ", result.Errors.Select(e => e.Message)));
+        return read(result);
+    }
+
+    public static string Usage() => CommandLineRun.Help(Command(_ => ExitCodes.Success));
+
+    private static (RootCommand Root, Func<ParseResult, CommandLine> Read) Root()
+    {
+        var entries = Options();
+        var root = new RootCommand("VantleAR: the AR module in a window or headless, with the development host or a host of its own");
+        foreach (var e in entries) root.Options.Add(e.Option);
+        return (root, result => entries.Aggregate(new CommandLine(), (c, e) => e.Apply(c, result)));
+    }
+
+    private static string ParseHost(string text)
+    {
+        if (text is "dev" or "stdio") return text;
+        if (!text.StartsWith("tcp:", StringComparison.OrdinalIgnoreCase))
+            throw new FormatException($"--host takes dev, stdio or tcp://127.0.0.1:PORT, not \"{text}\"");
+        Platform.Host.HostEndpoint.ParseTcp(text);
+        return text;
     }
 
     private static double PositiveNumber(string option, string text) =>
-        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)
             ? v : throw new FormatException($"{option} takes a positive number, not \"{text}\"");
 
-    private static CommandLine ParseScreen(CommandLine c, string text)
+    private static (int Width, int Height) ParseScreen(string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is > 0 and <= 16384 && h is > 0 and <= 16384)
-            return c with { ScreenWidth = w, ScreenHeight = h };
+            return (w, h);
         throw new FormatException($"--screen takes WIDTHxHEIGHT in pixels, such as 720x1280, not \"{text}\"");
-    }
-
-    public static string Usage()
-    {
-        var lines = new List<string> { "usage: Vantle.App [options]", "" };
-        foreach (var o in Options)
-        {
-            var head = o.Argument is null ? o.Name : $"{o.Name} {o.Argument}";
-            lines.Add($"  {head,-40} {o.Description}");
-        }
-        return string.Join(System.Environment.NewLine, lines);
     }
 }

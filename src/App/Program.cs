@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Vantle.App.Logging;
 using Vantle.App.Panel;
+using Vantle.Cli;
 using Vantle.DevHost.Server;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
@@ -18,37 +20,48 @@ namespace Vantle.App;
 /// <summary>The composition root: reads the command line, connects the host and runs the module from its start scene.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => CommandLineRun.Invoke(CommandLine.Command(Run), args);
+
+    private static int Run(CommandLine line)
     {
-        CommandLine line;
+        using var log = new ExtensionsLogSink(LogLevels.Choose(line.LogLevel, System.Environment.GetEnvironmentVariable(EnvironmentSettings.LogLevel), Console.Error));
+        Log.SetSink(log);
         try
         {
-            line = CommandLine.Parse(args);
+            return RunModule(line);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    private static int RunModule(CommandLine line)
+    {
+        // A person at the window lives in real time; scripts and headless runs step with the fixed frame time.
+        bool realTime = !line.Headless && !line.Automation;
+        string font;
+        try
+        {
+            font = FontLocator.Find(line.Font);
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.Usage());
-            return 2;
+            return ExitCodes.Usage;
         }
-        if (line.Help)
-        {
-            Console.WriteLine(CommandLine.Usage());
-            return 0;
-        }
-        // A person at the window lives in real time; scripts and headless runs step with the fixed frame time.
-        bool realTime = !line.Headless && !line.Automation;
         var runtime = new Runtime(new RuntimeOptions
         {
             FixedFrameTime = realTime ? null : line.FrameTime,
             ScreenWidth = line.ScreenWidth,
             ScreenHeight = line.ScreenHeight,
-            PersistentDataPath = line.DataDir is null ? null : Path.GetFullPath(line.DataDir),
+            PersistentDataPath = EnvironmentSettings.Chosen(line.DataDir, EnvironmentSettings.DataDir) is { } data ? Path.GetFullPath(data) : null,
             Platform = line.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
         // Pictures and models are kept between runs; a run on its own data folder keeps them there, apart from the user's.
         runtime.Services.Set(new WebCache(line.DataDir is null ? WebCache.UserFolder() : Path.Combine(Path.GetFullPath(line.DataDir), "WebCache")));
+        runtime.Fonts.FontPath = font;
         HostLineConnection? lines;
         try
         {
@@ -57,7 +70,7 @@ public static class Program
         catch (Exception e) when (e is FormatException or IOException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"cannot reach the host at {line.Host}: {e.Message}");
-            return 3;
+            return ExitCodes.HostUnreachable;
         }
         // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
         if (line.Automation) lines ??= HostEndpoint.Stdio();
@@ -96,7 +109,7 @@ public static class Program
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine($"{e.Message} (or pass --headless)");
-                return 4;
+                return ExitCodes.NoDisplay;
             }
             window.SidePanel = devHost is null ? new CallLogPanel(calls, window.Glyphs) : new DevHostPanel(devHost, calls, window);
             if (line.Automation)
@@ -114,29 +127,48 @@ public static class Program
             lines.Start();
         }
 
-        runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded");
+        runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded", "App");
         // Videos play with sound in the window; headless runs are silent.
         using var media = new LibVlcMediaPlayers(audio: window is not null);
-        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording()));
+        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording(new RecorderOptions(Ffmpeg: EnvironmentSettings.Chosen(line.Ffmpeg, EnvironmentSettings.Ffmpeg) ?? "ffmpeg"))));
         var first = line.Scene ?? SceneNames.Start;
         if (!runtime.Scenes.IsRegistered(first))
         {
             Console.Error.WriteLine($"there is no scene named \"{first}\"");
-            return 2;
+            return ExitCodes.Usage;
         }
+        // A signal ends the loop below as quitting does; a script's connection is closed, since
+        // the automation loop waits for its next request.
+        using var signals = new ShutdownSignals(signal =>
+        {
+            Log.Info($"{signal} received: shutting down", "App");
+            runtime.Post(runtime.Application.Quit);
+            if (automation is not null) lines!.Dispose();
+        });
         runtime.Scenes.LoadNow(first);
         try
         {
             if (automation is not null) automation.Run();
             else if (window is not null) window.Run();
             else HeadlessLoop.Run(runtime);
+            EndScenes(runtime);
         }
         finally
         {
             (window?.SidePanel as IDisposable)?.Dispose();
             window?.Dispose();
         }
-        return lines?.Lost == true ? HostLineConnection.LostExitCode : 0;
+        return signals.ExitCode ?? (lines?.Lost == true ? ExitCodes.HostLost : ExitCodes.Success);
+    }
+
+    /// <summary>
+    /// Destroys every object as leaving the scenes would, so that each part ends its work in
+    /// order: a recording in progress is finished into its file and handed to the host.
+    /// </summary>
+    private static void EndScenes(Runtime runtime)
+    {
+        using var ambient = runtime.Enter();
+        foreach (var root in runtime.AllObjects.Where(o => o.Transform.Parent is null).ToList()) EngineObject.DestroyImmediate(root);
     }
 
     private static RuntimePlatform DesktopPlatform() =>

@@ -17,6 +17,9 @@ namespace Vantle.DevHost;
 /// </summary>
 public sealed class DevHost : IHostChannel, IDisposable
 {
+    /// <summary>The log category of the host's calls and messages, logged at debug: a session makes many.</summary>
+    public const string LogCategory = "Host";
+
     private readonly DevHostOptions _options;
     private readonly InProcessHostChannel _channel;
     private string _scene = SceneNames.Start;
@@ -77,8 +80,8 @@ public sealed class DevHost : IHostChannel, IDisposable
     public HostReply Call(HostCall call)
     {
         var reply = _channel.Call(call);
-        if (reply.Status == HostReplyStatus.Error) Log.Error($"host: {call} failed: {reply.Error}");
-        else Log.Info($"host: {call} = {(reply.Status == HostReplyStatus.Absent ? "absent" : reply.Value)}");
+        if (reply.Status == HostReplyStatus.Error) Log.Error($"{call} failed: {reply.Error}", LogCategory);
+        else Log.Debug($"{call} = {(reply.Status == HostReplyStatus.Absent ? "absent" : reply.Value)}", LogCategory);
         Called?.Invoke(call, reply);
         return reply;
     }
@@ -90,7 +93,7 @@ public sealed class DevHost : IHostChannel, IDisposable
         if (_options.SceneClosing?.Invoke() == true)
         {
             // A scene calls the host as it closes (its selection dropped, say); the answer has no one left to take it.
-            Log.Info($"host: \"{method}\" not sent: scene \"{scene}\" is closing");
+            Log.Debug($"\"{method}\" not sent: scene \"{scene}\" is closing", LogCategory);
             return;
         }
         var receiver = Receivers.For(scene, method);
@@ -105,7 +108,7 @@ public sealed class DevHost : IHostChannel, IDisposable
     /// <summary>Sends a message to a named object, as the panel's console does.</summary>
     public void SendTo(string objectName, string method, string arg)
     {
-        Log.Info($"host → {objectName}.{method}({(arg.Length > 80 ? arg[..80] + "…" : arg)})");
+        Log.Debug($"→ {objectName}.{method}({(arg.Length > 80 ? arg[..80] + "…" : arg)})", LogCategory);
         _options.Post(objectName, method, arg);
     }
 

@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Net;
 using Vantle.DevHost.Data;
+using Vantle.Cli;
 using Vantle.DevHost.Server;
 using Vantle.Engine;
 using Vantle.Platform.Host;
@@ -9,57 +11,29 @@ namespace Vantle.DevHost;
 /// <summary>The development host as a process of its own, for a module started with "--host tcp://ADDRESS:PORT".</summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: Vantle.DevHost --listen 127.0.0.1:PORT [--data-dir DIR] [--assets DIR] [--set-aside-damaged-db]
-          --listen ADDRESS:PORT   the loopback address to serve the module at (PORT 0 picks a free one)
-          --data-dir DIR          the data folder the module uses too (default the user's data folder)
-          --assets DIR            the packaged-assets folder (default the one beside this program)
-          --set-aside-damaged-db  a damaged database is moved aside and a new one begun, instead of ending
-        exit status: 0 when stopped, 2 for a wrong command line, 5 when the database cannot be used
-        """;
-
     public static int Main(string[] args)
     {
-        string? listen = null, data = null, assets = null;
-        bool setAside = false;
-        for (int i = 0; i < args.Length; i++)
+        var listen = new Option<IPEndPoint>("--listen")
         {
-            switch (args[i])
-            {
-                case "--listen" when i + 1 < args.Length:
-                    listen = args[++i];
-                    break;
-                case "--data-dir" when i + 1 < args.Length:
-                    data = args[++i];
-                    break;
-                case "--assets" when i + 1 < args.Length:
-                    assets = args[++i];
-                    break;
-                case HostDatabase.SetAsideOption:
-                    setAside = true;
-                    break;
-                case "--help":
-                    Console.WriteLine(Usage);
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"\n{Usage}");
-                    return 2;
-            }
-        }
-        IPEndPoint endpoint;
-        try
-        {
-            endpoint = ParseListen(listen ?? throw new FormatException("--listen is needed"));
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine($"{e.Message}\n{Usage}");
-            return 2;
-        }
+            Description = "the loopback address to serve the module at (PORT 0 picks a free one)",
+            HelpName = "ADDRESS:PORT",
+            Required = true,
+            CustomParser = CommandLineRun.Parser(ParseListen),
+        };
+        var data = new Option<string>("--data-dir") { Description = $"the data folder the module uses too (default {EnvironmentSettings.DataDir}, else the user's data folder)", HelpName = "DIR" };
+        var assets = new Option<string>("--assets") { Description = "the packaged-assets folder (default the one beside this program)", HelpName = "DIR" };
+        var setAside = new Option<bool>(HostDatabase.SetAsideOption) { Description = "a damaged database is moved aside and a new one begun, instead of ending" };
+        var root = new RootCommand("The development host as a process of its own, for a module started with --host tcp://ADDRESS:PORT") { listen, data, assets, setAside };
+        root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(assets), result.GetValue(setAside)));
+        return CommandLineRun.Invoke(root, args);
+    }
+
+    private static int Serve(IPEndPoint endpoint, string? data, string? assets, bool setAside)
+    {
         HostServer server;
         try
         {
-            server = new HostServer(endpoint, Path.GetFullPath(data ?? ApplicationInfo.DefaultDataPath()),
+            server = new HostServer(endpoint, Path.GetFullPath(EnvironmentSettings.Chosen(data, EnvironmentSettings.DataDir) ?? ApplicationInfo.DefaultDataPath()),
                 Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside);
         }
         catch (HostDatabaseException e)
@@ -74,11 +48,8 @@ public static class Program
         if (server.Host.Server is { } content) Console.WriteLine($"media served at {content.BaseUrl}");
         Console.WriteLine("type help for the commands");
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
+        // SIGTERM and Ctrl-C end the serving below, so that the server and its database close in order.
+        using var signals = new ShutdownSignals(_ => stop.Set());
         var reading = new Thread(() =>
         {
             while (Console.In.ReadLine() is { } line)
@@ -92,7 +63,7 @@ public static class Program
         }) { IsBackground = true };
         reading.Start();
         stop.Wait();
-        return 0;
+        return signals.ExitCode ?? ExitCodes.Success;
     }
 
     /// <summary>The loopback end point of "--listen ADDRESS:PORT"; port 0 picks a free one.</summary>

@@ -141,7 +141,7 @@ public class AutomationSessionTests
         Assert.Equal(0, s.Exit());
     }
 
-    [Fact]
+    [WindowFact]
     public void With_a_window_each_step_is_a_window_frame_and_a_screenshot_is_a_png_of_the_whole_window()
     {
         using var s = new Session("--automation");

@@ -13,10 +13,11 @@ public class CommandLineTests
     [Fact]
     public void Automation_options_are_read_with_their_units()
     {
-        var line = CommandLine.Parse(new[] { "--automation", "--scene", "HelloARVideo", "--environment", "square", "--seed", "42", "--frame-time", "0.05", "--screen", "1080x1920" });
+        var line = CommandLine.Parse(new[] { "--automation", "--scene", "HelloARVideo", "--environment", "square", "--seed=42", "--frame-time", "0.05", "--screen", "1080x1920", "--log-level", "debug" });
         Assert.Equal(new CommandLine
         {
             Automation = true, Scene = "HelloARVideo", Environment = "square", Seed = 42, FrameTime = 0.05, ScreenWidth = 1080, ScreenHeight = 1920,
+            LogLevel = Engine.LogLevel.Debug,
         }, line);
         foreach (var option in new[] { "--automation", "--scene", "--environment", "--seed", "--frame-time", "--screen", "--help" })
             Assert.Contains(option, CommandLine.Usage());
@@ -36,6 +37,8 @@ public class CommandLineTests
     [InlineData("--frame-time", "fast")]
     [InlineData("--screen", "720")]
     [InlineData("--screen", "0x100")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--headless", "--headless=maybe")]
     public void Wrong_arguments_are_refused_with_the_reason(params string[] args) =>
         Assert.Throws<FormatException>(() => CommandLine.Parse(args));
 }

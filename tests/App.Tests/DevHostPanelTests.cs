@@ -76,7 +76,7 @@ public sealed class DevHostPanelTests : IDisposable
     private HostValue Call(string method, HostKind returns, params HostValue[] args) =>
         _calls.Call(new HostCall(HostTarget.Current, method, args, returns)).Value;
 
-    [Fact]
+    [WindowFact]
     public void A_person_switches_the_user_and_an_answer_and_answers_a_deletion_both_ways()
     {
         Frame();
@@ -123,7 +123,7 @@ public sealed class DevHostPanelTests : IDisposable
         Assert.Equal(("touckscreeb", "OpenScene", "HelloARVideo"), Assert.Single(_sent));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_picked_video_is_handed_to_the_module_and_the_host_plays_a_tapped_one()
     {
         Call("selectVideo", HostKind.None, "");
@@ -147,10 +147,11 @@ public sealed class DevHostPanelTests : IDisposable
         _window.FrameDrawn += Read;
         Frame();
         _window.FrameDrawn -= Read;
-        Assert.True(Colours(player!, (int)PanelX + 30, (int)PanelX + 390, player.Height - 300, player.Height - 110) > 50, "the player's picture is flat");
+        Assert.NotNull(player);
+        Assert.True(Colours(player, (int)PanelX + 30, (int)PanelX + 390, player.Height - 300, player.Height - 110) > 50, "the player's picture is flat");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_hosts_own_screen_covers_the_view_until_a_scene_is_opened_again()
     {
         int ViewColours()

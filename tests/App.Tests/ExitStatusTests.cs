@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using Vantle.Cli;
 using Vantle.DevHost.Data;
 using Vantle.Platform.Host;
 
@@ -24,7 +25,7 @@ public class ExitStatusTests
             app.StandardInput.Write(lost ? $"{{\"op\":\"reply\",\"id\":{first["id"]}," : $"{{\"op\":\"reply\",\"id\":{first["id"]},\"value\":false}}\n");
             app.StandardInput.Close();
             Assert.True(app.WaitForExit(Patience), "the app keeps running after its host has gone");
-            Assert.Equal(lost ? HostLineConnection.LostExitCode : 0, app.ExitCode);
+            Assert.Equal(lost ? ExitCodes.HostLost : 0, app.ExitCode);
         }
         finally
         {

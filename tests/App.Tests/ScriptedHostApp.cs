@@ -18,13 +18,16 @@ internal sealed class ScriptedHostApp : IDisposable
     private readonly BlockingCollection<JsonObject> _lines = new();
     private int _id;
 
-    public ScriptedHostApp(string data, params string[] args) : this("stdio", data, args)
+    private readonly bool _ownGroup;
+
+    public ScriptedHostApp(string data, params string[] args) : this("stdio", data, false, args)
     {
     }
 
-    private ScriptedHostApp(string host, string data, string[] args)
+    private ScriptedHostApp(string host, string data, bool ownGroup, string[] args)
     {
-        _app = BuiltApp.Start(new[] { "--host", host, "--headless", "--automation", "--language", "en-US", "--data-dir", data }.Concat(args));
+        _ownGroup = ownGroup;
+        _app = BuiltApp.Start(new[] { "--host", host, "--headless", "--automation", "--language", "en-US", "--data-dir", data }.Concat(args), ownGroup: ownGroup);
         _app.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) _lines.CompleteAdding();
@@ -36,7 +39,10 @@ internal sealed class ScriptedHostApp : IDisposable
     }
 
     /// <summary>The app with the development host in its own process: the script uses the host as a person uses its panel.</summary>
-    public static ScriptedHostApp WithDevelopmentHost(string data, params string[] args) => new("dev", data, args);
+    public static ScriptedHostApp WithDevelopmentHost(string data, params string[] args) => new("dev", data, false, args);
+
+    /// <summary>As <see cref="WithDevelopmentHost"/>, in a process group of its own, so that a signal can go to the whole group as a terminal's Ctrl-C does.</summary>
+    public static ScriptedHostApp WithDevelopmentHostInItsOwnGroup(string data, params string[] args) => new("dev", data, true, args);
 
     /// <summary>A "host" request: <paramref name="what"/> is done to the development host, and its state answers.</summary>
     public JsonObject Host(string what, JsonObject? members = null)
@@ -152,6 +158,18 @@ internal sealed class ScriptedHostApp : IDisposable
         Request(new JsonObject { ["op"] = "quit" });
         _app.StandardInput.Close();
         Assert.True(_app.WaitForExit(Patience), "the app keeps running after quit");
+        return _app.ExitCode;
+    }
+
+    /// <summary>
+    /// Sends the app a signal and answers its exit code once it ended: to the app alone, as a
+    /// service manager does, or to its whole group (ffmpeg included) when it has a group of its own, as a terminal does.
+    /// </summary>
+    public int Signal(string name)
+    {
+        var target = (_ownGroup ? "-" : "") + _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using (var kill = Process.Start("kill", ["-s", name, "--", target])) kill.WaitForExit();
+        Assert.True(_app.WaitForExit(Patience), $"the app keeps running after SIG{name}");
         return _app.ExitCode;
     }
 

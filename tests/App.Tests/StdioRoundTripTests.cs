@@ -31,13 +31,13 @@ public class StdioRoundTripTests
     [Theory]
     [InlineData(true, "SpatialMap_SparseSpatialMap")]
     [InlineData(false, "HelloARVideo")]
-    public void The_first_line_asks_getArLoad_and_the_answer_picks_the_scene(bool answer, string scene)
+    public async Task The_first_line_asks_getArLoad_and_the_answer_picks_the_scene(bool answer, string scene)
     {
         var errors = new BlockingCollection<string>();
         using var app = StartApp(Directory.CreateTempSubdirectory("vantle-app-").FullName, errors);
         try
         {
-            var first = app.StandardOutput.ReadLineAsync().WaitAsync(Patience).GetAwaiter().GetResult();
+            var first = await app.StandardOutput.ReadLineAsync().WaitAsync(Patience);
             var call = JsonNode.Parse(first!)!.AsObject();
             Assert.Equal("call", (string?)call["op"]);
             Assert.Equal("current", (string?)call["target"]);

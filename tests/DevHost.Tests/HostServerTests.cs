@@ -30,7 +30,7 @@ public sealed class HostServerTests : IDisposable
             }
         }
 
-        Assert.Equal(true, (bool)Ask("""{"op":"call","id":1,"target":"current","method":"getArLoad","args":[{"string":""}],"returns":"bool"}""")["value"]!);
+        Assert.True((bool)Ask("""{"op":"call","id":1,"target":"current","method":"getArLoad","args":[{"string":""}],"returns":"bool"}""")["value"]!);
         var sent = Ask("""{"op":"call","id":2,"target":"current","method":"getARMap","args":[],"returns":"string"}""");
         Assert.Equal(2, (int)sent["id"]!);
         Assert.True(sent.ContainsKey("value"));

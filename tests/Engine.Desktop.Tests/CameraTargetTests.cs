@@ -35,7 +35,7 @@ public class CameraTargetTests
         return obj;
     }
 
-    [Fact]
+    [WindowFact]
     public void An_orthographic_camera_renders_into_its_texture_with_depth_and_a_mirror_blit_turns_it_left_to_right()
     {
         using var w = new WindowFixture();
@@ -66,7 +66,7 @@ public class CameraTargetTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_panoramic_skybox_clears_behind_and_a_later_camera_clearing_depth_draws_over_it()
     {
         using var w = new WindowFixture();
@@ -89,7 +89,7 @@ public class CameraTargetTests
         Assert.True(Near(screen.GetPixel(cx, cy), Red), "the cube the second camera drew");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_scan_effect_hook_adds_its_band_where_the_depth_lies_inside_it_and_nowhere_else()
     {
         using var w = new WindowFixture(600, 800);
@@ -112,7 +112,7 @@ public class CameraTargetTests
         Assert.True(Near(screen.GetPixel(2, 2), new Color32(0, 0, 0)), "the background is never scanned");
     }
 
-    [Fact]
+    [WindowFact]
     public void Point_clouds_and_3D_text_draw_where_they_stand_and_face_the_camera()
     {
         using var w = new WindowFixture(600, 800);

@@ -25,7 +25,7 @@ public class SceneRenderingTests
 
     private static bool IsInk(Color32 c) => c.R > 150 && c.G > 150 && c.B > 150;
 
-    [Fact]
+    [WindowFact]
     public void The_fixture_scene_shows_each_part_where_the_camera_puts_it()
     {
         using var w = new WindowFixture(600, 800);
@@ -88,7 +88,7 @@ public class SceneRenderingTests
         { "keyword on, ranges around yellow: yellow is keyed", true, new[] { 0.8f, 1f, 0.7f, 1f, 0f, 0.3f }, Green, Blue },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(KeyingCases))]
     public void The_video_material_keys_while_its_keyword_is_on_with_its_range_floats(string what, bool keyword, float[]? ranges, Color32 left, Color32 right)
     {

@@ -88,7 +88,7 @@ public class UiPanelTests
         Enumerable.Range(box.X, box.Width).SelectMany(x => Enumerable.Range(box.Y, box.Height).Select(y => view.GetPixel(x, y)))
             .Count(p => !Near(p, background, 40));
 
-    [Fact]
+    [WindowFact]
     public void Every_control_of_the_panel_shows_in_its_place_and_the_strip_clips_its_cells()
     {
         using var w = new WindowFixture(338, 600);

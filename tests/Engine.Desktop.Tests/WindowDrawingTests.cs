@@ -7,7 +7,7 @@ namespace Vantle.Engine.Desktop.Tests;
 
 public class WindowDrawingTests
 {
-    [Fact]
+    [WindowFact]
     public void A_textured_quad_lands_where_its_viewport_rectangle_says_with_its_rows_the_right_way_up()
     {
         using var w = new WindowFixture();
@@ -25,7 +25,7 @@ public class WindowDrawingTests
             Assert.True(Near(view.GetPixel(x, y), c), $"pixel ({x}, {y}) is {view.GetPixel(x, y)}, expected {c}");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_reads_back_bottom_row_first_and_the_view_sits_centred_between_the_window_background()
     {
         using var w = new WindowFixture();
@@ -44,7 +44,7 @@ public class WindowDrawingTests
         Assert.Equal((169, 300, 115), (layout.Width, layout.Height, layout.X));
     }
 
-    [Fact]
+    [WindowFact]
     public void Sprites_tints_and_plain_rectangles_draw_and_later_quads_cover_earlier_ones()
     {
         using var w = new WindowFixture();
@@ -60,7 +60,7 @@ public class WindowDrawingTests
         Assert.True(Near(view.GetPixel(30, 230), new Color32(255, 128, 0)));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_background_image_fills_the_view_cropped_to_its_aspect_under_the_quads()
     {
         using var w = new WindowFixture();
@@ -79,7 +79,7 @@ public class WindowDrawingTests
         Assert.True(Near(view.GetPixel(80, 120), new Color32(255, 255, 0)));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_texture_is_uploaded_again_when_its_pixels_change_and_freed_when_released()
     {
         using var w = new WindowFixture();

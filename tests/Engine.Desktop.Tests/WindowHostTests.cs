@@ -7,7 +7,7 @@ namespace Vantle.Engine.Desktop.Tests;
 
 public class WindowHostTests
 {
-    [Fact]
+    [WindowFact]
     public void A_screenshot_is_a_whole_png_of_the_window_in_the_data_folder()
     {
         using var w = new WindowFixture(360, 240);
@@ -44,7 +44,7 @@ public class WindowHostTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_screen_is_the_view_and_turns_landscape_with_the_phone()
     {
         using var w = new WindowFixture(800, 600);
@@ -62,7 +62,7 @@ public class WindowHostTests
         Assert.Equal((400f, 0f, 400f, 600f), panel.Area);
     }
 
-    [Fact]
+    [WindowFact]
     public void Scripted_input_reaches_the_module_through_the_window_frame()
     {
         using var w = new WindowFixture();
@@ -73,7 +73,7 @@ public class WindowHostTests
         Assert.True(w.Runtime.Input.GetKeyDown(Key.W));
     }
 
-    [Fact]
+    [WindowFact]
     public void Full_screen_follows_the_engines_flag_both_ways()
     {
         using var w = new WindowFixture(400, 300);
@@ -87,7 +87,7 @@ public class WindowHostTests
         Assert.Equal((400, 300), (w.Host.Layout.WindowWidth, w.Host.Layout.WindowHeight));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_steps_the_runtime_once_per_frame_and_only_one_window_opens_at_a_time()
     {
         using var w = new WindowFixture();

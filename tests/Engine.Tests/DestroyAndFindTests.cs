@@ -25,7 +25,7 @@ public class DestroyAndFindTests
 
         rt.Step();
         Assert.Empty(rt.AllObjects);
-        Assert.Contains("child:OnDestroy", r.Journal);
+        Assert.Contains("child:OnDestroy", r!.Journal);
     }
 
     [Fact]

@@ -125,8 +125,8 @@ public class TextureTests
         material.MainTexture = texture;
 
         EngineObject.Destroy(texture);
-        Assert.True(texture == null);
         Assert.True(texture.IsReleased);
+        Assert.True(texture == null);
         Assert.Same(texture, released);
         Assert.Null(material.MainTexture);
         runtime.Step();

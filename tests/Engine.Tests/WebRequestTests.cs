@@ -55,7 +55,7 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void An_abandoned_picture_is_released_whether_it_was_decoded_before_or_after()
+    public async Task An_abandoned_picture_is_released_whether_it_was_decoded_before_or_after()
     {
         using var server = new LocalHttpServer();
         var png = TextureTests.Pattern(6, 4, TextureFormat.RGBA32).EncodeToPNG();
@@ -74,7 +74,7 @@ public class WebRequestTests
         int live = runtime.LiveTextures;
         late.Abandon();
         // The download itself is given up: it ends without waiting for the answer it no longer wants.
-        Assert.True(late.Completion.Wait(TimeSpan.FromSeconds(20)), "the abandoned download still waits for its answer");
+        await late.Completion.WaitAsync(TimeSpan.FromSeconds(20));
         answer.SetResult();
         Assert.NotEqual(WebRequestResult.Success, late.Result);
         Assert.Null(late.Texture);

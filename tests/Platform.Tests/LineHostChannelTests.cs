@@ -45,13 +45,13 @@ public class LineHostChannelTests : IDisposable
     private static HostCall Current(string method, HostKind returns, params HostValue[] args) => new(HostTarget.Current, method, args, returns);
 
     [Fact]
-    public void A_call_line_carries_the_typed_arguments_and_the_result_kind()
+    public async Task A_call_line_carries_the_typed_arguments_and_the_result_kind()
     {
         var (reply, line) = Start(new HostCall(HostTarget.Scene, "getARMapItems", new HostValue[] { "m1", true, 1.5f, HostValue.String(null) }, HostKind.String));
         Assert.Equal("""{"op":"call","id":1,"target":"scene","method":"getARMapItems","args":[{"string":"m1"},{"bool":true},{"float":1.5},{"string":null}],"returns":"string"}""",
             line.ToJsonString());
         _host.Write("""{"op":"reply","id":1,"value":"ok"}""");
-        Assert.Equal(HostReply.Of("ok"), reply.Result);
+        Assert.Equal(HostReply.Of("ok"), await reply);
     }
 
     public static TheoryData<HostTarget, HostKind, string, HostReply> Replies => new()
@@ -67,11 +67,11 @@ public class LineHostChannelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public void A_reply_ends_the_waiting_call_with_a_value_an_error_or_absence(HostTarget target, HostKind kind, string member, HostReply expected)
+    public async Task A_reply_ends_the_waiting_call_with_a_value_an_error_or_absence(HostTarget target, HostKind kind, string member, HostReply expected)
     {
         var (reply, line) = Start(new HostCall(target, "m", Array.Empty<HostValue>(), kind));
         _host.Write($"{{\"op\":\"reply\",\"id\":{line["id"]},{member}}}");
-        Assert.Equal(expected, reply.Result);
+        Assert.Equal(expected, await reply);
     }
 
     [Theory]
@@ -83,11 +83,11 @@ public class LineHostChannelTests : IDisposable
     [InlineData(HostKind.Bool, "\"absent\":true")]
     [InlineData(HostKind.Bool, "\"error\":5")]
     [InlineData(HostKind.String, "\"nothing\":0")]
-    public void A_malformed_reply_fails_its_call_is_logged_and_answered(HostKind kind, string member)
+    public async Task A_malformed_reply_fails_its_call_is_logged_and_answered(HostKind kind, string member)
     {
         var (reply, line) = Start(Current("m", kind));
         _host.Write($"{{\"op\":\"reply\",\"id\":{line["id"]},{member}}}");
-        var result = reply.Result;
+        var result = await reply;
         Assert.Equal(HostReplyStatus.Error, result.Status);
         Assert.Contains("malformed", result.Error);
         var answer = _host.ReadLine();
@@ -97,7 +97,7 @@ public class LineHostChannelTests : IDisposable
     }
 
     [Fact]
-    public void Lines_that_are_not_host_lines_are_logged_and_change_nothing()
+    public async Task Lines_that_are_not_host_lines_are_logged_and_change_nothing()
     {
         var receiver = new SceneObject("ViewManager").AddComponent<Receiver>();
         var (reply, line) = Start(Current("getId", HostKind.String));
@@ -109,14 +109,14 @@ public class LineHostChannelTests : IDisposable
         };
         foreach (var j in junk) _host.Write(j);
         _host.Write($"{{\"op\":\"reply\",\"id\":{line["id"]},\"value\":\"user-1\"}}");
-        Assert.Equal(HostReply.Of("user-1"), reply.Result);
+        Assert.Equal(HostReply.Of("user-1"), await reply);
         _runtime.Step();
         Assert.Empty(receiver.Got);
         Assert.Equal(junk.Length, _log.Errors.Count());
     }
 
     [Fact]
-    public void Host_messages_reach_the_named_object_at_the_next_frame_in_order()
+    public async Task Host_messages_reach_the_named_object_at_the_next_frame_in_order()
     {
         var receiver = new SceneObject("ViewManager").AddComponent<Receiver>();
         _host.Write("""{"op":"send","object":"ViewManager","method":"setItemId","arg":"{\"itemId\":\"1\"}"}""");
@@ -124,18 +124,18 @@ public class LineHostChannelTests : IDisposable
         // A call round trip orders this test after both sends have been read.
         var (reply, line) = Start(Current("getId", HostKind.String));
         _host.Write($"{{\"op\":\"reply\",\"id\":{line["id"]},\"value\":\"\"}}");
-        reply.Wait();
+        await reply;
         Assert.Empty(receiver.Got);
         _runtime.Step();
         Assert.Equal(new[] { "{\"itemId\":\"1\"}", "second" }, receiver.Got);
     }
 
     [Fact]
-    public void When_the_host_goes_away_waiting_and_later_calls_fail()
+    public async Task When_the_host_goes_away_waiting_and_later_calls_fail()
     {
         var (reply, _) = Start(Current("getArLoad", HostKind.Bool, ""));
         _host.Close();
-        Assert.Equal(HostReplyStatus.Error, reply.Result.Status);
+        Assert.Equal(HostReplyStatus.Error, (await reply).Status);
         Assert.False(_channel.IsReady);
         Assert.Equal(HostReplyStatus.Error, _channel.Call(Current("getArLoad", HostKind.Bool, "")).Status);
     }

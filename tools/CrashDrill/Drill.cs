@@ -23,7 +23,8 @@ public static class Drill
         Workloads.FirstOrDefault(w => w.Kind == kind) ?? throw new ArgumentException($"unknown store \"{kind}\"", nameof(kind));
 
     /// <param name="maxDelayMs">The longest a child writes before it is killed.</param>
-    public static DrillReport Run(IWorkload workload, string folder, int kills, int seed, int maxDelayMs = 60)
+    /// <param name="progress">told the number of kills done so far, after each kill</param>
+    public static DrillReport Run(IWorkload workload, string folder, int kills, int seed, int maxDelayMs = 60, Action<int>? progress = null)
     {
         var random = new Random(seed);
         var faults = new List<string>();
@@ -54,6 +55,7 @@ public static class Drill
             {
                 faults.Add($"kill {k}: checking failed: {e.Message}");
             }
+            progress?.Invoke(k + 1);
         }
         return new DrillReport(workload.Kind, kills, early, records, temporaries, faults);
     }

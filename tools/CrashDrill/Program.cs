@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using Vantle.Cli;
 using Vantle.CrashDrill;
 
 // Kills a process that writes to the map store, the host's database or the map service at random
@@ -10,37 +12,37 @@ if (args is ["child", var kind, var childFolder, var childSeed])
         Console.Out.Write("ready\n");
         Console.Out.Flush();
     });
-    return 0;
+    return ExitCodes.Success;
 }
 
-int kills = 200, seed = 1;
-string store = "all";
-for (int i = 0; i + 1 < args.Length; i += 2)
+var kills = CommandLineRun.Number("--kills", "how many times each store's writer is killed", 200, minimum: 1);
+var seed = CommandLineRun.Number("--seed", "the seed of the kill moments", 1);
+var store = new Option<string>("--store") { Description = "the store to drill (default all)", HelpName = "STORE", DefaultValueFactory = _ => "all" };
+store.AcceptOnlyFromAmong([.. Drill.Workloads.Select(w => w.Kind), "all"]);
+var root = new RootCommand("Kills a process writing to each store at random moments and checks every file it left; exits 1 when a file is damaged")
 {
-    switch (args[i])
-    {
-        case "--kills": kills = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        case "--store": store = args[i + 1]; break;
-        default:
-            Console.Error.WriteLine("usage: CrashDrill [--kills N] [--seed S] [--store meta|db|service|all]");
-            return 2;
-    }
-}
-int faults = 0;
-foreach (var workload in store == "all" ? Drill.Workloads : [Drill.Workload(store)])
+    kills, seed, store,
+};
+root.SetAction(result =>
 {
-    var folder = Directory.CreateTempSubdirectory("vantle-crash-").FullName;
-    try
+    int count = result.GetValue(kills), s = result.GetValue(seed);
+    var chosen = result.GetValue(store)!;
+    int faults = 0;
+    foreach (var workload in chosen == "all" ? Drill.Workloads : [Drill.Workload(chosen)])
     {
-        var started = DateTime.UtcNow;
-        var report = Drill.Run(workload, folder, kills, seed);
-        Console.WriteLine($"{report} in {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
-        faults += report.Faults.Count;
+        var folder = Directory.CreateTempSubdirectory("vantle-crash-").FullName;
+        try
+        {
+            var started = DateTime.UtcNow;
+            var report = Progress.Run($"{workload.Kind}: kills", count, progress => Drill.Run(workload, folder, count, s, progress: progress));
+            Console.WriteLine($"{report} in {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
+            faults += report.Faults.Count;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
-    finally
-    {
-        Directory.Delete(folder, recursive: true);
-    }
-}
-return faults == 0 ? 0 : 1;
+    return faults == 0 ? ExitCodes.Success : ExitCodes.Failure;
+});
+return CommandLineRun.Invoke(root, args);

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Numerics;
+using Vantle.Cli;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Ar;
@@ -11,19 +13,22 @@ namespace Vantle.DevicePreview;
 /// <summary>
 /// Opens the window on the simulated AR device alone, sweeps the phone across a place while a
 /// map is built, and writes a screenshot: a quick look at what the device shows, and the
-/// picture in the README. Usage: DevicePreview [room|square] [out.png]
+/// picture in the README.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var place = args.Length > 0 ? args[0] : Environments.Room;
-        var output = Path.GetFullPath(args.Length > 1 ? args[1] : "device-preview.png");
-        if (!Environments.Names.Contains(place))
-        {
-            Console.Error.WriteLine($"the place is one of {string.Join(", ", Environments.Names)}");
-            return 2;
-        }
+        var place = new Argument<string>("place") { Description = "the simulated place", DefaultValueFactory = _ => Environments.Room };
+        place.AcceptOnlyFromAmong([.. Environments.Names]);
+        var output = new Argument<string>("output") { Description = "the picture to write", DefaultValueFactory = _ => "device-preview.png" };
+        var root = new RootCommand("Sweeps the simulated phone across a place while a map is built and writes a screenshot of the window") { place, output };
+        root.SetAction(result => Preview(result.GetValue(place)!, Path.GetFullPath(result.GetValue(output)!)));
+        return CommandLineRun.Invoke(root, args);
+    }
+
+    private static int Preview(string place, string output)
+    {
         var data = Directory.CreateTempSubdirectory("vantle-preview-").FullName;
         var runtime = new Runtime(new RuntimeOptions { FixedFrameTime = 1.0 / 60.0, PersistentDataPath = data });
         using var sim = new ArSimulation(new ArSimulationOptions { Seed = 3, Environment = place });
@@ -41,7 +46,7 @@ public static class Program
         builder.MapWorker = session.GetComponentInChildren<SparseMapWorker>();
         builder.PointCloudParticleStartColor = new Color(1f, 0.8f, 0.1f);
         var marker = Primitives.Create(PrimitiveType.Cube, "marker");
-        marker.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.9f, 0.2f, 0.2f);
+        marker.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.9f, 0.2f, 0.2f);
         marker.Transform.LocalScale = new Vector3(0.3f);
         sim.Messages.ShowMessage(100f, "正在扫描 Scanning the place");
 

@@ -43,7 +43,8 @@ public sealed class FuzzSession : IDisposable
     /// <summary>The app as it runs now, to check it is still alive after the run.</summary>
     public Process App => _app ?? throw new InvalidOperationException("the app has not been started");
 
-    public FuzzReport Run(int lines, int seed)
+    /// <param name="progress">told the number of lines sent so far, after each line</param>
+    public FuzzReport Run(int lines, int seed, Action<int>? progress = null)
     {
         var mutator = new LineMutator(seed);
         int sent = 0, errors = 0, results = 0, crashes = 0, stalls = 0, probe = 0;
@@ -62,6 +63,7 @@ public sealed class FuzzSession : IDisposable
                 Start();
             }
             sent++;
+            progress?.Invoke(sent);
         }
         long after = Memory();
         return new FuzzReport(sent, errors, results, _callsAnswered, crashes, stalls, before, after, _lastFailure);

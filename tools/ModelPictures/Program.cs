@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Numerics;
+using Vantle.Cli;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Common;
@@ -10,7 +12,6 @@ namespace Vantle.ModelPictures;
 /// <summary>
 /// Draws each built-in model in the window, turned a little towards the viewer over a light
 /// backdrop, and writes the palette picture "Resources/Models/&lt;id&gt;.png" beside its file.
-/// Usage: ModelPictures [assets folder] (default: the repository's assets).
 /// </summary>
 public static class Program
 {
@@ -18,7 +19,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var assets = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "assets"));
+        var folder = new Argument<string?>("assets") { Description = "the assets folder (default the repository's)", Arity = ArgumentArity.ZeroOrOne };
+        var root = new RootCommand("Draws each built-in model in the window and writes its palette picture beside its file") { folder };
+        root.SetAction(result => Draw(Path.GetFullPath(result.GetValue(folder) ?? Path.Combine(FindRepository(), "assets"))));
+        return CommandLineRun.Invoke(root, args);
+    }
+
+    private static int Draw(string assets)
+    {
         var runtime = new Runtime(new RuntimeOptions { AssetsPath = assets, ScreenWidth = Size, ScreenHeight = Size });
         using var window = new DesktopHost(runtime, new DesktopOptions
         {

@@ -1,21 +1,31 @@
+using System.CommandLine;
+using Vantle.Cli;
 using Vantle.SampleModels;
 
 // Writes the app's models under the repository's assets folder (or the folder given).
-var root = args.Length > 0 ? args[0] : FindRepository();
-var builtIn = Path.Combine(root, "assets", "Resources", "Models");
-var samples = Path.Combine(root, "assets", "Samples", "Models");
+var folder = new Argument<string?>("repository") { Description = "the repository folder (default the one this program was built in)", Arity = ArgumentArity.ZeroOrOne };
+var command = new RootCommand("Writes the built-in and sample models under the repository's assets folder") { folder };
+command.SetAction(result => Write(result.GetValue(folder) ?? FindRepository()));
+return CommandLineRun.Invoke(command, args);
 
-GlbWriter.Write(Path.Combine(builtIn, "1183860.glb"), Models.Plant());
-GlbWriter.Write(Path.Combine(builtIn, "1183861.glb"), Models.Chest());
-GlbWriter.Write(Path.Combine(builtIn, "1183863.glb"), Models.Rocket());
-GlbWriter.Write(Path.Combine(builtIn, "1183864.glb"), Models.House());
-GlbWriter.Write(Path.Combine(samples, "lantern.glb"), Models.Lantern());
-GlbWriter.Write(Path.Combine(samples, "chair.glb"), Models.Chair());
-var (windmill, clips) = Models.Windmill();
-GlbWriter.Write(Path.Combine(samples, "windmill.glb"), windmill, clips);
+static int Write(string root)
+{
+    var builtIn = Path.Combine(root, "assets", "Resources", "Models");
+    var samples = Path.Combine(root, "assets", "Samples", "Models");
 
-foreach (var file in Directory.GetFiles(builtIn, "*.glb").Concat(Directory.GetFiles(samples, "*.glb")).Order())
-    Console.WriteLine($"{Path.GetRelativePath(root, file)}: {new FileInfo(file).Length / 1024.0:F1} KiB");
+    GlbWriter.Write(Path.Combine(builtIn, "1183860.glb"), Models.Plant());
+    GlbWriter.Write(Path.Combine(builtIn, "1183861.glb"), Models.Chest());
+    GlbWriter.Write(Path.Combine(builtIn, "1183863.glb"), Models.Rocket());
+    GlbWriter.Write(Path.Combine(builtIn, "1183864.glb"), Models.House());
+    GlbWriter.Write(Path.Combine(samples, "lantern.glb"), Models.Lantern());
+    GlbWriter.Write(Path.Combine(samples, "chair.glb"), Models.Chair());
+    var (windmill, clips) = Models.Windmill();
+    GlbWriter.Write(Path.Combine(samples, "windmill.glb"), windmill, clips);
+
+    foreach (var file in Directory.GetFiles(builtIn, "*.glb").Concat(Directory.GetFiles(samples, "*.glb")).Order())
+        Console.WriteLine($"{Path.GetRelativePath(root, file)}: {new FileInfo(file).Length / 1024.0:F1} KiB");
+    return ExitCodes.Success;
+}
 
 static string FindRepository()
 {

@@ -4,7 +4,7 @@ namespace Vantle.DevHost.Data;
 public sealed class HostDatabaseException(string message, bool damaged, Exception? inner = null) : Exception(message, inner)
 {
     /// <summary>The exit status of a process that ends because of it.</summary>
-    public const int ExitCode = 5;
+    public const int ExitCode = Vantle.Cli.ExitCodes.HostData;
 
     /// <summary>Whether the file itself is at fault (damaged, or of a later schema), so that setting it aside and starting afresh helps.</summary>
     public bool Damaged { get; } = damaged;

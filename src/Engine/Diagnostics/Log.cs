@@ -2,12 +2,18 @@ namespace Vantle.Engine;
 
 public enum LogLevel
 {
+    /// <summary>Step-by-step traces, such as every host call: off unless asked for.</summary>
+    Debug,
     Info,
     Warning,
     Error,
 }
 
-public readonly record struct LogEntry(LogLevel Level, string Message);
+/// <summary>One log line: its level, its text, the part of the system that wrote it, and when.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, string Category = Log.DefaultCategory)
+{
+    public DateTimeOffset Time { get; init; } = DateTimeOffset.Now;
+}
 
 /// <summary>Receives every log line; the default sink writes to standard error.</summary>
 public interface ILogSink
@@ -16,7 +22,7 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log at three levels, with pluggable sinks for the whole process, and captures
+/// The engine's log at four levels, in categories, with pluggable sinks for the whole process, and captures
 /// that see only the lines of the flow that made them (its thread, and the tasks and threads it
 /// starts), so that tests side by side each read their own.
 /// </summary>
@@ -26,15 +32,20 @@ public static class Log
     private static ILogSink[] _sinks = { new StandardErrorSink() };
     private static readonly AsyncLocal<LogCapture[]?> Captures = new();
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>The category of lines that name none.</summary>
+    public const string DefaultCategory = "Vantle";
 
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Debug(string message, string category = DefaultCategory) => Write(LogLevel.Debug, message, category);
 
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Info(string message, string category = DefaultCategory) => Write(LogLevel.Info, message, category);
 
-    public static void Write(LogLevel level, string message)
+    public static void Warning(string message, string category = DefaultCategory) => Write(LogLevel.Warning, message, category);
+
+    public static void Error(string message, string category = DefaultCategory) => Write(LogLevel.Error, message, category);
+
+    public static void Write(LogLevel level, string message, string category = DefaultCategory)
     {
-        var entry = new LogEntry(level, message);
+        var entry = new LogEntry(level, message, category);
         foreach (var sink in Volatile.Read(ref _sinks)) sink.Write(entry);
         if (Captures.Value is { } captures)
             foreach (var capture in captures) capture.Write(entry);
@@ -70,6 +81,30 @@ public static class Log
         Captures.Value = captures.Length == 1 ? null : Array.FindAll(captures, c => !ReferenceEquals(c, capture));
     }
 
+    /// <summary>
+    /// The text with its control characters written as escapes (\n, \t, \u001b...), so that a
+    /// text from outside (a host's line, a file name) cannot start a line of its own or steer the terminal.
+    /// </summary>
+    public static string EscapeControls(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var escaped = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '\n': escaped.Append("\\n"); break;
+                case '\r': escaped.Append("\\r"); break;
+                case '\t': escaped.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c)) escaped.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else escaped.Append(c);
+                    break;
+            }
+        }
+        return escaped.ToString();
+    }
+
     private sealed class StandardErrorSink : ILogSink
     {
         /// <summary>The lowest level it prints.</summary>
@@ -78,7 +113,7 @@ public static class Log
         public void Write(LogEntry entry)
         {
             if (entry.Level < Minimum) return;
-            Console.Error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}");
+            Console.Error.WriteLine($"{entry.Time:HH:mm:ss.fff} [{entry.Level.ToString().ToLowerInvariant()}] {entry.Category}: {EscapeControls(entry.Message)}");
         }
     }
 }

@@ -90,7 +90,7 @@ public sealed class TouchController : Behaviour
         }
         Advance(touches.Count);
         if (controlTarget && cameraTarget)
-            targetCamDistance = Vector3.Distance(cameraTarget.Transform.Position, controlTarget.Position);
+            targetCamDistance = Vector3.Distance(cameraTarget!.Transform.Position, controlTarget!.Position);
     }
 
     private void Advance(int count)
@@ -250,7 +250,7 @@ public sealed class TouchController : Behaviour
             var d = Input.GetTouch(0).DeltaPosition;
             var v = new Vector3(d.X / Screen.Width, d.Y / Screen.Height, 0f);
             var w = cameraTarget!.Transform.TransformVector(v);
-            controlTarget.Position += w * targetCamDistance;
+            controlTarget!.Position += w * targetCamDistance;
             yield return null;
         }
     }

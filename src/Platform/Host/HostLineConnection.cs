@@ -24,9 +24,6 @@ public sealed class HostLineConnection : IDisposable
     /// <summary>The longest line read; longer lines are skipped to their end and refused.</summary>
     public const int MaxLineBytes = 4 * 1024 * 1024;
 
-    /// <summary>The exit status of an app whose host went away rather than ending.</summary>
-    public const int LostExitCode = 6;
-
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     // Lines go to a pipe or a socket, never into a web page, so only what JSON itself needs is escaped.
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

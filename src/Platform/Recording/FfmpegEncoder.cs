@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -16,6 +17,9 @@ namespace Vantle.Platform.Recording;
 /// </summary>
 internal sealed class FfmpegEncoder : IDisposable
 {
+    /// <summary>Starts a program in a session of its own (util-linux).</summary>
+    private const string SetSid = "/usr/bin/setsid";
+
     private const int ErrorTextLimit = 4000;
 
     private readonly Process _process;
@@ -68,6 +72,13 @@ internal sealed class FfmpegEncoder : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // A terminal's Ctrl-C reaches its whole process group. In a session of its own, ffmpeg is not
+        // interrupted with the app, which then ends the recording in order and keeps the file.
+        if (OperatingSystem.IsLinux() && File.Exists(SetSid))
+        {
+            start.ArgumentList.Add(Locate(options.Ffmpeg));
+            start.FileName = SetSid;
+        }
         string size = $"{width}x{height}", rate = options.FrameRate.ToString(CultureInfo.InvariantCulture);
         // Rows arrive bottom first, as the engine keeps them; the video wants them top first.
         foreach (var a in new[]
@@ -85,6 +96,16 @@ internal sealed class FfmpegEncoder : IDisposable
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         return encoder;
+    }
+
+    /// <summary>The program's file: as given when it names a folder, else the first of that name on the search path.</summary>
+    private static string Locate(string program)
+    {
+        var found = program.Contains(Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            ? program
+            : (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+                .Select(folder => Path.Combine(folder, program)).FirstOrDefault(File.Exists);
+        return found is not null && File.Exists(found) ? found : throw new Win32Exception(2, $"no program \"{program}\" was found");
     }
 
     /// <summary>

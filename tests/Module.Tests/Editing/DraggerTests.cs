@@ -326,6 +326,6 @@ public sealed class DraggerTests : IDisposable
         _f.Dragger.StartEdit(video);
         _f.Dragger.ToggleVideoPlayable(true);
         Assert.True(agent.Playable);
-        Assert.Empty(video.Transform.Children.Where(c => c.SceneObject.Name == "Outline"));
+        Assert.DoesNotContain(video.Transform.Children, c => c.SceneObject.Name == "Outline");
     }
 }

@@ -48,7 +48,7 @@ public class RuntimeIsolationTests
     }
 
     [Fact]
-    public void Two_runtimes_stepped_on_two_threads_keep_their_hosts_templates_and_instances_apart()
+    public async Task Two_runtimes_stepped_on_two_threads_keep_their_hosts_templates_and_instances_apart()
     {
         var data = Directory.CreateTempSubdirectory("vantle-two-").FullName;
         var spatial = new ThreadNotingHost(arLoad: true);
@@ -56,9 +56,7 @@ public class RuntimeIsolationTests
         using var together = new Barrier(2);
         var a = Task.Factory.StartNew(() => Run(spatial, together, Path.Combine(data, "a")), TaskCreationOptions.LongRunning);
         var b = Task.Factory.StartNew(() => Run(viewer, together, Path.Combine(data, "b")), TaskCreationOptions.LongRunning);
-        Assert.True(Task.WaitAll([a, b], TimeSpan.FromSeconds(60)), "the runtimes did not finish their frames");
-
-        var (first, second) = (a.Result, b.Result);
+        var (first, second) = (await a.WaitAsync(TimeSpan.FromSeconds(60)), await b.WaitAsync(TimeSpan.FromSeconds(60)));
         Assert.NotEqual(first.Thread, second.Thread);
         Assert.Equal((SceneNames.SpatialMap, SceneNames.Viewer), (first.Scene, second.Scene));
         // Every call reached the host of the module that made it, from that module's thread.

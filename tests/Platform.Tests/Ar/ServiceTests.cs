@@ -69,7 +69,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void The_worker_thread_runs_jobs_in_order_and_survives_a_failing_one()
+    public async Task The_worker_thread_runs_jobs_in_order_and_survives_a_failing_one()
     {
         using var log = Log.Capture();
         using var thread = new SharedWorkerThread();
@@ -77,7 +77,7 @@ public class ServiceTests
         thread.Enqueue(() => order.Add(1));
         thread.Enqueue(() => throw new InvalidOperationException("boom"));
         thread.Enqueue(() => order.Add(2));
-        Assert.Equal(3, thread.Run(() => 3).Result);
+        Assert.Equal(3, await thread.Run(() => 3));
         Assert.Equal(new[] { 1, 2 }, order);
         Assert.Contains(log.Errors, e => e.Contains("boom"));
     }

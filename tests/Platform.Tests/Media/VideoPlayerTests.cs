@@ -58,15 +58,15 @@ public sealed class VideoPlayerTests : IDisposable
 
         player.Pause();
         Assert.False(player.IsPlaying);
-        // A picture decoded before the pause may still arrive; on a busy machine it can take a while.
-        int version;
-        var settling = System.Diagnostics.Stopwatch.StartNew();
-        do
+        // Frames libVLC already had on their way may still land, later on a busy machine: wait
+        // until the picture has stood still for a moment. One that never does fails here.
+        var version = player.Texture!.Version;
+        var still = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(_rig.StepUntil(() =>
         {
-            version = player.Texture!.Version;
-            _rig.StepFor(0.2);
-        }
-        while (player.Texture.Version != version && settling.Elapsed < TimeSpan.FromSeconds(10));
+            if (player.Texture.Version != version) (version, still) = (player.Texture.Version, System.Diagnostics.Stopwatch.StartNew());
+            return still.Elapsed > TimeSpan.FromSeconds(0.3);
+        }), "the paused picture keeps changing");
         var pausedAt = player.Time;
         _rig.StepFor(0.5);
         Assert.Equal(pausedAt, player.Time, 0.05);

@@ -100,7 +100,7 @@ public sealed class WindowVideoTests : IDisposable
 
     private static int Distance(Color32 a, Color32 b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 
-    [Fact]
+    [WindowFact]
     public void A_green_screen_clip_on_a_keyed_quad_shows_the_camera_picture_through_its_green()
     {
         var material = _players.CreateChromaKeyMaterial();
@@ -168,7 +168,7 @@ public sealed class WindowVideoTests : IDisposable
         return true;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_video_quad_plays_its_clip_in_place_of_its_cover()
     {
         var material = Material.WithShader(BuiltInShaders.Video);

@@ -8,7 +8,7 @@ namespace Vantle.Platform.Tests.Recording;
 [Collection(WindowCollection.Name)]
 public sealed class WindowRecordingTests
 {
-    [Fact]
+    [WindowFact]
     public void The_window_records_what_it_shows_the_right_way_up()
     {
         using var rig = new RecordingRig(180, 320, 1.0 / 30.0, new RecorderOptions(QueuedFrames: 64));

@@ -166,7 +166,7 @@ public sealed class SimulatedMapController : MapController
         if (_builderIndexing is null && added > Math.Max(MinimumScanned, _builderIndex.Count / 4))
         {
             var copy = points.ToArray();
-            _builderIndexing = new DelayedResult<PointCloudIndex?>(Task.Run(() => new PointCloudIndex(copy, points)),
+            _builderIndexing = new DelayedResult<PointCloudIndex?>(Task.Run<PointCloudIndex?>(() => new PointCloudIndex(copy, points)),
                 Time.TimeAsDouble + Sim.Options.IndexDelay, _ => null);
         }
         return _builderIndex;
