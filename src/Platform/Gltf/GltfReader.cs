@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Text.Json;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using Vantle.Engine;
@@ -15,11 +17,18 @@ internal static class GltfReader
 
     private static readonly byte[] BinaryMagic = "glTF"u8.ToArray();
 
+    /// <summary>The extensions a file may require that this loader reads; any other required one refuses the file.</summary>
+    public static readonly IReadOnlySet<string> Readable = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "KHR_materials_unlit", "KHR_texture_transform", "KHR_materials_emissive_strength", "KHR_mesh_quantization",
+    };
+
     /// <param name="baseUrl">the URL the bytes came from, against which a glTF file's own files are found</param>
     public static ModelRoot Parse(byte[] bytes, Uri baseUrl)
     {
         bool binary = bytes.AsSpan().StartsWith(BinaryMagic);
         if (!binary && !LooksLikeJson(bytes)) throw new ModelLoadException("the file is not a glTF or GLB model");
+        RefuseUnreadable(binary ? JsonChunk(bytes) : bytes);
         try
         {
             var context = ReadContext.Create(name => ReadBeside(baseUrl, name)).WithSettingsFrom(Settings);
@@ -34,6 +43,36 @@ internal static class GltfReader
         {
             throw new ModelLoadException($"the model file is damaged or needs something this loader lacks: {e.Message}", e);
         }
+    }
+
+    /// <summary>Refuses a file that requires an extension this loader lacks, naming it, before anything else is read.</summary>
+    private static void RefuseUnreadable(ReadOnlySpan<byte> json)
+    {
+        string[] required;
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Skip });
+            using var document = JsonDocument.ParseValue(ref reader);
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty("extensionsRequired", out var list) || list.ValueKind != JsonValueKind.Array) return;
+            required = list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray();
+        }
+        // A file that is not even JSON is for the parser to describe.
+        catch (JsonException)
+        {
+            return;
+        }
+        var missing = required.Where(e => !Readable.Contains(e)).Distinct().ToArray();
+        if (missing.Length == 1) throw new ModelLoadException($"the model requires the glTF extension {missing[0]}, which this loader does not read");
+        if (missing.Length > 1) throw new ModelLoadException($"the model requires the glTF extensions {string.Join(", ", missing)}, which this loader does not read");
+    }
+
+    /// <summary>A GLB file's JSON chunk, or nothing when the header is cut short (the parser then says so).</summary>
+    private static ReadOnlySpan<byte> JsonChunk(ReadOnlySpan<byte> glb)
+    {
+        if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb[16..]) != 0x4E4F534A) return default;
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(glb[12..]);
+        return length <= (uint)(glb.Length - 20) ? glb.Slice(20, (int)length) : default;
     }
 
     private static bool LooksLikeJson(byte[] bytes)

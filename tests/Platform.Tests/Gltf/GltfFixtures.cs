@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using Vantle.Engine;
+using TextureWrapMode = SharpGLTF.Schema2.TextureWrapMode;
 
 namespace Vantle.Platform.Tests.Gltf;
 
