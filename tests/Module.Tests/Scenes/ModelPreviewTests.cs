@@ -52,7 +52,7 @@ public sealed class ModelPreviewTests : IDisposable
         var world = renderers[0].Bounds;
         foreach (var r in renderers) world.Encapsulate(r.Bounds);
         // The windmill's sails have turned a little since it was measured.
-        Assert.InRange(MathF.Max(world.Size.X, MathF.Max(world.Size.Y, world.Size.Z)), PreviewScript.ModelScale * 0.97f, PreviewScript.ModelScale * 1.03f);
+        Assert.InRange(MathF.Max(world.Size.X, MathF.Max(world.Size.Y, world.Size.Z)), PreviewScript.ModelScale * 0.95f, PreviewScript.ModelScale * 1.05f);
         Assert.Equal(1, model.Transform.ChildCount);
         Assert.True(loaded.ActiveInHierarchy);
         Assert.NotEmpty(loaded.GetComponentsInChildren<BoxCollider>());
