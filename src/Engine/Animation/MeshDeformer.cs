@@ -81,23 +81,44 @@ public sealed class MeshDeformer : Behaviour
 
         if (_shape is null || !_shape || _shape.VertexCount != count) _shape = CopyOf(rest);
         if (GetComponent<MeshFilter>() is { } filter && !ReferenceEquals(filter.Mesh, _shape)) filter.Mesh = _shape;
+
+        // Morphing needs a copy of the rest shape to add to; skinning alone reads the rest shape as it is.
+        ReadOnlySpan<Vector3> positions = rest.VertexData, normals = rest.NormalData;
+        ReadOnlySpan<Vector4> tangents = rest.TangentData;
+        if (Morph(rest, weights))
+        {
+            positions = _positions;
+            normals = _normals;
+            tangents = _tangents;
+        }
+        Span<Vector3> toPositions = _shape.WritableVertices, toNormals = _shape.WritableNormals;
+        Span<Vector4> toTangents = _shape.WritableTangents;
+        if (skinned) Skin(positions, normals, tangents, toPositions, toNormals, toTangents);
+        else
+        {
+            positions.CopyTo(toPositions);
+            if (normals.Length == toNormals.Length) normals.CopyTo(toNormals);
+            if (tangents.Length == toTangents.Length) tangents.CopyTo(toTangents);
+        }
+        _shape.VerticesMoved(Bounds.FromPoints(toPositions));
+    }
+
+    /// <summary>The rest shape plus each weighted target, into the deformer's own buffers; false when no weight is set.</summary>
+    private bool Morph(Mesh rest, float[] weights)
+    {
+        bool any = false;
+        for (int t = 0; t < Targets.Length && !any; t++) any = weights[t] != 0f;
+        if (!any) return false;
+        int count = rest.VertexCount;
         if (_positions.Length != count)
         {
             _positions = new Vector3[count];
             _normals = new Vector3[rest.NormalData.Length == count ? count : 0];
             _tangents = new Vector4[rest.TangentData.Length == count ? count : 0];
         }
-
         rest.VertexData.CopyTo(_positions);
         if (_normals.Length > 0) rest.NormalData.CopyTo(_normals);
         if (_tangents.Length > 0) rest.TangentData.CopyTo(_tangents);
-        Morph(weights);
-        if (skinned) Skin();
-        _shape.UpdateVertices(_positions, _normals, _tangents);
-    }
-
-    private void Morph(float[] weights)
-    {
         for (int t = 0; t < Targets.Length; t++)
         {
             float w = weights[t];
@@ -112,6 +133,7 @@ public sealed class MeshDeformer : Behaviour
             if (_tangents.Length > 0)
                 for (int i = 0; i < dt.Length && i < _tangents.Length; i++) _tangents[i] += new Vector4(dt[i] * w, 0f);
         }
+        return true;
     }
 
     /// <summary>Each bone's matrix from the rest mesh's space to this object's local space as the bone stands now.</summary>
@@ -127,14 +149,16 @@ public sealed class MeshDeformer : Behaviour
         }
     }
 
-    private void Skin()
+    private void Skin(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> tangents,
+        Span<Vector3> toPositions, Span<Vector3> toNormals, Span<Vector4> toTangents)
     {
         var joints = _joints;
         var influences = BoneWeights;
-        bool normals = _normals.Length > 0, tangents = _tangents.Length > 0;
-        for (int i = 0; i < _positions.Length; i++)
+        bool withNormals = normals.Length == positions.Length && toNormals.Length == positions.Length;
+        bool withTangents = tangents.Length == positions.Length && toTangents.Length == positions.Length;
+        for (int i = 0; i < positions.Length; i++)
         {
-            var b = influences[i];
+            ref readonly var b = ref influences[i];
             Matrix4x4 m;
             if (b.Weight0 >= 1f) m = joints[b.Bone0];
             else
@@ -144,21 +168,20 @@ public sealed class MeshDeformer : Behaviour
                 if (b.Weight2 != 0f) m += joints[b.Bone2] * b.Weight2;
                 if (b.Weight3 != 0f) m += joints[b.Bone3] * b.Weight3;
             }
-            _positions[i] = Vector3.Transform(_positions[i], m);
-            if (normals)
+            toPositions[i] = Vector3.Transform(positions[i], m);
+            if (withNormals) toNormals[i] = Unit(Vector3.TransformNormal(normals[i], m));
+            if (withTangents)
             {
-                var n = Vector3.TransformNormal(_normals[i], m);
-                float length = n.Length();
-                _normals[i] = length > 0f ? n / length : n;
-            }
-            if (tangents)
-            {
-                var t = _tangents[i];
-                var d = Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), m);
-                float length = d.Length();
-                _tangents[i] = new Vector4(length > 0f ? d / length : d, t.W);
+                var t = tangents[i];
+                toTangents[i] = new Vector4(Unit(Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), m)), t.W);
             }
         }
+    }
+
+    private static Vector3 Unit(Vector3 v)
+    {
+        float length = v.Length();
+        return length > 0f ? v / length : v;
     }
 
     private bool Unchanged(float[] weights, bool skinned)

@@ -21,7 +21,7 @@ public sealed class Mesh : EngineObject
 
     public int Version { get; private set; }
 
-    /// <summary>Grows with every change but <see cref="UpdateVertices"/>: while it stays, only positions, normals and tangents moved.</summary>
+    /// <summary>Grows with every change but a deformer's moving of the vertices: while it stays, only positions, normals and tangents moved.</summary>
     public int LayoutVersion { get; private set; }
 
     /// <summary>Grows with every change of the vertices, triangles or bounds.</summary>
@@ -99,34 +99,17 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    /// <summary>
-    /// Overwrites the positions, and the normals and tangents where given (empty spans leave them),
-    /// in place: for a mesh reshaped every frame, which then allocates nothing. Each span holds one
-    /// entry per vertex.
-    /// </summary>
-    public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> tangents)
+    /// <summary>The arrays themselves, for a deformer that writes every vertex in place and then calls <see cref="VerticesMoved"/>.</summary>
+    internal Span<Vector3> WritableVertices => _vertices;
+
+    internal Span<Vector3> WritableNormals => _normals;
+
+    internal Span<Vector4> WritableTangents => _tangents;
+
+    /// <summary>The positions, normals and tangents were written in place and now lie within <paramref name="bounds"/>; nothing else changed.</summary>
+    internal void VerticesMoved(Bounds bounds)
     {
-        if (positions.Length != _vertices.Length) throw new ArgumentException($"{positions.Length} positions for {_vertices.Length} vertices", nameof(positions));
-        positions.CopyTo(_vertices);
-        if (normals.Length > 0)
-        {
-            if (_normals.Length != _vertices.Length)
-            {
-                _normals = new Vector3[_vertices.Length];
-                LayoutVersion++;
-            }
-            normals[.._vertices.Length].CopyTo(_normals);
-        }
-        if (tangents.Length > 0)
-        {
-            if (_tangents.Length != _vertices.Length)
-            {
-                _tangents = new Vector4[_vertices.Length];
-                LayoutVersion++;
-            }
-            tangents[.._vertices.Length].CopyTo(_tangents);
-        }
-        RecalculateBounds();
+        _bounds = bounds;
         Version++;
         ShapeVersion++;
         CountChange();
