@@ -150,6 +150,27 @@ internal static class GltfFeatureFixtures
         return model.WriteGLB().ToArray();
     }
 
+    /// <summary>
+    /// Three empty nodes moved along x from 0 to 1 in a second by the clip "Move", one per
+    /// interpolation: "Step", "Linear", and "Cubic" leaving its first key at speed 2 and arriving
+    /// at speed 0.
+    /// </summary>
+    public static byte[] Interpolations()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Interpolations");
+        var move = model.CreateAnimation("Move");
+        var keys = new Dictionary<float, Vector3> { [0f] = Vector3.Zero, [1f] = Vector3.UnitX };
+        move.CreateTranslationChannel(scene.CreateNode("Step"), keys, false);
+        move.CreateTranslationChannel(scene.CreateNode("Linear"), keys, true);
+        move.CreateTranslationChannel(scene.CreateNode("Cubic"), new Dictionary<float, (Vector3, Vector3, Vector3)>
+        {
+            [0f] = (Vector3.Zero, Vector3.Zero, new Vector3(2f, 0f, 0f)),
+            [1f] = (Vector3.Zero, Vector3.UnitX, Vector3.Zero),
+        });
+        return model.WriteGLB().ToArray();
+    }
+
     /// <summary>A textured triangle whose texture's first image is a WebP picture and whose fallback is the PNG picture.</summary>
     public static byte[] WithFallback()
     {

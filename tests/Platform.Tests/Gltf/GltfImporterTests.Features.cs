@@ -125,6 +125,22 @@ public sealed partial class GltfImporterTests
     }
 
     [Fact]
+    public void Step_linear_and_cubic_spline_keys_each_move_their_node_as_the_format_says()
+    {
+        var scene = Loaded("interpolations.glb", GltfFeatureFixtures.Interpolations());
+        var animation = scene.GetComponent<Animation>()!;
+        animation.Play("Move");
+        var state = animation["Move"]!;
+        state.Time = 0.5f;
+        state.Speed = 0f;
+        _runtime.Step();
+        // Half way: a step still holds the first key; a line is half way; the cubic Hermite curve
+        // with tangents 2 and 0 over one second gives ½·0 + ⅛·2 + ½·1 − ⅛·0 = 0.75. Mirrored into the engine's x.
+        var x = new[] { "Step", "Linear", "Cubic" }.Select(n => scene.Transform.Find(n)!.LocalPosition.X);
+        Assert.Equal(new[] { 0f, -0.5f, -0.75f }, x.Select(v => MathF.Round(v, 4)));
+    }
+
+    [Fact]
     public void A_picture_the_loader_cannot_decode_gives_way_to_its_fallback()
     {
         var card = Loaded("fallback.glb", GltfFeatureFixtures.WithFallback()).Transform.Find("Card")!.SceneObject;
