@@ -29,13 +29,15 @@ internal static class GltfMeshes
 
         int total = drawn.Sum(p => p.GetVertexAccessor("POSITION").Count);
         var positions = new Vector3[total];
-        var normals = new Vector3[total];
-        var tangents = new Vector4[total];
-        var uvs = new Vector2[total];
-        var uvs2 = new Vector2[total];
+        // An attribute is kept only when every primitive has it, so arrays are made only for those.
+        bool Everywhere(string attribute) => drawn.All(p => p.GetVertexAccessor(attribute) is not null);
+        bool allNormals = Everywhere("NORMAL"), allTangents = Everywhere("TANGENT"), allUvs = Everywhere("TEXCOORD_0"), allUvs2 = Everywhere("TEXCOORD_1");
+        var normals = new Vector3[allNormals ? total : 0];
+        var tangents = new Vector4[allTangents ? total : 0];
+        var uvs = new Vector2[allUvs ? total : 0];
+        var uvs2 = new Vector2[allUvs2 ? total : 0];
         Color32[]? colors = null;
         BoneWeight4[]? bones = null;
-        bool allNormals = true, allTangents = true, allUvs = true, allUvs2 = true;
         var targets = Enumerable.Range(0, targetCount).Select(t => new MorphBuffers(total)).ToArray();
         var subMeshes = new List<int[]>();
         var materials = new List<int>();
@@ -46,10 +48,10 @@ internal static class GltfMeshes
             int count = p.Length;
             for (int i = 0; i < count; i++) positions[start + i] = GltfSpace.Point(p[i]);
 
-            allNormals &= Read(primitive, "NORMAL", count, AccessorData.Vector3s, normals, start, GltfSpace.Point);
-            allTangents &= Read(primitive, "TANGENT", count, AccessorData.Vector4s, tangents, start, GltfSpace.Tangent);
-            allUvs &= Read(primitive, "TEXCOORD_0", count, AccessorData.Vector2s, uvs, start, GltfSpace.Uv);
-            allUvs2 &= Read(primitive, "TEXCOORD_1", count, AccessorData.Vector2s, uvs2, start, GltfSpace.Uv);
+            allNormals = allNormals && Read(primitive, "NORMAL", count, AccessorData.Vector3s, normals, start, GltfSpace.Point);
+            allTangents = allTangents && Read(primitive, "TANGENT", count, AccessorData.Vector4s, tangents, start, GltfSpace.Tangent);
+            allUvs = allUvs && Read(primitive, "TEXCOORD_0", count, AccessorData.Vector2s, uvs, start, GltfSpace.Uv);
+            allUvs2 = allUvs2 && Read(primitive, "TEXCOORD_1", count, AccessorData.Vector2s, uvs2, start, GltfSpace.Uv);
 
             if (primitive.GetVertexAccessor("COLOR_0") is { } colorAccessor && colorAccessor.Count == count)
             {
