@@ -28,9 +28,10 @@ internal sealed class LitEnvironment
     {
         var camera = view.Camera;
         int count = 0;
-        foreach (var light in Light.ActiveIn(camera.Runtime))
+        var lights = Light.ActiveIn(camera.Runtime);
+        for (int i = 0; i < lights.Count && count < MaxLights; i++)
         {
-            if (count == MaxLights) break;
+            var light = lights[i];
             var color = Linear(light.Color) * light.Intensity;
             _vectors[count] = light.Type == LightType.Point
                 ? new Vector4(light.Transform.Position, 1f)

@@ -53,10 +53,10 @@ internal sealed class ShaderProgram : IDisposable
         if (location >= 0) Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Int);
     }
 
-    public void Set(string name, ReadOnlySpan<System.Numerics.Vector4> values)
+    public void Set(string name, Span<System.Numerics.Vector4> values)
     {
         int location = Location(name);
-        if (location >= 0) Raylib.SetShaderValueV(Shader, location, values.ToArray(), ShaderUniformDataType.Vec4, values.Length);
+        if (location >= 0) Raylib.SetShaderValueV(Shader, location, values, ShaderUniformDataType.Vec4, values.Length);
     }
 
     public void Set(string name, System.Numerics.Vector2 value)

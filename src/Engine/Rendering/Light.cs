@@ -30,7 +30,9 @@ public sealed class Light : Behaviour
 
     protected override void OnDisable() => Lit(Runtime).Remove(this);
 
-    private static List<Light> Lit(Runtime runtime) => runtime.Services.GetOrAdd(static () => new SceneLights()).Lights;
+    // Looked up first, since drawing asks every frame and adding makes a closure.
+    private static List<Light> Lit(Runtime runtime) =>
+        (runtime.Services.Find<SceneLights>() ?? runtime.Services.GetOrAdd(static () => new SceneLights())).Lights;
 
     private sealed class SceneLights
     {
