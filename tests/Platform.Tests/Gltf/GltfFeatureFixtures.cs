@@ -171,6 +171,32 @@ internal static class GltfFeatureFixtures
         return model.WriteGLB().ToArray();
     }
 
+    /// <summary>
+    /// A triangle stored as a quantizing encoder stores it, written out by hand (the writer here
+    /// lays attributes out as plain floats only): positions as 16-bit integers 0 to 1000 in rows
+    /// of eight bytes, the node scaled by 0.001, and texture coordinates as normalised bytes in
+    /// rows of four; the file requires KHR_mesh_quantization.
+    /// </summary>
+    public static byte[] Quantized()
+    {
+        var data = new List<byte>();
+        foreach (var (x, y) in new[] { (0, 0), (1000, 0), (0, 1000) })
+            data.AddRange(MemoryMarshal.AsBytes(new short[] { (short)x, (short)y, 0, 0 }.AsSpan()).ToArray());
+        data.AddRange(new byte[] { 0, 0, 0, 0, 255, 0, 0, 0, 0, 255, 0, 0 });
+        var uri = "data:application/octet-stream;base64," + Convert.ToBase64String(data.ToArray());
+        return Encoding.UTF8.GetBytes($$$"""
+            {"asset":{"version":"2.0"},"extensionsUsed":["KHR_mesh_quantization"],"extensionsRequired":["KHR_mesh_quantization"],
+             "scene":0,"scenes":[{"name":"Quantized","nodes":[0]}],
+             "nodes":[{"name":"Small","mesh":0,"scale":[0.001,0.001,0.001]}],
+             "meshes":[{"name":"Small","primitives":[{"attributes":{"POSITION":0,"TEXCOORD_0":1}}]}],
+             "buffers":[{"byteLength":{{{data.Count}}},"uri":"{{{uri}}}"}],
+             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":24,"byteStride":8,"target":34962},
+                            {"buffer":0,"byteOffset":24,"byteLength":12,"byteStride":4,"target":34962}],
+             "accessors":[{"bufferView":0,"componentType":5122,"count":3,"type":"VEC3","min":[0,0,0],"max":[1000,1000,0]},
+                          {"bufferView":1,"componentType":5121,"normalized":true,"count":3,"type":"VEC2"}]}
+            """);
+    }
+
     /// <summary>A textured triangle whose texture's first image is a WebP picture and whose fallback is the PNG picture.</summary>
     public static byte[] WithFallback()
     {

@@ -141,6 +141,16 @@ public sealed partial class GltfImporterTests
     }
 
     [Fact]
+    public void Quantized_positions_and_texture_coordinates_come_out_as_the_numbers_they_stand_for()
+    {
+        var small = Loaded("quantized.gltf", GltfFeatureFixtures.Quantized()).Transform.Find("Small")!;
+        var mesh = small.SceneObject.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(new[] { Vector3.Zero, new Vector3(-1000f, 0f, 0f), new Vector3(0f, 1000f, 0f) }, mesh.Vertices);
+        Assert.Equal(new[] { new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 0f) }, mesh.Uv);
+        Assert.Equal(Vector3.One * 0.001f, small.LocalScale);
+    }
+
+    [Fact]
     public void A_picture_the_loader_cannot_decode_gives_way_to_its_fallback()
     {
         var card = Loaded("fallback.glb", GltfFeatureFixtures.WithFallback()).Transform.Find("Card")!.SceneObject;
