@@ -2,10 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using SharpGLTF.Schema2;
 using Vantle.Engine;
-using Vantle.Module.Platform.Models;
-using EngineMesh = Vantle.Engine.Mesh;
-using GltfAnimation = SharpGLTF.Schema2.Animation;
-using GltfPrimitive = SharpGLTF.Schema2.PrimitiveType;
 
 namespace Vantle.Platform.Gltf;
 
