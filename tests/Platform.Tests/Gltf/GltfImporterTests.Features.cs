@@ -53,6 +53,14 @@ public sealed partial class GltfImporterTests
         Assert.Equal(0.3f, glass.Color.A, 3);
         Assert.Equal(1f, flat.GetFloat("_Unlit"));
         Assert.Equal((0f, 2f, 1f, 1f), (plain.GetFloat("_Cutoff"), plain.GetFloat("_Cull"), plain.GetFloat("_Metallic"), plain.GetFloat("_Roughness")));
+        // A scene snapshot, which headless scripts read, tells the same values.
+        var described = SceneSnapshot.Describe(panel.SceneObject, "")["components"]!.AsArray()
+            .Single(c => (string?)c!["type"] == nameof(MeshRenderer))!["state"]!["litMaterials"]!.AsArray();
+        Assert.Equal(4, described.Count);
+        Assert.Equal((0.7, 0.2, 0.3, 0.0), ((double)described[0]!["_Metallic"]!, (double)described[0]!["_Roughness"]!, (double)described[0]!["_Cutoff"]!, (double)described[0]!["_Cull"]!));
+        Assert.Equal(1, (int)described[0]!["maps"]!["_OcclusionMap"]!["texCoord"]!);
+        Assert.Equal(BuiltInShaders.LitTransparent, (string?)described[1]!["shader"]);
+
         var mesh = panel.SceneObject.GetComponent<MeshFilter>()!.Mesh!;
         Assert.Equal((4, 12), (mesh.SubMeshCount, mesh.Uv2.Length));
         Assert.Equal(new Vector2(1f, 0f), mesh.Uv2[0]);
