@@ -2,8 +2,33 @@ using System.Numerics;
 
 namespace Vantle.SampleModels;
 
-/// <summary>A surface look: a base colour as it shows on screen, and optionally a picture that the colour tints.</summary>
-public sealed record Look(string Name, Vector4 Color, Func<byte[]>? Picture = null);
+/// <summary>
+/// A surface look: a base colour as it shows on screen, and optionally a picture that the colour
+/// tints; how metal and how rough it is, with optional maps of those, of its bumps (a normal
+/// map) and of its glow; and whether its alpha cuts holes or blends.
+/// </summary>
+public sealed record Look(string Name, Vector4 Color, Func<byte[]>? Picture = null)
+{
+    public float Metallic { get; init; }
+    public float Roughness { get; init; } = 0.8f;
+    /// <summary>Green: roughness, blue: metal, each multiplying its factor.</summary>
+    public Func<byte[]>? MetalRoughPicture { get; init; }
+    public Func<byte[]>? NormalPicture { get; init; }
+    /// <summary>The glow's colour as it shows on screen, times <see cref="EmissiveStrength"/>.</summary>
+    public Vector3 Emissive { get; init; }
+    public float EmissiveStrength { get; init; } = 1f;
+    public Func<byte[]>? EmissivePicture { get; init; }
+    public LookAlpha Alpha { get; init; }
+    public bool DoubleSided { get; init; }
+}
+
+public enum LookAlpha
+{
+    Opaque,
+    /// <summary>Pixels of alpha below one half are cut away.</summary>
+    Mask,
+    Blend,
+}
 
 /// <summary>One node of a model: its pose in the parent, its shapes (one per look) and its children.</summary>
 public sealed class ModelNode

@@ -9,22 +9,22 @@ namespace Vantle.SampleModels;
 /// </summary>
 public static class Models
 {
-    private static readonly Look Terracotta = new("terracotta", new Vector4(0.80f, 0.45f, 0.28f, 1));
-    private static readonly Look Soil = new("soil", new Vector4(0.25f, 0.17f, 0.10f, 1));
-    private static readonly Look Foliage = new("foliage", new Vector4(1, 1, 1, 1), Pictures.Leaf);
-    private static readonly Look Bark = new("bark", new Vector4(0.45f, 0.30f, 0.18f, 1));
-    private static readonly Look Wood = new("wood", new Vector4(1, 1, 1, 1), Pictures.Wood);
+    private static readonly Look Terracotta = new("terracotta", new Vector4(0.80f, 0.45f, 0.28f, 1)) { Roughness = 0.85f };
+    private static readonly Look Soil = new("soil", new Vector4(0.25f, 0.17f, 0.10f, 1)) { Roughness = 1f };
+    private static readonly Look Foliage = new("foliage", new Vector4(1, 1, 1, 1), Pictures.Leaf) { Roughness = 0.6f };
+    private static readonly Look Bark = new("bark", new Vector4(0.45f, 0.30f, 0.18f, 1)) { Roughness = 0.9f };
+    private static readonly Look Wood = new("wood", new Vector4(1, 1, 1, 1), Pictures.Wood) { Roughness = 0.7f };
     private static readonly Look Planks = new("planks", new Vector4(1, 1, 1, 1), Pictures.Planks);
-    private static readonly Look Gold = new("gold", new Vector4(1.00f, 0.78f, 0.22f, 1));
-    private static readonly Look White = new("white", new Vector4(0.93f, 0.93f, 0.95f, 1));
-    private static readonly Look Red = new("red", new Vector4(0.85f, 0.15f, 0.15f, 1));
-    private static readonly Look Glass = new("glass", new Vector4(0.35f, 0.65f, 0.95f, 1));
-    private static readonly Look Flame = new("flame", new Vector4(1.00f, 0.60f, 0.10f, 1));
-    private static readonly Look Brick = new("brick", new Vector4(1, 1, 1, 1), Pictures.Brick);
-    private static readonly Look Tiles = new("roof tiles", new Vector4(1, 1, 1, 1), Pictures.Roof);
+    private static readonly Look Gold = new("gold", new Vector4(1.00f, 0.78f, 0.22f, 1)) { Metallic = 1f, Roughness = 0.3f };
+    private static readonly Look White = new("white", new Vector4(0.93f, 0.93f, 0.95f, 1)) { Roughness = 0.35f };
+    private static readonly Look Red = new("red", new Vector4(0.85f, 0.15f, 0.15f, 1)) { Roughness = 0.4f };
+    private static readonly Look Glass = new("glass", new Vector4(0.35f, 0.65f, 0.95f, 1)) { Roughness = 0.08f };
+    private static readonly Look Flame = new("flame", new Vector4(1.00f, 0.60f, 0.10f, 1)) { Emissive = new Vector3(1.00f, 0.55f, 0.10f) };
+    private static readonly Look Brick = new("brick", new Vector4(1, 1, 1, 1), Pictures.Brick) { Roughness = 0.9f };
+    private static readonly Look Tiles = new("roof tiles", new Vector4(1, 1, 1, 1), Pictures.Roof) { Roughness = 0.7f };
     private static readonly Look Door = new("door", new Vector4(0.40f, 0.24f, 0.12f, 1));
-    private static readonly Look Iron = new("iron", new Vector4(0.18f, 0.18f, 0.20f, 1));
-    private static readonly Look Light = new("lamp light", new Vector4(1.00f, 0.88f, 0.45f, 1));
+    private static readonly Look Iron = new("iron", new Vector4(0.18f, 0.18f, 0.20f, 1)) { Metallic = 1f, Roughness = 0.55f };
+    private static readonly Look Light = new("lamp light", new Vector4(1.00f, 0.88f, 0.45f, 1)) { Emissive = new Vector3(1.00f, 0.85f, 0.40f) };
     private static readonly Look Plaster = new("plaster", new Vector4(0.95f, 0.90f, 0.80f, 1));
     private static readonly Look Sail = new("sail", new Vector4(0.98f, 0.97f, 0.92f, 1));
 

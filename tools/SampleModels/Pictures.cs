@@ -3,7 +3,7 @@ using StbImageWriteSharp;
 namespace Vantle.SampleModels;
 
 /// <summary>Small procedural pictures for the models' surfaces, as PNG bytes; the same every run.</summary>
-public static class Pictures
+public static partial class Pictures
 {
     private const int Size = 128;
 
@@ -58,20 +58,25 @@ public static class Pictures
         }
     }
 
-    private static byte[] Paint(Func<int, int, (float R, float G, float B)> colour)
+    private static byte[] Paint(Func<int, int, (float R, float G, float B)> colour) =>
+        PaintRgba((x, y) => { var (r, g, b) = colour(x, y); return (r, g, b, 1f); }, ColorComponents.RedGreenBlue);
+
+    private static byte[] PaintRgba(Func<int, int, (float R, float G, float B, float A)> colour, ColorComponents components = ColorComponents.RedGreenBlueAlpha)
     {
-        var rgb = new byte[Size * Size * 3];
+        int channels = components == ColorComponents.RedGreenBlueAlpha ? 4 : 3;
+        var pixels = new byte[Size * Size * channels];
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
-                var (r, g, b) = colour(x, y);
-                int i = (y * Size + x) * 3;
-                rgb[i] = ToByte(r);
-                rgb[i + 1] = ToByte(g);
-                rgb[i + 2] = ToByte(b);
+                var (r, g, b, a) = colour(x, y);
+                int i = (y * Size + x) * channels;
+                pixels[i] = ToByte(r);
+                pixels[i + 1] = ToByte(g);
+                pixels[i + 2] = ToByte(b);
+                if (channels == 4) pixels[i + 3] = ToByte(a);
             }
         using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rgb, Size, Size, ColorComponents.RedGreenBlue, stream);
+        new ImageWriter().WritePng(pixels, Size, Size, components, stream);
         return stream.ToArray();
     }
 

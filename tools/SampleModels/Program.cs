@@ -21,6 +21,11 @@ static int Write(string root)
     GlbWriter.Write(Path.Combine(samples, "chair.glb"), Models.Chair());
     var (windmill, clips) = Models.Windmill();
     GlbWriter.Write(Path.Combine(samples, "windmill.glb"), windmill, clips);
+    GlbWriter.Write(Path.Combine(samples, "orb.glb"), MaterialSamples.Orb());
+    GlbWriter.Write(Path.Combine(samples, "fern.glb"), MaterialSamples.Fern());
+    GlbWriter.Write(Path.Combine(samples, "vase.glb"), MaterialSamples.Vase());
+    DeformingSamples.WriteFigure(Path.Combine(samples, "walker.glb"));
+    DeformingSamples.WriteJelly(Path.Combine(samples, "jelly.glb"));
 
     foreach (var file in Directory.GetFiles(builtIn, "*.glb").Concat(Directory.GetFiles(samples, "*.glb")).Order())
         Console.WriteLine($"{Path.GetRelativePath(root, file)}: {new FileInfo(file).Length / 1024.0:F1} KiB");

@@ -20,6 +20,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly WindowTextures _textures;
     private readonly MeshCache _meshes = new();
     private readonly ShaderLibrary _shaders = new();
+    private readonly LitEnvironment _environment = new();
     private readonly GlyphAtlas _glyphs;
     private DepthImage? _depth;
     private RenderTexture? _scratch;
@@ -78,6 +79,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             var rotation = camera.Transform.Rotation;
+            _environment.Prepare(_shaders.Lit, view, _textures);
             DrawPointClouds(view.PointClouds, rotation);
             DrawRenderers(view.Renderers, rotation);
             DrawTexts(view.Texts);
@@ -313,7 +315,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 }
                 if (!ReferenceEquals(material, bound))
                 {
-                    BindUniforms(style, material);
+                    if (style.IsLit) BindLit(style, material);
+                    else BindUniforms(style, material);
                     bound = material;
                 }
                 Raylib.DrawMesh(sub, style.Program.Material, model);
@@ -379,6 +382,50 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             program.Set("keyOn", on ? 1f : 0f);
             program.Set("keyMin", new Vector3(material.GetFloat("_setminR"), material.GetFloat("_setminG"), material.GetFloat("_setminB")));
             program.Set("keyMax", new Vector3(material.GetFloat("_setmaxR"), material.GetFloat("_setmaxG"), material.GetFloat("_setmaxB")));
+        }
+    }
+
+    private static readonly (string Texture, MaterialMapIndex Map, string Uv)[] LitSlots =
+    {
+        (Material.MainTextureProperty, MaterialMapIndex.Albedo, "uvBase"),
+        ("_MetallicRoughnessMap", MaterialMapIndex.Metalness, "uvMetal"),
+        ("_BumpMap", MaterialMapIndex.Normal, "uvNormal"),
+        ("_OcclusionMap", MaterialMapIndex.Occlusion, "uvOccl"),
+        ("_EmissionMap", MaterialMapIndex.Emission, "uvEmit"),
+    };
+
+    /// <summary>A metal-and-roughness material: its maps, each with where it reads, its factors, and its faces.</summary>
+    private void BindLit(SurfaceStyle style, Material material)
+    {
+        var program = style.Program;
+        Span<bool> bound = stackalloc bool[LitSlots.Length];
+        for (int i = 0; i < LitSlots.Length; i++)
+        {
+            var (name, map, uv) = LitSlots[i];
+            var picture = material.GetTexture(name) is { } t && _textures.Get(t) is { } p ? p : (RlTexture?)null;
+            bound[i] = picture is not null;
+            if (i == 0) program.SetSurface(picture ?? _textures.White, material.Color.ToWindow());
+            else program.SetMap(map, picture ?? default);
+            var transform = material.GetTextureTransform(name);
+            var m = transform.Matrix;
+            if (i == 0) m = Matrix3x2.CreateScale(material.MainTextureScale) * Matrix3x2.CreateTranslation(material.MainTextureOffset) * m;
+            program.Set(uv + "M", new Vector4(m.M11, m.M12, m.M21, m.M22));
+            program.Set(uv + "T", new Vector3(m.M31, m.M32, transform.TexCoord));
+        }
+        program.Set("has", new Vector4(bound[2] ? 1 : 0, bound[3] ? 1 : 0, bound[4] ? 1 : 0, bound[1] ? 1 : 0));
+        program.Set("metallic", material.GetFloat("_Metallic"));
+        program.Set("roughness", material.GetFloat("_Roughness"));
+        program.Set("normalScale", material.GetFloat("_BumpScale"));
+        program.Set("occlusionStrength", material.GetFloat("_OcclusionStrength"));
+        program.Set("emission", LitEnvironment.Linear(material.GetColor("_EmissionColor")));
+        program.Set("cutoff", material.GetFloat("_Cutoff"));
+        program.Set("unlit", material.GetFloat("_Unlit"));
+        program.Set("blended", style.Blend ? 1f : 0f);
+        if (material.GetFloat("_Cull") == 0f) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
         }
     }
 

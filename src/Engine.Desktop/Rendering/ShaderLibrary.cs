@@ -18,9 +18,15 @@ internal sealed class ShaderLibrary : IDisposable
         var mirror = Add("surface.vs", "mirror.fs");
         var outline = Add("outline.vs", "outline.fs");
         Scan = Add("surface.vs", "scan.fs");
+        Lit = Add("lit.vs", "lit.fs");
+        Lit.MapSampler(Raylib_cs.ShaderLocationIndex.MapOcclusion, "occlusionMap");
+        Lit.MapSampler(Raylib_cs.ShaderLocationIndex.MapEmission, "emissionMap");
+        Lit.MapSampler(Raylib_cs.ShaderLocationIndex.MapHeight, "environmentMap");
         Panorama = Add("panorama.vs", "panorama.fs");
 
         Style(new(BuiltInShaders.Standard, standard, false, FaceCulling.Back));
+        Style(new(BuiltInShaders.Lit, Lit, false, FaceCulling.Back) { IsLit = true });
+        Style(new(BuiltInShaders.LitTransparent, Lit, true, FaceCulling.Back) { IsLit = true });
         Style(new(BuiltInShaders.UnlitTexture, unlit, false, FaceCulling.Back));
         Style(new(BuiltInShaders.UnlitColor, unlit, false, FaceCulling.Back));
         Style(new(BuiltInShaders.UnlitTransparent, unlit, true, FaceCulling.Back));
@@ -39,6 +45,9 @@ internal sealed class ShaderLibrary : IDisposable
     public SurfaceStyle Copy { get; }
 
     public ShaderProgram Scan { get; }
+
+    /// <summary>The metal-and-roughness program, shared by its opaque and blended styles.</summary>
+    public ShaderProgram Lit { get; }
 
     public ShaderProgram Panorama { get; }
 

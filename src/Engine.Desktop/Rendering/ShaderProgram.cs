@@ -47,6 +47,18 @@ internal sealed class ShaderProgram : IDisposable
         if (location >= 0) Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
     }
 
+    public void Set(string name, int value)
+    {
+        int location = Location(name);
+        if (location >= 0) Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Int);
+    }
+
+    public void Set(string name, Span<System.Numerics.Vector4> values)
+    {
+        int location = Location(name);
+        if (location >= 0) Raylib.SetShaderValueV(Shader, location, values, ShaderUniformDataType.Vec4, values.Length);
+    }
+
     public void Set(string name, System.Numerics.Vector2 value)
     {
         int location = Location(name);
@@ -84,6 +96,12 @@ internal sealed class ShaderProgram : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
     }
+
+    /// <summary>Has mesh draws bind the material map <paramref name="map"/> to the sampler of that name.</summary>
+    public unsafe void MapSampler(ShaderLocationIndex map, string sampler) => Shader.Locs[(int)map] = Location(sampler);
+
+    /// <summary>The texture mesh draws bind for a material map; a texture of id 0 binds nothing.</summary>
+    public unsafe void SetMap(MaterialMapIndex map, Raylib_cs.Texture2D texture) => _material.Maps[(int)map].Texture = texture;
 
     public unsafe void Dispose()
     {

@@ -19,4 +19,7 @@ internal sealed record SurfaceStyle(string Name, ShaderProgram Program, bool Ble
     public bool IsOutline { get; init; }
 
     public bool IsScan { get; init; }
+
+    /// <summary>Whether it is the metal-and-roughness program, whose material chooses its own culling.</summary>
+    public bool IsLit { get; init; }
 }

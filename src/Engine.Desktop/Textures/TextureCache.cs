@@ -24,6 +24,7 @@ public sealed class TextureCache : IDisposable
         if (_entries.TryGetValue(texture, out var entry))
         {
             if (entry.Version != cpu.Version) Upload(cpu, entry);
+            else if (entry.Sampling != Sampling.Of(cpu)) Sample(cpu, entry);
             return entry.Texture;
         }
         entry = new Entry();
@@ -77,16 +78,44 @@ public sealed class TextureCache : IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 entry.Texture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
             }
         }
+        if (source.MipChain) Raylib.GenTextureMipmaps(ref entry.Texture);
         entry.Version = source.Version;
+        Sample(source, entry);
+    }
+
+    private static void Sample(Texture2D source, Entry entry)
+    {
+        var sampling = Sampling.Of(source);
+        var filter = sampling.Filter == FilterMode.Point ? TextureFilter.Point
+            : entry.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+        Raylib.SetTextureFilter(entry.Texture, filter);
+        Rlgl.TextureParameters(entry.Texture.Id, GlWrapS, Wrap(sampling.U));
+        Rlgl.TextureParameters(entry.Texture.Id, GlWrapT, Wrap(sampling.V));
+        entry.Sampling = sampling;
+    }
+
+    private static int Wrap(TextureWrapMode mode) => mode switch
+    {
+        TextureWrapMode.Repeat => GlRepeat,
+        TextureWrapMode.Mirror => GlMirroredRepeat,
+        _ => GlClampToEdge,
+    };
+
+    // GL's names for the wrap of each axis, which the window library sets only for both at once.
+    private const int GlWrapS = 0x2802, GlWrapT = 0x2803, GlRepeat = 0x2901, GlClampToEdge = 0x812F, GlMirroredRepeat = 0x8370;
+
+    /// <summary>How a texture is read between and beyond its pixels, as last set on its copy.</summary>
+    private readonly record struct Sampling(FilterMode Filter, TextureWrapMode U, TextureWrapMode V)
+    {
+        public static Sampling Of(Texture texture) => new(texture.FilterMode, texture.WrapModeU, texture.WrapModeV);
     }
 
     private sealed class Entry
     {
         public RlTexture Texture;
         public int Version;
+        public Sampling Sampling;
     }
 }

@@ -67,6 +67,9 @@ public sealed class TransformCurve
 
     public KeyTrack<Vector3>? Scale { get; private set; }
 
+    /// <summary>The morph target weights of the target's <see cref="MeshDeformer"/>.</summary>
+    public WeightTrack? Weights { get; private set; }
+
     public TransformCurve WithPosition(float[] times, Vector3[] values, KeyInterpolation interpolation = KeyInterpolation.Linear)
     {
         Position = new KeyTrack<Vector3>(times, values, interpolation, Vector3.Lerp);
@@ -85,12 +88,80 @@ public sealed class TransformCurve
         return this;
     }
 
-    internal float EndTime => MathF.Max(Position?.EndTime ?? 0f, MathF.Max(Rotation?.EndTime ?? 0f, Scale?.EndTime ?? 0f));
+    /// <param name="values">one row of weights per key time, each as long as the target has morph targets</param>
+    public TransformCurve WithWeights(float[] times, float[][] values, KeyInterpolation interpolation = KeyInterpolation.Linear)
+    {
+        Weights = new WeightTrack(times, values, interpolation);
+        return this;
+    }
+
+    internal float EndTime => MathF.Max(MathF.Max(Position?.EndTime ?? 0f, Weights?.EndTime ?? 0f), MathF.Max(Rotation?.EndTime ?? 0f, Scale?.EndTime ?? 0f));
 
     internal void Apply(Transform target, float time)
     {
         if (Position is not null) target.LocalPosition = Position.Sample(time);
         if (Rotation is not null) target.LocalRotation = Quaternion.Normalize(Rotation.Sample(time));
         if (Scale is not null) target.LocalScale = Scale.Sample(time);
+        if (Weights is not null && target.SceneObject.GetComponent<MeshDeformer>() is { } deformer) Weights.Sample(time, deformer);
+    }
+}
+
+/// <summary>Keys of a row of morph weights over time.</summary>
+public sealed class WeightTrack
+{
+    private readonly float[] _times;
+    private readonly float[][] _values;
+    private float[] _sample = Array.Empty<float>();
+
+    internal WeightTrack(float[] times, float[][] values, KeyInterpolation interpolation)
+    {
+        if (times.Length == 0 || times.Length != values.Length) throw new ArgumentException("a track needs one row of weights per key time, and at least one key");
+        for (int i = 1; i < times.Length; i++)
+            if (!(times[i] > times[i - 1])) throw new ArgumentException("key times must increase");
+        _times = times;
+        _values = values;
+        Interpolation = interpolation;
+    }
+
+    public KeyInterpolation Interpolation { get; }
+
+    public float EndTime => _times[^1];
+
+    /// <summary>The weights at a time, as <see cref="KeyTrack{T}.Sample"/> finds values.</summary>
+    public float[] Sample(float time)
+    {
+        var result = new float[_values[0].Length];
+        Into(time, result);
+        return result;
+    }
+
+    internal void Sample(float time, MeshDeformer deformer)
+    {
+        if (_sample.Length != _values[0].Length) _sample = new float[_values[0].Length];
+        Into(time, _sample);
+        deformer.SetWeights(_sample);
+    }
+
+    private void Into(float time, float[] into)
+    {
+        int lo, hi;
+        float t;
+        if (time <= _times[0]) (lo, hi, t) = (0, 0, 0f);
+        else if (time >= _times[^1]) (lo, hi, t) = (_times.Length - 1, _times.Length - 1, 0f);
+        else
+        {
+            hi = Array.BinarySearch(_times, time);
+            if (hi >= 0) lo = hi;
+            else
+            {
+                hi = ~hi;
+                lo = hi - 1;
+            }
+            t = Interpolation == KeyInterpolation.Step || lo == hi ? 0f : (time - _times[lo]) / (_times[hi] - _times[lo]);
+        }
+        var a = _values[lo];
+        var b = _values[hi];
+        for (int i = 0; i < into.Length; i++)
+            into[i] = i < a.Length ? a[i] + ((i < b.Length ? b[i] : a[i]) - a[i]) * t : 0f;
     }
 }

@@ -60,6 +60,22 @@ public static class BuiltInShaders
     /// <summary>Skybox: the main texture as an equirectangular panorama around the camera, × colour; the colour alone without one.</summary>
     public const string SkyboxPanoramic = "Skybox/Panoramic";
 
+    /// <summary>
+    /// Opaque, lit as metal and rough surfaces are: base colour "_Color" × "_MainTex" × vertex
+    /// colours; "_Metallic" and "_Roughness" (0 to 1) × the blue and green of "_MetallicRoughnessMap";
+    /// "_BumpMap" a tangent-space normal map, its x and y × "_BumpScale"; "_OcclusionMap"'s red
+    /// darkens the ambient light by "_OcclusionStrength"; "_EmissionColor" × "_EmissionMap" added
+    /// (its channels may exceed 1). Lit by the scene's <see cref="Light"/>s (a soft light from above
+    /// the camera when there is none) and an ambient term from the skybox's picture, or a neutral
+    /// sky and ground without one. "_Cutoff" above 0 drops fragments whose alpha is below it;
+    /// "_Cull" 0 draws both faces, 2 (the default) front faces only; "_Unlit" 1 shows the base
+    /// colour alone. Each texture reads the coordinates its <see cref="TextureTransform"/> names.
+    /// </summary>
+    public const string Lit = "Lit/MetallicRoughness";
+
+    /// <summary>As <see cref="Lit"/>, alpha-blended and drawn after the opaque objects, farthest first.</summary>
+    public const string LitTransparent = "Lit/MetallicRoughness Transparent";
+
     public static IReadOnlyList<Shader> All { get; } = Build();
 
     private static Shader[] Build()
@@ -72,8 +88,19 @@ public static class BuiltInShaders
             ShaderProperty.Float("_setminG", 0.4f), ShaderProperty.Float("_setmaxG", 1f),
             ShaderProperty.Float("_setminB", 0f), ShaderProperty.Float("_setmaxB", 0.6f),
         };
+        ShaderProperty[] lit =
+        {
+            color, main,
+            ShaderProperty.Float("_Metallic", 1f), ShaderProperty.Float("_Roughness", 1f), ShaderProperty.Texture("_MetallicRoughnessMap"),
+            ShaderProperty.Texture("_BumpMap"), ShaderProperty.Float("_BumpScale", 1f),
+            ShaderProperty.Texture("_OcclusionMap"), ShaderProperty.Float("_OcclusionStrength", 1f),
+            ShaderProperty.Colour("_EmissionColor", Color.Black), ShaderProperty.Texture("_EmissionMap"),
+            ShaderProperty.Float("_Cutoff", 0f), ShaderProperty.Float("_Cull", 2f), ShaderProperty.Float("_Unlit", 0f),
+        };
         return new[]
         {
+            new Shader(Lit, false, lit),
+            new Shader(LitTransparent, true, lit),
             new Shader(Standard, false, new[] { color, main }),
             new Shader(UnlitTexture, false, new[] { color, main }),
             new Shader(UnlitColor, false, new[] { color }),

@@ -42,10 +42,14 @@ public sealed class GraphicsState
 
     internal TemporaryRenderTextures Temporaries { get; }
 
+    /// <summary>Raised at the start of each frame's drawing, before any camera culls: meshes that follow their bones take their shape.</summary>
+    internal event Action? Preparing;
+
     /// <summary>Draws a frame: every enabled camera on an active object by depth, then the overlays.</summary>
     internal void RenderFrame(Action drawOverlays)
     {
         foreach (var r in _runtime.Renderers.Walk()) r.IsVisible = false;
+        Preparing?.Invoke();
         TakeMoves();
 
         _backend.BeginFrame();

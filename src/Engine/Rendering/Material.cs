@@ -15,6 +15,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextureTransform> _transforms = new(StringComparer.Ordinal);
     private Shader _shader;
 
     public Material(Shader shader)
@@ -78,6 +79,12 @@ public sealed class Material : EngineObject
     /// <summary>The texture set under the name, or null (also once that texture is destroyed).</summary>
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) && t ? t : null;
 
+    /// <summary>Which texture coordinates the texture under the name reads, and how they move first; by default the first set, unmoved.</summary>
+    public void SetTextureTransform(string name, TextureTransform transform) => _transforms[name] = transform;
+
+    public TextureTransform GetTextureTransform(string name) =>
+        _transforms.TryGetValue(name, out var t) ? t : TextureTransform.Identity;
+
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
 
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
@@ -104,6 +111,8 @@ public sealed class Material : EngineObject
         _colors.Clear();
         _textures.Clear();
         _keywords.Clear();
+        _transforms.Clear();
+        foreach (var (k, v) in source._transforms) _transforms[k] = v;
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;

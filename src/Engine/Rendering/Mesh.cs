@@ -13,11 +13,16 @@ public sealed class Mesh : EngineObject
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
+    private Vector2[] _uv2 = Array.Empty<Vector2>();
+    private Vector4[] _tangents = Array.Empty<Vector4>();
     private Color32[] _colors = Array.Empty<Color32>();
     private List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Bounds _bounds;
 
     public int Version { get; private set; }
+
+    /// <summary>Grows with every change but a deformer's moving of the vertices: while it stays, only positions, normals and tangents moved.</summary>
+    public int LayoutVersion { get; private set; }
 
     /// <summary>Grows with every change of the vertices, triangles or bounds.</summary>
     internal int ShapeVersion { get; private set; }
@@ -67,6 +72,47 @@ public sealed class Mesh : EngineObject
             _uv = CheckPerVertex(value, nameof(Uv));
             Changed();
         }
+    }
+
+    /// <summary>A second set of texture coordinates, one per vertex, or empty; materials say which set each texture reads.</summary>
+    public Vector2[] Uv2
+    {
+        get => (Vector2[])_uv2.Clone();
+        set
+        {
+            _uv2 = CheckPerVertex(value, nameof(Uv2));
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// Tangents for normal maps, one per vertex, or empty: xyz the direction in which the first
+    /// texture coordinate's u grows, w (1 or −1) the side on which v grows (normal × tangent × w).
+    /// </summary>
+    public Vector4[] Tangents
+    {
+        get => (Vector4[])_tangents.Clone();
+        set
+        {
+            _tangents = CheckPerVertex(value, nameof(Tangents));
+            Changed();
+        }
+    }
+
+    /// <summary>The arrays themselves, for a deformer that writes every vertex in place and then calls <see cref="VerticesMoved"/>.</summary>
+    internal Span<Vector3> WritableVertices => _vertices;
+
+    internal Span<Vector3> WritableNormals => _normals;
+
+    internal Span<Vector4> WritableTangents => _tangents;
+
+    /// <summary>The positions, normals and tangents were written in place and now lie within <paramref name="bounds"/>; nothing else changed.</summary>
+    internal void VerticesMoved(Bounds bounds)
+    {
+        _bounds = bounds;
+        Version++;
+        ShapeVersion++;
+        CountChange();
     }
 
     /// <summary>Vertex colours, one per vertex, or empty.</summary>
@@ -135,6 +181,10 @@ public sealed class Mesh : EngineObject
 
     public ReadOnlySpan<Color32> ColorData => _colors;
 
+    public ReadOnlySpan<Vector2> Uv2Data => _uv2;
+
+    public ReadOnlySpan<Vector4> TangentData => _tangents;
+
     public ReadOnlySpan<int> TriangleData(int subMesh) => _subMeshes[subMesh];
 
     public void RecalculateBounds() => Bounds = Bounds.FromPoints(_vertices);
@@ -167,6 +217,8 @@ public sealed class Mesh : EngineObject
         _vertices = Array.Empty<Vector3>();
         _normals = Array.Empty<Vector3>();
         _uv = Array.Empty<Vector2>();
+        _uv2 = Array.Empty<Vector2>();
+        _tangents = Array.Empty<Vector4>();
         _colors = Array.Empty<Color32>();
         _subMeshes = new List<int[]> { Array.Empty<int>() };
         Bounds = default;
@@ -192,6 +244,7 @@ public sealed class Mesh : EngineObject
 
     private void Changed()
     {
+        LayoutVersion++;
         Version++;
         ShapeVersion++;
         CountChange();

@@ -1,7 +1,7 @@
 namespace Vantle.Engine;
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object, submesh i with material i.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed class MeshRenderer : Renderer, ISnapshotState
 {
     private Mesh? _mesh;
     private int _filterChanges = -1;
@@ -43,6 +43,8 @@ public sealed class MeshRenderer : Renderer
         }
         return ref _cullBox;
     }
+
+    void ISnapshotState.WriteState(System.Text.Json.Nodes.JsonObject state) => LitMaterialState.Write(SharedMaterialData, state);
 
     /// <summary>The transform or one above it moved.</summary>
     internal void PoseChanged() => _cullStale = true;

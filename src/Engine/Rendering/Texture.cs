@@ -25,6 +25,18 @@ public abstract class Texture : EngineObject
     /// <summary>How the backend samples the texture between pixels.</summary>
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
+    /// <summary>How texture coordinates outside 0 to 1 read across (u) and up (v): clamped to the edge unless set.</summary>
+    public TextureWrapMode WrapModeU { get; set; }
+
+    public TextureWrapMode WrapModeV { get; set; }
+
+    /// <summary>Sets both directions at once.</summary>
+    public TextureWrapMode WrapMode
+    {
+        get => WrapModeU;
+        set => WrapModeU = WrapModeV = value;
+    }
+
     /// <summary>True once released; a released texture draws as nothing.</summary>
     public bool IsReleased => !IsAlive;
 

@@ -49,7 +49,8 @@ public class Texture2D : Texture
 
     public TextureFormat Format { get; private set; }
 
-    public bool MipChain { get; }
+    /// <summary>Whether the backend builds smaller copies of the picture when it uploads it, for surfaces seen from afar.</summary>
+    public bool MipChain { get; set; }
 
     /// <summary>
     /// The pixels, row by row from the bottom; callers that write here call <see cref="Apply"/>.

@@ -15,7 +15,7 @@ namespace Vantle.Module.Browsing;
 /// </summary>
 public sealed class PreviewScript : Behaviour
 {
-    /// <summary>The local scale a loaded model is shown at.</summary>
+    /// <summary>The size of a shown model's largest side, a unit in front of the camera.</summary>
     public const float ModelScale = 0.3f;
 
     public TouchController? touchControl;
@@ -46,7 +46,8 @@ public sealed class PreviewScript : Behaviour
         var eye = camera.Transform.Position;
         model.Transform.LookAt(new Vector3(eye.X, centre.Y, eye.Z));
 
-        if (location.ToLowerInvariant().EndsWith(".glb", StringComparison.Ordinal)) StartRoutine(waitLoad(model));
+        // Every location is loaded and sized by what it holds: a ".gltf" file, or a name without an ending, as well as a ".glb".
+        StartRoutine(waitLoad(model));
         model.SetActive(true);
         var gestures = touchControl ?? throw new InvalidOperationException("the preview has no gesture controller under it");
         gestures.TurnOn(model.Transform, camera, true, true, true, true);
@@ -102,6 +103,17 @@ public sealed class PreviewScript : Behaviour
         }
     }
 
+    /// <summary>The largest side of the box around the model's meshes, in the model object's own units; 0 without meshes.</summary>
+    private static float LargestSide(SceneObject model)
+    {
+        var renderers = model.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        if (renderers.Count == 0) return 0f;
+        var toModel = model.Transform.WorldToLocalMatrix;
+        var bounds = renderers[0].Bounds.Transformed(toModel);
+        for (int i = 1; i < renderers.Count; i++) bounds.Encapsulate(renderers[i].Bounds.Transformed(toModel));
+        return MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
+    }
+
     private IEnumerator waitLoad(SceneObject model)
     {
         model.Transform.LocalScale = Vector3.One * ModelScale;
@@ -109,6 +121,7 @@ public sealed class PreviewScript : Behaviour
         yield return loader.Load();
         // A model replaced meanwhile has gone; its load changes nothing.
         if (!model || model != aglb) yield break;
+        if (LargestSide(model) is > 0f and var largest) model.Transform.LocalScale = Vector3.One * (ModelScale / largest);
         // The loader loads a source once, so the tree this load made is the one on show and stays visible.
         model.SetActive(true);
     }

@@ -14,6 +14,9 @@ internal static class AccessorData
 
     public static Vector2[] Vector2s(Accessor accessor) => Floats(accessor, 8, static a => a.AsVector2Array());
 
+    /// <summary>Four numbers an element; integers (joint indices) come as their values.</summary>
+    public static Vector4[] Vector4s(Accessor accessor) => Floats(accessor, 16, static a => a.AsVector4Array());
+
     /// <summary>Triangle corner indices of a primitive drawn as triangles: from its index accessor, or 0, 1, 2... without one.</summary>
     public static int[] TriangleIndices(MeshPrimitive primitive, int vertexCount)
     {

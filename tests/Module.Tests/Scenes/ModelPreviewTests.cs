@@ -31,22 +31,28 @@ public sealed class ModelPreviewTests : IDisposable
     }
 
     [Theory]
-    [InlineData("windmill.glb", 0.3f)]
-    [InlineData("Windmill.GLB", 0.3f)]
-    [InlineData("windmill.gltf", 1f)]
-    public void A_model_stands_a_unit_in_front_of_the_camera_facing_it_in_the_gesture_controllers_hands(string file, float scale)
+    [InlineData("windmill.glb")]
+    [InlineData("Windmill.GLB")]
+    [InlineData("windmill.gltf")]
+    [InlineData("windmill")]
+    public void A_model_stands_a_unit_in_front_of_the_camera_facing_it_in_the_gesture_controllers_hands_sized_by_its_bounds(string file)
     {
         Send("loadglb", Copy(file));
         var model = Preview.aglb!;
         var loader = model.GetComponent<ModelLoader>()!;
         Assert.Equal((false, false, ModelColliders.Box), (loader.FromPackagedAssets, loader.Multithreaded, loader.Colliders));
-        Assert.Equal(Vector3.One * scale, model.Transform.LocalScale);
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, 1f), model.Transform.Position) < 1e-4f);
         Assert.True(Vector3.Distance(-Vector3.UnitZ, model.Transform.Forward) < 1e-4f);
         Assert.Same(model.Transform, Preview.touchControl!.controlTarget);
 
-        // A location not ending in ".glb" is loaded by the loader itself when it starts.
+        // Whatever the location's ending, the model is loaded and its largest side shown 0.3 units long.
         var loaded = _rig.Loaded(loader);
+        _rig.Runtime.Step();
+        var renderers = loaded.GetComponentsInChildren<MeshRenderer>();
+        var world = renderers[0].Bounds;
+        foreach (var r in renderers) world.Encapsulate(r.Bounds);
+        // The windmill's sails have turned a little since it was measured.
+        Assert.InRange(MathF.Max(world.Size.X, MathF.Max(world.Size.Y, world.Size.Z)), PreviewScript.ModelScale * 0.95f, PreviewScript.ModelScale * 1.05f);
         Assert.Equal(1, model.Transform.ChildCount);
         Assert.True(loaded.ActiveInHierarchy);
         Assert.NotEmpty(loaded.GetComponentsInChildren<BoxCollider>());

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using Vantle.Engine;
+using TextureWrapMode = SharpGLTF.Schema2.TextureWrapMode;
 
 namespace Vantle.Platform.Tests.Gltf;
 
@@ -68,7 +69,7 @@ internal static class GltfFixtures
         return mesh;
     }
 
-    private static Accessor Vectors<T>(ModelRoot model, T[] data, DimensionType dimensions) where T : unmanaged
+    internal static Accessor Vectors<T>(ModelRoot model, T[] data, DimensionType dimensions) where T : unmanaged
     {
         var view = model.UseBufferView(MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
         var accessor = model.CreateAccessor();

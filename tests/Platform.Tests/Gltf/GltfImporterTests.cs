@@ -5,7 +5,7 @@ using Vantle.Platform.Gltf;
 
 namespace Vantle.Platform.Tests.Gltf;
 
-public sealed class GltfImporterTests : IDisposable
+public sealed partial class GltfImporterTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vantle-gltf-").FullName;
     private readonly Runtime _runtime = new();
@@ -62,7 +62,7 @@ public sealed class GltfImporterTests : IDisposable
 
         var material = arm.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Equal("Red", material.Name);
-        Assert.Equal(BuiltInShaders.Standard, material.Shader.Name);
+        Assert.Equal(BuiltInShaders.Lit, material.Shader.Name);
         Assert.Equal(1f, material.Color.R, 3);
         Assert.Equal(0.735f, material.Color.G, 2);
         var picture = (Texture2D)material.MainTexture!;

@@ -1,0 +1,110 @@
+using System.Numerics;
+using static Vantle.Engine.Desktop.Tests.Fixtures;
+
+namespace Vantle.Engine.Desktop.Tests;
+
+/// <summary>The metal-and-roughness program in the window: lights, alpha cut-outs, faces, and how textures repeat.</summary>
+public class LitRenderingTests
+{
+    private static readonly Color32 Clear = new(20, 20, 40);
+
+    private sealed class Stage
+    {
+        public Stage()
+        {
+            Camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            Camera.ClearFlags = CameraClearFlags.SolidColor;
+            Camera.BackgroundColor = Clear;
+        }
+
+        public Camera Camera { get; }
+
+        /// <summary>A unit quad facing the camera at (x, y, 4) with a lit material of its own.</summary>
+        public Material Quad(float x, float y, Color color)
+        {
+            var quad = Primitives.Create(PrimitiveType.Quad, $"quad {x} {y}");
+            quad.Transform.Position = new Vector3(x, y, 4f);
+            var material = Material.WithShader(BuiltInShaders.Lit);
+            material.Color = color;
+            material.SetFloat("_Metallic", 0f);
+            quad.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+            return material;
+        }
+
+        public Color32 At(Texture2D screen, float x, float y)
+        {
+            var p = Camera.WorldToScreenPoint(new Vector3(x, y, 4f));
+            return screen.GetPixel((int)p.X, (int)p.Y);
+        }
+    }
+
+    private static Texture2D Read(WindowFixture w) => w.Frame(h => h.ReadViewPixels());
+
+    private static int Brightness(Color32 c) => c.R + c.G + c.B;
+
+    [Fact]
+    public void A_light_brightens_the_faces_it_falls_on_and_the_ambient_light_keeps_the_others_visible()
+    {
+        using var w = new WindowFixture(400, 400);
+        var stage = new Stage();
+        stage.Quad(0f, 0f, Color.White);
+        var light = new SceneObject("sun").AddComponent<Light>();
+        light.Intensity = 3f;
+        // Shining along +z, the way the camera looks: onto the quad's front.
+        light.Transform.Rotation = Quaternion.Identity;
+        var facing = stage.At(Read(w), 0f, 0f);
+        light.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var behind = stage.At(Read(w), 0f, 0f);
+
+        Assert.True(Brightness(facing) > 600, $"a white face in full light shows {facing}");
+        Assert.True(Brightness(behind) is > 60 and < 500, $"a white face lit only by the surroundings shows {behind}");
+        Assert.True(Brightness(facing) - Brightness(behind) > 150, $"the light adds too little: {facing} against {behind}");
+    }
+
+    [Fact]
+    public void Alpha_below_the_cut_off_is_cut_away_and_one_sided_faces_vanish_from_behind_unless_double_sided()
+    {
+        using var w = new WindowFixture(400, 400);
+        var stage = new Stage();
+        var cut = stage.Quad(-0.7f, 0f, new Color(1f, 0.5f, 0f));
+        var halves = new Texture2D(2, 1);
+        halves.SetPixel(0, 0, new Color32(255, 255, 255, 0));
+        halves.SetPixel(1, 0, new Color32(255, 255, 255, 255));
+        halves.FilterMode = FilterMode.Point;
+        halves.Apply();
+        cut.MainTexture = halves;
+        cut.SetFloat("_Cutoff", 0.5f);
+        var back = stage.Quad(0.7f, 0f, Color.White);
+        SceneObject.Find("quad 0.7 0")!.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+
+        var screen = Read(w);
+        Assert.True(Near(stage.At(screen, -0.95f, 0f), Clear, 4), "the transparent half is cut away");
+        Assert.False(Near(stage.At(screen, -0.45f, 0f), Clear, 20), "the opaque half is drawn");
+        Assert.True(Near(stage.At(screen, 0.7f, 0f), Clear, 4), "a one-sided face seen from behind is not drawn");
+
+        back.SetFloat("_Cull", 0f);
+        Assert.False(Near(stage.At(Read(w), 0.7f, 0f), Clear, 20), "a double-sided face seen from behind is drawn");
+    }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Repeat, true)]
+    [InlineData(TextureWrapMode.Clamp, false)]
+    public void A_texture_read_past_its_edge_repeats_or_stretches_its_edge_as_its_wrap_mode_says(TextureWrapMode wrap, bool repeats)
+    {
+        using var w = new WindowFixture(400, 400);
+        var stage = new Stage();
+        var material = stage.Quad(0f, 0f, Color.White);
+        material.SetFloat("_Unlit", 1f);
+        var stripes = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = wrap };
+        stripes.SetPixel(0, 0, Red);
+        stripes.SetPixel(1, 0, Blue);
+        stripes.Apply();
+        material.MainTexture = stripes;
+        // Twice across the quad: its third quarter reads u = 1.25, red again when the picture repeats.
+        material.SetTextureTransform(Material.MainTextureProperty, new TextureTransform(Vector2.Zero, 0f, new Vector2(2f, 1f)));
+
+        var seen = stage.At(Read(w), 0.125f, 0f);
+        Assert.True(Near(seen, repeats ? Red : Blue, 6), $"the third quarter shows {seen}");
+        Assert.True(Near(stage.At(Read(w), -0.375f, 0f), Red, 6), "the first quarter shows the picture's left");
+    }
+}
