@@ -31,7 +31,16 @@ public sealed record CommandLine
 
     public int ScreenHeight { get; init; } = 1280;
 
+    public string? Record { get; init; }
+
+    public string? Replay { get; init; }
+
+    /// <summary>How many times the recorded pace a replay runs; null runs it as fast as it can.</summary>
+    public double? Speed { get; init; } = 1.0;
+
     private sealed record Option(string Name, string? Argument, string Description, Func<CommandLine, string, CommandLine> Apply);
+
+    private static readonly string[] SessionOptionNames = { "--frame-time", "--environment", "--seed", "--screen", "--scene", "--language", "--map-service-offline" };
 
     private static readonly Option[] Options =
     {
@@ -53,6 +62,11 @@ public sealed record CommandLine
         new("--map-service-offline", null, "the simulated map service cannot be reached: hosting and loading maps fail",
             (c, _) => c with { MapServiceOffline = true }),
         new("--screen", "WxH", "the module's screen size in pixels (default 720x1280)", ParseScreen),
+        new("--record", "FILE", "record the session (everything that enters the module) into FILE", (c, v) => c with { Record = v }),
+        new("--replay", "FILE", "run a recorded session again, without a host, and report whether it matched (exit status 1 when not)",
+            (c, v) => c with { Replay = v }),
+        new("--speed", "N", "replay at N times the recorded pace (default 1)", (c, v) => c with { Speed = PositiveNumber("--speed", v) }),
+        new("--fastest", null, "replay as fast as the machine can", (c, _) => c with { Speed = null }),
         new("--help", null, "show this text", (c, _) => c with { Help = true }),
     };
 
@@ -74,6 +88,37 @@ public sealed record CommandLine
         if (line.Host is not ("dev" or "stdio") && !line.Host.StartsWith("tcp:", StringComparison.OrdinalIgnoreCase))
             throw new FormatException($"--host takes dev, stdio or tcp://127.0.0.1:PORT, not \"{line.Host}\"");
         if (line.Host is not ("dev" or "stdio")) Platform.Host.HostEndpoint.ParseTcp(line.Host);
+        if (line.Replay is not null && (line.Record is not null || line.Automation || line.Host != "dev"))
+            throw new FormatException("--replay takes the session's own host and input: it goes without --record, --automation and --host");
+        return line;
+    }
+
+    /// <summary>The options that shape a run, as a session file keeps them (option name and its argument, "" for a switch).</summary>
+    public IReadOnlyDictionary<string, string> SessionOptions()
+    {
+        var options = new Dictionary<string, string>
+        {
+            ["--frame-time"] = FrameTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            ["--environment"] = Environment,
+            ["--seed"] = Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["--screen"] = $"{ScreenWidth}x{ScreenHeight}",
+        };
+        if (Scene is not null) options["--scene"] = Scene;
+        if (Language is not null) options["--language"] = Language;
+        if (MapServiceOffline) options["--map-service-offline"] = "";
+        return options;
+    }
+
+    /// <summary>This replay's line with the options the session was recorded with; only those that shape a run are taken.</summary>
+    public CommandLine WithSession(IReadOnlyDictionary<string, string> options)
+    {
+        var line = this;
+        foreach (var (name, value) in options)
+        {
+            var option = Options.FirstOrDefault(o => o.Name == name && SessionOptionNames.Contains(o.Name))
+                ?? throw new FormatException($"the session was recorded with an option this build does not replay: \"{name}\"");
+            line = option.Apply(line, value);
+        }
         return line;
     }
 

@@ -10,6 +10,7 @@ using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
 using Vantle.Platform.Host;
 using Vantle.Platform.Host.Automation;
+using Vantle.Platform.Host.Session;
 using Vantle.Platform.Media;
 using Vantle.Platform.Recording;
 
@@ -36,21 +37,37 @@ public static class Program
             Console.WriteLine(CommandLine.Usage());
             return 0;
         }
-        // A person at the window lives in real time; scripts and headless runs step with the fixed frame time.
-        bool realTime = !line.Headless && !line.Automation;
+        SessionReplay? replay = null;
+        if (line.Replay is not null)
+        {
+            try
+            {
+                replay = SessionReplay.Load(line.Replay);
+                line = line.WithSession(replay.Header.Options);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cannot replay {line.Replay}: {e.Message}");
+                return 2;
+            }
+        }
+        // A replay starts from an empty data folder of its own unless it is given one.
+        var dataDir = line.DataDir ?? (replay is null ? null : Directory.CreateTempSubdirectory("vantle-replay-").FullName);
+        // A person at the window lives in real time; scripts, headless runs and replays step with the fixed frame time.
+        bool realTime = !line.Headless && !line.Automation && replay is null;
         var runtime = new Runtime(new RuntimeOptions
         {
             FixedFrameTime = realTime ? null : line.FrameTime,
             ScreenWidth = line.ScreenWidth,
             ScreenHeight = line.ScreenHeight,
-            PersistentDataPath = line.DataDir is null ? null : Path.GetFullPath(line.DataDir),
+            PersistentDataPath = dataDir is null ? null : Path.GetFullPath(dataDir),
             Platform = line.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
         HostLineConnection? lines;
         try
         {
-            lines = line.Host == "dev" ? null : line.Host == "stdio" ? HostEndpoint.Stdio() : HostEndpoint.Tcp(line.Host);
+            lines = line.Host == "dev" || replay is not null ? null : line.Host == "stdio" ? HostEndpoint.Stdio() : HostEndpoint.Tcp(line.Host);
         }
         catch (Exception e) when (e is FormatException or IOException or System.Net.Sockets.SocketException)
         {
@@ -60,19 +77,32 @@ public static class Program
         // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
         if (line.Automation) lines ??= HostEndpoint.Stdio();
 
-        using var devHost = line.Host == "dev" ? new DevHost.DevHost(runtime) : null;
-        IHostChannel host = devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
-        var calls = new CallLog(host);
+        using var devHost = line.Host == "dev" && replay is null ? new DevHost.DevHost(runtime) : null;
+        IHostChannel host = replay ?? devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
         using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
         ar.MapService.Online = !line.MapServiceOffline;
         ar.AddKeyboardControl();
         ar.AddCameraImage();
         ar.AddMessageCaption();
+        var phone = new SimulatedPhone(ar.Device);
+        var truth = new GroundTruth(ar, runtime);
+        // A session that may be recorded or replayed tells time from its start, so that names made from the time come out the same.
+        var started = DateTime.SpecifyKind(replay?.Header.Clock ?? DateTime.Now, DateTimeKind.Unspecified);
+        bool repeatable = replay is not null || line.Record is not null || line.Automation;
+        using var recorder = line.Record is not null || line.Automation
+            ? new SessionRecorder(runtime, host, phone, SessionFormat.Header(line.SessionOptions(), line.Seed, started, SessionFormat.DefaultDigestEvery))
+            : null;
+        if (line.Record is not null) recorder!.Start(line.Record);
+        replay?.Attach(runtime, phone);
+        var calls = new CallLog(recorder ?? host);
         var hooks = new AutomationHooks
         {
-            Device = new SimulatedPhone(ar.Device),
+            Device = phone,
             Messages = () => new JsonArray(new[] { ar.Messages.Current }.OfType<string>().Concat(ar.Messages.WaitingTexts).Select(t => JsonValue.Create(t)).ToArray<JsonNode?>()),
             Host = devHost is null ? null : request => HostAutomation.Answer(devHost, request),
+            Recording = recorder is null ? null : request => SessionAutomation.Answer(recorder, request),
+            Observe = recorder is null ? null : recorder.Request,
+            Truth = truth.Read,
         };
         DesktopHost? window = null;
         if (!line.Headless)
@@ -87,7 +117,7 @@ public static class Program
                 return 4;
             }
             window.SidePanel = devHost is null ? new CallLogPanel(calls, window.Glyphs) : new DevHostPanel(devHost, calls, window);
-            if (line.Automation)
+            if (line.Automation || replay is not null)
             {
                 window.InputFromScript = true;
                 hooks = WithWindow(hooks, window);
@@ -105,7 +135,8 @@ public static class Program
         runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded");
         // Videos play with sound in the window; headless runs are silent.
         using var media = new LibVlcMediaPlayers(audio: window is not null);
-        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording()));
+        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording(),
+            line.Seed, repeatable ? () => started.AddSeconds(runtime.Time.TimeAsDouble) : null));
         var first = line.Scene ?? SceneNames.Start;
         if (!runtime.Scenes.IsRegistered(first))
         {
@@ -115,16 +146,37 @@ public static class Program
         runtime.Scenes.LoadNow(first);
         try
         {
+            if (replay is not null) return Replay(replay, runtime, window, line.Speed, dataDir, line.DataDir is null);
             if (automation is not null) automation.Run();
             else if (window is not null) window.Run();
             else HeadlessLoop.Run(runtime);
         }
         finally
         {
+            if (recorder?.Stop() is { } written) Log.Info($"session recorded to {written}");
             (window?.SidePanel as IDisposable)?.Dispose();
             window?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>Runs the recorded frames in the window or headless, prints whether they matched, and answers the exit status.</summary>
+    private static int Replay(SessionReplay replay, Runtime runtime, DesktopHost? window, double? speed, string? dataDir, bool ownDataDir)
+    {
+        var report = replay.Run(window is null ? dt => runtime.Step(dt) : dt => window.RunFrame(dt), speed);
+        Console.WriteLine(report);
+        if (ownDataDir && dataDir is not null)
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"the replay's data folder {dataDir} stays: {e.Message}");
+            }
+        }
+        return report.Matched ? 0 : 1;
     }
 
     private static RuntimePlatform DesktopPlatform() =>

@@ -109,7 +109,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>One frame: input in, the runtime's step (which draws the view), the host's overlays, then the frame shown.</summary>
-    public void RunFrame()
+    public void RunFrame() => RunFrame(null);
+
+    /// <summary>One frame, as <see cref="RunFrame()"/>; <paramref name="frameTime"/> overrides a fixed-step runtime's frame time.</summary>
+    public void RunFrame(double? frameTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         FollowFullScreenFlag();
@@ -133,7 +136,7 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
-            Runtime.Step();
+            Runtime.Step(frameTime);
             // A step that failed before drawing still shows a frame.
             if (!Backend.InFrame) Backend.BeginFrame();
             DrawHostOverlays();
