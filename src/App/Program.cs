@@ -90,7 +90,7 @@ public static class Program
         var started = DateTime.SpecifyKind(replay?.Header.Clock ?? DateTime.Now, DateTimeKind.Unspecified);
         bool repeatable = replay is not null || line.Record is not null || line.Automation;
         using var recorder = line.Record is not null || line.Automation
-            ? new SessionRecorder(runtime, host, phone, SessionFormat.Header(line.SessionOptions(), line.Seed, started, SessionFormat.DefaultDigestEvery))
+            ? new SessionRecorder(runtime, host, phone, SessionFormat.Header(line.SessionOptions(), line.Seed, started, SessionFormat.DefaultDigestEvery, runtime.Application.PersistentDataPath))
             : null;
         if (line.Record is not null) recorder!.Start(line.Record);
         replay?.Attach(runtime, phone);

@@ -21,7 +21,7 @@ public static class SessionFormat
     /// <summary>A snapshot digest is taken at the end of every frame whose number is a multiple of this.</summary>
     public const int DefaultDigestEvery = 30;
 
-    public static JsonObject Header(IReadOnlyDictionary<string, string> options, int seed, DateTime clock, int digestEvery)
+    public static JsonObject Header(IReadOnlyDictionary<string, string> options, int seed, DateTime clock, int digestEvery, string dataFolder)
     {
         var named = new JsonObject();
         foreach (var (key, value) in options) named[key] = value;
@@ -33,6 +33,7 @@ public static class SessionFormat
             ["seed"] = seed,
             ["clock"] = clock.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
             ["digestEvery"] = digestEvery,
+            ["dataFolder"] = dataFolder,
         };
     }
 
@@ -61,7 +62,7 @@ public static class SessionFormat
             throw new FormatException($"\"clock\" is not a time: \"{clockText}\"");
         int every = Int(header, "digestEvery");
         if (every < 1) throw new FormatException("\"digestEvery\" must be at least 1");
-        return new SessionHeader(options, Int(header, "seed"), clock, every);
+        return new SessionHeader(options, Int(header, "seed"), clock, every, Text(header, "dataFolder"));
     }
 
     public static int Int(JsonObject line, string member) =>
@@ -135,21 +136,24 @@ public static class SessionFormat
 
     /// <summary>
     /// The digest line of the frame that just ended: a hash of the scene snapshot, and one of each
-    /// root object's part of it, so that a replay that differs can say where.
+    /// root object's part of it, so that a replay that differs can say where. A replay passes
+    /// <paramref name="asRecorded"/> to write its own data folder as the recorded one.
     /// </summary>
-    public static JsonObject Digest(Runtime runtime)
+    public static JsonObject Digest(Runtime runtime, Func<string, string>? asRecorded = null)
     {
+        asRecorded ??= static text => text;
         var snapshot = SceneSnapshot.Take(runtime);
+        if (System.Environment.GetEnvironmentVariable("VANTLE_SNAPDUMP") is { } dump) File.WriteAllText($"{dump}/f{runtime.Time.FrameCount}-{System.Environment.ProcessId}.json", snapshot.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         var roots = new JsonArray();
         if (snapshot["objects"] is JsonArray objects)
             foreach (var o in objects)
-                if (o is JsonObject root) roots.Add(new JsonArray((string?)root["path"], Hash(root.ToJsonString(), 4)));
+                if (o is JsonObject root) roots.Add(new JsonArray((string?)root["path"], Hash(asRecorded(root.ToJsonString()), 4)));
         return new JsonObject
         {
             ["e"] = "digest",
             ["f"] = runtime.Time.FrameCount,
             ["scene"] = runtime.Scenes.ActiveSceneName,
-            ["sha"] = Hash(snapshot.ToJsonString(), 12),
+            ["sha"] = Hash(asRecorded(snapshot.ToJsonString()), 12),
             ["roots"] = roots,
         };
     }

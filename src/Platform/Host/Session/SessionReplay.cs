@@ -159,7 +159,7 @@ public sealed class SessionReplay : IHostChannel, IArrivalGate
         if (Difference is not null) return HostReply.Failed("the replay has gone another way");
         if (!_calls.TryPeek(out var expected))
             return Failed(frame, $"host call {Describe(record)}, none was recorded after frame {LastFrame}");
-        if (expected.Frame != frame || expected.Call != CallText(record))
+        if (expected.Frame != frame || expected.Call != InRecordedFolder(CallText(record)))
             return Failed(Math.Min(frame, expected.Frame), $"host call {Describe(record)} in frame {frame}; recorded: {Describe(expected.Record)} in frame {expected.Frame}");
         _calls.Dequeue();
         var r = expected.Record;
@@ -193,7 +193,7 @@ public sealed class SessionReplay : IHostChannel, IArrivalGate
             Differ(expected.Frame, $"the recorded host call {Describe(expected.Record)} was not made");
         if (Difference is null && _frames.TryGetValue(frame, out var f) && f.Digest is { } recorded)
         {
-            var now = SessionFormat.Digest(runtime);
+            var now = SessionFormat.Digest(runtime, InRecordedFolder);
             if ((string?)now["sha"] != (string?)recorded["sha"]) Differ(frame, DescribeDigests(recorded, now));
         }
         if (Difference is not null) runtime.Application.Quit();
@@ -225,6 +225,15 @@ public sealed class SessionReplay : IHostChannel, IArrivalGate
     private void Differ(int frame, string what) => Difference ??= (frame, what);
 
     private int Frame => _runtime?.Time.FrameCount ?? 0;
+
+    /// <summary>A call's text with this run's data folder written as the recorded one, as the module names files in it.</summary>
+    private string InRecordedFolder(string text)
+    {
+        var here = _runtime?.Application.PersistentDataPath;
+        if (string.IsNullOrEmpty(here) || here == Header.DataFolder) return text;
+        static string Escaped(string path) => JsonEncodedText.Encode(path).ToString();
+        return text.Replace(Escaped(here), Escaped(Header.DataFolder), StringComparison.Ordinal);
+    }
 
     private int LastFrame => _order.Count == 0 ? 0 : _order[^1];
 
