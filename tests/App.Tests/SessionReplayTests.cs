@@ -65,6 +65,9 @@ public class SessionReplayTests
             app.Tap("NewMapButton");
             app.Step(5);
             SpatialMapFlowTests.Scan(app);
+            var scanned = app.Request(new JsonObject { ["op"] = "truth" });
+            var coverage = (double)scanned["maps"]!.AsArray().Single(m => m!["coverage"] is not null)!["coverage"]!;
+            Assert.InRange(coverage, 0.01, 0.9);
             app.Tap("SaveButton");
             app.Step(20);
             app.Tap("UploadOKButton");
@@ -74,6 +77,11 @@ public class SessionReplayTests
             app.Step(5);
             app.Device(new[] { 0f, 1.5f, -1.8f }, new[] { 15f, 0f, 0f });
             app.WaitFor(Localized, 30);
+            // The simulation knows where the map truly lies: the fit is within a few centimetres and degrees of it.
+            var truth = app.Request(new JsonObject { ["op"] = "truth" });
+            Assert.Equal("Tracking", (string?)truth["sessions"]![0]!["tracking"]);
+            var error = truth["maps"]!.AsArray().Single(m => m!["poseError"] is not null)!["poseError"]!;
+            Assert.True((double)error["cm"]! < 5 && (double)error["degrees"]! < 3, error.ToJsonString());
             app.Tap("SelectVideoButton");
             app.Host("pick", new JsonObject { ["storyId"] = "s-landscape" });
             app.Step(5);
@@ -90,7 +98,7 @@ public class SessionReplayTests
     public void Browsing_a_map_in_the_map_viewer_replays_the_same()
     {
         var file = SessionFile();
-        using (var app = new ScriptedHostApp(Directory.CreateTempSubdirectory("vantle-session-data-").FullName, "--record", file))
+        using (var app = new ScriptedHostApp(Directory.CreateTempSubdirectory("vantle-session-data-").FullName))
         {
             foreach (var method in new[] { "getArLoad", "getIfManager", "getShowList", "hasOperationAuthority" }) app.Answers[method] = true;
             app.Answers["getselectId"] = "m1";
@@ -104,6 +112,9 @@ public class SessionReplayTests
             var map = new MapMeta { Map = new MapIdentity { ID = "m1", Name = "Kitchen", User = owner }, Props = [tree] };
             var list = FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = [map] });
             app.Step(5);
+            // Started late, the recording still holds the run from its first frame.
+            var started = app.Request(new JsonObject { ["op"] = "record", ["do"] = "start", ["path"] = file });
+            Assert.Equal((true, 5), ((bool)started["recording"]!, (int)started["frames"]!));
             app.Send("ViewManager", "refreshPreviewView", list);
             app.Step(2);
             app.Tap("MapListButton");
@@ -120,25 +131,12 @@ public class SessionReplayTests
             app.Request(new JsonObject { ["op"] = "touch", ["gesture"] = "drag", ["from"] = new JsonArray(300, 300), ["to"] = new JsonArray(420, 340), ["frames"] = 15 });
             app.Tap("SavePoseButton");
             app.Step(5);
+            var stopped = app.Request(new JsonObject { ["op"] = "record", ["do"] = "stop" });
+            Assert.False((bool)stopped["recording"]!);
+            Assert.True(File.Exists(file));
+            app.Step(5);
             Assert.Equal(0, app.Quit());
         }
-        AssertMatches(file);
-    }
-
-    [Fact]
-    public void The_nearby_viewer_with_a_picked_model_and_a_screenshot_replays_the_same()
-    {
-        var file = RecordWithDevelopmentHost("HelloARVideo", app =>
-        {
-            app.StepUntil(s => Tagged(s, "users") == 2, 300);
-            app.Host("offer", new JsonObject { ["kind"] = "model" });
-            app.Host("pick", new JsonObject { ["storyId"] = "1183861" });
-            app.WaitFor(s => Tagged(s, "Mymodel") == 1, 30);
-            app.Request(new JsonObject { ["op"] = "touch", ["gesture"] = "pinch", ["x"] = 360, ["y"] = 640, ["fromDistance"] = 200, ["toDistance"] = 300, ["frames"] = 10 });
-            app.Host("send", new JsonObject { ["object"] = "HelloARVideo", ["method"] = "cutScreen", ["arg"] = "" });
-            app.Step(10);
-        });
-        Assert.Contains("\"method\":\"clickEmptyTwice\"", File.ReadAllText(file));
         AssertMatches(file);
     }
 
@@ -146,6 +144,54 @@ public class SessionReplayTests
     {
         int Count(JsonNode node) => (node["objects"]?.AsArray() ?? node["children"]!.AsArray()).Sum(o => ((string?)o!["tag"] == tag ? 1 : 0) + Count(o!));
         return Count(snapshot);
+    }
+
+    private static JsonObject Record(int type, int mediaType, int distance, string longitude, string latitude, string title = "", string image = "", string userId = "") => new()
+    {
+        ["type"] = type, ["mediaType"] = mediaType, ["amount"] = 0, ["storyId"] = "s-" + title, ["distance"] = distance, ["title"] = title,
+        ["image"] = image, ["media"] = "", ["width"] = "", ["height"] = "", ["longitude"] = longitude, ["latitude"] = latitude,
+        ["url"] = "", ["userId"] = userId, ["nickname"] = "", ["avatarUrl"] = "",
+    };
+
+    [Fact]
+    public void The_nearby_viewer_with_a_scattered_feed_a_handed_model_and_a_screenshot_replays_the_same()
+    {
+        var file = SessionFile();
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets", "Samples");
+        var picture = new Uri(Path.Combine(assets, "Pictures", "garden.jpg")).AbsoluteUri;
+        // Records without a position are scattered at random; the replay must draw the same points.
+        var feed = new JsonObject
+        {
+            ["items"] = new JsonArray(
+                Record(2, 2, 15, "121.4747", "31.2314", "garden", picture),
+                Record(3, 3, 12, "121.4727", "31.2299", "note"),
+                Record(5, 0, 20, "121.4740", "31.2290", "friend", picture, "u2"),
+                Record(2, 2, 0, "", "", "loose", picture),
+                Record(3, 3, 0, "", "", "loose-note")),
+        }.ToJsonString();
+        var model = new JsonObject
+        {
+            ["MediaUrl"] = Path.Combine(assets, "Models", "windmill.glb"), ["Type"] = "30", ["MediaType"] = "6", ["MediaExtId"] = "m-1", ["StoryId"] = "s-windmill",
+            ["CoverThumbUrl"] = "", ["CoverThumbHeight"] = "", ["CoverThumbWidth"] = "", ["CoverMidThumbUrl"] = "", ["CoverMidThumbHeight"] = "", ["CoverMidThumbWidth"] = "",
+            ["Vantle"] = new JsonObject { ["distanceZ"] = "30" },
+        }.ToJsonString();
+        using (var app = new ScriptedHostApp(Directory.CreateTempSubdirectory("vantle-session-data-").FullName, "--record", file))
+        {
+            app.Answers["getArLoad"] = false;
+            app.Answers["getLongtitude"] = """{"localLat":31.2304,"localLon":121.4737}""";
+            Assert.Equal("HelloARVideo", (string?)app.Step(5)["scene"]);
+            app.Send("HelloARVideo", "setLongLat", """{"localLat":31.2304,"localLon":121.4737}""");
+            app.Send("HelloARVideo", "LoadAr", feed);
+            app.WaitFor(s => Tagged(s, "ImagePic") + Tagged(s, "ImageActivity") >= 2 && Tagged(s, "users") == 1, 30);
+            app.Send("HelloARVideo", "LoadGLB", model);
+            app.WaitFor(s => Tagged(s, "Mymodel") == 1, 30);
+            app.Request(new JsonObject { ["op"] = "touch", ["gesture"] = "pinch", ["x"] = 360, ["y"] = 640, ["fromDistance"] = 200, ["toDistance"] = 300, ["frames"] = 10 });
+            app.Send("HelloARVideo", "cutScreen", "");
+            app.Step(10);
+            Assert.Contains(app.Calls, c => c.Method == "clickEmptyTwice");
+            Assert.Equal(0, app.Quit());
+        }
+        AssertMatches(file);
     }
 
     [Fact]

@@ -143,7 +143,6 @@ public static class SessionFormat
     {
         asRecorded ??= static text => text;
         var snapshot = SceneSnapshot.Take(runtime);
-        if (System.Environment.GetEnvironmentVariable("VANTLE_SNAPDUMP") is { } dump) File.WriteAllText($"{dump}/f{runtime.Time.FrameCount}-{System.Environment.ProcessId}.json", snapshot.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         var roots = new JsonArray();
         if (snapshot["objects"] is JsonArray objects)
             foreach (var o in objects)
