@@ -100,8 +100,8 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
         lock (_gate)
         {
             if (_stopped || Path is null) return null;
-            _stopped = true;
             AddLocked(new JsonObject { ["e"] = "end", ["f"] = Frame }.ToJsonString());
+            _stopped = true;
             _writer!.Dispose();
             _writer = null;
             File.Move(_temporary!, Path, overwrite: true);
