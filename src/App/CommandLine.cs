@@ -33,6 +33,8 @@ public sealed record CommandLine
 
     public string? Record { get; init; }
 
+    public bool Inspector { get; init; }
+
     public string? Replay { get; init; }
 
     /// <summary>How many times the recorded pace a replay runs; null runs it as fast as it can.</summary>
@@ -67,6 +69,7 @@ public sealed record CommandLine
             (c, v) => c with { Replay = v }),
         new("--speed", "N", "replay at N times the recorded pace (default 1)", (c, v) => c with { Speed = PositiveNumber("--speed", v) }),
         new("--fastest", null, "replay as fast as the machine can", (c, _) => c with { Speed = null }),
+        new("--inspector", null, "open the window with the inspector shown (F2 shows and hides it)", (c, _) => c with { Inspector = true }),
         new("--help", null, "show this text", (c, _) => c with { Help = true }),
     };
 

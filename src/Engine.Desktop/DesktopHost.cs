@@ -85,6 +85,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>What draws over the view each frame, in order, after the background.</summary>
     public IList<IDrawListSource> DrawSources { get; } = new List<IDrawListSource>();
 
+    /// <summary>What draws over the whole window, in order, after the side panel.</summary>
+    public IList<IWindowOverlay> Overlays { get; } = new List<IWindowOverlay>();
+
     /// <summary>The panel beside the view; while it is null the view has the whole window.</summary>
     public ISidePanel? SidePanel { get; set; }
 
@@ -190,6 +193,7 @@ public sealed class DesktopHost : IDisposable
         if (pressed.Contains(Key.F1)) HelpVisible = !HelpVisible;
         if (pressed.Contains(Key.F11)) Runtime.Screen.FullScreen = !Runtime.Screen.FullScreen;
         if (pressed.Contains(Key.F12)) _screenshotRequested = true;
+        foreach (var overlay in Overlays) overlay.KeysPressed(pressed);
     }
 
     private void FollowFullScreenFlag()
@@ -245,6 +249,7 @@ public sealed class DesktopHost : IDisposable
             panel.DrawOverView(new Rectangle(Layout.X, Layout.Y, Layout.Width, Layout.Height));
             panel.Draw(new Rectangle(Layout.PanelX, 0, Layout.PanelWidth, Layout.WindowHeight));
         }
+        foreach (var overlay in Overlays) overlay.Draw(Layout);
     }
 
     private void SaveScreenshotLogged()
