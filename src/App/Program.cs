@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Vantle.App.Panel;
 using Vantle.DevHost.Server;
@@ -93,6 +94,18 @@ public static class Program
             ? new SessionRecorder(runtime, host, phone, SessionFormat.Header(line.SessionOptions(), line.Seed, started, SessionFormat.DefaultDigestEvery, runtime.Application.PersistentDataPath))
             : null;
         if (line.Record is not null) recorder!.Start(line.Record);
+        // A recording run that runs its own frames and is ended from outside (an interrupt, a
+        // terminate signal) stops after the frame it is in, so that its session is put in place
+        // whole. The flag is read between frames: nothing enters the module for it.
+        bool ownFrames = line.Record is not null && !line.Automation;
+        bool ended = false;
+        using var interrupt = ownFrames ? PosixSignalRegistration.Create(PosixSignal.SIGINT, End) : null;
+        using var terminate = ownFrames ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, End) : null;
+        void End(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref ended, true);
+        }
         replay?.Attach(runtime, phone);
         var calls = new CallLog(recorder ?? host);
         var hooks = new AutomationHooks
@@ -149,8 +162,11 @@ public static class Program
         {
             if (replay is not null) return Replay(replay, runtime, window, line.Speed, dataDir, line.DataDir is null);
             if (automation is not null) automation.Run();
-            else if (window is not null) window.Run();
-            else HeadlessLoop.Run(runtime);
+            else if (window is not null)
+            {
+                while (!window.CloseRequested && !Volatile.Read(ref ended)) window.RunFrame();
+            }
+            else HeadlessLoop.Run(runtime, () => Volatile.Read(ref ended));
         }
         finally
         {

@@ -110,6 +110,8 @@ public sealed class SessionReplay : IHostChannel, IArrivalGate
     {
         _runtime = runtime;
         _phone = phone;
+        // The first scene is built at the recorded screen's size, as it was when recorded.
+        if (_order.Count > 0 && _frames[_order[0]].Screen is { } screen) runtime.Screen.Resize(screen.Width, screen.Height);
         runtime.Arrivals = this;
         runtime.FrameEnded += OnFrameEnded;
     }
