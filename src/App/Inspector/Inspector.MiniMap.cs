@@ -13,12 +13,14 @@ namespace Vantle.App.Inspector;
 
 internal sealed partial class Inspector
 {
-    private const int MaxMapPoints = 3000;
+    // Each point is a draw call of its own: a sample of the cloud shows its shape at a small cost.
+    private const int MaxMapPoints = 800;
 
     /// <summary>Tags of the nearby viewer's records placed around the user.</summary>
     private static readonly string[] RecordTags = { "MyVideo", "RedPacket", "ImagePic", "ImageActivity", "mytext", "users", "Mymodel" };
 
     private readonly List<Vector3> _records = new();
+    private readonly HashSet<(int X, int Z)> _covered = new();
 
     /// <summary>
     /// The place from above, +z up the page: its boxes, the cells holding its points (dim) and
@@ -54,14 +56,16 @@ internal sealed partial class Inspector
         {
             var builder = map.SourceType == MapSourceType.MapBuilder;
             var cloud = map.PointCloud;
-            int every = Math.Max(1, cloud.Count / MaxMapPoints);
             var toWorld = map.Transform.LocalToWorldMatrix;
-            for (int i = 0; i < cloud.Count; i += every)
+            if (builder)
             {
-                var p = toPlace.Apply(Vector3.Transform(cloud[i], toWorld));
-                if (builder) Raylib.DrawRectangleV(At(new Vector3(MathF.Floor(p.X / GroundTruth.Cell) * GroundTruth.Cell, 0, (MathF.Floor(p.Z / GroundTruth.Cell) + 1) * GroundTruth.Cell)), new Vector2(cell, cell), new Color(70, 150, 90, 255));
-                Raylib.DrawPixelV(At(p), builder ? PanelUi.Good : PanelUi.Text);
+                _covered.Clear();
+                foreach (var p in cloud) _covered.Add(GroundTruth.CellOf(toPlace.Apply(Vector3.Transform(p, toWorld))));
+                foreach (var (x, z) in _covered)
+                    Raylib.DrawRectangleV(At(new Vector3(x * GroundTruth.Cell, 0, (z + 1) * GroundTruth.Cell)), new Vector2(cell, cell), new Color(70, 150, 90, 255));
             }
+            int every = Math.Max(1, cloud.Count / MaxMapPoints);
+            for (int i = 0; i < cloud.Count; i += every) Raylib.DrawPixelV(At(toPlace.Apply(Vector3.Transform(cloud[i], toWorld))), builder ? PanelUi.Good : PanelUi.Text);
         }
         foreach (var r in _records) Raylib.DrawCircleV(At(r), 3f, PanelUi.Blue);
         var phone = _ar.Device.CameraPose;

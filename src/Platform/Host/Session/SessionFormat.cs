@@ -19,7 +19,7 @@ public static class SessionFormat
     public const int Version = 1;
 
     /// <summary>A snapshot digest is taken at the end of every frame whose number is a multiple of this.</summary>
-    public const int DefaultDigestEvery = 30;
+    public const int DefaultDigestEvery = 300;
 
     public static JsonObject Header(IReadOnlyDictionary<string, string> options, int seed, DateTime clock, int digestEvery, string dataFolder)
     {
@@ -77,6 +77,35 @@ public static class SessionFormat
     public static string Text(JsonObject line, string member) =>
         line[member] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : throw new FormatException($"\"{member}\" is not a text");
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly MouseButton[] AllButtons = Enum.GetValues<MouseButton>();
+
+    /// <summary>Whether the input the module sees now is the one it saw when <paramref name="last"/> was written, without writing it again.</summary>
+    public static bool SameInput(InputState input, InputFrame? last)
+    {
+        if (last is null || input.MousePosition != last.MousePosition || input.MouseScroll != last.MouseScroll || input.TypedText != last.Text
+            || input.Orientation != last.Orientation || input.Touches.Count != last.Touches.Count) return false;
+        for (int i = 0; i < last.Touches.Count; i++)
+            if (input.Touches[i] != last.Touches[i]) return false;
+        foreach (var b in AllButtons)
+            if (input.GetMouseButton(b) != last.MouseButtons.Contains(b)) return false;
+        foreach (var k in AllKeys)
+            if (input.GetKey(k) != last.Keys.Contains(k)) return false;
+        return true;
+    }
+
+    /// <summary>A copy of the input the module sees now, to compare the next frames with.</summary>
+    public static InputFrame Copy(InputState input)
+    {
+        var frame = new InputFrame { MousePosition = input.MousePosition, MouseScroll = input.MouseScroll, Text = input.TypedText, Orientation = input.Orientation };
+        frame.Touches.AddRange(input.Touches);
+        foreach (var b in AllButtons)
+            if (input.GetMouseButton(b)) frame.MouseButtons.Add(b);
+        foreach (var k in AllKeys)
+            if (input.GetKey(k)) frame.Keys.Add(k);
+        return frame;
+    }
+
     /// <summary>The input of a frame as the module sees it.</summary>
     public static JsonObject Input(InputState input)
     {
@@ -84,11 +113,11 @@ public static class SessionFormat
         foreach (var t in input.Touches)
             touches.Add(new JsonArray(t.FingerId, t.Position.X, t.Position.Y, t.DeltaPosition.X, t.DeltaPosition.Y, (int)t.Phase, t.TapCount));
         var buttons = new JsonArray();
-        foreach (var b in Enum.GetValues<MouseButton>())
+        foreach (var b in AllButtons)
             if (input.GetMouseButton(b)) buttons.Add((int)b);
         var keys = new JsonArray();
-        foreach (var k in Enum.GetValues<Key>())
-            if (k != Key.None && input.GetKey(k)) keys.Add(k.ToString());
+        foreach (var k in AllKeys)
+            if (input.GetKey(k)) keys.Add(k.ToString());
         var frame = new JsonObject
         {
             ["touches"] = touches,

@@ -11,10 +11,12 @@ namespace Vantle.Platform.Host.Session;
 /// delivered, the frames in which work of other threads arrived, the automation requests, and
 /// a digest of the scene every few frames. Sits between the module and its host. Lines are kept
 /// in memory until <see cref="Start"/> names a file; from then on they go to a temporary file
-/// beside it at the end of each frame, and <see cref="Stop"/> puts the file in place whole.
+/// beside it, written out every second, and <see cref="Stop"/> puts the file in place whole.
 /// </summary>
 public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
 {
+    private const int FlushEvery = 60;
+
     private readonly Runtime _runtime;
     private readonly IHostChannel _host;
     private readonly IRecordedPhone? _phone;
@@ -22,8 +24,9 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
     private readonly List<string> _kept = new();
     private readonly HashSet<long> _arrived = new();
     private readonly object _gate = new();
-    private string? _lastInput;
-    private string? _lastPose;
+    // Written again only when they change; a replay carries them over.
+    private InputFrame? _lastInput;
+    private (System.Numerics.Vector3, System.Numerics.Quaternion)? _lastPose;
     private (int Width, int Height) _lastScreen;
     private StreamWriter? _writer;
     private string? _temporary;
@@ -141,22 +144,15 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
             line["screen"] = new JsonArray(screen.Item1, screen.Item2);
             _lastScreen = screen;
         }
-        var input = SessionFormat.Input(_runtime.Input);
-        var inputText = input.ToJsonString();
-        if (inputText != _lastInput)
+        if (!SessionFormat.SameInput(_runtime.Input, _lastInput))
         {
-            line["input"] = input;
-            _lastInput = inputText;
+            line["input"] = SessionFormat.Input(_runtime.Input);
+            _lastInput = SessionFormat.Copy(_runtime.Input);
         }
-        if (_phone is not null)
+        if (_phone is not null && (_phone.Position, _phone.Rotation) != _lastPose)
         {
-            var pose = SessionFormat.Pose(_phone.Position, _phone.Rotation);
-            var poseText = pose.ToJsonString();
-            if (poseText != _lastPose)
-            {
-                line["pose"] = pose;
-                _lastPose = poseText;
-            }
+            line["pose"] = SessionFormat.Pose(_phone.Position, _phone.Rotation);
+            _lastPose = (_phone.Position, _phone.Rotation);
         }
         Add(line);
     }
@@ -167,7 +163,9 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
     private void OnFrameEnded()
     {
         if (Frame % _digestEvery == 0) Add(SessionFormat.Digest(_runtime));
-        lock (_gate) _writer?.Flush();
+        // Written out about once a second, so that a run that dies leaves most of its session.
+        if (Frame % FlushEvery == 0)
+            lock (_gate) _writer?.Flush();
     }
 
     private void Add(JsonObject line)
