@@ -145,4 +145,16 @@ public class SessionFileTests
         Assert.Contains("\"e\":\"end\"", lines[^1]);
         Assert.Throws<InvalidOperationException>(() => recorder.Start(file));
     }
+
+    [Fact]
+    public void A_run_that_never_names_a_file_stops_keeping_its_session_once_it_is_too_long_and_says_so_when_asked_for_it()
+    {
+        var runtime = new Runtime();
+        using var recorder = new SessionRecorder(runtime, new CountingHost(), null, Header());
+        var blob = new string('a', 1 << 20);
+        for (int i = 0; i <= SessionRecorder.MaxKeptChars / blob.Length; i++) recorder.Request(new JsonObject { ["op"] = "step", ["blob"] = blob });
+        runtime.Step();
+        var e = Assert.Throws<InvalidOperationException>(() => recorder.Start(TempFile()));
+        Assert.Contains("--record", e.Message);
+    }
 }

@@ -17,6 +17,9 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
 {
     private const int FlushEvery = 60;
 
+    /// <summary>The most characters kept in memory before a file is named; a longer run gives its session up, as a script that never records would fill memory.</summary>
+    public const long MaxKeptChars = 64L * 1024 * 1024;
+
     private readonly Runtime _runtime;
     private readonly IHostChannel _host;
     private readonly IRecordedPhone? _phone;
@@ -31,6 +34,8 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
     private StreamWriter? _writer;
     private string? _temporary;
     private bool _stopped;
+    private long _keptChars;
+    private bool _givenUp;
 
     public SessionRecorder(Runtime runtime, IHostChannel host, IRecordedPhone? phone, JsonObject header)
     {
@@ -84,6 +89,7 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
         lock (_gate)
         {
             if (_stopped) throw new InvalidOperationException("this run's session was already written; a session starts with the run");
+            if (_givenUp) throw new InvalidOperationException($"this run went on too long to be kept from its start ({MaxKeptChars / (1024 * 1024)} MiB); start the app with --record FILE");
             if (Path is not null) throw new InvalidOperationException($"the session is already being recorded to {Path}");
             var full = System.IO.Path.GetFullPath(path);
             var folder = System.IO.Path.GetDirectoryName(full)!;
@@ -176,8 +182,14 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
 
     private void AddLocked(string text)
     {
-        if (_stopped) return;
+        if (_stopped || _givenUp) return;
         if (_writer is not null) _writer.WriteLine(text);
+        else if ((_keptChars += text.Length) > MaxKeptChars)
+        {
+            _givenUp = true;
+            _kept.Clear();
+            Log.Warning($"the session of this run is no longer kept: more than {MaxKeptChars / (1024 * 1024)} MiB before a file was named");
+        }
         else _kept.Add(text);
     }
 }
