@@ -44,6 +44,20 @@ public sealed record CommandLine
     /// <summary>The lowest level logged; null leaves it to VANTLE_LOG_LEVEL, then information.</summary>
     public Engine.LogLevel? LogLevel { get; init; }
 
+    /// <summary>The session file to record into, or null.</summary>
+    public string? Record { get; init; }
+
+    public bool Inspector { get; init; }
+
+    /// <summary>The session file to replay, or null.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>How many times the recorded pace a replay runs; null runs it as fast as it can.</summary>
+    public double? Speed { get; init; } = 1.0;
+
+    // The options that shape a run, which a session file keeps and a replay takes back.
+    private static readonly string[] SessionOptionNames = { "--frame-time", "--environment", "--seed", "--screen", "--scene", "--language", "--map-service-offline" };
+
     /// <summary>An option of the table: the library's option and how its value goes into the command line.</summary>
     private sealed record Entry(Option Option, Func<CommandLine, ParseResult, CommandLine> Apply);
 
@@ -92,6 +106,12 @@ public sealed record CommandLine
             (c, v) => c with { Ffmpeg = v }),
         Text("--font", "FILE", $"the interface font (default {EnvironmentSettings.Font}, else what fontconfig finds for {Engine.UI.Fonts.DefaultFontName})",
             (c, v) => c with { Font = v }),
+        Text("--record", "FILE", "record the session (everything that enters the module) into FILE", (c, v) => c with { Record = v }),
+        Text("--replay", "FILE", "run a recorded session again, without a host, and report whether it matched (exit status 1 when not)",
+            (c, v) => c with { Replay = v }),
+        Parsed("--speed", "N", "replay at N times the recorded pace (default 1)", v => PositiveNumber("--speed", v), (c, v) => c with { Speed = v }),
+        Flag("--fastest", "replay as fast as the machine can", c => c with { Speed = null }),
+        Flag("--inspector", "open the window with the inspector shown (F2 shows and hides it)", c => c with { Inspector = true }),
         Parsed("--log-level", "LEVEL", $"the lowest level logged: {string.Join(", ", LogLevels.Names)} (default {LogLevels.Default}, or {EnvironmentSettings.LogLevel})",
             LogLevels.Parse, (c, v) => c with { LogLevel = v }),
     ];
@@ -110,7 +130,54 @@ public sealed record CommandLine
         var (root, read) = Root();
         var result = root.Parse(args);
         if (result.Errors.Count > 0) throw new FormatException(string.Join("; ", result.Errors.Select(e => e.Message)));
-        return read(result);
+        return Checked(read(result));
+    }
+
+    private static CommandLine Checked(CommandLine line)
+    {
+        if (line.Replay is not null && (line.Record is not null || line.Automation || line.Host != "dev"))
+            throw new FormatException("--replay takes the session's own host and input: it goes without --record, --automation and --host");
+        return line;
+    }
+
+    /// <summary>The options that shape a run, as a session file keeps them (option name and its argument, "" for a switch).</summary>
+    public IReadOnlyDictionary<string, string> SessionOptions()
+    {
+        var options = new Dictionary<string, string>
+        {
+            ["--frame-time"] = FrameTime.ToString("R", CultureInfo.InvariantCulture),
+            ["--environment"] = Environment,
+            ["--seed"] = Seed.ToString(CultureInfo.InvariantCulture),
+            ["--screen"] = $"{ScreenWidth}x{ScreenHeight}",
+        };
+        if (Scene is not null) options["--scene"] = Scene;
+        if (Language is not null) options["--language"] = Language;
+        if (MapServiceOffline) options["--map-service-offline"] = "";
+        return options;
+    }
+
+    /// <summary>This replay's line with the options the session was recorded with; only those that shape a run are taken.</summary>
+    public CommandLine WithSession(IReadOnlyDictionary<string, string> options)
+    {
+        var args = new List<string>();
+        foreach (var (name, value) in options)
+        {
+            if (!SessionOptionNames.Contains(name)) throw new FormatException($"the session was recorded with an option this build does not replay: \"{name}\"");
+            args.Add(name);
+            if (name != "--map-service-offline") args.Add(value);
+        }
+        var recorded = Parse(args);
+        return this with
+        {
+            FrameTime = recorded.FrameTime,
+            Environment = recorded.Environment,
+            Seed = recorded.Seed,
+            ScreenWidth = recorded.ScreenWidth,
+            ScreenHeight = recorded.ScreenHeight,
+            Scene = recorded.Scene ?? Scene,
+            Language = recorded.Language ?? Language,
+            MapServiceOffline = recorded.MapServiceOffline || MapServiceOffline,
+        };
     }
 
     public static string Usage() => CommandLineRun.Help(Command(_ => ExitCodes.Success));

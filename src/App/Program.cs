@@ -12,6 +12,7 @@ using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
 using Vantle.Platform.Host;
 using Vantle.Platform.Host.Automation;
+using Vantle.Platform.Host.Session;
 using Vantle.Platform.Media;
 using Vantle.Platform.Recording;
 
@@ -38,8 +39,25 @@ public static class Program
 
     private static int RunModule(CommandLine line)
     {
-        // A person at the window lives in real time; scripts and headless runs step with the fixed frame time.
-        bool realTime = !line.Headless && !line.Automation;
+        SessionReplay? replay = null;
+        if (line.Replay is not null)
+        {
+            try
+            {
+                replay = SessionReplay.Load(line.Replay);
+                line = line.WithSession(replay.Header.Options);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cannot replay {line.Replay}: {e.Message}");
+                return ExitCodes.Usage;
+            }
+        }
+        // A replay starts from an empty data folder of its own unless it is given one.
+        var chosenData = EnvironmentSettings.Chosen(line.DataDir, EnvironmentSettings.DataDir);
+        var dataDir = chosenData ?? (replay is null ? null : Directory.CreateTempSubdirectory("vantle-replay-").FullName);
+        // A person at the window lives in real time; scripts, headless runs and replays step with the fixed frame time.
+        bool realTime = !line.Headless && !line.Automation && replay is null;
         string font;
         try
         {
@@ -55,7 +73,7 @@ public static class Program
             FixedFrameTime = realTime ? null : line.FrameTime,
             ScreenWidth = line.ScreenWidth,
             ScreenHeight = line.ScreenHeight,
-            PersistentDataPath = EnvironmentSettings.Chosen(line.DataDir, EnvironmentSettings.DataDir) is { } data ? Path.GetFullPath(data) : null,
+            PersistentDataPath = dataDir is null ? null : Path.GetFullPath(dataDir),
             Platform = line.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
@@ -65,7 +83,7 @@ public static class Program
         HostLineConnection? lines;
         try
         {
-            lines = line.Host == "dev" ? null : line.Host == "stdio" ? HostEndpoint.Stdio() : HostEndpoint.Tcp(line.Host);
+            lines = line.Host == "dev" || replay is not null ? null : line.Host == "stdio" ? HostEndpoint.Stdio() : HostEndpoint.Tcp(line.Host);
         }
         catch (Exception e) when (e is FormatException or IOException or System.Net.Sockets.SocketException)
         {
@@ -78,7 +96,7 @@ public static class Program
         DevHost.DevHost? devHost;
         try
         {
-            devHost = line.Host == "dev" ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase) : null;
+            devHost = line.Host == "dev" && replay is null ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase) : null;
         }
         catch (DevHost.Data.HostDatabaseException e)
         {
@@ -86,18 +104,31 @@ public static class Program
             return DevHost.Data.HostDatabaseException.ExitCode;
         }
         using var disposeHost = devHost;
-        IHostChannel host = devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
-        var calls = new CallLog(host);
+        IHostChannel host = replay ?? devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
         using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
         ar.MapService.Online = !line.MapServiceOffline;
         ar.AddKeyboardControl();
         ar.AddCameraImage();
         ar.AddMessageCaption();
+        var phone = new SimulatedPhone(ar.Device);
+        var truth = new GroundTruth(ar, runtime);
+        // A session that may be recorded or replayed tells time from its start, so that names made from the time come out the same.
+        var started = DateTime.SpecifyKind(replay?.Header.Clock ?? DateTime.Now, DateTimeKind.Unspecified);
+        bool repeatable = replay is not null || line.Record is not null || line.Automation;
+        using var recorder = line.Record is not null || line.Automation
+            ? new SessionRecorder(runtime, host, phone, SessionFormat.Header(line.SessionOptions(), line.Seed, started, SessionFormat.DefaultDigestEvery, runtime.Application.PersistentDataPath))
+            : null;
+        if (line.Record is not null) recorder!.Start(line.Record);
+        replay?.Attach(runtime, phone);
+        var calls = new CallLog(recorder ?? host);
         var hooks = new AutomationHooks
         {
-            Device = new SimulatedPhone(ar.Device),
+            Device = phone,
             Messages = () => new JsonArray(new[] { ar.Messages.Current }.OfType<string>().Concat(ar.Messages.WaitingTexts).Select(t => JsonValue.Create(t)).ToArray<JsonNode?>()),
             Host = devHost is null ? null : request => HostAutomation.Answer(devHost, request),
+            Recording = recorder is null ? null : request => SessionAutomation.Answer(recorder, request),
+            Observe = recorder is null ? null : recorder.Request,
+            Truth = truth.Read,
         };
         DesktopHost? window = null;
         if (!line.Headless)
@@ -112,7 +143,8 @@ public static class Program
                 return ExitCodes.NoDisplay;
             }
             window.SidePanel = devHost is null ? new CallLogPanel(calls, window.Glyphs) : new DevHostPanel(devHost, calls, window);
-            if (line.Automation)
+            window.Overlays.Add(new Inspector.Inspector(runtime, ar, truth, window.Glyphs) { Visible = line.Inspector });
+            if (line.Automation || replay is not null)
             {
                 window.InputFromScript = true;
                 hooks = WithWindow(hooks, window);
@@ -130,7 +162,9 @@ public static class Program
         runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded", "App");
         // Videos play with sound in the window; headless runs are silent.
         using var media = new LibVlcMediaPlayers(audio: window is not null);
-        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording(new RecorderOptions(Ffmpeg: EnvironmentSettings.Chosen(line.Ffmpeg, EnvironmentSettings.Ffmpeg) ?? "ffmpeg"))));
+        ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(),
+            new FfmpegScreenRecording(new RecorderOptions(Ffmpeg: EnvironmentSettings.Chosen(line.Ffmpeg, EnvironmentSettings.Ffmpeg) ?? "ffmpeg")),
+            line.Seed, repeatable ? () => started.AddSeconds(runtime.Time.TimeAsDouble) : null));
         var first = line.Scene ?? SceneNames.Start;
         if (!runtime.Scenes.IsRegistered(first))
         {
@@ -138,19 +172,29 @@ public static class Program
             return ExitCodes.Usage;
         }
         // A signal ends the loop below as quitting does; a script's connection is closed, since
-        // the automation loop waits for its next request.
+        // the automation loop waits for its next request. A recording run that runs its own
+        // frames stops after the frame it is in instead, so that nothing enters the module for
+        // the signal and its session is put in place whole.
+        bool ownFrames = line.Record is not null && !line.Automation;
+        bool ended = false;
         using var signals = new ShutdownSignals(signal =>
         {
             Log.Info($"{signal} received: shutting down", "App");
-            runtime.Post(runtime.Application.Quit);
+            if (ownFrames) Volatile.Write(ref ended, true);
+            else runtime.Post(runtime.Application.Quit);
             if (automation is not null) lines!.Dispose();
         });
         runtime.Scenes.LoadNow(first);
         try
         {
+            if (replay is not null) return Replay(replay, runtime, window, line.Speed, dataDir, chosenData is null);
             if (automation is not null) automation.Run();
-            else if (window is not null) window.Run();
-            else HeadlessLoop.Run(runtime);
+            else if (window is not null)
+            {
+                while (!window.CloseRequested && !Volatile.Read(ref ended)) window.RunFrame();
+            }
+            else HeadlessLoop.Run(runtime, () => Volatile.Read(ref ended));
+            if (recorder?.Stop() is { } written) Log.Info($"session recorded to {written}", "App");
             EndScenes(runtime);
         }
         finally
@@ -169,6 +213,25 @@ public static class Program
     {
         using var ambient = runtime.Enter();
         foreach (var root in runtime.AllObjects.Where(o => o.Transform.Parent is null).ToList()) EngineObject.DestroyImmediate(root);
+    }
+
+    /// <summary>Runs the recorded frames in the window or headless, prints whether they matched, and answers the exit status.</summary>
+    private static int Replay(SessionReplay replay, Runtime runtime, DesktopHost? window, double? speed, string? dataDir, bool ownDataDir)
+    {
+        var report = replay.Run(window is null ? dt => runtime.Step(dt) : dt => window.RunFrame(dt), speed);
+        Console.WriteLine(report);
+        if (ownDataDir && dataDir is not null)
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"the replay's data folder {dataDir} stays: {e.Message}");
+            }
+        }
+        return report.Matched ? ExitCodes.Success : ExitCodes.Failure;
     }
 
     private static RuntimePlatform DesktopPlatform() =>

@@ -3,15 +3,20 @@ using Vantle.Engine;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Host.Automation;
+using Vantle.Platform.Host.Session;
 
 namespace Vantle.App;
 
-/// <summary>The simulated phone as automation scripts move it: position and Euler angles in the place.</summary>
-public sealed class SimulatedPhone(SimulatedDevice device) : IAutomationDevice
+/// <summary>The simulated phone as automation scripts move it (position and Euler angles in the place) and as a session keeps it (its exact pose).</summary>
+public sealed class SimulatedPhone(SimulatedDevice device) : IAutomationDevice, IRecordedPhone
 {
     public Vector3 Position => device.Pose.Position;
 
     public Vector3 EulerAngles => Rotations.ToEuler(device.Pose.Rotation);
 
+    public Quaternion Rotation => device.Pose.Rotation;
+
     public void SetPose(Vector3 position, Vector3 eulerAngles) => device.SetPose(new Pose(position, Rotations.Euler(eulerAngles)));
+
+    public void Place(Vector3 position, Quaternion rotation) => device.SetPose(new Pose(position, rotation));
 }

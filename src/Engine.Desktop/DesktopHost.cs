@@ -86,6 +86,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>What draws over the view each frame, in order, after the background.</summary>
     public IList<IDrawListSource> DrawSources { get; } = new List<IDrawListSource>();
 
+    /// <summary>What draws over the whole window, in order, after the side panel.</summary>
+    public IList<IWindowOverlay> Overlays { get; } = new List<IWindowOverlay>();
+
     /// <summary>The panel beside the view; while it is null the view has the whole window.</summary>
     public ISidePanel? SidePanel { get; set; }
 
@@ -110,7 +113,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>One frame: input in, the runtime's step (which draws the view), the host's overlays, then the frame shown.</summary>
-    public void RunFrame()
+    public void RunFrame() => RunFrame(null);
+
+    /// <summary>One frame, as <see cref="RunFrame()"/>; <paramref name="frameTime"/> overrides a fixed-step runtime's frame time.</summary>
+    public void RunFrame(double? frameTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         FollowFullScreenFlag();
@@ -134,7 +140,7 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
-            Runtime.Step();
+            Runtime.Step(frameTime);
             // A step that failed before drawing still shows a frame.
             if (!Backend.InFrame) Backend.BeginFrame();
             DrawHostOverlays();
@@ -188,6 +194,7 @@ public sealed class DesktopHost : IDisposable
         if (pressed.Contains(Key.F1)) HelpVisible = !HelpVisible;
         if (pressed.Contains(Key.F11)) Runtime.Screen.FullScreen = !Runtime.Screen.FullScreen;
         if (pressed.Contains(Key.F12)) _screenshotRequested = true;
+        foreach (var overlay in Overlays) overlay.KeysPressed(pressed);
     }
 
     private void FollowFullScreenFlag()
@@ -246,6 +253,7 @@ public sealed class DesktopHost : IDisposable
             panel.DrawOverView(new Rectangle(Layout.X, Layout.Y, Layout.Width, Layout.Height));
             panel.Draw(new Rectangle(Layout.PanelX, 0, Layout.PanelWidth, Layout.WindowHeight));
         }
+        foreach (var overlay in Overlays) overlay.Draw(Layout);
     }
 
     private void SaveScreenshotLogged()

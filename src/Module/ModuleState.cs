@@ -14,7 +14,18 @@ public sealed class ModuleState
     private readonly Dictionary<Type, object> _singles = new();
     private readonly Dictionary<Type, Dictionary<string, SceneObject>> _models = new();
 
-    public ModuleState(IHostChannel? channel = null) => Channel = channel;
+    public ModuleState(IHostChannel? channel = null, int seed = 0, Func<DateTime>? clock = null)
+    {
+        Channel = channel;
+        Draws = new Random(seed);
+        Clock = clock ?? (static () => DateTime.Now);
+    }
+
+    /// <summary>The module's random draws, seeded by the run, so that a run with the same inputs draws the same.</summary>
+    public Random Draws { get; }
+
+    /// <summary>The local time now, as the run tells it.</summary>
+    public Func<DateTime> Clock { get; }
 
     /// <summary>The host this module calls; null until one is connected.</summary>
     public IHostChannel? Channel { get; set; }

@@ -26,6 +26,9 @@ public sealed class MessageBus
 
     public int Pending => _queue.Count;
 
+    /// <summary>Raised on the main thread as each queued message is delivered: object name, method, text.</summary>
+    public event Action<string, string, string>? Delivering;
+
     /// <summary>The characters of the messages waiting (names and texts), for senders that bound what they queue.</summary>
     public long PendingChars => Interlocked.Read(ref _pendingChars);
 
@@ -42,6 +45,7 @@ public sealed class MessageBus
         for (int i = 0; i < count && _queue.TryDequeue(out var m); i++)
         {
             Interlocked.Add(ref _pendingChars, -Chars(m));
+            Delivering?.Invoke(m.objectName, m.method, m.arg);
             Deliver(m.objectName, m.method, m.arg);
         }
     }

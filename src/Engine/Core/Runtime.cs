@@ -31,6 +31,7 @@ public sealed class Runtime
     private readonly List<(EngineObject target, double due)> _dueNow = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private long _serial;
+    private long _requests;
     private int _liveTextures;
 
     public Runtime(RuntimeOptions? options = null)
@@ -125,6 +126,15 @@ public sealed class Runtime
     /// <summary>Raised at the end of every frame, after destroys and scene loads.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised at the start of every frame, once its time and input are set and before anything runs.</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>When set, decides the frame in which work of other threads arrives; see <see cref="IArrivalGate"/>.</summary>
+    public IArrivalGate? Arrivals { get; set; }
+
+    /// <summary>The number of the next web request made for this runtime, in the order they are made.</summary>
+    internal long NextRequest() => Interlocked.Increment(ref _requests);
+
     /// <summary>Live objects in creation order.</summary>
     public IEnumerable<SceneObject> AllObjects
     {
@@ -193,9 +203,10 @@ public sealed class Runtime
         _ambient = this;
         Time.BeginFrame(frameTime);
         Input.BeginFrame();
+        FrameStarting?.Invoke();
 
         Phase = FramePhase.Messages;
-        int posted = _posted.Count;
+        int posted = Arrivals?.PostedToRun(_posted.Count, () => _posted.Count) ?? _posted.Count;
         for (int i = 0; i < posted && _posted.TryDequeue(out var action); i++)
         {
             try

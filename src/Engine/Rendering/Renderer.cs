@@ -59,6 +59,8 @@ public abstract class Renderer : Component
     internal bool FirstMaterialIsTransparent => _first is { IsAlive: true } first && first.Shader.IsTransparent;
 
     /// <summary>This renderer's own first material (copied from the shared one on first use), or null when there is none.</summary>
+    /// <remarks>Kept out of snapshots: reading it makes the copy, and a snapshot must leave the scene as it was.</remarks>
+    [NotObserved]
     public Material? Material
     {
         get => Own(0);
@@ -69,7 +71,8 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>This renderer's own materials, copied from the shared ones on first use.</summary>
+    /// <summary>This renderer's own materials, copied from the shared ones on first use; kept out of snapshots, as <see cref="Material"/> is.</summary>
+    [NotObserved]
     public Material?[] Materials
     {
         get

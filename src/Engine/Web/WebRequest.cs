@@ -63,6 +63,7 @@ public sealed class WebRequest
     private readonly bool _wantsTexture;
     // The picture is decoded on a worker thread for the runtime that asked for it.
     private readonly Runtime? _owner;
+    private readonly long _number;
     private readonly object _gate = new();
     private readonly CancellationTokenSource _abandon = new();
     private volatile bool _done;
@@ -74,6 +75,7 @@ public sealed class WebRequest
         Url = url ?? "";
         _wantsTexture = wantsTexture;
         _owner = Runtime.AmbientOrNull;
+        _number = _owner?.NextRequest() ?? 0;
     }
 
     /// <summary>A GET whose body is kept as bytes and text.</summary>
@@ -90,7 +92,8 @@ public sealed class WebRequest
     /// <summary>The largest answer kept, in bytes; a longer one fails the request as a processing error.</summary>
     public long MaxBytes { get; set; } = DefaultMaxBytes;
 
-    public bool IsDone => _done;
+    /// <summary>Whether the answer is in; with an arrival gate, from the frame the gate lets it arrive in.</summary>
+    public bool IsDone => _owner?.Arrivals is { } gate ? gate.Arrived(_number, _done, Finish) : _done;
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -119,7 +122,13 @@ public sealed class WebRequest
     public Wait Send()
     {
         _task ??= Task.Run(RunAsync);
-        return Wait.Until(() => _done);
+        return Wait.Until(() => IsDone);
+    }
+
+    private void Finish()
+    {
+        if (_task is null) return;
+        _task.Wait();
     }
 
     /// <summary>

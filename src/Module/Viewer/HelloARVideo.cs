@@ -189,7 +189,7 @@ public sealed partial class HelloARVideo : Behaviour
 
         if (record.media != "" && MathF.Abs(x) < 10f && MathF.Abs(y) < 15f && MathF.Abs(z) < 10f)
         {
-            var random = new FreshDraws();
+            var random = new FreshDraws(ModuleState.Of(Runtime).Draws);
             int w = random.Next(20, 100), b = random.Next(0, 10);
             x += (x / 10f + 1f) * w;
             y += (y / 10f + 1f) * w;
@@ -248,7 +248,7 @@ public sealed partial class HelloARVideo : Behaviour
     /// <summary>A random point around a random screen point at the scatter depth, on the side of the record's index.</summary>
     public Vector3 RandomXYZ(int j, int type)
     {
-        var random = new FreshDraws();
+        var random = new FreshDraws(ModuleState.Of(Runtime).Draws);
         int a = random.Next(5, 100);
         int b = type == 1 ? random.Next(5, 100) : random.Next(-50, 50);
         int c = random.Next(10, 100);
@@ -380,14 +380,14 @@ public sealed partial class HelloARVideo : Behaviour
     {
         private ulong _state;
 
-        public FreshDraws() => _state = (uint)NewUuid().GetHashCode();
+        public FreshDraws(Random source) => _state = (uint)NewUuid(source).GetHashCode();
 
-        // A version-4 UUID from the shared generator: the system's cryptographic source, a call
-        // into the kernel each time, is more than scattering a feed's records needs.
-        private static Guid NewUuid()
+        // A version-4 UUID from the run's generator, so that a run with the same seed scatters
+        // its records the same way.
+        private static Guid NewUuid(Random source)
         {
             Span<byte> bytes = stackalloc byte[16];
-            Random.Shared.NextBytes(bytes);
+            source.NextBytes(bytes);
             bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
             bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
             return new Guid(bytes);

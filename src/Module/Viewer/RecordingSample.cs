@@ -80,7 +80,7 @@ public sealed class RecordingSample : Behaviour
 
     private void StartRecording(ScreenRecorder recorder)
     {
-        filePath = FileName(DateTime.Now);
+        filePath = FileName(ModuleState.Of(Runtime).Clock());
         recorder.FilePath = filePath;
         if (recorder.StartRecording())
         {

@@ -102,7 +102,7 @@ public sealed class CreateViewController : Behaviour
     {
         if (SaveButton) SaveButton!.SceneObject.SetActive(false);
         if (UploadPopup) UploadPopup!.SetActive(true);
-        mapName = ProposedName(DateTime.Now);
+        mapName = ProposedName(ModuleState.Of(Runtime).Clock());
         if (MapNameInput) MapNameInput!.Text = mapName;
         if (mapSession?.MapWorker is { } worker && worker) worker.Enabled = false;
         Snapshot();

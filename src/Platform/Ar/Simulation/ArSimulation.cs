@@ -15,6 +15,7 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
 {
     private readonly Random _seeds;
     private readonly Random _ids;
+    private readonly Dictionary<string, Pose> _mapOrigins = new();
 
     /// <summary>Builds the place and the phone; the map service folder defaults to the current runtime's data folder.</summary>
     public ArSimulation(ArSimulationOptions? options = null)
@@ -32,6 +33,11 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     }
 
     public ArSimulationOptions Options { get; }
+
+    /// <summary>Where the session that built a map hosted in this run started in the place: map space in place space, the map's true pose.</summary>
+    public bool TryGetMapOrigin(string mapId, out Pose origin) => _mapOrigins.TryGetValue(mapId, out origin);
+
+    internal void RememberMapOrigin(string mapId, Pose origin) => _mapOrigins[mapId] = origin;
 
     public SimulatedEnvironment Environment { get; }
 

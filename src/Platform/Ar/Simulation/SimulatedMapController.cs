@@ -244,6 +244,7 @@ public sealed class SimulatedMapController : MapController
             return;
         }
         _info = map;
+        if ((_worker ? _worker!.Session : null) is { } session) Sim.RememberMapOrigin(map.ID, session.Origin);
         Log.Info($"hosted map {map.ID} with {Cloud.Points.Count} points");
         RaiseMapHosted(map, true, "");
         // The hosted map is the one the device is in: it counts as localized from now on.

@@ -19,4 +19,13 @@ public sealed record AutomationHooks
 
     /// <summary>Answers a "host" request: the development host in this process, as its panel is used; absent with any other host.</summary>
     public Func<JsonObject, JsonObject>? Host { get; init; }
+
+    /// <summary>Answers a "record" request (start, stop or state of the session recording); absent when the run keeps no session.</summary>
+    public Func<JsonObject, JsonObject>? Recording { get; init; }
+
+    /// <summary>Sees every request before it is carried out, as the session recorder keeps them.</summary>
+    public Action<JsonObject>? Observe { get; init; }
+
+    /// <summary>What the simulation knows and a phone cannot (pose errors, tracking and its reason, coverage); absent without the simulated device.</summary>
+    public Func<JsonObject>? Truth { get; init; }
 }

@@ -8,13 +8,13 @@ namespace Vantle.Platform.Host.Automation;
 
 /// <summary>
 /// The automation lines of the host protocol ("step", "touch", "mouse", "key", "device",
-/// "orientation", "query", "screenshot", "host", "quit"). Lines arrive on the connection's reading
+/// "orientation", "query", "screenshot", "host", "record", "truth", "quit"). Lines arrive on the connection's reading
 /// thread and are carried out in arrival order on the main thread by <see cref="Run"/>; each is
 /// answered with a "result" or an "error" line carrying the request's id.
 /// </summary>
 public sealed class AutomationServer
 {
-    public static readonly string[] Ops = { "step", "touch", "mouse", "key", "device", "orientation", "query", "screenshot", "host", "quit" };
+    public static readonly string[] Ops = { "step", "touch", "mouse", "key", "device", "orientation", "query", "screenshot", "host", "record", "truth", "quit" };
 
     /// <summary>Requests that may wait for the main thread; more are refused at once rather than queued without end.</summary>
     public const int MaxWaitingRequests = 1_000;
@@ -71,6 +71,7 @@ public sealed class AutomationServer
         try
         {
             if (id is null) throw new AutomationException("\"id\" is missing");
+            _driver.Hooks.Observe?.Invoke(request);
             var result = Execute(request);
             answer = new JsonObject { ["op"] = "result", ["id"] = id };
             foreach (var (key, value) in result.ToList())
@@ -149,6 +150,10 @@ public sealed class AutomationServer
                 return new JsonObject { ["path"] = _driver.Screenshot(HostLines.Text(r, "path")) };
             case "host":
                 return (_driver.Hooks.Host ?? throw new AutomationException("no development host runs in this process (--host dev)"))(r);
+            case "record":
+                return (_driver.Hooks.Recording ?? throw new AutomationException("this run keeps no session to record"))(r);
+            case "truth":
+                return (_driver.Hooks.Truth ?? throw new AutomationException("no simulated AR device is running"))();
             case "quit":
                 _driver.Runtime.Application.Quit();
                 return new JsonObject();
