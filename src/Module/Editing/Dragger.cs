@@ -46,6 +46,9 @@ public sealed partial class Dragger : Behaviour
     /// <summary>The enter button, shown while a tagged prop was tapped.</summary>
     public SceneObject? enter1;
 
+    /// <summary>The camera view's caption, which says why a dropped candidate placed nothing.</summary>
+    public IScreenMessageQueue? Messages;
+
     private RectTransform? rectTransform;
     private Image? dummy;
     private TouchController? touchControl;
@@ -54,6 +57,7 @@ public sealed partial class Dragger : Behaviour
     private SceneObject? candidate;
     private SceneObject? selection;
     private bool isOnMap;
+    private bool overControl;
 
     public event Action<SceneObject>? CreateObject;
     public event Action<SceneObject>? DeleteObject;
@@ -158,6 +162,7 @@ public sealed partial class Dragger : Behaviour
 
         if (candidate)
         {
+            overControl = overUI;
             if (!overUI && touched && HitTest(touches[0].Position) is { } p)
             {
                 Seat(candidate!, p);

@@ -88,13 +88,14 @@ public static class SpatialMapScene
         view.SceneObject.SetActive(false);
         var controller = view.SceneObject.AddComponent<EditViewController>();
 
-        var info = Place("MapsInfo", view, TopLeft, new Vector2(30f, -170f), new Vector2(740f, 110f));
+        // Above the middle half of the view in landscape too.
+        var info = Place("MapsInfo", view, TopLeft, new Vector2(30f, -160f), new Vector2(740f, 100f));
         Panel(info, Overlay, blocksPointers: false);
         controller.MapsInfo = Text(info, null, 30f, Color.White, TextAnchor.MiddleLeft, inset: 14f);
 
-        var create = Place("NewMapButton", view, BottomLeft, new Vector2(EditingTools.SecondColumn, EditingTools.ControlsBottom), new Vector2(EditingTools.ControlWidth, 110f));
-        Button(create, "NewMap", () => manager.nomapcreate(""), primary: true);
         EditingTools.Build(view, controller, services);
+        var create = EditingTools.LeftColumn("NewMapButton", view, 2);
+        Button(create, "NewMap", () => manager.nomapcreate(""), primary: true);
         manager.delete = controller.delete;
         return controller;
     }

@@ -14,7 +14,7 @@ public sealed class EditViewLayoutTests : IDisposable
     [Theory]
     [InlineData(DeviceOrientation.Portrait)]
     [InlineData(DeviceOrientation.LandscapeLeft)]
-    public void No_control_of_the_edit_view_lies_over_another(DeviceOrientation orientation)
+    public void The_edit_views_controls_keep_off_each_other_and_off_the_middle_of_the_view(DeviceOrientation orientation)
     {
         _rig.Step(5);
         // The selection's controls and the point-cloud switch show only at times; here they all show.
@@ -32,6 +32,10 @@ public sealed class EditViewLayoutTests : IDisposable
         var screen = _rig.Runtime.Screen;
         foreach (var (name, rect) in controls)
             Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.XMax <= screen.Width && rect.YMax <= screen.Height, $"{name} at {rect} leaves the screen");
+        // The middle half in both directions is where content is placed and looked at.
+        var middle = new Rect(screen.Width / 4f, screen.Height / 4f, screen.Width / 2f, screen.Height / 2f);
+        foreach (var (name, rect) in controls)
+            Assert.False(Overlap(rect, middle), $"{name} at {rect} lies over the middle of the view {middle}");
         for (int i = 0; i < controls.Count; i++)
         for (int j = i + 1; j < controls.Count; j++)
             Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{controls[i].Name} at {controls[i].Rect} lies over {controls[j].Name} at {controls[j].Rect}");
