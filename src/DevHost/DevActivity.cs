@@ -94,7 +94,7 @@ public sealed class DevActivity
     /// <summary>Asks the person; the answer goes back as "removeObject" or "cancelRemove".</summary>
     public string deleteWarning(string mapId, string itemId)
     {
-        Screen.Ask($"Delete {itemId} from map {Data.Map(mapId)?.Name ?? mapId}?", "Delete", "Keep",
+        Screen.Ask($"Delete {ItemTitle(itemId)} from map {Data.Map(mapId)?.Name ?? mapId}?", "Delete", "Keep",
             () =>
             {
                 Data.DeleteItem(itemId);
@@ -102,6 +102,14 @@ public sealed class DevActivity
             },
             () => _host.Send("cancelRemove", itemId));
         return "";
+    }
+
+    /// <summary>What a person calls a placement: its story's title, else its name, else its id.</summary>
+    private string ItemTitle(string itemId)
+    {
+        if (Data.Item(itemId)?.Prop is not { } prop) return itemId;
+        if (prop.Story is { } story && (Data.Story(story.StoryId)?.Title ?? story.Title) is { Length: > 0 } title) return $"“{title}”";
+        return prop.Name is { Length: > 0 } name ? $"“{name}”" : itemId;
     }
 
     public void Deletegltflist() { }
@@ -286,7 +294,7 @@ public sealed class DevActivity
     /// <summary>A recording began: the nearby viewer plays its transparent videos for it.</summary>
     public void startRecorder(string unused)
     {
-        Screen.Note("screen recording started");
+        Screen.RecordingStarted(_host.Scene);
         if (_host.Scene == SceneNames.Viewer) _host.Send("startRecording", "true");
     }
 
@@ -327,6 +335,7 @@ public sealed class DevActivity
 
     internal void Hand(string message, CatalogueStory story)
     {
+        Screen.ContentHandedOut();
         // The model preview takes the model's location alone, and names its model itself.
         if (message == "loadglb" && _host.Scene == SceneNames.ModelPreview)
         {
@@ -366,7 +375,7 @@ public sealed class DevActivity
             return;
         }
         Data.AddCapture(kind, path);
-        Screen.Note($"{kind} saved: {path}");
+        Screen.Captured(kind, path);
     }
 
     private MapIdentity Identity(HostMap map)

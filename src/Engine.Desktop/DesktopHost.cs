@@ -124,6 +124,8 @@ public sealed class DesktopHost : IDisposable
             SidePanel!.Type(sample.Text);
             sample = sample with { Text = "" };
         }
+        // What the host draws over the view takes the pointer there, as its dialog does on a phone.
+        if (SidePanel?.CoversView == true) sample = sample with { Left = false, Right = false, Middle = false, Scroll = default, TouchPoints = [] };
         if (!InputFromScript)
         {
             var input = Mapper.Map(sample);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantle.App.Panel;
 using Vantle.DevHost.Data;
+using Vantle.Module.Common;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Host;
@@ -63,6 +64,24 @@ public sealed class DevHostPanelTests : IDisposable
         Frame();
     }
 
+    /// <summary>A click at a point of the module's view (from its top-left corner), where the host's dialogs, pickers and player are.</summary>
+    private void ClickView(float x, float y)
+    {
+        var view = _window.Layout;
+        _pointer = (new Vector2(view.X + x, view.Y + y), true);
+        Frame();
+        _pointer = (_pointer.Mouse, false);
+        Frame();
+    }
+
+    /// <summary>The centre of the dialog's "No" (left) or "Yes" (right) button, from the view's top-left corner.</summary>
+    private (float X, float Y) DialogButton(bool yes)
+    {
+        var view = _window.Layout;
+        float w = MathF.Min(view.Width - 32, 440), bw = (w - 48) / 2, left = (view.Width - w) / 2;
+        return (left + 16 + (yes ? bw + 16 : 0) + bw / 2, view.Height / 2f - 80 + 160 - 34);
+    }
+
     private void Picture(string name)
     {
         if (Environment.GetEnvironmentVariable("VANTLE_HOSTPANEL_DIR") is not { Length: > 0 } dir) return;
@@ -86,20 +105,27 @@ public sealed class DevHostPanelTests : IDisposable
         Click(380, 275);
         Assert.True(_host.Data.Switch(HostSwitch.DarkMode));
 
-        var item = _host.Data.AddItem("m1", "u-mei", new PropInfo());
+        var item = _host.Data.AddItem("m1", "u-mei", new PropInfo { Name = "s-landscape-1", Story = new Story { StoryId = "s-landscape" } });
         Call("deleteWarning", HostKind.String, "m1", item.ItemId);
+        // the person is asked about the story they placed, not its item id
+        Assert.Contains(_host.Data.Story("s-landscape")!.Title, _host.Screen.Question!.Text);
+        Assert.DoesNotContain(item.ItemId, _host.Screen.Question!.Text);
         Frame();
+        Assert.True(_panel.CoversView);
         Picture("host-dialog.png");
-        Click(116, 468);
+        var (noX, noY) = DialogButton(yes: false);
+        ClickView(noX, noY);
         Assert.Equal(("ViewManager", "cancelRemove", item.ItemId), Assert.Single(_sent));
         Assert.NotNull(_host.Data.Item(item.ItemId));
 
         Call("deleteWarning", HostKind.String, "m1", item.ItemId);
         Frame();
-        Click(304, 468);
+        var (yesX, yesY) = DialogButton(yes: true);
+        ClickView(yesX, yesY);
         Assert.Equal(("ViewManager", "removeObject", item.ItemId), _sent[^1]);
         Assert.Null(_host.Data.Item(item.ItemId));
         Assert.Null(_host.Screen.Question);
+        Assert.False(_panel.CoversView);
 
         _host.Data.PutMap(new HostMap("m1", "客厅", "u-lin", "", Chosen: true));
         _host.Data.AddCapture("screenshot", _host.Links.LocalPath("Samples/Pictures/garden.jpg"));
@@ -129,7 +155,10 @@ public sealed class DevHostPanelTests : IDisposable
         Call("selectVideo", HostKind.None, "");
         Frame();
         Picture("host-picker.png");
-        Click(113, 159);
+        // the first card of the picker over the view
+        var view = _window.Layout;
+        float cardWidth = (view.Width - 20 - 28 - 10) / 2f;
+        ClickView(24 + cardWidth / 2, 58 + (cardWidth * 0.62f + 28) / 2);
         var (receiver, method, record) = Assert.Single(_sent);
         Assert.Equal(("ViewManager", "LoadVideo"), (receiver, method));
         Assert.Equal("s-landscape", FieldJsonStory(record));
@@ -147,7 +176,9 @@ public sealed class DevHostPanelTests : IDisposable
         _window.FrameDrawn += Read;
         Frame();
         _window.FrameDrawn -= Read;
-        Assert.True(Colours(player!, (int)PanelX + 30, (int)PanelX + 390, player.Height - 300, player.Height - 110) > 50, "the player's picture is flat");
+        var layout = _window.Layout;
+        int bottom = layout.WindowHeight - (layout.Y + layout.Height);
+        Assert.True(Colours(player!, layout.X + 10, layout.X + layout.Width - 10, bottom + 70, bottom + layout.Height - 10) > 50, "the player's picture over the view is flat");
     }
 
     [Fact]
