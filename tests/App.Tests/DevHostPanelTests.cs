@@ -204,6 +204,45 @@ public sealed class DevHostPanelTests : IDisposable
         Assert.Equal(empty, ViewColours());
     }
 
+    [Fact]
+    public void Over_the_view_the_host_shows_its_recording_light_and_the_picture_just_taken()
+    {
+        Texture2D ViewPixels()
+        {
+            Texture2D? window = null;
+            void Read() => window = _window.ReadWindowPixels();
+            _window.FrameDrawn += Read;
+            Frame();
+            _window.FrameDrawn -= Read;
+            return window!;
+        }
+        Frame();
+        var view = _window.Layout;
+        int top = view.WindowHeight - view.Y;
+        bool RedNearTheTop(Texture2D pixels)
+        {
+            for (int y = top - 40; y < top; y++)
+            for (int x = view.X; x < view.X + view.Width; x++)
+                if (pixels.GetPixel(x, y) is { R: > 200, G: < 90, B: < 90 }) return true;
+            return false;
+        }
+
+        Assert.False(RedNearTheTop(ViewPixels()));
+        Call("startRecorder", HostKind.None, "");
+        Assert.True(RedNearTheTop(ViewPixels()), "no recording light at the top of the view");
+
+        // the screenshot's thumbnail sits in the view's upper right corner for a few seconds
+        int before = Colours(ViewPixels(), view.X + view.Width / 2, view.X + view.Width, view.WindowHeight - view.Y - view.Height / 3, top - 40);
+        Call("clickEmptyTwice", HostKind.None, _host.Links.LocalPath("Samples/Pictures/garden.jpg"));
+        Thread.Sleep(400);
+        Picture("host-capture.png");
+        int after = Colours(ViewPixels(), view.X + view.Width / 2, view.X + view.Width, view.WindowHeight - view.Y - view.Height / 3, top - 40);
+        Assert.True(after > before + 20, $"no thumbnail of the screenshot over the view ({before} colours before, {after} after)");
+
+        Call("setRecordUrl", HostKind.None, Path.Combine(_data, "VantleRecording1.mp4"));
+        Assert.False(RedNearTheTop(ViewPixels()), "the recording light stays after the recording was handed over");
+    }
+
     private static string FieldJsonStory(string record) => (string)System.Text.Json.Nodes.JsonNode.Parse(record)!["StoryId"]!;
 
     /// <summary>How many distinct colours a window region has, rows counted from the bottom.</summary>
