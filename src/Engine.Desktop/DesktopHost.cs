@@ -60,6 +60,9 @@ public sealed class DesktopHost : IDisposable
         runtime.Fonts.Measurer = Glyphs;
         UpdateLayout(Runtime.Input.Orientation);
         Runtime.Rendering += DrawOverlays;
+        // Copy and paste in the module's fields go through the system's clipboard.
+        Runtime.Input.Clipboard.Read = Raylib.GetClipboardText_;
+        Runtime.Input.Clipboard.Write = Raylib.SetClipboardText;
     }
 
     public Runtime Runtime { get; }
@@ -118,7 +121,7 @@ public sealed class DesktopHost : IDisposable
         HandleHostKeys(sample.KeysPressed);
         Mapper.Orientation = Runtime.Input.Orientation;
         bool panelTyping = SidePanel?.WantsKeyboard == true;
-        Mapper.TextEntry = panelTyping || TextFieldHasKeyboard();
+        Mapper.TextEntry = panelTyping || Input.TextFieldFocused;
         if (panelTyping)
         {
             SidePanel!.Type(sample.Text);
@@ -174,6 +177,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Runtime.Rendering -= DrawOverlays;
+        (Runtime.Input.Clipboard.Read, Runtime.Input.Clipboard.Write) = (null, null);
         // The runtime may go on without the window: give it back a backend that needs none.
         if (ReferenceEquals(Runtime.Graphics.Backend, Backend)) Runtime.Graphics.Backend = new HeadlessRenderBackend(Runtime.Screen);
         if (ReferenceEquals(Runtime.Fonts.Measurer, Glyphs)) Runtime.Fonts.Measurer = _measurerBefore;
@@ -204,9 +208,6 @@ public sealed class DesktopHost : IDisposable
         if (Runtime.Screen.Width != Layout.Width || Runtime.Screen.Height != Layout.Height) Runtime.Screen.Resize(Layout.Width, Layout.Height);
         Backend.Layout = Layout;
     }
-
-    private bool TextFieldHasKeyboard() =>
-        EventSystem.Current?.Selected?.GetComponent<InputField>() is { IsFocused: true };
 
     private void DrawBackdrop()
     {
