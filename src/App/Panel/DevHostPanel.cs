@@ -22,6 +22,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     private readonly PanelUi _ui;
     private readonly PanelPictures _pictures;
     private readonly HostPlayer _player;
+    private readonly Vantle.Engine.Runtime _runtime;
     private int _tab;
 
     public DevHostPanel(Host host, CallLog calls, DesktopHost window)
@@ -31,6 +32,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         _ui = new PanelUi(window.Glyphs);
         _pictures = new PanelPictures(window.Textures);
         _player = new HostPlayer();
+        _runtime = window.Runtime;
         // Names and the catalogue's titles are drawn from the start, so the glyph atlas grows once.
         window.Glyphs.Require(string.Concat(host.Data.Users().Select(u => u.Nickname)) + string.Concat(host.Data.Maps().Select(m => m.Name)));
     }
