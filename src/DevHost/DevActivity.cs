@@ -23,6 +23,7 @@ public sealed class DevActivity
     private readonly DevHost _host;
     private string _selectedMap = "";
     private int _handedOut;
+    private int _shownInViewer;
 
     internal DevActivity(DevHost host) => _host = host;
 
@@ -158,6 +159,7 @@ public sealed class DevActivity
     public string getLongtitude()
     {
         _host.Saw(SceneNames.Viewer);
+        Interlocked.Exchange(ref _shownInViewer, 0);
         var (lat, lon) = Data.Position;
         _host.Send("LoadAr", HostRecords.Feed(Data.Feed(), _host.Links));
         return HostRecords.Location(lat, lon);
@@ -330,12 +332,19 @@ public sealed class DevActivity
         }));
 
     /// <summary>Hands a picked story to the module as a media record, under a fresh external id that becomes its object's name.</summary>
+    /// <summary>
+    /// Whether the open nearby viewer shows content the host handed out since it started: while
+    /// it does, the viewer keeps its feed where it is when told a new position.
+    /// </summary>
+    public bool ViewerKeepsFeed => Volatile.Read(ref _shownInViewer) > 0;
+
     /// <summary>How far in front of the camera handed-out content appears in the nearby viewer, and in a map.</summary>
     public const float ViewerDepth = 30f, RoomDepth = 3f;
 
     internal void Hand(string message, CatalogueStory story)
     {
         Screen.ContentHandedOut();
+        if (message is "LoadTransparentVideo" or "LoadGLB") Interlocked.Increment(ref _shownInViewer);
         // The model preview takes the model's location alone, and names its model itself.
         if (message == "loadglb" && _host.Scene == SceneNames.ModelPreview)
         {

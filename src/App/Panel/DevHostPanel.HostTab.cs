@@ -69,7 +69,7 @@ public sealed partial class DevHostPanel
         if (_ui.Button(new Rectangle(x + 4 * (bw + 6), y, bw, 28), "Home"))
             data.Position = (SampleCatalogue.HomeLatitude, SampleCatalogue.HomeLongitude);
         if (_ui.Button(new Rectangle(x + 5 * (bw + 6), y, bw, 28), "Tell", PanelUi.Blue, enabled: _host.Scene == SceneNames.Viewer))
-            _host.Send("refreshQuest", HostRecords.Location(data.Position.Latitude, data.Position.Longitude));
+            _host.TellPosition();
         y += 34;
         _ui.Label(FeedSummary(data.Feed()), x, y, PanelUi.Dim, 13, w);
         y += _ui.LineHeight(13) + 10;

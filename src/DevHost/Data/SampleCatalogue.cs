@@ -38,17 +38,21 @@ public static class SampleCatalogue
         new("1183864", StoryKind.BuiltInModel, "Built-in model 1183864", "30", "6", "", "Resources/Models/1183864.png", 0, 0),
     };
 
-    /// <summary>Nearby content: each kind and media type once or more, at a few distances, with one record without a position and one at the screen's centre.</summary>
+    /// <summary>
+    /// Nearby content: each kind and media type once or more, 5 to 40 m from the home position
+    /// all around it (so the viewer's view is full where it starts), with one record without a
+    /// position and one at the screen's centre.
+    /// </summary>
     public static readonly IReadOnlyList<FeedRecord> Feed = new FeedRecord[]
     {
-        Near(type: 1, mediaType: 0, amount: 8, story: "", distance: 40, title: "", image: "", media: "", north: 0.0003, east: 0.0002),
-        Near(type: 2, mediaType: 4, amount: 0, story: "s-landscape", distance: 60, title: "", image: "Samples/Videos/landscape.jpg", media: "Samples/Videos/landscape.mp4", north: 0.0005, east: -0.0001),
-        Near(type: 2, mediaType: 2, amount: 0, story: "s-garden", distance: 60, title: "", image: "Samples/Pictures/garden.jpg", media: "", north: -0.0004, east: 0.0003),
-        Near(type: 2, mediaType: 1, amount: 0, story: "", distance: 120, title: "Tea house, 2nd floor", image: "", media: "", north: 0.0009, east: 0.0006, url: "text-teahouse"),
-        Near(type: 3, mediaType: 4, amount: 0, story: "s-portrait", distance: 120, title: "", image: "Samples/Videos/portrait.jpg", media: "Samples/Videos/portrait.mp4", north: -0.0008, east: -0.0007, url: "https://example.invalid/story/s-portrait"),
-        Near(type: 4, mediaType: 2, amount: 0, story: "s-harbour", distance: 250, title: "", image: "Samples/Pictures/harbour.jpg", media: "", north: 0.0015, east: -0.0016, url: "https://example.invalid/story/s-harbour"),
-        Near(type: 3, mediaType: 1, amount: 0, story: "", distance: 250, title: "Night market", image: "", media: "", north: -0.0018, east: 0.0012, url: "text-nightmarket"),
-        new(5, 0, 0, "", 80, "", "", "", "", "", Coordinate(HomeLongitude - 0.0006), Coordinate(HomeLatitude + 0.0002), "", "u-mei", "Mei", "Samples/Pictures/avatar-mei.jpg"),
+        Near(type: 1, mediaType: 0, amount: 8, story: "", distance: 8, title: "", image: "", media: "", north: 0.00006, east: 0.00004),
+        Near(type: 2, mediaType: 4, amount: 0, story: "s-landscape", distance: 12, title: "", image: "Samples/Videos/landscape.jpg", media: "Samples/Videos/landscape.mp4", north: 0.0001, east: -0.00003),
+        Near(type: 2, mediaType: 2, amount: 0, story: "s-garden", distance: 15, title: "", image: "Samples/Pictures/garden.jpg", media: "", north: -0.0001, east: 0.00008),
+        Near(type: 2, mediaType: 1, amount: 0, story: "", distance: 22, title: "Tea house, 2nd floor", image: "", media: "", north: 0.00015, east: 0.0001, url: "text-teahouse"),
+        Near(type: 3, mediaType: 4, amount: 0, story: "s-portrait", distance: 28, title: "", image: "Samples/Videos/portrait.jpg", media: "Samples/Videos/portrait.mp4", north: -0.0002, east: -0.00015, url: "https://example.invalid/story/s-portrait"),
+        Near(type: 4, mediaType: 2, amount: 0, story: "s-harbour", distance: 33, title: "", image: "Samples/Pictures/harbour.jpg", media: "", north: 0.0002, east: -0.0002, url: "https://example.invalid/story/s-harbour"),
+        Near(type: 3, mediaType: 1, amount: 0, story: "", distance: 38, title: "Night market", image: "", media: "", north: -0.00025, east: 0.00018, url: "text-nightmarket"),
+        new(5, 0, 0, "", 18, "", "", "", "", "", Coordinate(HomeLongitude - 0.00015), Coordinate(HomeLatitude + 0.00005), "", "u-mei", "Mei", "Samples/Pictures/avatar-mei.jpg"),
         new(5, 0, 0, "", 0, "", "", "", "", "", "", "", "", "u-sam", "Sam", "Samples/Pictures/avatar-sam.jpg"),
         new(2, 2, 0, "s-poster", 0, "", "Samples/Pictures/poster.jpg", "", "360", "640", "1000", "1000", "", "", "", ""),
     };
