@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ITextMeasurer _measurerBefore;
     private bool _screenshotRequested;
     private bool _disposed;
+    private readonly System.Diagnostics.Stopwatch _opened = System.Diagnostics.Stopwatch.StartNew();
 
     public DesktopHost(Runtime runtime, DesktopOptions? options = null)
     {
@@ -92,6 +93,9 @@ public sealed class DesktopHost : IDisposable
     public ISidePanel? SidePanel { get; set; }
 
     public bool HelpVisible { get; set; }
+
+    /// <summary>The controls F1 lists, each an input and what it does (an empty effect makes a heading); a host adds its own keys.</summary>
+    public List<(string Input, string Effect)> Controls { get; } = new(HelpOverlay.Defaults);
 
     /// <summary>True once the window was asked to close or the application to quit.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose() || Runtime.Application.QuitRequested;
@@ -239,7 +243,8 @@ public sealed class DesktopHost : IDisposable
     private void DrawHostOverlays()
     {
         // Drawn after the runtime's end-of-frame routines, so the module's own read-backs never see them.
-        if (HelpVisible) HelpOverlay.Draw(Layout);
+        if (HelpVisible) HelpOverlay.Draw(Layout, Glyphs, Controls);
+        else if (_opened.Elapsed.TotalSeconds < HelpOverlay.HintSeconds) HelpOverlay.DrawHint(Layout, Glyphs);
         if (SidePanel is { } panel)
         {
             panel.DrawOverView(new Rectangle(Layout.X, Layout.Y, Layout.Width, Layout.Height));
