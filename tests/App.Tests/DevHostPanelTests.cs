@@ -182,6 +182,34 @@ public sealed class DevHostPanelTests : IDisposable
     }
 
     [Fact]
+    public void On_the_phones_side_the_dialog_and_the_picker_lie_over_the_view_and_take_its_clicks()
+    {
+        _runtime.Input.SetOrientation(DeviceOrientation.LandscapeLeft);
+        Frame();
+        var view = _window.Layout;
+        Assert.True(view.Width > view.Height);
+
+        var item = _host.Data.AddItem("m1", "u-lin", new PropInfo { Name = "1183861-1", Story = new Story { StoryId = "1183861" } });
+        Call("deleteWarning", HostKind.String, "m1", item.ItemId);
+        Frame();
+        Picture("host-dialog-landscape.png");
+        var (yesX, yesY) = DialogButton(yes: true);
+        ClickView(yesX, yesY);
+        Assert.Equal(("ViewManager", "removeObject", item.ItemId), Assert.Single(_sent));
+
+        Call("showItem", HostKind.Bool, "");
+        Frame();
+        Picture("host-picker-landscape.png");
+        // the seven models in two rows of four on the phone's side: the last card is in reach
+        Assert.Equal(7, _host.Screen.Picker!.Choices.Count);
+        float cardWidth = (view.Width - 20 - 28 - 3 * 10) / 4f, cardHeight = cardWidth * 0.62f + 28;
+        var last = _host.Screen.Picker!.Choices[6];
+        ClickView(24 + 2 * (cardWidth + 10) + cardWidth / 2, 58 + cardHeight + 10 + cardHeight / 2);
+        Assert.Null(_host.Screen.Picker);
+        Assert.Contains(last.StoryId, _sent[^1].Arg);
+    }
+
+    [Fact]
     public void The_hosts_own_screen_covers_the_view_until_a_scene_is_opened_again()
     {
         int ViewColours()

@@ -130,7 +130,7 @@ public sealed partial class DevHostPanel
         if (_ui.Button(new Rectangle(box.X + 32 + bw, box.Y + box.Height - 54, bw, 40), question.Yes, PanelUi.Bad)) question.Answer(true);
     }
 
-    /// <summary>The picker's choices as cards with their covers, two to a row upright and three on the phone's side.</summary>
+    /// <summary>The picker's choices as cards with their covers, two to a row upright and three on the phone's side, more when they would not all fit.</summary>
     private void DrawPicker(Rectangle view, HostPicker picker)
     {
         Shade(view);
@@ -142,8 +142,17 @@ public sealed partial class DevHostPanel
             picker.Cancel();
             return;
         }
+        // Every choice stays in reach: more, smaller cards to a row when the rows would run past the box.
         int columns = view.Width > view.Height ? 3 : 2;
-        float gap = 10, cw = (box.Width - 28 - gap * (columns - 1)) / columns, ch = cw * 0.62f + 28;
+        float gap = 10, cw, ch;
+        while (true)
+        {
+            cw = (box.Width - 28 - gap * (columns - 1)) / columns;
+            ch = cw * 0.62f + 28;
+            int rows = (picker.Choices.Count + columns - 1) / columns;
+            if (48 + rows * (ch + gap) <= box.Height || columns == 6) break;
+            columns++;
+        }
         for (int i = 0; i < picker.Choices.Count; i++)
         {
             var story = picker.Choices[i];

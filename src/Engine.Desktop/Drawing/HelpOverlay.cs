@@ -5,7 +5,7 @@ namespace Vantle.Engine.Desktop;
 
 /// <summary>
 /// The desktop controls, in the app's font over the dimmed view while F1 is toggled on, and the
-/// hint that names F1 for the first seconds of the window.
+/// hint that names F1 for the first seconds of each window.
 /// </summary>
 internal static class HelpOverlay
 {
@@ -59,12 +59,12 @@ internal static class HelpOverlay
         }
     }
 
-    /// <summary>A small tab in the view's lower left corner naming the key that shows the controls.</summary>
+    /// <summary>A tab across the top of the camera picture, below the view's top bar, naming the key that shows the controls.</summary>
     public static void DrawHint(in ViewportLayout layout, GlyphAtlas glyphs)
     {
-        float size = Math.Clamp(layout.Height / 40f, 12f, 20f);
+        float size = Math.Clamp(layout.Height / 30f, 14f, 22f);
         float w = glyphs.MeasureWidth(Hint, size) + size * 1.4f, h = glyphs.LineHeight(size) + size * 0.8f;
-        var box = new Rectangle(layout.X + size, layout.Y + layout.Height - h - size * 5, w, h);
+        var box = new Rectangle(layout.X + (layout.Width - w) / 2, layout.Y + layout.Height * 0.3f, w, h);
         Raylib.DrawRectangleRounded(box, 0.4f, 6, new Raylib_cs.Color(0, 0, 0, 170));
         glyphs.Draw(Hint, new Vector2(box.X + size * 0.7f, box.Y + size * 0.4f), size, glyphs.LineHeight(size), Raylib_cs.Color.White);
     }
