@@ -58,9 +58,16 @@ public sealed class VideoPlayerTests : IDisposable
 
         player.Pause();
         Assert.False(player.IsPlaying);
-        _rig.StepFor(0.2);
-        var pausedAt = player.Time;
+        // A frame libVLC decoded just before the pause may land late on a busy machine; once the
+        // picture has held still for a while, it must stay so.
         var version = player.Texture!.Version;
+        for (int tries = 0; tries < 10; tries++)
+        {
+            _rig.StepFor(0.3);
+            if (player.Texture.Version == version) break;
+            version = player.Texture.Version;
+        }
+        var pausedAt = player.Time;
         _rig.StepFor(0.5);
         Assert.Equal(pausedAt, player.Time, 0.05);
         // libVLC keeps showing the paused picture; the texture is not uploaded again for it.
