@@ -23,6 +23,7 @@ public sealed class DevActivity
     private readonly DevHost _host;
     private string _selectedMap = "";
     private int _handedOut;
+    private int _shownInViewer;
 
     internal DevActivity(DevHost host) => _host = host;
 
@@ -94,7 +95,7 @@ public sealed class DevActivity
     /// <summary>Asks the person; the answer goes back as "removeObject" or "cancelRemove".</summary>
     public string deleteWarning(string mapId, string itemId)
     {
-        Screen.Ask($"Delete {itemId} from map {Data.Map(mapId)?.Name ?? mapId}?", "Delete", "Keep",
+        Screen.Ask($"Delete {ItemTitle(itemId)} from map {Data.Map(mapId)?.Name ?? mapId}?", "Delete", "Keep",
             () =>
             {
                 Data.DeleteItem(itemId);
@@ -102,6 +103,14 @@ public sealed class DevActivity
             },
             () => _host.Send("cancelRemove", itemId));
         return "";
+    }
+
+    /// <summary>What a person calls a placement: its story's title, else its name, else its id.</summary>
+    private string ItemTitle(string itemId)
+    {
+        if (Data.Item(itemId)?.Prop is not { } prop) return itemId;
+        if (prop.Story is { } story && (Data.Story(story.StoryId)?.Title ?? story.Title) is { Length: > 0 } title) return $"“{title}”";
+        return prop.Name is { Length: > 0 } name ? $"“{name}”" : itemId;
     }
 
     public void Deletegltflist() { }
@@ -150,6 +159,7 @@ public sealed class DevActivity
     public string getLongtitude()
     {
         _host.Saw(SceneNames.Viewer);
+        Interlocked.Exchange(ref _shownInViewer, 0);
         var (lat, lon) = Data.Position;
         _host.Send("LoadAr", HostRecords.Feed(Data.Feed(), _host.Links));
         return HostRecords.Location(lat, lon);
@@ -286,7 +296,7 @@ public sealed class DevActivity
     /// <summary>A recording began: the nearby viewer plays its transparent videos for it.</summary>
     public void startRecorder(string unused)
     {
-        Screen.Note("screen recording started");
+        Screen.RecordingStarted(_host.Scene);
         if (_host.Scene == SceneNames.Viewer) _host.Send("startRecording", "true");
     }
 
@@ -322,11 +332,19 @@ public sealed class DevActivity
         }));
 
     /// <summary>Hands a picked story to the module as a media record, under a fresh external id that becomes its object's name.</summary>
+    /// <summary>
+    /// Whether the open nearby viewer shows content the host handed out since it started: while
+    /// it does, the viewer keeps its feed where it is when told a new position.
+    /// </summary>
+    public bool ViewerKeepsFeed => Volatile.Read(ref _shownInViewer) > 0;
+
     /// <summary>How far in front of the camera handed-out content appears in the nearby viewer, and in a map.</summary>
     public const float ViewerDepth = 30f, RoomDepth = 3f;
 
     internal void Hand(string message, CatalogueStory story)
     {
+        Screen.ContentHandedOut();
+        if (message is "LoadTransparentVideo" or "LoadGLB") Interlocked.Increment(ref _shownInViewer);
         // The model preview takes the model's location alone, and names its model itself.
         if (message == "loadglb" && _host.Scene == SceneNames.ModelPreview)
         {
@@ -366,7 +384,7 @@ public sealed class DevActivity
             return;
         }
         Data.AddCapture(kind, path);
-        Screen.Note($"{kind} saved: {path}");
+        Screen.Captured(kind, path);
     }
 
     private MapIdentity Identity(HostMap map)

@@ -133,6 +133,17 @@ public sealed class DevHost : IHostChannel, IDisposable
             }));
     }
 
+    /// <summary>
+    /// Tells the nearby viewer the position the host reports now. While content handed out is on
+    /// show there, the viewer keeps its feed where it is, and the host's toast says so.
+    /// </summary>
+    public void TellPosition()
+    {
+        var (lat, lon) = Data.Position;
+        Send("refreshQuest", HostRecords.Location(lat, lon));
+        if (Activity.ViewerKeepsFeed) Screen.Toast("The viewer keeps its feed in place while the content you handed out is on show", 4);
+    }
+
     /// <summary>Opens a scene from the host's own screen, through the open scene's controller.</summary>
     public void OpenScene(string scene)
     {

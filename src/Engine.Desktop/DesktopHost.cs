@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ITextMeasurer _measurerBefore;
     private bool _screenshotRequested;
     private bool _disposed;
+    private readonly System.Diagnostics.Stopwatch _opened = System.Diagnostics.Stopwatch.StartNew();
 
     public DesktopHost(Runtime runtime, DesktopOptions? options = null)
     {
@@ -61,6 +62,9 @@ public sealed class DesktopHost : IDisposable
         runtime.Fonts.Measurer = Glyphs;
         UpdateLayout(Runtime.Input.Orientation);
         Runtime.Rendering += DrawOverlays;
+        // Copy and paste in the module's fields go through the system's clipboard.
+        Runtime.Input.Clipboard.Read = Raylib.GetClipboardText_;
+        Runtime.Input.Clipboard.Write = Raylib.SetClipboardText;
     }
 
     public Runtime Runtime { get; }
@@ -94,6 +98,9 @@ public sealed class DesktopHost : IDisposable
 
     public bool HelpVisible { get; set; }
 
+    /// <summary>The controls F1 lists, each an input and what it does (an empty effect makes a heading); a host adds its own keys.</summary>
+    public List<(string Input, string Effect)> Controls { get; } = new(HelpOverlay.Defaults);
+
     /// <summary>True once the window was asked to close or the application to quit.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose() || Runtime.Application.QuitRequested;
 
@@ -125,12 +132,14 @@ public sealed class DesktopHost : IDisposable
         HandleHostKeys(sample.KeysPressed);
         Mapper.Orientation = Runtime.Input.Orientation;
         bool panelTyping = SidePanel?.WantsKeyboard == true;
-        Mapper.TextEntry = panelTyping || TextFieldHasKeyboard();
+        Mapper.TextEntry = panelTyping || Input.TextFieldFocused;
         if (panelTyping)
         {
             SidePanel!.Type(sample.Text);
             sample = sample with { Text = "" };
         }
+        // What the host draws over the view takes the pointer there, as its dialog does on a phone.
+        if (SidePanel?.CoversView == true) sample = sample with { Left = false, Right = false, Middle = false, Scroll = default, TouchPoints = [] };
         if (!InputFromScript)
         {
             var input = Mapper.Map(sample);
@@ -179,6 +188,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Runtime.Rendering -= DrawOverlays;
+        (Runtime.Input.Clipboard.Read, Runtime.Input.Clipboard.Write) = (null, null);
         // The runtime may go on without the window: give it back a backend that needs none.
         if (ReferenceEquals(Runtime.Graphics.Backend, Backend)) Runtime.Graphics.Backend = new HeadlessRenderBackend(Runtime.Screen);
         if (ReferenceEquals(Runtime.Fonts.Measurer, Glyphs)) Runtime.Fonts.Measurer = _measurerBefore;
@@ -210,9 +220,6 @@ public sealed class DesktopHost : IDisposable
         if (Runtime.Screen.Width != Layout.Width || Runtime.Screen.Height != Layout.Height) Runtime.Screen.Resize(Layout.Width, Layout.Height);
         Backend.Layout = Layout;
     }
-
-    private bool TextFieldHasKeyboard() =>
-        EventSystem.Current?.Selected?.GetComponent<InputField>() is { IsFocused: true };
 
     private void DrawBackdrop()
     {
@@ -247,7 +254,8 @@ public sealed class DesktopHost : IDisposable
     private void DrawHostOverlays()
     {
         // Drawn after the runtime's end-of-frame routines, so the module's own read-backs never see them.
-        if (HelpVisible) HelpOverlay.Draw(Layout);
+        if (HelpVisible) HelpOverlay.Draw(Layout, Glyphs, Controls);
+        else if (_opened.Elapsed.TotalSeconds < HelpOverlay.HintSeconds) HelpOverlay.DrawHint(Layout, Glyphs);
         if (SidePanel is { } panel)
         {
             panel.DrawOverView(new Rectangle(Layout.X, Layout.Y, Layout.Width, Layout.Height));

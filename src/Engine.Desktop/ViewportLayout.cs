@@ -4,8 +4,9 @@ namespace Vantle.Engine.Desktop;
 
 /// <summary>
 /// Where the module's view and the side panel sit in the window, in window pixels from the
-/// top-left corner as the window system counts them. The view has a phone's aspect and is
-/// centred in the room the panel leaves; the panel runs down the right-hand edge.
+/// top-left corner as the window system counts them. The view has a phone's aspect; the panel
+/// runs down the right-hand edge and the view stands against it, centred from top to bottom, so
+/// no empty band parts the two. Without a panel the view is centred in the window.
 /// </summary>
 public readonly record struct ViewportLayout(int WindowWidth, int WindowHeight, int X, int Y, int Width, int Height, int PanelWidth)
 {
@@ -21,7 +22,8 @@ public readonly record struct ViewportLayout(int WindowWidth, int WindowHeight, 
         float aspect = landscape ? 1f / phoneAspect : phoneAspect;
         int width = Math.Max(1, (int)MathF.Min(room, MathF.Round(windowHeight * aspect)));
         int height = Math.Max(1, (int)MathF.Min(windowHeight, MathF.Round(width / aspect)));
-        return new ViewportLayout(windowWidth, windowHeight, (room - width) / 2, (windowHeight - height) / 2, width, height, panelWidth);
+        int x = panelWidth > 0 ? room - width : (room - width) / 2;
+        return new ViewportLayout(windowWidth, windowHeight, x, (windowHeight - height) / 2, width, height, panelWidth);
     }
 
     public int PanelX => WindowWidth - PanelWidth;

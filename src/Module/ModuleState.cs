@@ -33,6 +33,13 @@ public sealed class ModuleState
     /// <summary>Whether the module runs under the host's own scene activity; false at start, it survives scene loads.</summary>
     public bool IsModuleSceneActivity { get; set; }
 
+    /// <summary>
+    /// Whether every selected prop is marked (an outline over each mesh of a model, a frame around
+    /// a video quad) rather than plain props only; on by default on the desktop, where the host's
+    /// panel switches it.
+    /// </summary>
+    public bool MarkEverySelection { get; set; }
+
     /// <summary>The state of the runtime, made empty (no host) the first time a runtime without one is asked.</summary>
     public static ModuleState Of(Runtime runtime) => runtime.Services.GetOrAdd(static () => new ModuleState());
 

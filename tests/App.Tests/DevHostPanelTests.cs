@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantle.App.Panel;
 using Vantle.DevHost.Data;
+using Vantle.Module.Common;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Host;
@@ -63,6 +64,24 @@ public sealed class DevHostPanelTests : IDisposable
         Frame();
     }
 
+    /// <summary>A click at a point of the module's view (from its top-left corner), where the host's dialogs, pickers and player are.</summary>
+    private void ClickView(float x, float y)
+    {
+        var view = _window.Layout;
+        _pointer = (new Vector2(view.X + x, view.Y + y), true);
+        Frame();
+        _pointer = (_pointer.Mouse, false);
+        Frame();
+    }
+
+    /// <summary>The centre of the dialog's "No" (left) or "Yes" (right) button, from the view's top-left corner.</summary>
+    private (float X, float Y) DialogButton(bool yes)
+    {
+        var view = _window.Layout;
+        float w = MathF.Min(view.Width - 32, 440), bw = (w - 48) / 2, left = (view.Width - w) / 2;
+        return (left + 16 + (yes ? bw + 16 : 0) + bw / 2, view.Height / 2f - 80 + 160 - 34);
+    }
+
     private void Picture(string name)
     {
         if (Environment.GetEnvironmentVariable("VANTLE_HOSTPANEL_DIR") is not { Length: > 0 } dir) return;
@@ -86,20 +105,27 @@ public sealed class DevHostPanelTests : IDisposable
         Click(380, 275);
         Assert.True(_host.Data.Switch(HostSwitch.DarkMode));
 
-        var item = _host.Data.AddItem("m1", "u-mei", new PropInfo());
+        var item = _host.Data.AddItem("m1", "u-mei", new PropInfo { Name = "s-landscape-1", Story = new Story { StoryId = "s-landscape" } });
         Call("deleteWarning", HostKind.String, "m1", item.ItemId);
+        // the person is asked about the story they placed, not its item id
+        Assert.Contains(_host.Data.Story("s-landscape")!.Title, _host.Screen.Question!.Text);
+        Assert.DoesNotContain(item.ItemId, _host.Screen.Question!.Text);
         Frame();
+        Assert.True(_panel.CoversView);
         Picture("host-dialog.png");
-        Click(116, 468);
+        var (noX, noY) = DialogButton(yes: false);
+        ClickView(noX, noY);
         Assert.Equal(("ViewManager", "cancelRemove", item.ItemId), Assert.Single(_sent));
         Assert.NotNull(_host.Data.Item(item.ItemId));
 
         Call("deleteWarning", HostKind.String, "m1", item.ItemId);
         Frame();
-        Click(304, 468);
+        var (yesX, yesY) = DialogButton(yes: true);
+        ClickView(yesX, yesY);
         Assert.Equal(("ViewManager", "removeObject", item.ItemId), _sent[^1]);
         Assert.Null(_host.Data.Item(item.ItemId));
         Assert.Null(_host.Screen.Question);
+        Assert.False(_panel.CoversView);
 
         _host.Data.PutMap(new HostMap("m1", "客厅", "u-lin", "", Chosen: true));
         _host.Data.AddCapture("screenshot", _host.Links.LocalPath("Samples/Pictures/garden.jpg"));
@@ -129,7 +155,10 @@ public sealed class DevHostPanelTests : IDisposable
         Call("selectVideo", HostKind.None, "");
         Frame();
         Picture("host-picker.png");
-        Click(113, 159);
+        // the first card of the picker over the view
+        var view = _window.Layout;
+        float cardWidth = (view.Width - 20 - 28 - 10) / 2f;
+        ClickView(24 + cardWidth / 2, 58 + (cardWidth * 0.62f + 28) / 2);
         var (receiver, method, record) = Assert.Single(_sent);
         Assert.Equal(("ViewManager", "LoadVideo"), (receiver, method));
         Assert.Equal("s-landscape", FieldJsonStory(record));
@@ -147,8 +176,37 @@ public sealed class DevHostPanelTests : IDisposable
         _window.FrameDrawn += Read;
         Frame();
         _window.FrameDrawn -= Read;
-        Assert.NotNull(player);
-        Assert.True(Colours(player, (int)PanelX + 30, (int)PanelX + 390, player.Height - 300, player.Height - 110) > 50, "the player's picture is flat");
+        var layout = _window.Layout;
+        int bottom = layout.WindowHeight - (layout.Y + layout.Height);
+        Assert.True(Colours(player!, layout.X + 10, layout.X + layout.Width - 10, bottom + 70, bottom + layout.Height - 10) > 50, "the player's picture over the view is flat");
+    }
+
+    [WindowFact]
+    public void On_the_phones_side_the_dialog_and_the_picker_lie_over_the_view_and_take_its_clicks()
+    {
+        _runtime.Input.SetOrientation(DeviceOrientation.LandscapeLeft);
+        Frame();
+        var view = _window.Layout;
+        Assert.True(view.Width > view.Height);
+
+        var item = _host.Data.AddItem("m1", "u-lin", new PropInfo { Name = "1183861-1", Story = new Story { StoryId = "1183861" } });
+        Call("deleteWarning", HostKind.String, "m1", item.ItemId);
+        Frame();
+        Picture("host-dialog-landscape.png");
+        var (yesX, yesY) = DialogButton(yes: true);
+        ClickView(yesX, yesY);
+        Assert.Equal(("ViewManager", "removeObject", item.ItemId), Assert.Single(_sent));
+
+        Call("showItem", HostKind.Bool, "");
+        Frame();
+        Picture("host-picker-landscape.png");
+        // the catalogue's models in rows of four on the phone's side: the seventh card, in the second row, is in reach
+        Assert.Equal(SampleCatalogue.Stories.Count(s => s.Kind is StoryKind.Model or StoryKind.BuiltInModel), _host.Screen.Picker!.Choices.Count);
+        float cardWidth = (view.Width - 20 - 28 - 3 * 10) / 4f, cardHeight = cardWidth * 0.62f + 28;
+        var last = _host.Screen.Picker!.Choices[6];
+        ClickView(24 + 2 * (cardWidth + 10) + cardWidth / 2, 58 + cardHeight + 10 + cardHeight / 2);
+        Assert.Null(_host.Screen.Picker);
+        Assert.Contains(last.StoryId, _sent[^1].Arg);
     }
 
     [WindowFact]
@@ -172,6 +230,45 @@ public sealed class DevHostPanelTests : IDisposable
         Picture("host-home.png");
         _host.OpenScene(Module.Common.SceneNames.Viewer);
         Assert.Equal(empty, ViewColours());
+    }
+
+    [WindowFact]
+    public void Over_the_view_the_host_shows_its_recording_light_and_the_picture_just_taken()
+    {
+        Texture2D ViewPixels()
+        {
+            Texture2D? window = null;
+            void Read() => window = _window.ReadWindowPixels();
+            _window.FrameDrawn += Read;
+            Frame();
+            _window.FrameDrawn -= Read;
+            return window!;
+        }
+        Frame();
+        var view = _window.Layout;
+        int top = view.WindowHeight - view.Y;
+        bool RedNearTheTop(Texture2D pixels)
+        {
+            for (int y = top - 40; y < top; y++)
+            for (int x = view.X; x < view.X + view.Width; x++)
+                if (pixels.GetPixel(x, y) is { R: > 200, G: < 90, B: < 90 }) return true;
+            return false;
+        }
+
+        Assert.False(RedNearTheTop(ViewPixels()));
+        Call("startRecorder", HostKind.None, "");
+        Assert.True(RedNearTheTop(ViewPixels()), "no recording light at the top of the view");
+
+        // the screenshot's thumbnail sits in the view's upper right corner for a few seconds
+        int before = Colours(ViewPixels(), view.X + view.Width / 2, view.X + view.Width, view.WindowHeight - view.Y - view.Height / 3, top - 40);
+        Call("clickEmptyTwice", HostKind.None, _host.Links.LocalPath("Samples/Pictures/garden.jpg"));
+        Thread.Sleep(400);
+        Picture("host-capture.png");
+        int after = Colours(ViewPixels(), view.X + view.Width / 2, view.X + view.Width, view.WindowHeight - view.Y - view.Height / 3, top - 40);
+        Assert.True(after > before + 20, $"no thumbnail of the screenshot over the view ({before} colours before, {after} after)");
+
+        Call("setRecordUrl", HostKind.None, Path.Combine(_data, "VantleRecording1.mp4"));
+        Assert.False(RedNearTheTop(ViewPixels()), "the recording light stays after the recording was handed over");
     }
 
     private static string FieldJsonStory(string record) => (string)System.Text.Json.Nodes.JsonNode.Parse(record)!["StoryId"]!;

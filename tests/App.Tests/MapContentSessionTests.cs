@@ -93,7 +93,10 @@ public class MapContentSessionTests
             Assert.True(Active(copied, "DeleteButton"));
             app.Tap("DeleteButton");
             app.Step(2);
-            Assert.Contains(copy.Key, (string?)app.Host("state")["question"]);
+            // the host asks about the story the person placed, not the item's id
+            var question = (string?)app.Host("state")["question"];
+            Assert.Contains("“Lantern”", question);
+            Assert.DoesNotContain(copy.Key, question);
             app.Host("answer", new JsonObject { ["yes"] = true });
             placed = Content(app.WaitFor(s => Content(s).Count == 2, 10));
             Assert.DoesNotContain(copy.Key, placed.Keys);

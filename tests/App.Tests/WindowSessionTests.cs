@@ -8,7 +8,7 @@ namespace Vantle.App.Tests;
 /// </summary>
 public class WindowSessionTests
 {
-    [Fact]
+    [WindowFact]
     public void A_window_session_driven_by_real_mouse_and_key_events_replays_in_the_window_and_matches()
     {
         var root = AppContext.BaseDirectory;

@@ -127,7 +127,8 @@ public sealed class HostAnswerTests : IDisposable
         _f.Call("deleteWarning", HostKind.String, "m1", item.ItemId);
         Assert.Empty(_f.Take());
         var question = _f.Host.Screen.Question!;
-        Assert.Contains(item.ItemId, question.Text);
+        // the person is asked about what they see: the placement's name, as it carries no story
+        Assert.Contains("s-landscape-1", question.Text);
 
         question.Answer(yes);
         question.Answer(!yes);
@@ -149,6 +150,28 @@ public sealed class HostAnswerTests : IDisposable
         var sent = _f.Take();
         Assert.Equal(new[] { videoMessage, modelMessage }, sent.Select(m => m.Method));
         Assert.All(sent, m => Assert.Equal(depth, (string)JsonNode.Parse(m.Arg)!["Vantle"]!["distanceZ"]!));
+    }
+
+    [Fact]
+    public void Telling_the_viewer_a_position_while_handed_out_content_is_on_show_says_that_the_feed_stays()
+    {
+        _f.Scene = SceneNames.Viewer;
+        const string keeps = "The viewer keeps its feed in place while the content you handed out is on show";
+        _f.Call("getLongtitude", HostKind.String);
+        _f.Host.TellPosition();
+        Assert.DoesNotContain(keeps, _f.Host.Screen.Toasts);
+
+        _f.Host.OfferContent(video: false).Pick(_f.Host.Screen.Picker!.Choices.Single(s => s.StoryId == "1183861"));
+        _f.Host.TellPosition();
+        Assert.Contains(keeps, _f.Host.Screen.Toasts);
+        Assert.Equal(2, _f.Take().Count(m => m.Method == "refreshQuest"));
+
+        // the viewer opened anew starts without handed-out content
+        using var fresh = new HostFixture { Scene = SceneNames.Viewer };
+        fresh.Host.OfferContent(video: true).Pick(fresh.Host.Screen.Picker!.Choices.Single(s => s.StoryId == "s-greenscreen"));
+        fresh.Call("getLongtitude", HostKind.String);
+        fresh.Host.TellPosition();
+        Assert.Empty(fresh.Host.Screen.Toasts);
     }
 
     [Fact]

@@ -160,8 +160,14 @@ public class InputMapperTests
             KeysPressed = new HashSet<Key> { Key.O, Key.W }, Text = "wod1 ",
         });
         Assert.Equal(new[] { Key.Backspace, Key.Left, Key.LeftShift }, typing.Keys.Order());
+        Assert.Empty(typing.KeysPressed);
         Assert.Equal("wod1 ", typing.Text);
         Assert.Null(typing.Orientation);
+
+        // with Control the letters are the field's commands; a backspace tapped between two frames still arrives
+        var command = mapper.Map(At(0, 0, "", Key.LeftControl, Key.A) with { KeysPressed = new HashSet<Key> { Key.A, Key.Backspace } });
+        Assert.Equal(new[] { Key.A, Key.LeftControl }, command.Keys.Order());
+        Assert.Equal(new[] { Key.A, Key.Backspace }, command.KeysPressed.Order());
 
         mapper.TextEntry = false;
         var moving = mapper.Map(At(0, 0, "", Key.W) with { KeysPressed = new HashSet<Key> { Key.O } });

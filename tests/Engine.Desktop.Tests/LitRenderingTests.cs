@@ -42,7 +42,7 @@ public class LitRenderingTests
 
     private static int Brightness(Color32 c) => c.R + c.G + c.B;
 
-    [Fact]
+    [WindowFact]
     public void A_light_brightens_the_faces_it_falls_on_and_the_ambient_light_keeps_the_others_visible()
     {
         using var w = new WindowFixture(400, 400);
@@ -61,7 +61,7 @@ public class LitRenderingTests
         Assert.True(Brightness(facing) - Brightness(behind) > 150, $"the light adds too little: {facing} against {behind}");
     }
 
-    [Fact]
+    [WindowFact]
     public void Alpha_below_the_cut_off_is_cut_away_and_one_sided_faces_vanish_from_behind_unless_double_sided()
     {
         using var w = new WindowFixture(400, 400);
@@ -86,7 +86,7 @@ public class LitRenderingTests
         Assert.False(Near(stage.At(Read(w), 0.7f, 0f), Clear, 20), "a double-sided face seen from behind is drawn");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(TextureWrapMode.Repeat, true)]
     [InlineData(TextureWrapMode.Clamp, false)]
     public void A_texture_read_past_its_edge_repeats_or_stretches_its_edge_as_its_wrap_mode_says(TextureWrapMode wrap, bool repeats)

@@ -7,25 +7,26 @@ namespace Vantle.Engine.Desktop.Tests;
 public class ViewportLayoutTests
 {
     [Theory]
-    [InlineData(1280, 860, 420, false, 188, 0, 484, 860)]   // portrait, panel beside
+    [InlineData(1280, 860, 420, false, 376, 0, 484, 860)]   // portrait, against the panel
+    [InlineData(1920, 1080, 420, false, 892, 0, 608, 1080)] // a larger window: still no band before the panel
     [InlineData(1280, 860, 0, true, 0, 70, 1280, 720)]     // landscape, as wide as the window
     [InlineData(1280, 860, 420, true, 0, 188, 860, 484)]   // landscape, the panel's room limits the width
     [InlineData(500, 860, 420, false, 0, 208, 250, 444)]   // the panel never takes more than half
-    public void The_view_has_a_phones_aspect_centred_beside_the_panel(int w, int h, int panel, bool landscape, int x, int y, int vw, int vh)
+    public void The_view_has_a_phones_aspect_against_the_panel(int w, int h, int panel, bool landscape, int x, int y, int vw, int vh)
     {
         var layout = ViewportLayout.Compute(w, h, panel, landscape, 9f / 16f);
         Assert.Equal((x, y, vw, vh), (layout.X, layout.Y, layout.Width, layout.Height));
-        Assert.True(layout.X + layout.Width <= layout.PanelX);
+        if (panel > 0) Assert.Equal(layout.PanelX, layout.X + layout.Width);
     }
 
     [Fact]
     public void Window_and_view_points_turn_into_each_other()
     {
         var layout = ViewportLayout.Compute(1280, 860, 420, false, 9f / 16f);
-        Assert.Equal(new Vector2(0, 859), layout.WindowToViewport(new Vector2(188, 0)));
-        Assert.Equal(new Vector2(10, 0), layout.WindowToViewport(new Vector2(198, 859)));
+        Assert.Equal(new Vector2(0, 859), layout.WindowToViewport(new Vector2(376, 0)));
+        Assert.Equal(new Vector2(10, 0), layout.WindowToViewport(new Vector2(386, 859)));
         var r = layout.ViewportToWindow(new Rect(10, 20, 100, 50));
-        Assert.Equal((198f, 790f, 100f, 50f), (r.X, r.Y, r.Width, r.Height));
+        Assert.Equal((386f, 790f, 100f, 50f), (r.X, r.Y, r.Width, r.Height));
     }
 
     [Theory]

@@ -11,11 +11,15 @@ namespace Vantle.ModelPictures;
 
 /// <summary>
 /// Draws each built-in model in the window, turned a little towards the viewer over a light
-/// backdrop, and writes the palette picture "Resources/Models/&lt;id&gt;.png" beside its file.
+/// backdrop, and writes the palette picture "Resources/Models/&lt;id&gt;.png" beside its file; the
+/// sample models under "Samples/Models" get their covers the same way, "&lt;name&gt;.png" beside them.
 /// </summary>
 public static class Program
 {
     private const int Size = 256;
+
+    /// <summary>The sample models the development host offers, by file name.</summary>
+    private static readonly string[] SampleModels = ["lantern", "chair", "windmill"];
 
     public static int Main(string[] args)
     {
@@ -41,13 +45,15 @@ public static class Program
 
         Texture2D? drawn = null;
         window.FrameDrawn += () => drawn = window.ReadViewPixels();
-        foreach (var id in Story.BuiltInModelIds)
+        var pictures = Story.BuiltInModelIds.Select(id => (id, ModelTemplates.BuiltInFile(id), Path.Combine("Resources", ModelTemplates.BuiltInPicture(id) + ".png")))
+            .Concat(SampleModels.Select(name => (name, $"Samples/Models/{name}.glb", $"Samples/Models/{name}.png")));
+        foreach (var (id, source, picture) in pictures)
         {
             var model = new SceneObject(id);
             model.Transform.Rotation = Rotations.Euler(0f, 200f, 0f);
             var loader = model.AddComponent<ModelLoader>();
             loader.Importers = new GltfImporters();
-            loader.Source = ModelTemplates.BuiltInFile(id);
+            loader.Source = source;
             loader.FromPackagedAssets = true;
             var load = loader.Load();
             for (int i = 0; i < 600 && !load.IsCompleted; i++) window.RunFrame();
@@ -57,7 +63,7 @@ public static class Program
                 return 1;
             }
             window.RunFrame();
-            var file = Path.Combine(assets, "Resources", ModelTemplates.BuiltInPicture(id) + ".png");
+            var file = Path.Combine(assets, picture);
             SafeFiles.WriteAllBytesAtomic(file, drawn!.EncodeToPNG());
             Console.WriteLine($"{file}: {new FileInfo(file).Length / 1024.0:F1} KiB");
             EngineObject.DestroyImmediate(model);

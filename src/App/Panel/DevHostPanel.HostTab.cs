@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Vantle.DevHost;
 using Vantle.DevHost.Data;
+using Vantle.Module;
 using Vantle.Module.Common;
 
 namespace Vantle.App.Panel;
@@ -48,7 +49,11 @@ public sealed partial class DevHostPanel
             if (_ui.Switch(new Rectangle(x, y, w, 24), s.Label, on) != on) data.SetSwitch(s, !on);
             y += 26;
         }
-        y += 6;
+        // Not an answer of the host but the module's own setting: off, only plain props get their outline, as on a phone.
+        var module = ModuleState.Of(_runtime);
+        bool marked = module.MarkEverySelection;
+        if (_ui.Switch(new Rectangle(x, y, w, 24), "Mark every selection (outline, video frame)", marked) != marked) module.MarkEverySelection = !marked;
+        y += 32;
 
         y = Heading("Position", x, y);
         var (lat, lon) = data.Position;
@@ -64,7 +69,7 @@ public sealed partial class DevHostPanel
         if (_ui.Button(new Rectangle(x + 4 * (bw + 6), y, bw, 28), "Home"))
             data.Position = (SampleCatalogue.HomeLatitude, SampleCatalogue.HomeLongitude);
         if (_ui.Button(new Rectangle(x + 5 * (bw + 6), y, bw, 28), "Tell", PanelUi.Blue, enabled: _host.Scene == SceneNames.Viewer))
-            _host.Send("refreshQuest", HostRecords.Location(data.Position.Latitude, data.Position.Longitude));
+            _host.TellPosition();
         y += 34;
         _ui.Label(FeedSummary(data.Feed()), x, y, PanelUi.Dim, 13, w);
         y += _ui.LineHeight(13) + 10;

@@ -10,8 +10,8 @@ namespace Vantle.App.Panel;
 /// The development host's screen beside the module's view: who is signed in, the host's answers
 /// as switches, the position, the host's own screen with buttons that open each scene, the maps
 /// the module is given, the captures it reported, the model's animations, the live call log and a
-/// console that sends any message to any scene object. Over them come the host's dialog, its
-/// pickers, its player and its toasts.
+/// console that sends any message to any scene object. What the host shows over the module on a
+/// phone (its dialog, pickers, player, toasts and hints) it draws over the module's view.
 /// </summary>
 public sealed partial class DevHostPanel : ISidePanel, IDisposable
 {
@@ -22,6 +22,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     private readonly PanelUi _ui;
     private readonly PanelPictures _pictures;
     private readonly HostPlayer _player;
+    private readonly Vantle.Engine.Runtime _runtime;
     private int _tab;
 
     public DevHostPanel(Host host, CallLog calls, DesktopHost window)
@@ -31,6 +32,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         _ui = new PanelUi(window.Glyphs);
         _pictures = new PanelPictures(window.Textures);
         _player = new HostPlayer();
+        _runtime = window.Runtime;
         // Names and the catalogue's titles are drawn from the start, so the glyph atlas grows once.
         window.Glyphs.Require(string.Concat(host.Data.Users().Select(u => u.Nickname)) + string.Concat(host.Data.Maps().Select(m => m.Name)));
     }
@@ -55,17 +57,12 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     /// <summary>Why the player shows no video, when it cannot.</summary>
     public string? PlayerError => _player.Error;
 
+    /// <summary>Draws the panel; the frame's pointer was taken by <see cref="DrawOverView"/>, which the window draws first.</summary>
     public void Draw(Rectangle area)
     {
-        _ui.BeginFrame();
-        var screen = _host.Screen;
-        bool modal = screen.Question is not null || screen.Picker is not null || screen.Picture is not null;
         Raylib.DrawRectangleRec(area, PanelUi.Background);
         Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
-        _ui.Enabled = !modal;
         float y = DrawHeader(area);
-        if (screen.Playing is { } playing) y = DrawPlayer(area, y, playing.Location, playing.Title);
-        else _player.Stop();
         var body = new Rectangle(area.X + Pad, y, area.Width - 2 * Pad, area.Y + area.Height - y - Pad);
         switch (_tab)
         {
@@ -82,11 +79,6 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
                 DrawConsoleTab(body);
                 break;
         }
-        _ui.Enabled = true;
-        DrawToasts(area);
-        if (screen.Question is { } question) DrawQuestion(area, question);
-        else if (screen.Picker is { } picker) DrawPicker(area, picker);
-        else if (screen.Picture is { } picture) DrawShownPicture(area, picture);
         Raylib.EndScissorMode();
     }
 
@@ -105,21 +97,6 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
             if (_ui.Button(r, Tabs[i], i == _tab ? PanelUi.Accent : null)) _tab = i;
         }
         return y + 38;
-    }
-
-    private void DrawToasts(Rectangle area)
-    {
-        var toasts = _host.Screen.Toasts;
-        float y = area.Y + area.Height - Pad;
-        for (int i = toasts.Count - 1; i >= 0; i--)
-        {
-            var text = _ui.Fit(toasts[i], area.Width - 4 * Pad);
-            float h = _ui.LineHeight() + 16;
-            y -= h + 6;
-            var r = new Rectangle(area.X + Pad, y, area.Width - 2 * Pad, h);
-            _ui.Box(r, new Color(250, 250, 250, 235));
-            _ui.Centred(text, r, new Color(20, 20, 24, 255));
-        }
     }
 
     /// <summary>Stops the player's video; the panel goes with the window.</summary>

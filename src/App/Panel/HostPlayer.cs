@@ -9,7 +9,7 @@ namespace Vantle.App.Panel;
 /// <summary>
 /// The host's own video player on libVLC: it decodes the video at most 640 pixels wide into a
 /// buffer on libVLC's thread, and the panel uploads the newest frame into a window texture when
-/// it draws. Sound goes to the machine's audio output.
+/// it draws. Sound goes to the machine's audio output, when it has one.
 /// </summary>
 internal sealed class HostPlayer : IDisposable
 {
@@ -96,7 +96,7 @@ internal sealed class HostPlayer : IDisposable
         // bindings' own lookup (or a resolver that another player set on them) has found nothing.
         if (OperatingSystem.IsLinux()) System.Runtime.Loader.AssemblyLoadContext.Default.ResolvingUnmanagedDll += Versioned;
         Core.Initialize();
-        return new LibVLC("--quiet", "--no-video-title-show");
+        return new LibVLC(["--quiet", "--no-video-title-show", .. Vantle.Platform.Media.SoundOutput.LibVlcOptions(wanted: true)]);
     }
 
     private static IntPtr Versioned(System.Reflection.Assembly assembly, string name) =>

@@ -18,6 +18,9 @@ public sealed class HostScreen
     private string? _home;
     private (string Location, string Title)? _playing;
     private string? _picture;
+    private (DateTime Since, string Scene)? _recording;
+    private (string Kind, string Path, DateTime At)? _capture;
+    private int _handedOut;
 
     /// <summary>The toasts still showing, oldest first.</summary>
     public IReadOnlyList<string> Toasts
@@ -75,6 +78,27 @@ public sealed class HostScreen
             lock (_gate) return _home;
         }
     }
+
+    /// <summary>Since when, and in which scene, the module records the screen; null while it does not.</summary>
+    public (DateTime Since, string Scene)? Recording
+    {
+        get
+        {
+            lock (_gate) return _recording;
+        }
+    }
+
+    /// <summary>The last screenshot, snapshot or recording the module reported, and when.</summary>
+    public (string Kind, string Path, DateTime At)? LastCapture
+    {
+        get
+        {
+            lock (_gate) return _capture;
+        }
+    }
+
+    /// <summary>How many pieces of content the host has handed to the module so far.</summary>
+    public int HandedOut => Volatile.Read(ref _handedOut);
 
     public IReadOnlyList<string> Notes
     {
@@ -146,6 +170,25 @@ public sealed class HostScreen
         lock (_gate) _playing = null;
         Changed?.Invoke();
     }
+
+    public void RecordingStarted(string scene)
+    {
+        lock (_gate) _recording = (DateTime.UtcNow, scene);
+        Note("screen recording started");
+    }
+
+    /// <summary>A file the module reported; a recording's file ends the recording.</summary>
+    public void Captured(string kind, string path)
+    {
+        lock (_gate)
+        {
+            _capture = (kind, path, DateTime.UtcNow);
+            if (kind == "recording") _recording = null;
+        }
+        Note($"{kind} saved: {path}");
+    }
+
+    public void ContentHandedOut() => Interlocked.Increment(ref _handedOut);
 
     public void GoHome(string screen)
     {

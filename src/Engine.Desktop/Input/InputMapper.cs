@@ -9,7 +9,8 @@ namespace Vantle.Engine.Desktop;
 /// two-finger tap. Real touch points, when the window reports any, are the fingers instead.
 /// Keys pass through as held keys, and O turns the phone to its next orientation; while
 /// <see cref="TextEntry"/> is on, the keys that type characters reach the module as typed text
-/// only, so typing into a field neither moves nor turns the phone.
+/// only (unless Control is held, for the editing commands), so typing into a field neither moves
+/// nor turns the phone. Keys tapped between two frames still count as pressed.
 /// </summary>
 public sealed class InputMapper
 {
@@ -49,7 +50,13 @@ public sealed class InputMapper
     public InputFrame Map(RawInputSample sample)
     {
         var keys = new HashSet<Key>(sample.Keys);
-        if (TextEntry) keys.RemoveWhere(TypesCharacter);
+        var pressed = new HashSet<Key>(sample.KeysPressed);
+        // With Control held the letters are editing commands (select all, copy, cut, paste), not typing.
+        if (TextEntry && !keys.Contains(Key.LeftControl) && !keys.Contains(Key.RightControl))
+        {
+            keys.RemoveWhere(TypesCharacter);
+            pressed.RemoveWhere(TypesCharacter);
+        }
         bool turn = !TextEntry && (sample.KeysPressed.Contains(Key.O) || (sample.Keys.Contains(Key.O) && !_wasO));
         if (turn) Orientation = OrientationCycle[(Array.IndexOf(OrientationCycle, Orientation) + 1) % OrientationCycle.Length];
         _wasO = sample.Keys.Contains(Key.O);
@@ -78,6 +85,7 @@ public sealed class InputMapper
             MousePosition = sample.Mouse,
             MouseScroll = sample.Scroll,
             Keys = keys,
+            KeysPressed = pressed,
             Text = sample.Text,
             Orientation = turn ? Orientation : null,
         };

@@ -15,6 +15,9 @@ public sealed class InputFrame
 
     public HashSet<Key> Keys { get; init; } = new();
 
+    /// <summary>Keys that went down since the frame before, including those already up again: a quick tap is not lost between two frames.</summary>
+    public HashSet<Key> KeysPressed { get; init; } = new();
+
     /// <summary>Characters typed this frame, for text entry.</summary>
     public string Text { get; set; } = "";
 

@@ -25,6 +25,9 @@ public sealed class InputState
 
     public DeviceOrientation Orientation { get; private set; } = DeviceOrientation.Portrait;
 
+    /// <summary>The text that copy and paste share.</summary>
+    public Clipboard Clipboard { get; } = new();
+
     /// <summary>Sets the input of the next frame; the last call before the frame wins.</summary>
     public void Queue(InputFrame frame)
     {
@@ -56,10 +59,10 @@ public sealed class InputState
 
     /// <summary>
     /// The next frame's input when nothing new arrived. A frame with nothing that lasts one frame
-    /// only (touches, typed text, a scroll, a turn) goes on as it is, so a still frame allocates nothing.
+    /// only (touches, typed text, tapped keys, a scroll, a turn) goes on as it is, so a still frame allocates nothing.
     /// </summary>
     private static InputFrame CarryOver(InputFrame last) =>
-        last.Touches.Count == 0 && last.Text.Length == 0 && last.MouseScroll == Vector2.Zero && last.Orientation is null ? last : Carry(last);
+        last.Touches.Count == 0 && last.Text.Length == 0 && last.KeysPressed.Count == 0 && last.MouseScroll == Vector2.Zero && last.Orientation is null ? last : Carry(last);
 
     private static InputFrame Carry(InputFrame last) => new()
     {
@@ -74,7 +77,7 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _current.Keys.Contains(key);
 
-    public bool GetKeyDown(Key key) => _current.Keys.Contains(key) && !_keysBefore.Contains(key);
+    public bool GetKeyDown(Key key) => (_current.Keys.Contains(key) && !_keysBefore.Contains(key)) || _current.KeysPressed.Contains(key);
 
     public bool GetKeyUp(Key key) => !_current.Keys.Contains(key) && _keysBefore.Contains(key);
 
@@ -103,6 +106,11 @@ public static class Input
     public static string TypedText => State.TypedText;
 
     public static DeviceOrientation DeviceOrientation => State.Orientation;
+
+    public static Clipboard Clipboard => State.Clipboard;
+
+    /// <summary>Whether a text field is being edited: its keys are typing, not commands.</summary>
+    public static bool TextFieldFocused => UI.EventSystem.Current?.Selected?.GetComponent<UI.InputField>() is { IsFocused: true };
 
     public static bool GetKey(Key key) => State.GetKey(key);
 

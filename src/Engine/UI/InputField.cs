@@ -3,16 +3,21 @@ namespace Vantle.Engine.UI;
 /// <summary>
 /// A one-line (or multi-line) text entry. A press on it while interactable makes it the event
 /// system's selected object and starts editing with the caret at the end; while editing it takes
-/// the frame's typed text and the editing keys (backspace, delete, left, right, home, end; enter
-/// ends a one-line field, escape ends it and restores the text it started with). A press anywhere
-/// else ends editing. Every change of <see cref="Text"/>, typed or set by code, raises
-/// <see cref="OnValueChanged"/>; the end of editing raises <see cref="OnEndEdit"/>.
+/// the frame's typed text and the editing keys (backspace, delete, left, right, home, end, which
+/// repeat while held; Ctrl+A selects all, Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through
+/// the clipboard; enter ends a one-line field, escape ends it and restores the text it started
+/// with). A press anywhere else ends editing, except on a control beside the field in its own
+/// panel (see <see cref="EventSystem"/>). Every change of <see cref="Text"/>, typed or set by
+/// code, raises <see cref="OnValueChanged"/>; the end of editing raises <see cref="OnEndEdit"/>.
 /// </summary>
 public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
 {
     private string _text = "";
     private string _original = "";
     private int _caret;
+    private int _anchor;
+    private Key _repeating;
+    private double _repeatAt;
     private double _blinkStart;
     private Label? _textComponent;
 
@@ -26,7 +31,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
         get => _textComponent;
         set
         {
-            if (_textComponent is not null) _textComponent.Caret = null;
+            if (_textComponent is not null) (_textComponent.Caret, _textComponent.Selection) = (null, null);
             _textComponent = value;
             Show();
         }
@@ -40,6 +45,9 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
 
     /// <summary>Whether enter starts a new line instead of ending the edit.</summary>
     public bool MultiLine { get; set; }
+
+    /// <summary>Seconds a held editing key waits before it repeats, and seconds between repeats.</summary>
+    public const double RepeatDelay = 0.5, RepeatInterval = 1.0 / 30.0;
 
     /// <summary>Caret blinks per second.</summary>
     public float CaretBlinkRate { get; set; } = 0.85f;
@@ -60,10 +68,14 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
         {
             _caret = Math.Clamp(value, 0, _text.Length);
             if (_caret > 0 && _caret < _text.Length && char.IsLowSurrogate(_text[_caret])) _caret--;
+            _anchor = _caret;
             _blinkStart = Time.TimeAsDouble;
             Show();
         }
     }
+
+    /// <summary>The selected part of the text, as a start and a length; empty when nothing is selected.</summary>
+    public (int Start, int Length) Selection => (Math.Min(_anchor, _caret), Math.Abs(_anchor - _caret));
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
@@ -121,19 +133,75 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
             DeactivateInputField();
             return;
         }
-        if (Input.GetKeyDown(Key.Backspace) && _caret > 0)
+        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (control)
         {
-            int from = Previous(_caret);
-            Edit(from, _caret - from, "");
+            if (Input.GetKeyDown(Key.A)) SelectAll();
+            if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.X))
+            {
+                var (start, length) = Selection;
+                if (length > 0) Input.Clipboard.Text = _text.Substring(start, length);
+                if (Input.GetKeyDown(Key.X)) Replace("");
+            }
+            if (Input.GetKeyDown(Key.V)) Replace(Typed(Input.Clipboard.Text, MultiLine));
         }
-        if (Input.GetKeyDown(Key.Delete) && _caret < _text.Length) Edit(_caret, Next(_caret) - _caret, "");
-        if (Input.GetKeyDown(Key.Left)) CaretPosition = Previous(_caret);
-        if (Input.GetKeyDown(Key.Right)) CaretPosition = Next(_caret);
+        if (Pressed(Key.Backspace))
+        {
+            if (Selection.Length > 0) Replace("");
+            else if (_caret > 0) Edit(Previous(_caret), _caret - Previous(_caret), "");
+        }
+        if (Pressed(Key.Delete))
+        {
+            if (Selection.Length > 0) Replace("");
+            else if (_caret < _text.Length) Edit(_caret, Next(_caret) - _caret, "");
+        }
+        if (Pressed(Key.Left)) CaretPosition = Selection.Length > 0 ? Selection.Start : Previous(_caret);
+        if (Pressed(Key.Right)) CaretPosition = Selection.Length > 0 ? Selection.Start + Selection.Length : Next(_caret);
         if (Input.GetKeyDown(Key.Home)) CaretPosition = 0;
         if (Input.GetKeyDown(Key.End)) CaretPosition = _text.Length;
-        var typed = Typed(Input.TypedText, MultiLine);
+        var typed = control ? "" : Typed(Input.TypedText, MultiLine);
         if (MultiLine && Input.GetKeyDown(Key.Enter) && !typed.Contains('\n')) typed += "\n";
-        if (typed.Length > 0) Edit(_caret, 0, typed);
+        if (typed.Length > 0) Replace(typed);
+    }
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        CaretPosition = _text.Length;
+        _anchor = 0;
+        Show();
+    }
+
+    /// <summary>
+    /// True on the frame an editing key goes down, and again while it is held: after
+    /// <see cref="RepeatDelay"/>, once every <see cref="RepeatInterval"/>. Only the key pressed
+    /// last repeats, as on a keyboard.
+    /// </summary>
+    private bool Pressed(Key key)
+    {
+        double now = Time.TimeAsDouble;
+        if (Input.GetKeyDown(key))
+        {
+            _repeating = key;
+            _repeatAt = now + RepeatDelay;
+            return true;
+        }
+        if (_repeating != key) return false;
+        if (!Input.GetKey(key))
+        {
+            _repeating = Key.None;
+            return false;
+        }
+        if (now < _repeatAt) return false;
+        _repeatAt = Math.Max(_repeatAt + RepeatInterval, now - RepeatInterval);
+        return true;
+    }
+
+    /// <summary>Puts <paramref name="inserted"/> in place of the selection, or at the caret.</summary>
+    private void Replace(string inserted)
+    {
+        var (start, length) = Selection;
+        Edit(start, length, inserted);
     }
 
     protected override void LateUpdate() => Show();
@@ -143,6 +211,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
         if (IsFocused || !IsInteractable) return;
         IsFocused = true;
         _original = _text;
+        _repeating = Key.None;
         CaretPosition = _text.Length;
     }
 
@@ -180,6 +249,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
         if (value == _text) return;
         _text = value;
         _caret = Math.Min(_caret, _text.Length);
+        _anchor = Math.Min(_anchor, _text.Length);
         Show();
         if (notify) OnValueChanged.Invoke(_text);
     }
@@ -208,5 +278,6 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
         _textComponent.Text = _text;
         bool blinkOn = CaretBlinkRate <= 0 || (Time.TimeAsDouble - _blinkStart) % (1.0 / CaretBlinkRate) < 0.5 / CaretBlinkRate;
         _textComponent.Caret = IsFocused && blinkOn ? _caret : null;
+        _textComponent.Selection = IsFocused && Selection.Length > 0 ? Selection : null;
     }
 }

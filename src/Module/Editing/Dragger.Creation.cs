@@ -1,6 +1,7 @@
 using System.Collections;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module.Common;
 using Vantle.Module.Media;
 using Vantle.Module.Spatial.Maps;
 
@@ -8,6 +9,8 @@ namespace Vantle.Module.Editing;
 
 public sealed partial class Dragger
 {
+    private const float DropCaptionSeconds = 3f;
+
     /// <summary>Begins a creation from a palette cell: the drag icon takes the cell's size and picture, and a hidden candidate is made from its template.</summary>
     public void StartCreate(PropCellController cell)
     {
@@ -56,7 +59,8 @@ public sealed partial class Dragger
     /// <summary>
     /// Ends the creation when the finger lifts: a candidate that is showing on the map becomes a
     /// new prop and the selection; any other is thrown away, with the host's warning when no map
-    /// is localized. Does nothing while no creation runs.
+    /// is localized and otherwise a caption saying why nothing was placed. Does nothing while no
+    /// creation runs.
     /// </summary>
     public void StopCreate()
     {
@@ -70,11 +74,13 @@ public sealed partial class Dragger
         {
             var worker = mapSession?.MapWorker;
             if (!worker || !worker!.LocalizedMap) HostMethods.Notmapwarning();
+            else Messages?.ShowMessage(DropCaptionSeconds, LocationLanguageManager.GetInstance.GetValue(overControl ? "DroppedOnControl" : "DroppedOffMap") ?? "");
             Destroy(candidate);
         }
         if (dummy) dummy!.SceneObject.SetActive(false);
         candidate = null;
         isOnMap = false;
+        overControl = false;
         // The switch went away while the finger dragged; it comes back with the creation's end.
         if (FreeMove) FreeMove!.SetActive(true);
     }

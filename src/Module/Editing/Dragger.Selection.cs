@@ -40,6 +40,7 @@ public sealed partial class Dragger
             if (tag != VideoTag) Outline(obj);
         }
         else selection = tag == ModelTag ? obj : loaderRoot;
+        MarkAll(selection!);
 
         if (selection!.GetComponentInChildren<MoreTag>(true) && selection.GetComponent<MoreTag>() is { } selected)
             HostMethods.ifshowDelete(selected.userID, selected.MapUserId);
@@ -54,6 +55,7 @@ public sealed partial class Dragger
             OutlinePrefab!.Transform.SetParent(null);
             OutlinePrefab.SetActive(false);
         }
+        Unmark();
         if (touchControl) touchControl!.TurnOff();
         showButtonEnter(false);
         HostMethods.ifshowDelete(false);

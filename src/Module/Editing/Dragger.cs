@@ -13,7 +13,7 @@ namespace Vantle.Module.Editing;
 /// The placement and selection tool of the spatial-map scene. A press on a palette cell makes a
 /// candidate prop that rides on the localized map's point cloud under the finger and becomes a
 /// new prop when the finger lifts over the camera image; a tap on a prop selects it (the host
-/// confirms the right to edit it), outlines it and hands it to the gesture controller; a quick
+/// confirms the right to edit it), marks it and hands it to the gesture controller; a quick
 /// tap on empty space drops the selection. It raises events for the view that reports changes
 /// to the host, and talks to the host only about selection.
 /// </summary>
@@ -46,6 +46,9 @@ public sealed partial class Dragger : Behaviour
     /// <summary>The enter button, shown while a tagged prop was tapped.</summary>
     public SceneObject? enter1;
 
+    /// <summary>The camera view's caption, which says why a dropped candidate placed nothing.</summary>
+    public IScreenMessageQueue? Messages;
+
     private RectTransform? rectTransform;
     private Image? dummy;
     private TouchController? touchControl;
@@ -54,6 +57,7 @@ public sealed partial class Dragger : Behaviour
     private SceneObject? candidate;
     private SceneObject? selection;
     private bool isOnMap;
+    private bool overControl;
 
     public event Action<SceneObject>? CreateObject;
     public event Action<SceneObject>? DeleteObject;
@@ -147,6 +151,7 @@ public sealed partial class Dragger : Behaviour
 
     protected override void Update()
     {
+        KeepMarks();
         var touches = Input.Touches;
         bool touched = touches.Count > 0;
         var pointer = touched ? touches[0].Position : Input.MousePosition;
@@ -158,6 +163,7 @@ public sealed partial class Dragger : Behaviour
 
         if (candidate)
         {
+            overControl = overUI;
             if (!overUI && touched && HitTest(touches[0].Position) is { } p)
             {
                 Seat(candidate!, p);

@@ -19,8 +19,9 @@ public static class HostContent
 {
     /// <summary>
     /// A video quad from the palette's "Video" template, tagged and named by the record, with its
-    /// agent set up: a web link plays from the web, anything else is a local file. Null (logged)
-    /// when the palette has no video template.
+    /// agent set up: a web link plays from the web, anything else is a local file. It stands
+    /// upright facing the camera, as a picked model does, so that it is seen face on whichever
+    /// way the phone looks. Null (logged) when the palette has no video template.
     /// </summary>
     public static SceneObject? NewVideo(HostMediaRecord r)
     {
@@ -34,6 +35,7 @@ public static class HostContent
         // Templates are kept inactive; a placed video is live from the start.
         o.SetActive(true);
         o.Transform.Position = InFront();
+        FaceCamera(o);
         o.Transform.LocalScale = new Vector3(0.1f);
         o.Tag = Dragger.VideoTag;
         o.Name = r.MediaExtId;
@@ -191,6 +193,21 @@ public static class HostContent
         var t = o.Transform;
         var (p, r, s) = (t.LocalPosition, t.LocalRotation, t.LocalScale);
         return new PropInfo { Name = o.Name, Position = [p.X, p.Y, p.Z], Rotation = [r.X, r.Y, r.Z, r.W], Scale = [s.X, s.Y, s.Z] };
+    }
+
+    /// <summary>
+    /// Turns a quad upright with its front (the side a camera looking along +z sees) to the
+    /// camera: its +z points away from the camera across the ground. Looking straight down, the
+    /// top of the screen is the way away.
+    /// </summary>
+    private static void FaceCamera(SceneObject o)
+    {
+        var camera = MainCamera.Transform;
+        var away = o.Transform.Position - camera.Position;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-8f) away = camera.Up with { Y = 0f };
+        if (away.LengthSquared() < 1e-8f) return;
+        o.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(away));
     }
 
     /// <summary>The world point at the centre of the screen (whole pixels), one unit in front of the camera.</summary>

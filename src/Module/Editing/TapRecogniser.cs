@@ -139,6 +139,7 @@ public sealed class TapRecogniser
             copy.Transform.LocalPosition = p with { X = p.X - box.Bounds.Size.X };
         }
         dragger.StartEdit(copy);
+        dragger.FlashSelection();
 
         var copyTag = copy.GetComponent<MoreTag>();
         if (source.Tag == Dragger.VideoTag && copyTag is not null && copy.GetComponentInChildren<VideoPlayerAgent>() is { } agent)

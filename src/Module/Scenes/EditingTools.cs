@@ -26,17 +26,22 @@ internal static class EditingTools
     /// </summary>
     public const float ControlsBottom = 400f;
 
-    /// <summary>From one row of bottom controls to the next.</summary>
-    public const float RowStep = 125f;
+    /// <summary>From one row of side controls to the next.</summary>
+    public const float RowStep = 100f;
+
+    /// <summary>Height of a side control.</summary>
+    public const float ControlHeight = 90f;
 
     /// <summary>
-    /// Left edge of the second column of bottom controls. The columns keep to the sides, so that
-    /// in landscape the middle of the camera image, where picked content appears, stays clear.
+    /// Width of a side control, from its edge of the view. The view's controls keep to two
+    /// columns along the left and right edges, narrower than a quarter of the canvas's width in
+    /// portrait, so that the middle half of the camera image, where content is placed and seen,
+    /// stays free upright and on its side; four rows of them stay under the top bar in landscape.
     /// </summary>
-    public const float SecondColumn = 360f;
+    public const float ControlWidth = 240f;
 
-    /// <summary>Width of a bottom control.</summary>
-    public const float ControlWidth = 300f;
+    /// <summary>From a side control to its edge of the view.</summary>
+    public const float EdgeMargin = 20f;
 
     /// <summary>Resource name of the picture of the cell that opens the host's video chooser.</summary>
     public const string AddVideoIcon = "AddVideo";
@@ -55,6 +60,7 @@ internal static class EditingTools
         Store(services);
         var dragger = MakeDragger(view);
         controller.PropDragger = dragger;
+        dragger.Messages = services.Ar?.Messages;
         Palette(view, dragger);
         SelectionControls(view, controller, dragger);
         // Last among the view's children, so that the drag icon is drawn over the strip.
@@ -143,31 +149,44 @@ internal static class EditingTools
         content.SceneObject.SetActive(true);
     }
 
+    /// <summary>The place of a control in row <paramref name="row"/> of the left column (counted from the bottom).</summary>
+    public static RectTransform LeftColumn(string name, RectTransform view, int row) =>
+        Place(name, view, BottomLeft, new Vector2(EdgeMargin, ControlsBottom + row * RowStep), new Vector2(ControlWidth, ControlHeight));
+
+    /// <summary>The place of a control in row <paramref name="row"/> of the right column (counted from the bottom).</summary>
+    public static RectTransform RightColumn(string name, RectTransform view, int row) =>
+        Place(name, view, BottomRight, new Vector2(-EdgeMargin, ControlsBottom + row * RowStep), new Vector2(ControlWidth, ControlHeight));
+
+    /// <summary>
+    /// The left column holds what adds content (a video, a model, then a new map) and the enter
+    /// button of a tapped prop; the right one what acts on the selection: delete, free move and
+    /// playing videos.
+    /// </summary>
     private static void SelectionControls(RectTransform view, EditViewController controller, Dragger dragger)
     {
-        var freeMove = Place("FreeMove", view, BottomRight, new Vector2(-30f, ControlsBottom), new Vector2(ControlWidth, 100f));
+        var video = LeftColumn("SelectVideoButton", view, 0);
+        Button(video, "PlaceVideo", controller.selectVideo, primary: false);
+        var model = LeftColumn("PropListButton", view, 1);
+        Button(model, "PlaceModel", controller.showPropList, primary: false);
+
+        var enter = LeftColumn("EnterButton", view, 3);
+        Button(enter, "Enter", controller.gameClickEnter, primary: true);
+        enter.SceneObject.SetActive(false);
+        dragger.enter1 = enter.SceneObject;
+
+        var delete = RightColumn("DeleteButton", view, 0);
+        Button(delete, "Delete", dragger.DeleteSelection, primary: true).SceneObject.GetComponent<Image>()!.Color = DeleteColour;
+        delete.SceneObject.SetActive(false);
+        controller.delete = delete.SceneObject;
+
+        var freeMove = RightColumn("FreeMove", view, 1);
         Panel(freeMove, Overlay);
         var freeMoveToggle = Toggle(freeMove, "FreeMove", Color.White);
         freeMoveToggle.SetIsOnWithoutNotify(dragger.isMoveFree);
         freeMoveToggle.OnValueChanged.AddListener(dragger.SetFreeMove);
         dragger.FreeMove = freeMove.SceneObject;
 
-        var enter = Place("EnterButton", view, BottomLeft, new Vector2(30f, ControlsBottom), new Vector2(ControlWidth, 110f));
-        Button(enter, "Enter", controller.gameClickEnter, primary: true);
-        enter.SceneObject.SetActive(false);
-        dragger.enter1 = enter.SceneObject;
-
-        float second = ControlsBottom + RowStep;
-        var video = Place("SelectVideoButton", view, BottomLeft, new Vector2(30f, second), new Vector2(ControlWidth, 110f));
-        Button(video, "PlaceVideo", controller.selectVideo, primary: false);
-        var model = Place("PropListButton", view, BottomLeft, new Vector2(SecondColumn, second), new Vector2(ControlWidth, 110f));
-        Button(model, "PlaceModel", controller.showPropList, primary: false);
-        var delete = Place("DeleteButton", view, BottomRight, new Vector2(-30f, second), new Vector2(ControlWidth, 110f));
-        Button(delete, "Delete", dragger.DeleteSelection, primary: true).SceneObject.GetComponent<Image>()!.Color = DeleteColour;
-        delete.SceneObject.SetActive(false);
-        controller.delete = delete.SceneObject;
-
-        var playable = Place("VideoPlayable", view, BottomRight, new Vector2(-30f, second + RowStep), new Vector2(ControlWidth, 100f));
+        var playable = RightColumn("VideoPlayable", view, 2);
         Panel(playable, Overlay);
         var playableToggle = Toggle(playable, "VideoPlayable", Color.White);
         playableToggle.SetIsOnWithoutNotify(false);

@@ -11,7 +11,7 @@ public static class ModuleScenes
     /// <summary>Gives the ambient runtime a module of its own, connected to the host, and registers every scene set-up.</summary>
     public static void Register(ModuleServices services)
     {
-        Runtime.Ambient.Services.Set(new ModuleState(services.Host, services.Seed, services.Clock));
+        Runtime.Ambient.Services.Set(new ModuleState(services.Host, services.Seed, services.Clock) { MarkEverySelection = Widgets.ScreenPress.IsDesktop });
         ModelTemplates.Register(services.Models);
         SceneManager.Register(SceneNames.Start, StartScene.Build);
         SceneManager.Register(SceneNames.ModelPreview, ModelPreviewScene.Build);

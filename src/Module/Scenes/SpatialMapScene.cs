@@ -88,13 +88,14 @@ public static class SpatialMapScene
         view.SceneObject.SetActive(false);
         var controller = view.SceneObject.AddComponent<EditViewController>();
 
-        var info = Place("MapsInfo", view, TopLeft, new Vector2(30f, -170f), new Vector2(740f, 110f));
+        // Above the middle half of the view in landscape too.
+        var info = Place("MapsInfo", view, TopLeft, new Vector2(30f, -160f), new Vector2(740f, 100f));
         Panel(info, Overlay, blocksPointers: false);
         controller.MapsInfo = Text(info, null, 30f, Color.White, TextAnchor.MiddleLeft, inset: 14f);
 
-        var create = Place("NewMapButton", view, BottomLeft, new Vector2(EditingTools.SecondColumn, EditingTools.ControlsBottom), new Vector2(EditingTools.ControlWidth, 110f));
-        Button(create, "NewMap", () => manager.nomapcreate(""), primary: true);
         EditingTools.Build(view, controller, services);
+        var create = EditingTools.LeftColumn("NewMapButton", view, 2);
+        Button(create, "NewMap", () => manager.nomapcreate(""), primary: true);
         manager.delete = controller.delete;
         return controller;
     }
@@ -131,6 +132,10 @@ public static class SpatialMapScene
         controller.UploadPopup = backdrop.SceneObject;
         var popup = Place("Sheet", backdrop, Centre, Vector2.Zero, new Vector2(880f, 1000f));
         Themed(Panel(popup, Sheet), Sheet, DarkSheet);
+        // On its side the phone has room across and little height: the cover goes left and the
+        // name, the switch and the status right, all above the message caption near the bottom.
+        var layout = popup.SceneObject.AddComponent<OrientationLayout>();
+        layout.Add(popup, new Placement(Centre, Vector2.Zero, new Vector2(1500f, 1000f)));
 
         var title = Place("Title", popup, Top, new Vector2(0f, -30f), new Vector2(800f, 80f));
         Themed(Text(title, "UploadTitle", 46f, Ink), Ink, Color.White);
@@ -138,26 +143,32 @@ public static class SpatialMapScene
         var border = Place("PreviewImageBorder", popup, Top, new Vector2(0f, -130f), new Vector2(520f, 340f));
         Panel(border, new Color(0.8f, 0.81f, 0.84f), blocksPointers: false);
         controller.PreviewImageBorder = border.SceneObject;
+        layout.Add(border, new Placement(Top, new Vector2(-360f, -130f), new Vector2(520f, 340f)));
         var preview = Place("PreviewImage", border, Centre, Vector2.Zero, new Vector2(500f, 320f), typeof(RawImage), typeof(AspectFit));
         controller.PreviewImage = preview.SceneObject.GetComponent<RawImage>();
         controller.PreviewImage!.RaycastTarget = false;
 
         var snapshot = Place("SnapshotButton", popup, Top, new Vector2(0f, -480f), new Vector2(380f, 80f));
         controller.SnapshotButton = Button(snapshot, "Retake", controller.Snapshot, primary: false);
+        layout.Add(snapshot, new Placement(Top, new Vector2(-360f, -490f), new Vector2(380f, 80f)));
 
         var nameLabel = Place("MapNameLabel", popup, Top, new Vector2(0f, -575f), new Vector2(760f, 50f));
         Themed(Text(nameLabel, "MapNameLabel", 32f, Ink, TextAnchor.MiddleLeft), Ink, Color.White);
+        layout.Add(nameLabel, new Placement(Top, new Vector2(340f, -140f), new Vector2(760f, 50f)));
         var name = Place("MapNameInput", popup, Top, new Vector2(0f, -625f), new Vector2(760f, 90f));
         controller.MapNameInput = Field(name);
         controller.MapNameInput.OnValueChanged.AddListener(controller.OnMapNameChange);
+        layout.Add(name, new Placement(Top, new Vector2(340f, -200f), new Vector2(760f, 90f)));
 
         var cover = Place("PreviewToggle", popup, Top, new Vector2(0f, -725f), new Vector2(760f, 64f));
         controller.PreviewToggle = Toggle(cover, "SendCover", Ink);
         controller.PreviewToggle.OnValueChanged.AddListener(controller.TogglePreview);
         controller.InfoWithPreview = cover.SceneObject;
+        layout.Add(cover, new Placement(Top, new Vector2(340f, -320f), new Vector2(760f, 64f)));
 
         var status = Place("SaveStatus", popup, Top, new Vector2(0f, -800f), new Vector2(760f, 50f));
         controller.SaveStatus = Text(status, null, 32f, Accent);
+        layout.Add(status, new Placement(Top, new Vector2(340f, -410f), new Vector2(760f, 50f)));
 
         var cancel = Place("UploadCancelButton", popup, BottomLeft, new Vector2(40f, 30f), new Vector2(370f, 110f));
         controller.UploadCancelButton = Button(cancel, "Cancel", controller.unsave, primary: false);

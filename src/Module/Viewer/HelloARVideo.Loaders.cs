@@ -387,11 +387,19 @@ public sealed partial class HelloARVideo
     private static bool UsesKeyingShader(SceneObject obj) =>
         obj.GetComponent<MeshRenderer>()?.SharedMaterial?.Shader.Name is BuiltInShaders.ChromaKeyVideo or BuiltInShaders.ChromaKeyGreen;
 
-    // The downloaded picture belongs to its card and goes with it.
+    // The downloaded picture belongs to its card and goes with it. The card is square whatever
+    // the picture's shape, so it shows the picture's middle square rather than squeezing it.
     private static void ShowPicture(SceneObject card, Texture2D? downloaded, Texture2D? packaged = null)
     {
-        var renderer = Part<MeshRenderer>(card);
-        renderer.Material!.MainTexture = downloaded ?? packaged;
+        var material = Part<MeshRenderer>(card).Material!;
+        var picture = downloaded ?? packaged;
+        material.MainTexture = picture;
+        if (picture is { Width: > 0, Height: > 0 })
+        {
+            float aspect = (float)picture.Width / picture.Height;
+            var share = aspect > 1f ? new Vector2(1f / aspect, 1f) : new Vector2(1f, aspect);
+            (material.MainTextureScale, material.MainTextureOffset) = (share, (Vector2.One - share) / 2f);
+        }
         if (downloaded is not null) card.AddComponent<OwnedTexture>().Texture = downloaded;
     }
 

@@ -317,7 +317,7 @@ public sealed partial class HelloARVideo : Behaviour
     /// <summary>Host message: clears the content and places the last feed again.</summary>
     public void loadRecordStr(string str)
     {
-        clearAll("");
+        ClearFeed();
         ReplaceLastFeed();
     }
 
@@ -351,10 +351,22 @@ public sealed partial class HelloARVideo : Behaviour
         (localLat, localLon) = (location.localLat, location.localLon);
         if (transparentCount <= 0)
         {
-            clearAll("");
+            ClearFeed();
             ReplaceLastFeed();
         }
         countRefresh = PollLimit;
+    }
+
+    /// <summary>
+    /// Clears the view before the feed is placed anew: <see cref="clearAll"/>, and the quads of
+    /// the feed's ordinary videos, whose players it closes but whose quads it leaves; placed
+    /// again, the feed's videos would otherwise stand twice, and more with every move.
+    /// </summary>
+    private void ClearFeed()
+    {
+        clearAll("");
+        foreach (var video in SceneObject.FindObjectsWithTag(VideoTag))
+            if (!IsKeyed(video)) Destroy(video);
     }
 
     private void ReplaceLastFeed()

@@ -6,7 +6,7 @@ namespace Vantle.Platform.Media;
 
 /// <summary>
 /// The players on libVLC: one libVLC instance for every player it makes, with sound or without
-/// (headless runs and tests are silent). Frames are decoded to RGBA on libVLC's threads and
+/// (headless runs, tests and machines without a sound card are silent). Frames are decoded to RGBA on libVLC's threads and
 /// reach the players' textures on the main thread.
 /// </summary>
 public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
@@ -19,7 +19,7 @@ public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
     {
         NativeVlc.EnsureLoaded();
         var options = new List<string> { "--quiet", "--no-xlib", "--no-video-title-show", "--no-snapshot-preview", "--avcodec-hw=none" };
-        if (!audio) options.Add("--no-audio");
+        options.AddRange(SoundOutput.LibVlcOptions(audio));
         _library = new LibVLC(options.ToArray());
     }
 

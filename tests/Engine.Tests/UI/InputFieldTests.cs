@@ -58,6 +58,98 @@ public class InputFieldTests
         Assert.Empty(f.Ends);
     }
 
+    [Theory]
+    [InlineData(Key.Backspace)]
+    [InlineData(Key.Left)]
+    public void A_held_editing_key_repeats_after_a_pause(Key key)
+    {
+        var f = new Form();
+        f.Field.Text = new string('x', 40);
+        f.Ui.Tap(50, 30);
+        int Moved() => key == Key.Backspace ? 40 - f.Field.Text.Length : 40 - f.Field.CaretPosition;
+
+        var held = new InputFrame { Keys = { key } };
+        f.Ui.Frame(held);
+        Assert.Equal(1, Moved());
+        // a pause as long as a keyboard's before it repeats
+        for (int i = 1; i < (int)(InputField.RepeatDelay * 60) - 1; i++) f.Ui.Frame(held);
+        Assert.Equal(1, Moved());
+        // then about thirty a second while it stays down, and none once it is up
+        for (int i = 0; i < 30; i++) f.Ui.Frame(held);
+        Assert.InRange(Moved(), 12, 18);
+        int whenUp = Moved();
+        for (int i = 0; i < 10; i++) f.Ui.Frame(new InputFrame());
+        Assert.Equal(whenUp, Moved());
+    }
+
+    [Fact]
+    public void Keys_tapped_between_two_frames_and_a_burst_of_typing_all_arrive()
+    {
+        var f = new Form();
+        f.Ui.Tap(50, 30);
+        f.Ui.Frame(new InputFrame { Text = "quick" });
+        // backspace down and up again between two frames: held in no frame, pressed in one; it goes before the frame's text
+        f.Ui.Frame(new InputFrame { Text = "ly", KeysPressed = { Key.Backspace } });
+        f.Ui.Frame(new InputFrame { KeysPressed = { Key.Backspace } });
+        f.Ui.Frame(new InputFrame());
+        Assert.Equal("quicl", f.Field.Text);
+    }
+
+    [Fact]
+    public void Control_keys_select_all_copy_cut_and_paste_and_home_and_end_move_the_caret()
+    {
+        var f = new Form();
+        f.Ui.Tap(50, 30);
+        f.Type("hello");
+        f.Type("", Key.LeftControl, Key.A);
+        Assert.Equal((0, 5), f.Field.Selection);
+        f.Type("", Key.LeftControl, Key.C);
+        Assert.Equal("hello", f.Ui.Runtime.Input.Clipboard.Text);
+        f.Type("", Key.End);
+        Assert.Equal((5, 0), f.Field.Selection);
+        f.Type("", Key.LeftControl, Key.V);
+        Assert.Equal("hellohello", f.Field.Text);
+        f.Type("", Key.Home);
+        f.Type(">");
+        Assert.Equal(">hellohello", f.Field.Text);
+
+        f.Type("", Key.RightControl, Key.A);
+        f.Type("", Key.RightControl, Key.X);
+        Assert.Equal(("", ">hellohello"), (f.Field.Text, f.Ui.Runtime.Input.Clipboard.Text));
+        f.Type("", Key.LeftControl, Key.V);
+        f.Type("", Key.LeftControl, Key.A);
+        f.Type("地图");                  // typing replaces the selection
+        Assert.Equal("地图", f.Field.Text);
+        f.Type("", Key.LeftControl, Key.A);
+        f.Type("", Key.Backspace);      // and so does a deletion
+        Assert.Equal("", f.Field.Text);
+    }
+
+    [Fact]
+    public void A_field_keeps_editing_while_the_buttons_of_its_own_panel_are_pressed()
+    {
+        var ui = new UiFixture();
+        var popup = ui.Element("popup", 0, 0, 400, 200, null, typeof(Image));
+        var field = ui.Element("name", 10, 10, 200, 40, popup, typeof(Image), typeof(InputField)).SceneObject.GetComponent<InputField>()!;
+        var retake = ui.Element("retake", 10, 100, 100, 40, popup, typeof(Image), typeof(Button)).SceneObject.GetComponent<Button>()!;
+        ui.Element("other", 10, 250, 100, 40, null, typeof(Image), typeof(Button));
+        int clicks = 0;
+        retake.OnClick.AddListener(() => clicks++);
+
+        ui.Tap(50, 30);
+        ui.Tap(50, 120);
+        Assert.Equal(1, clicks);
+        Assert.True(field.IsFocused);
+        ui.Frame(new InputFrame { Text = "A" });
+        Assert.Equal("A", field.Text);
+
+        ui.Tap(300, 150); // the popup's own background
+        Assert.False(field.IsFocused);
+        ui.Tap(50, 30);
+        ui.Tap(50, 270);  // a button outside the popup
+        Assert.False(field.IsFocused);
+    }
+
     [Fact]
     public void Enter_ends_the_edit_and_escape_restores_the_text_it_started_with()
     {

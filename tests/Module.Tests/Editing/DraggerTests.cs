@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Bridge;
+using Vantle.Module;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
@@ -154,19 +155,63 @@ public sealed class DraggerTests : IDisposable
         Assert.Equal(2, _f.Calls("ifshowDelete").Count(c => c == "ifshowDelete(false) -> none"));
     }
 
-    [Fact]
-    public void Video_props_and_model_roots_get_no_outline()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Video_props_and_models_are_marked_only_when_every_selection_is(bool markEvery)
     {
-        var video = PropAt(new Vector2(300, 900), Dragger.VideoTag);
+        ModuleState.Ambient.MarkEverySelection = markEvery;
+        var video = VideoProp("placed");
+        video.Transform.Position = _f.FloorUnder(new Vector2(300, 900)) + new Vector3(0, 0.3f, 0);
+        var quad = video.GetComponentInChildren<VideoPlayerAgent>()!.Transform;
         _f.Dragger.StartEdit(video);
         Assert.Same(video, _f.Dragger.getSelect);
-        Assert.Empty(video.Transform.Children);
+        var frame = quad.Children.Select(c => c.SceneObject).Where(o => o.Name == "SelectionFrame").ToList();
+        Assert.Equal(markEvery ? 1 : 0, frame.Count);
+        if (markEvery)
+        {
+            // a ring just outside the quad's edges, in its plane
+            var bounds = frame[0].GetComponent<MeshFilter>()!.Mesh!.Bounds;
+            Assert.True(bounds.Size.X > 1f && bounds.Size.X < 1.3f && bounds.Size.Z == 0f, $"frame bounds {bounds.Size}");
+            Assert.True(frame[0].ActiveInHierarchy);
+        }
 
+        // a model with two meshes: each one outlined
         var model = PropAt(new Vector2(700, 900), Dragger.ModelTag);
+        var sail = Primitives.Create(PrimitiveType.Quad, "sail");
+        sail.Transform.SetParent(model.Transform, false);
         _f.Dragger.StopEdit();
+        Assert.Empty(quad.Children.Where(c => c.SceneObject.Name == "SelectionFrame"));
         _f.Dragger.StartEdit(model);
         Assert.Same(model, _f.Dragger.getSelect);
-        Assert.Empty(model.Transform.Children);
+        var outlined = new[] { model, sail }.Where(o => o.Transform.Children.Any(c => c.SceneObject.Name.StartsWith("Outline") && c.SceneObject.ActiveSelf)).ToList();
+        Assert.Equal(markEvery ? 2 : 0, outlined.Count);
+
+        // the panel's switch takes effect on what is selected now
+        ModuleState.Ambient.MarkEverySelection = !markEvery;
+        _f.Runtime.Step();
+        Assert.Equal(markEvery ? 0 : 2, new[] { model, sail }.Count(o => o.Transform.Children.Any(c => c.SceneObject.Name.StartsWith("Outline"))));
+        _f.Dragger.StopEdit();
+        Assert.Empty(new[] { model, sail }.SelectMany(o => o.Transform.Children).Where(c => c.SceneObject.Name.StartsWith("Outline")));
+    }
+
+    [Fact]
+    public void A_flashed_selection_blinks_its_mark_and_keeps_it_after()
+    {
+        var prop = PropAt(new Vector2(500, 900));
+        _f.Dragger.StartEdit(prop);
+        var outline = prop.Transform.Children.Single().SceneObject;
+        _f.Dragger.FlashSelection();
+        var seen = new HashSet<bool>();
+        for (int i = 0; i < 30; i++)
+        {
+            seen.Add(outline.ActiveSelf);
+            _f.Runtime.Step();
+        }
+        Assert.Equal(new HashSet<bool> { true, false }, seen);
+        for (int i = 0; i < 20; i++) _f.Runtime.Step();
+        Assert.True(outline.ActiveSelf);
+        Assert.Same(prop.Transform, outline.Transform.Parent);
     }
 
     [Fact]

@@ -146,6 +146,27 @@ public sealed class EditViewContentTests : IDisposable
         Assert.Equal("", SceneObject.Find("ext-20")!.GetComponent<MoreTag>()!.itemId);
     }
 
+    [Theory]
+    [InlineData(0f, 40f)]
+    [InlineData(90f, 40f)]
+    [InlineData(200f, -10f)]
+    [InlineData(300f, 90f)]
+    public void A_picked_video_stands_upright_and_faces_the_phone_whichever_way_it_looks(float yaw, float pitch)
+    {
+        Localize();
+        _f.Camera.Transform.Rotation = Rotations.Euler(pitch, yaw, 0f);
+        _view.LoadVideo(Media(ext: "turned"));
+        var quad = SceneObject.Find("turned")!.GetComponentInChildren<VideoPlayerAgent>()!.Transform;
+
+        // the quad's front is its -z side; it points back at the phone across the ground, and its top is up
+        var front = Vector3.Transform(-Vector3.UnitZ, quad.Rotation);
+        var toPhone = _f.Camera.Transform.Position - quad.Position;
+        var level = Vector3.Normalize(toPhone with { Y = 0f });
+        if (pitch == 90f) level = Vector3.Normalize(-_f.Camera.Transform.Up with { Y = 0f });
+        Assert.True(Vector3.Dot(front, level) > 0.999f, $"the front {front} does not face the phone ({level})");
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, quad.Rotation), Vector3.UnitY) > 0.999f, "the video leans");
+    }
+
     [Fact]
     public void Content_that_cannot_be_placed_creates_nothing_and_says_why()
     {

@@ -31,6 +31,9 @@ public sealed class RefusedRecordTests : IDisposable
         _rig.StepUntil(() => held?.GetComponentInChildren<ModelLoader>() is not { } loader || (!loader.IsLoading && loader.sceImporter?.LastLoadedScene is not null));
         Assert.Equal("held", held?.Name);
         Assert.Same(held!.Transform, viewer.tc!.controlTarget);
+        // The held model's parts arrive from a worker thread; counted before they are all there, they would look like a change.
+        _rig.StepUntil(() => held.GetComponentsInChildren<Vantle.Module.Models.ModelLoader>(true).All(l => !l.IsLoading));
+        _rig.Step();
         int count = viewer.transparentCount, objects = _rig.Runtime.AllObjects.Count();
 
         using var log = Log.Capture();

@@ -129,6 +129,43 @@ public class CreateViewTests : IDisposable
         Assert.True(cover.IsReleased);
     }
 
+    [Fact]
+    public void Keys_typed_into_the_name_leave_the_phone_still_and_move_it_again_once_the_name_is_done()
+    {
+        _rig.Sim.AddKeyboardControl();
+        SaveAndWaitForThePopup();
+        var name = View.MapNameInput!;
+        _rig.Tap(name);
+        Assert.True(name.IsFocused);
+        _rig.Driver.SetKeys([Key.LeftControl, Key.A]);
+        _rig.Step();
+        _rig.Driver.SetKeys([]);
+        _rig.Step();
+        var before = _rig.Sim.Device.Pose;
+
+        // "wasd" and the arrows are the phone's keys everywhere else
+        foreach (var (key, text) in new[] { (Key.W, "w"), (Key.A, "a"), (Key.Q, "q"), (Key.E, "e"), (Key.Left, ""), (Key.Up, ""), (Key.Backspace, "") })
+        {
+            _rig.Runtime.Input.Queue(new InputFrame { Keys = { key }, Text = text });
+            _rig.Step(20);
+        }
+        _rig.Driver.SetKeys([]);
+        _rig.Step();
+        Assert.Equal(before, _rig.Sim.Device.Pose);
+        Assert.Equal("wae", name.Text); // the proposed name went with Ctrl+A, and the caret went left before the deletion
+        Assert.True(name.IsFocused);
+
+        _rig.Tap(View.SnapshotButton!);   // the popup's own button keeps the name in hand
+        Assert.True(name.IsFocused);
+        _rig.Driver.SetKeys([Key.Enter]);
+        _rig.Step();
+        _rig.Driver.SetKeys([Key.W]);
+        _rig.Step(20);
+        _rig.Driver.SetKeys([]);
+        Assert.False(name.IsFocused);
+        Assert.NotEqual(before.Position, _rig.Sim.Device.Pose.Position);
+    }
+
     [Theory]
     [InlineData("BackButton")]
     [InlineData("MyMapsButton")]

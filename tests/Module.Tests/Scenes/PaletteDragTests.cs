@@ -89,4 +89,43 @@ public sealed class PaletteDragTests : IDisposable
         _rig.Driver.Play(GestureScript.Tap(new Vector2(screen.X, screen.Y)));
         Assert.Same(prop, dragger.getSelect);
     }
+
+    [Fact]
+    public void A_candidate_let_go_over_a_control_places_nothing_and_the_caption_says_why()
+    {
+        HostAMapAndLocalizeInIt();
+        var dragger = SceneObject.FindObjectOfType<Dragger>()!;
+        var created = new List<SceneObject>();
+        dragger.CreateObject += created.Add;
+        var cell = SceneObject.FindObjectOfType<PropGridController>()!.Cells[1];
+        var newMap = SceneObject.Find("NewMapButton")!.Transform;
+        _rig.Sim.Messages.ClearAll();
+
+        // over the map's points first, so the candidate shows, then onto the button
+        _rig.Driver.Play(Through(Centre(cell.Transform), OverTheMap(), Centre(newMap)));
+
+        Assert.Empty(created);
+        Assert.Null(dragger.getSelect);
+        Assert.Empty(_rig.Manager.mapSession!.lookatMap!.Props);
+        _rig.Step();
+        Assert.Null(SceneObject.Find("1183860"));
+        Assert.Equal(_rig.T("DroppedOnControl"), _rig.Sim.Messages.Current);
+        Assert.DoesNotContain(_rig.Host.Calls, c => c.Method == "Notmapwarning");
+    }
+
+    /// <summary>One finger pressed at the first point and moved through the others in turn, lifting at the last.</summary>
+    private static IEnumerable<List<Touch>> Through(params Vector2[] points)
+    {
+        const int movesPerLeg = 10;
+        var last = points[0];
+        yield return [new Touch(0, last, Vector2.Zero, TouchPhase.Began)];
+        for (int leg = 1; leg < points.Length; leg++)
+            for (int i = 1; i <= movesPerLeg; i++)
+            {
+                var now = Vector2.Lerp(points[leg - 1], points[leg], (float)i / movesPerLeg);
+                yield return [new Touch(0, now, now - last, TouchPhase.Moved)];
+                last = now;
+            }
+        yield return [new Touch(0, last, Vector2.Zero, TouchPhase.Ended)];
+    }
 }

@@ -209,6 +209,22 @@ public sealed class FeedTests : IDisposable
     }
 
     [Fact]
+    public void Each_position_the_viewer_takes_leaves_one_placed_feed_with_its_videos_once()
+    {
+        Viewer.LoadAr(Feed(Near(2, 4, 20, 0.0001, 0.0002, media: "http://127.0.0.1:1/clip.mp4"), Near(2, 1, 30, -0.0002, 0, "card")));
+        _rig.Step();
+        Assert.Single(_rig.Tagged(HelloARVideo.VideoTag));
+
+        for (int move = 1; move <= 3; move++)
+        {
+            Viewer.refreshQuest(Location(Lat + 0.0001 * move, Lon + 0.0001 * move));
+            _rig.Step();
+            Assert.Single(_rig.Tagged(HelloARVideo.VideoTag));
+            Assert.Single(_rig.Tagged(HelloARVideo.TextTag));
+        }
+    }
+
+    [Fact]
     public void While_a_transparent_video_is_loaded_a_new_position_is_stored_but_the_feed_stays()
     {
         Viewer.LoadAr(Feed(Near(2, 1, 100, 0, 0.0005, "card")));

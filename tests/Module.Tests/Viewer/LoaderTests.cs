@@ -155,6 +155,9 @@ public sealed class LoaderTests : IDisposable
         VectorAssert.Near(new Vector3(4.5f, 4.5f, 1f), plain.Transform.LocalScale);
         var shown = plain.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
         Assert.Equal(4, shown.Width);
+        // the square card shows the picture's middle square, not the whole picture squeezed
+        var material = plain.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal((new Vector2(0.5f, 1f), new Vector2(0.25f, 0f)), (material.MainTextureScale, material.MainTextureOffset));
         Assert.Null(plain.Transform.Parent);
         // Its picture side (-z) is turned to the user.
         Assert.True(Vector3.Dot(plain.Transform.Forward, plain.Transform.Position) > 0f);

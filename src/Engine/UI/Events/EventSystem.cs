@@ -174,6 +174,19 @@ public sealed class EventSystem : Behaviour
         return data;
     }
 
+    /// <summary>
+    /// A press on a control that takes no selection itself (a button, a switch) beside the
+    /// selected field, under the field's own parent, leaves the field editing: the name typed
+    /// into a popup stays in hand while the popup's own buttons are used.
+    /// </summary>
+    private bool KeepsSelection(SceneObject? hit)
+    {
+        if (hit is null || Selected?.Transform.Parent is not { } panel) return false;
+        var control = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) ?? ExecuteEvents.GetEventHandler<IPointerDownHandler>(hit);
+        return control is not null && control.GetComponent<Selectable>() is not null && ExecuteEvents.GetEventHandler<ISelectHandler>(control) is null
+               && control.Transform.IsChildOf(panel);
+    }
+
     private static SceneObject? Hit(Vector2 position) => Raycast(position)?.SceneObject;
 
     private void Press(PointerEventData data, Vector2 position)
@@ -186,7 +199,7 @@ public sealed class EventSystem : Behaviour
         data.PointerCurrentRaycast = hit;
         data.RawPointerPress = hit;
 
-        if (ExecuteEvents.GetEventHandler<ISelectHandler>(hit) != Selected) SetSelected(null);
+        if (ExecuteEvents.GetEventHandler<ISelectHandler>(hit) != Selected && !KeepsSelection(hit)) SetSelected(null);
 
         var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(hit, data, static (h, d) => h.OnPointerDown(d))
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);

@@ -31,6 +31,9 @@ public sealed class Label : Graphic
     /// <summary>Where an editing input field draws its caret (a character index), or null for none.</summary>
     internal int? Caret { get; set; }
 
+    /// <summary>The part of the text an editing input field has selected (a start and a length), drawn highlighted; null for none.</summary>
+    internal (int Start, int Length)? Selection { get; set; }
+
     /// <summary>The lines as they are drawn now, in screen pixels.</summary>
     public IReadOnlyList<TextLine> Lines => Lay().Lines;
 
@@ -61,6 +64,23 @@ public sealed class Label : Graphic
     {
         var (lines, size, lineHeight, box) = Lay();
         var color = DrawColor;
+        if (Selection is { } selection)
+        {
+            int from = selection.Start, to = selection.Start + selection.Length;
+            foreach (var line in lines)
+            {
+                int a = Math.Max(from, line.Start), b = Math.Min(to, line.Start + line.Length);
+                if (a >= b) continue;
+                var (top, height) = CaretPlace(a);
+                float right = CaretPlace(b).Top.X;
+                if (b == line.Start + line.Length) right = line.TopLeft.X + Runtime.Fonts.Measurer.MeasureWidth(line.Text.AsSpan(), size);
+                builder.Add(new DrawItem
+                {
+                    Kind = DrawKind.Quad, Source = this, ScreenRect = new Rect(top.X, top.Y - height, right - top.X, height),
+                    Color = new Color(0.36f, 0.6f, 1f, 0.45f),
+                });
+            }
+        }
         if (lines.Count > 0 && _text.Length > 0)
         {
             builder.Add(new DrawItem

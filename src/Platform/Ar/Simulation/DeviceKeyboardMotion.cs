@@ -5,7 +5,8 @@ namespace Vantle.Platform.Ar.Simulation;
 
 /// <summary>
 /// Moves the simulated phone from the keyboard: W/S forward and back, A/D sideways, Q/E down
-/// and up, the arrow keys turn (left/right about up, up/down tilt).
+/// and up, the arrow keys turn (left/right about up, up/down tilt). While a text field is being
+/// edited the keys are typing, and the phone stays still.
 /// </summary>
 public sealed class DeviceKeyboardMotion : Behaviour
 {
@@ -19,7 +20,7 @@ public sealed class DeviceKeyboardMotion : Behaviour
 
     protected override void Update()
     {
-        if (Device is null) return;
+        if (Device is null || Input.TextFieldFocused) return;
         float dt = Time.DeltaTime;
         var move = new Vector3(Axis(Key.D, Key.A), Axis(Key.E, Key.Q), Axis(Key.W, Key.S));
         if (move != Vector3.Zero) Device.Move(move * Speed * dt);
