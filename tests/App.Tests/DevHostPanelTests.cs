@@ -200,11 +200,21 @@ public sealed class DevHostPanelTests : IDisposable
         Call("showItem", HostKind.Bool, "");
         Frame();
         Picture("host-picker-landscape.png");
-        // the catalogue's models in rows of four on the phone's side: the seventh card, in the second row, is in reach
-        Assert.Equal(SampleCatalogue.Stories.Count(s => s.Kind is StoryKind.Model or StoryKind.BuiltInModel), _host.Screen.Picker!.Choices.Count);
-        float cardWidth = (view.Width - 20 - 28 - 3 * 10) / 4f, cardHeight = cardWidth * 0.62f + 28;
-        var last = _host.Screen.Picker!.Choices[6];
-        ClickView(24 + 2 * (cardWidth + 10) + cardWidth / 2, 58 + cardHeight + 10 + cardHeight / 2);
+        // every model of the catalogue on the phone's side, in as many cards a row as keeps the last one in reach
+        int count = SampleCatalogue.Stories.Count(s => s.Kind is StoryKind.Model or StoryKind.BuiltInModel);
+        Assert.Equal(count, _host.Screen.Picker!.Choices.Count);
+        float boxWidth = view.Width - 20, boxHeight = view.Height - 20, cardWidth, cardHeight;
+        int columns = 3;
+        while (true)
+        {
+            cardWidth = (boxWidth - 28 - 10 * (columns - 1)) / columns;
+            cardHeight = cardWidth * 0.62f + 28;
+            if (48 + (count + columns - 1) / columns * (cardHeight + 10) <= boxHeight || columns == 6) break;
+            columns++;
+        }
+        var last = _host.Screen.Picker!.Choices[count - 1];
+        int at = count - 1;
+        ClickView(24 + at % columns * (cardWidth + 10) + cardWidth / 2, 58 + at / columns * (cardHeight + 10) + cardHeight / 2);
         Assert.Null(_host.Screen.Picker);
         Assert.Contains(last.StoryId, _sent[^1].Arg);
     }
