@@ -14,7 +14,11 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private bool _movedSinceIndexed;
-    private bool _movedSinceDrawn;
+    // The world matrix as last worked out, while no pose on the chain above has changed since.
+    // A transform whose world is not kept has no child whose world is kept.
+    private Matrix4x4 _world;
+    private bool _worldKept;
+    private int _worldVersion;
     // A subclass (a rectangle transform) derives its pose from its layout, which no setter here sees.
     private readonly bool _poseDerived;
 
@@ -123,25 +127,59 @@ public class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Local to world, as a row-vector matrix (points transform as <c>Vector3.Transform(p, m)</c>).</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => _worldKept ? _world : WorkOutWorld();
+
+    /// <summary>
+    /// Changes whenever the world matrix may have changed; a world worked out from it stays true
+    /// while this is the same and <see cref="WorldKept"/> holds.
+    /// </summary>
+    internal int WorldVersion => _worldVersion;
+
+    /// <summary>
+    /// Whether the world matrix is kept between moves. It is not when a pose on the chain is
+    /// derived from a layout, which may change without a setter here.
+    /// </summary>
+    internal bool WorldKept => _worldKept;
+
+    private Matrix4x4 WorkOutWorld()
     {
-        get
+        // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below them.
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.Translation = LocalPosition;
+        if (_parent is not null) m *= _parent.LocalToWorldMatrix;
+        if (!_poseDerived && (_parent is null || _parent._worldKept))
         {
-            // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below them.
-            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
-            var s = _localScale;
-            m.M11 *= s.X;
-            m.M12 *= s.X;
-            m.M13 *= s.X;
-            m.M21 *= s.Y;
-            m.M22 *= s.Y;
-            m.M23 *= s.Y;
-            m.M31 *= s.Z;
-            m.M32 *= s.Z;
-            m.M33 *= s.Z;
-            m.Translation = LocalPosition;
-            return _parent is null ? m : m * _parent.LocalToWorldMatrix;
+            _world = m;
+            _worldKept = true;
         }
+        return m;
+    }
+
+    /// <summary>Drops the kept world matrices here and below; a transform already without one has none below it.</summary>
+    private void ForgetWorld()
+    {
+        if (!_worldKept) return;
+        _worldKept = false;
+        _worldVersion++;
+        foreach (var child in _children) child.ForgetWorld();
+    }
+
+    /// <summary>Drops the kept world matrices here and everywhere below, for the few changes that pass by the rule above.</summary>
+    private void ForgetWorldBelow()
+    {
+        _worldKept = false;
+        _worldVersion++;
+        foreach (var child in _children) child.ForgetWorldBelow();
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -228,6 +266,7 @@ public class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        ForgetWorldBelow();
     }
 
     /// <summary>
@@ -246,22 +285,12 @@ public class Transform : Component
             replacement._children.Add(child);
         }
         _children.Clear();
+        replacement.ForgetWorldBelow();
         _parent = null;
         replacement._localRotation = _localRotation;
         replacement._localScale = _localScale;
         replacement.LocalPosition = position;
         MarkDestroyed();
-    }
-
-    /// <summary>Whether a pose along the parent chain is derived from a layout, and so may change without a setter here.</summary>
-    internal bool HasDerivedPose
-    {
-        get
-        {
-            for (var t = this; t is not null; t = t._parent)
-                if (t._poseDerived) return true;
-            return false;
-        }
     }
 
     /// <summary>Appends this transform and every one below it, breadth first.</summary>
@@ -275,18 +304,14 @@ public class Transform : Component
     internal void MarkMoved() => Moved();
 
     /// <summary>
-    /// Tells the drawing and the ray-cast index that this transform, and with it everything below
-    /// it, may have moved; each looks at what moved before it next needs world poses.
+    /// This transform, and with it everything below it, may have moved: the kept world matrices
+    /// are dropped (culling boxes see the new version), and the ray-cast index looks at what
+    /// moved before it next needs world poses.
     /// </summary>
     private void Moved()
     {
-        if (OwnerOrNull is not { } owner) return;
-        if (!_movedSinceDrawn)
-        {
-            _movedSinceDrawn = true;
-            owner.Runtime.Graphics.Moved(this);
-        }
-        if (_movedSinceIndexed) return;
+        ForgetWorld();
+        if (_movedSinceIndexed || OwnerOrNull is not { } owner) return;
         var index = owner.Runtime.Colliders;
         if (!index.TracksMoves) return;
         _movedSinceIndexed = true;
@@ -296,13 +321,11 @@ public class Transform : Component
     /// <summary>The ray-cast index has looked at this transform's move.</summary>
     internal void IndexedMove() => _movedSinceIndexed = false;
 
-    /// <summary>The drawing has looked at this transform's move.</summary>
-    internal void DrawnMove() => _movedSinceDrawn = false;
-
     internal void DetachFromParent()
     {
         _parent?._children.Remove(this);
         _parent = null;
+        ForgetWorldBelow();
     }
 
     /// <summary>Leaves the parent but keeps the place in its list until <see cref="DropLeftChildren"/>; returns the parent left.</summary>
@@ -310,6 +333,7 @@ public class Transform : Component
     {
         var parent = _parent;
         _parent = null;
+        ForgetWorldBelow();
         return parent;
     }
 
