@@ -14,11 +14,13 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private bool _movedSinceIndexed;
-    // The world matrix as last worked out, while no pose on the chain above has changed since.
-    // A transform whose world is not kept has no child whose world is kept.
+    // The world matrix as last worked out, with what it was worked out from: it holds while the
+    // local pose has not changed, the parent is the same and the parent's world has the same version.
     private Matrix4x4 _world;
-    private bool _worldKept;
     private int _worldVersion;
+    private bool _localChanged = true;
+    private Transform? _worldParent;
+    private int _worldParentVersion;
     // A subclass (a rectangle transform) derives its pose from its layout, which no setter here sees.
     private readonly bool _poseDerived;
 
@@ -127,22 +129,36 @@ public class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Local to world, as a row-vector matrix (points transform as <c>Vector3.Transform(p, m)</c>).</summary>
-    public Matrix4x4 LocalToWorldMatrix => _worldKept ? _world : WorkOutWorld();
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            ConfirmWorld();
+            return _world;
+        }
+    }
 
     /// <summary>
-    /// Changes whenever the world matrix may have changed; a world worked out from it stays true
-    /// while this is the same and <see cref="WorldKept"/> holds.
+    /// Changes whenever the world matrix may have changed, read after <see cref="ConfirmWorld"/>.
+    /// Under a layout, whose poses change unannounced, it changes at every confirmation.
     /// </summary>
     internal int WorldVersion => _worldVersion;
 
-    /// <summary>
-    /// Whether the world matrix is kept between moves. It is not when a pose on the chain is
-    /// derived from a layout, which may change without a setter here.
-    /// </summary>
-    internal bool WorldKept => _worldKept;
+    /// <summary>The world matrix as last confirmed, without confirming it again.</summary>
+    internal ref readonly Matrix4x4 ConfirmedWorld => ref _world;
 
-    private Matrix4x4 WorkOutWorld()
+    /// <summary>Brings the kept world matrix up to date: worked out again only when something it came from changed.</summary>
+    internal void ConfirmWorld()
     {
+        var parent = _parent;
+        int parentVersion = 0;
+        if (parent is not null)
+        {
+            parent.ConfirmWorld();
+            parentVersion = parent._worldVersion;
+        }
+        if (!_localChanged && !_poseDerived && ReferenceEquals(parent, _worldParent) && parentVersion == _worldParentVersion) return;
+
         // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below them.
         var m = Matrix4x4.CreateFromQuaternion(_localRotation);
         var s = _localScale;
@@ -156,30 +172,11 @@ public class Transform : Component
         m.M32 *= s.Z;
         m.M33 *= s.Z;
         m.Translation = LocalPosition;
-        if (_parent is not null) m *= _parent.LocalToWorldMatrix;
-        if (!_poseDerived && (_parent is null || _parent._worldKept))
-        {
-            _world = m;
-            _worldKept = true;
-        }
-        return m;
-    }
-
-    /// <summary>Drops the kept world matrices here and below; a transform already without one has none below it.</summary>
-    private void ForgetWorld()
-    {
-        if (!_worldKept) return;
-        _worldKept = false;
+        _world = parent is null ? m : m * parent._world;
         _worldVersion++;
-        foreach (var child in _children) child.ForgetWorld();
-    }
-
-    /// <summary>Drops the kept world matrices here and everywhere below, for the few changes that pass by the rule above.</summary>
-    private void ForgetWorldBelow()
-    {
-        _worldKept = false;
-        _worldVersion++;
-        foreach (var child in _children) child.ForgetWorldBelow();
+        _localChanged = false;
+        _worldParent = parent;
+        _worldParentVersion = parentVersion;
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -266,7 +263,7 @@ public class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
-        ForgetWorldBelow();
+        _localChanged = true;
     }
 
     /// <summary>
@@ -285,7 +282,6 @@ public class Transform : Component
             replacement._children.Add(child);
         }
         _children.Clear();
-        replacement.ForgetWorldBelow();
         _parent = null;
         replacement._localRotation = _localRotation;
         replacement._localScale = _localScale;
@@ -304,13 +300,13 @@ public class Transform : Component
     internal void MarkMoved() => Moved();
 
     /// <summary>
-    /// This transform, and with it everything below it, may have moved: the kept world matrices
-    /// are dropped (culling boxes see the new version), and the ray-cast index looks at what
-    /// moved before it next needs world poses.
+    /// This transform, and with it everything below it, may have moved: its world matrix is
+    /// worked out again when next asked for (and those below it, seeing its new version), and the
+    /// ray-cast index looks at what moved before it next needs world poses.
     /// </summary>
     private void Moved()
     {
-        ForgetWorld();
+        _localChanged = true;
         if (_movedSinceIndexed || OwnerOrNull is not { } owner) return;
         var index = owner.Runtime.Colliders;
         if (!index.TracksMoves) return;
@@ -325,7 +321,6 @@ public class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
-        ForgetWorldBelow();
     }
 
     /// <summary>Leaves the parent but keeps the place in its list until <see cref="DropLeftChildren"/>; returns the parent left.</summary>
@@ -333,7 +328,6 @@ public class Transform : Component
     {
         var parent = _parent;
         _parent = null;
-        ForgetWorldBelow();
         return parent;
     }
 

@@ -37,10 +37,11 @@ public sealed class MeshRenderer : Renderer
     internal ref readonly CullBox CullBox(Mesh mesh)
     {
         var transform = Transform;
-        if (!transform.WorldKept || transform.WorldVersion != _cullPose || !ReferenceEquals(transform, _cullTransform)
+        transform.ConfirmWorld();
+        if (transform.WorldVersion != _cullPose || !ReferenceEquals(transform, _cullTransform)
             || !ReferenceEquals(mesh, _cullMesh) || mesh.ShapeVersion != _cullShape)
         {
-            _cullBox = new CullBox(mesh.Bounds, transform.LocalToWorldMatrix);
+            _cullBox = new CullBox(mesh.Bounds, transform.ConfirmedWorld);
             _cullTransform = transform;
             _cullPose = transform.WorldVersion;
             _cullMesh = mesh;
