@@ -11,8 +11,7 @@ using Vantle.Platform.Ar.Simulation;
 namespace Vantle.Bench.Scale;
 
 /// <summary>
-/// One headless frame of the spatial-map scene localized in a map holding 5,000, 10,000 and
-/// 20,000 props (copies of a built-in model, two mesh renderers and five objects each), with
+/// One headless frame of the spatial-map scene localized in a map holding 5,000 and 20,000 props (copies of a built-in model, two mesh renderers and five objects each), with
 /// every controller of the module at work, and the same frame with the module's controllers
 /// switched off (the engine and the device alone on the same objects), against the floor: the
 /// same renderers' world matrices, culling and a flat draw list without engine objects
@@ -26,7 +25,7 @@ public class MapScaleBenchmarks
 {
     private const string MapId = "scale-map";
 
-    [Params(5_000, 10_000, 20_000)]
+    [Params(5_000, 20_000)]
     public int Props { get; set; }
 
     private string _data = "";
