@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains;
+using BenchmarkDotNet.Toolchains.CsProj;
+using BenchmarkDotNet.Toolchains.DotNetCli;
 using Vantle.Bench.Ar;
 using Vantle.Bench.Media;
 using Vantle.Bench.Recording;
@@ -24,15 +27,24 @@ public static class Program
     }
 
     /// <summary>
-    /// Every run gets its own artifacts folder and its own generated projects: the jobs carry the
-    /// run's name, which their folder names follow, so two runs from one checkout at once neither
-    /// build into nor clean up each other's projects.
+    /// Every run gets its own artifacts folder and its own generated projects (their folders carry
+    /// the run's name), so two runs from one checkout at once neither build into nor clean up
+    /// each other's projects.
     /// </summary>
     private static IConfig OwnRun()
     {
         var run = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}";
+        const string framework = "net10.0";
+        var toolchain = new Toolchain($"own projects ({run})", new RunProjects(framework, run), new DotNetCliBuilder(framework), new DotNetCliExecutor(null));
         return DefaultConfig.Instance
             .WithArtifactsPath(Path.Combine(DefaultConfig.Instance.ArtifactsPath, run))
-            .AddJob(Job.Default.WithEnvironmentVariable("VANTLE_BENCH_RUN", run).AsMutator());
+            .AddJob(Job.Default.WithToolchain(toolchain).AsMutator());
+    }
+
+    /// <summary>The usual generated projects, in folders named after the run.</summary>
+    private sealed class RunProjects(string framework, string run) : CsProjGenerator(framework, null, null, null)
+    {
+        protected override string GetBuildArtifactsDirectoryPath(BenchmarkDotNet.Running.BuildPartition buildPartition, string programName) =>
+            base.GetBuildArtifactsDirectoryPath(buildPartition, programName) + "-" + run;
     }
 }
