@@ -58,9 +58,17 @@ public sealed class VideoPlayerTests : IDisposable
 
         player.Pause();
         Assert.False(player.IsPlaying);
-        _rig.StepFor(0.2);
+        // A picture decoded before the pause may still arrive; on a busy machine it can take a while.
+        int settled = player.Texture!.Version;
+        Assert.True(_rig.StepUntil(() =>
+        {
+            _rig.StepFor(0.2);
+            bool still = player.Texture.Version == settled;
+            settled = player.Texture.Version;
+            return still;
+        }), "the picture never settled after the pause");
         var pausedAt = player.Time;
-        var version = player.Texture!.Version;
+        var version = player.Texture.Version;
         _rig.StepFor(0.5);
         Assert.Equal(pausedAt, player.Time, 0.05);
         // libVLC keeps showing the paused picture; the texture is not uploaded again for it.
