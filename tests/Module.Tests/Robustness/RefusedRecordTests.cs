@@ -1,4 +1,5 @@
 using Vantle.Engine;
+using Vantle.Module.Models;
 using Vantle.Module.Tests.Viewer;
 
 namespace Vantle.Module.Tests.Robustness;
@@ -24,6 +25,8 @@ public sealed class RefusedRecordTests : IDisposable
     {
         _rig.Runtime.Messages.Post("HelloARVideo", "LoadGLB", ViewerRig.HostMedia("", "30", "6", "held", storyId: "1183861"));
         _rig.Step(3);
+        // The held model loads off the main thread; its objects must be in before they are counted.
+        _rig.StepUntil(() => !_rig.Runtime.AllObjects.SelectMany(o => o.GetComponents<ModelLoader>()).Any(l => l.IsLoading));
         var viewer = _rig.Viewer;
         var held = viewer.operationGameObject;
         Assert.Equal("held", held?.Name);
