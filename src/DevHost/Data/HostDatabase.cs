@@ -19,6 +19,7 @@ public sealed class HostDatabase : IDisposable
     public const string FileName = "devhost.db";
     private readonly SqliteConnection _db;
     private readonly object _gate = new();
+    private int _changes;
 
     public HostDatabase(string path) : this(path, HostSchema.Steps)
     {
@@ -35,6 +36,9 @@ public sealed class HostDatabase : IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>Counts the writes committed through this database, so that a reader can keep what it read until this moves.</summary>
+    public int Changes => Volatile.Read(ref _changes);
 
     /// <summary>The schema version the file is at.</summary>
     public int Version => Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
@@ -207,6 +211,7 @@ public sealed class HostDatabase : IDisposable
             using var tx = _db.BeginTransaction();
             work(tx);
             tx.Commit();
+            Interlocked.Increment(ref _changes);
         }
     }
 
