@@ -14,8 +14,8 @@ namespace Vantle.Bench;
 public static class Program
 {
     /// <summary>
-    /// "device", "video-capacity [counts…]", "recording [window]" and "scene-frame-times [frames]
-    /// [file]" run their own measurements; anything else goes to BenchmarkDotNet.
+    /// "device", "video-capacity [counts…]", "recording [window]", "scene-frame-times [frames]
+    /// [file]" and "panel-cost [rounds]" run their own measurements; anything else goes to BenchmarkDotNet.
     /// </summary>
     public static void Main(string[] args)
     {
@@ -23,6 +23,7 @@ public static class Program
         else if (args is ["video-capacity", ..]) VideoCapacity.Run(args[1..]);
         else if (args is ["recording", ..]) RecordingOverhead.Run(args[1..]);
         else if (args is ["scene-frame-times", ..]) SceneFrameTimes.Run(args[1..]);
+        else if (args is ["panel-cost", ..]) PanelCost.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, OwnRun());
     }
 
