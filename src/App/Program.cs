@@ -239,16 +239,16 @@ public static class Program
 
     /// <summary>
     /// Automation through the window: each step is a whole window frame, and a screenshot is of
-    /// the last frame drawn (kept as it was drawn, since a shown frame cannot be read back).
+    /// the last frame drawn (kept on the GPU as it was drawn, since a shown frame cannot be read
+    /// back, and read back only when a screenshot asks for it).
     /// </summary>
     private static AutomationHooks WithWindow(AutomationHooks hooks, DesktopHost window)
     {
-        Texture2D? last = null;
-        window.FrameDrawn += () => last = window.ReadWindowPixels();
+        window.KeepLastFrame();
         return hooks with
         {
             RunFrame = window.RunFrame,
-            Screenshot = path => ScreenshotWriter.WriteTo(last ?? throw new AutomationException("no frame has been drawn yet: \"step\" first"), path),
+            Screenshot = path => ScreenshotWriter.WriteTo(window.ReadLastFrame() ?? throw new AutomationException("no frame has been drawn yet: \"step\" first"), path),
         };
     }
 }

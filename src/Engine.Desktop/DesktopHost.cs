@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<DrawItem> _uiItems = new();
     private readonly ITextMeasurer _measurerBefore;
     private bool _screenshotRequested;
+    private KeptFrame? _lastFrame;
     private bool _disposed;
     private readonly System.Diagnostics.Stopwatch _opened = System.Diagnostics.Stopwatch.StartNew();
 
@@ -154,6 +155,7 @@ public sealed class DesktopHost : IDisposable
             if (!Backend.InFrame) Backend.BeginFrame();
             DrawHostOverlays();
             FrameDrawn?.Invoke();
+            _lastFrame?.Keep();
             if (_screenshotRequested)
             {
                 _screenshotRequested = false;
@@ -177,6 +179,12 @@ public sealed class DesktopHost : IDisposable
         return ScreenReadback.ReadRegion(Layout.X + (int)r.X, fromBottom + (int)r.Y, (int)r.Width, (int)r.Height);
     }
 
+    /// <summary>From now on every frame is kept on the GPU as drawn, for <see cref="ReadLastFrame"/>.</summary>
+    public void KeepLastFrame() => _lastFrame ??= new KeptFrame();
+
+    /// <summary>The last frame kept since <see cref="KeepLastFrame"/>, read back now; null before one was kept.</summary>
+    public Texture2D? ReadLastFrame() => _lastFrame?.Read();
+
     /// <summary>Writes the window as drawn so far this frame into the data folder's screenshots and answers the file's path.</summary>
     public string SaveScreenshot() => ScreenshotWriter.Write(ReadWindowPixels(), Runtime.Application.PersistentDataPath, DateTime.Now);
 
@@ -192,6 +200,7 @@ public sealed class DesktopHost : IDisposable
         // The runtime may go on without the window: give it back a backend that needs none.
         if (ReferenceEquals(Runtime.Graphics.Backend, Backend)) Runtime.Graphics.Backend = new HeadlessRenderBackend(Runtime.Screen);
         if (ReferenceEquals(Runtime.Fonts.Measurer, Glyphs)) Runtime.Fonts.Measurer = _measurerBefore;
+        _lastFrame?.Dispose();
         Backend.Dispose();
         Glyphs.Dispose();
         Textures.Dispose();

@@ -38,6 +38,29 @@ public sealed class HostDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void The_change_count_moves_with_each_committed_write_and_not_with_reads()
+    {
+        using var db = new HostDatabase(File);
+        int before = db.Changes;
+        _ = (db.Users(), db.Maps(), db.Feed(), db.Captures(), db.SignedIn, db.Position);
+        Assert.Equal(before, db.Changes);
+        var writes = new Action[]
+        {
+            () => db.PutMap(new HostMap("m1", "Room", "u-lin", "", Chosen: false)),
+            () => db.ChooseMap("m1", true),
+            () => db.AddCapture("screenshot", "/tmp/x.png"),
+            () => db.SignedIn = "u-mei",
+            () => db.Position = (31.2, 121.4),
+        };
+        foreach (var write in writes)
+        {
+            int was = db.Changes;
+            write();
+            Assert.True(db.Changes > was);
+        }
+    }
+
+    [Fact]
     public void What_was_stored_survives_a_restart_and_text_is_stored_as_it_came()
     {
         const string hostile = "'); DROP TABLE items; --";

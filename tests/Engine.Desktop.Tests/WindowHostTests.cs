@@ -26,6 +26,22 @@ public class WindowHostTests
     }
 
     [Fact]
+    public void The_last_frame_kept_reads_back_after_it_was_shown_as_it_was_drawn()
+    {
+        using var w = new WindowFixture(360, 240);
+        Assert.Null(w.Host.ReadLastFrame());
+        w.Host.KeepLastFrame();
+        Assert.Null(w.Host.ReadLastFrame());
+        w.Host.DrawSources.Add(new Quads(new ScreenQuad(Quadrants(), new Rect(0, 0, 64, 64), Color.White)));
+        var drawn = w.Frame(h => h.ReadWindowPixels());
+
+        var kept = w.Host.ReadLastFrame();
+        Assert.NotNull(kept);
+        Assert.Equal((drawn.Width, drawn.Height), (kept!.Width, kept.Height));
+        Assert.Equal(drawn.GetPixels32(), kept.GetPixels32());
+    }
+
+    [Fact]
     public void Screenshots_taken_in_the_same_instant_do_not_overwrite_each_other()
     {
         var folder = Directory.CreateTempSubdirectory("vantle-shots-").FullName;

@@ -93,6 +93,47 @@ public class RenderingTests
         Assert.False(hook);
     }
 
+    /// <summary>Paints its picture green while it wants the image.</summary>
+    private sealed class Tint : Behaviour, IRenderImageHook
+    {
+        public bool Wanted;
+        public int Calls;
+
+        public bool WantsImage => Wanted;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            Calls++;
+            var green = new Texture2D(1, 1);
+            green.SetPixel(0, 0, Color.Green);
+            green.Apply();
+            Graphics.Blit(green, destination);
+        }
+    }
+
+    [Fact]
+    public void A_hook_that_wants_no_image_is_passed_by_and_the_camera_draws_straight_to_the_screen()
+    {
+        var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 4, ScreenHeight = 2 });
+        var camera = MainCamera(Color.Red);
+        var tint = camera.SceneObject.AddComponent<Tint>();
+        Color32 Corner()
+        {
+            var screen = new Texture2D(4, 2);
+            screen.ReadPixels(new Rect(0, 0, 4, 2), 0, 0);
+            return screen.GetPixel(0, 0);
+        }
+
+        runtime.Step();
+        Assert.Equal(0, tint.Calls);
+        Assert.Equal((Color32)Color.Red, Corner());
+
+        tint.Wanted = true;
+        runtime.Step();
+        Assert.Equal(1, tint.Calls);
+        Assert.Equal((Color32)Color.Green, Corner());
+    }
+
     [Fact]
     public void A_background_picture_shows_when_the_screen_is_read_through_cameras_that_clear_nothing_but_not_through_one_that_clears()
     {

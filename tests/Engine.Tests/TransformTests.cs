@@ -193,6 +193,60 @@ public class TransformTests
         Near(new Vector3(0, 1, 0), self.Forward);
     }
 
+    /// <summary>The world matrix composed afresh from the local poses up the chain, with nothing kept.</summary>
+    private static Matrix4x4 Composed(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is { } parent ? m * Composed(parent) : m;
+    }
+
+    [Fact]
+    public void Kept_world_matrices_follow_every_change_above_them()
+    {
+        _ = new Runtime();
+        var root = new SceneObject("root").Transform;
+        var arm = new SceneObject("arm").Transform;
+        var hand = new SceneObject("hand").Transform;
+        var other = new SceneObject("other").Transform;
+        arm.SetParent(root, false);
+        hand.SetParent(arm, false);
+        arm.LocalPosition = new Vector3(0, 1, 0);
+        hand.LocalPosition = new Vector3(0, 0, 2);
+        other.Position = new Vector3(5, 0, 0);
+        var canvas = new SceneObject("canvas", typeof(Vantle.Engine.UI.Canvas)).Transform;
+        var panel = (Vantle.Engine.UI.RectTransform)new SceneObject("panel", typeof(Vantle.Engine.UI.Image)).Transform;
+        panel.SetParent(canvas, false);
+        var onPanel = new SceneObject("on panel").Transform;
+        onPanel.SetParent(panel, false);
+        onPanel.LocalPosition = new Vector3(1, 1, 0);
+        var all = new[] { root, arm, hand, other, canvas, panel, onPanel };
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("the root moves", () => root.Position = new Vector3(1, 2, 3)),
+            ("the root turns", () => root.Rotate(0, 45, 0)),
+            ("the middle scales", () => arm.LocalScale = new Vector3(2, 1, 3)),
+            ("the leaf moves in world space", () => hand.Position = new Vector3(-1, 0, 4)),
+            ("the middle moves under another parent, keeping its world pose", () => arm.SetParent(other, true)),
+            ("the middle moves under another parent, keeping its local pose", () => arm.SetParent(root, false)),
+            ("the middle leaves for the root", () => arm.SetParent(null, true)),
+            ("a layout moves a rectangle", () => panel.AnchoredPosition = new Vector2(40, -20)),
+            ("a rectangle turns", () => panel.LocalRotation = Rotations.Euler(0, 0, 30)),
+        };
+        foreach (var t in all) _ = t.LocalToWorldMatrix;
+        foreach (var (what, change) in changes)
+        {
+            change();
+            foreach (var t in all)
+            {
+                var expected = Composed(t);
+                var actual = t.LocalToWorldMatrix;
+                for (int i = 0; i < 16; i++)
+                    Assert.True(MathF.Abs(expected[i / 4, i % 4] - actual[i / 4, i % 4]) < Eps, $"after {what}: {t.SceneObject.Name} has {actual}, expected {expected}");
+            }
+        }
+    }
+
     [Fact]
     public void A_transform_cannot_become_its_own_ancestor()
     {

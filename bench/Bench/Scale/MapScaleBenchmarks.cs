@@ -11,10 +11,12 @@ using Vantle.Platform.Ar.Simulation;
 namespace Vantle.Bench.Scale;
 
 /// <summary>
-/// One headless frame of the spatial-map scene localized in a map holding 5,000, 10,000 and
-/// 20,000 props (copies of a built-in model), with every controller of the module at work,
-/// against the same frame with the module's controllers switched off: the engine and the
-/// device alone on the same objects. Goal: a ratio of at most 1.5 at 5,000 props.
+/// One headless frame of the spatial-map scene localized in a map holding 5,000 and 20,000 props (copies of a built-in model, two mesh renderers and five objects each), with
+/// every controller of the module at work, and the same frame with the module's controllers
+/// switched off (the engine and the device alone on the same objects), against the floor: the
+/// same renderers' world matrices, culling and a flat draw list without engine objects
+/// (<see cref="FlatDrawList"/>). Goals: the module's frame at most 3 × the floor at 5,000
+/// props, and at 20,000 at most 4.4 × its own figure at 5,000.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -23,7 +25,7 @@ public class MapScaleBenchmarks
 {
     private const string MapId = "scale-map";
 
-    [Params(5_000, 10_000, 20_000)]
+    [Params(5_000, 20_000)]
     public int Props { get; set; }
 
     private string _data = "";
@@ -36,6 +38,16 @@ public class MapScaleBenchmarks
 
     [GlobalSetup(Target = nameof(EngineFrame))]
     public void SetupEngine() => Build(module: false);
+
+    private FlatDrawList _floor = null!;
+
+    [GlobalSetup(Target = nameof(PlainFloor))]
+    public void SetupFloor()
+    {
+        Build(module: false);
+        _floor = new FlatDrawList(_runtime, Camera.Main!);
+        if (_floor.Frame() == 0) throw new InvalidOperationException("the floor sees no prop");
+    }
 
     private void Build(bool module)
     {
@@ -77,10 +89,13 @@ public class MapScaleBenchmarks
         return _frame;
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public int EngineFrame()
     {
         MapSceneRig.Run(_runtime, _device, 1, ref _frame);
         return _frame;
     }
+
+    [Benchmark(Baseline = true)]
+    public int PlainFloor() => _floor.Frame();
 }

@@ -9,7 +9,7 @@ public sealed partial class DevHostPanel
 
     private void DrawContentTab(Rectangle body)
     {
-        var data = _host.Data;
+        var data = _data;
         float x = body.X, y = body.Y, w = body.Width;
 
         y = Heading("Hand content to the module", x, y);
@@ -36,7 +36,7 @@ public sealed partial class DevHostPanel
             var row = new Rectangle(x, y, w, 40);
             _ui.Box(row, PanelUi.Card);
             _ui.Picture(_pictures.Get(m.CoverPath), new Rectangle(x + 4, y + 4, 32, 32));
-            bool chosen = _ui.Switch(new Rectangle(x + 44, y + 2, w - 50, 36), $"{m.Name} · {owner} · {data.Items(m.Id).Count} items", m.Chosen);
+            bool chosen = _ui.Switch(new Rectangle(x + 44, y + 2, w - 50, 36), $"{m.Name} · {owner} · {data.ItemCount(m.Id)} items", m.Chosen);
             if (chosen != m.Chosen) data.ChooseMap(m.Id, chosen);
             y += 44;
         }

@@ -21,7 +21,7 @@ public sealed partial class DevHostPanel
 
     private void DrawHostTab(Rectangle body)
     {
-        var data = _host.Data;
+        var data = _data;
         float x = body.X, y = body.Y, w = body.Width;
         y = Heading("Signed-in user", x, y);
         var users = data.Users();

@@ -21,6 +21,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     private readonly CallLog _calls;
     private readonly PanelUi _ui;
     private readonly PanelPictures _pictures;
+    private readonly PanelData _data;
     private readonly HostPlayer _player;
     private readonly Vantle.Engine.Runtime _runtime;
     private int _tab;
@@ -31,6 +32,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         _calls = calls;
         _ui = new PanelUi(window.Glyphs);
         _pictures = new PanelPictures(window.Textures);
+        _data = new PanelData(host.Data);
         _player = new HostPlayer();
         _runtime = window.Runtime;
         // Names and the catalogue's titles are drawn from the start, so the glyph atlas grows once.
@@ -85,10 +87,10 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     private float DrawHeader(Rectangle area)
     {
         float x = area.X + Pad, y = area.Y + 10;
-        var me = _host.Data.User(_host.Data.SignedIn);
+        var me = _data.User(_data.SignedIn);
         _ui.Picture(_pictures.Get(me is null ? null : _host.Links.LocalPath(me.Avatar)), new Rectangle(x, y, 34, 34));
         _ui.Label("Development host", x + 44, y - 1, PanelUi.Accent, 17);
-        _ui.Label($"signed in: {me?.Nickname ?? "nobody"} ({_host.Data.SignedIn})  ·  scene: {_host.Scene}", x + 44, y + 19, PanelUi.Dim, 12, area.Width - 44 - 2 * Pad);
+        _ui.Label($"signed in: {me?.Nickname ?? "nobody"} ({_data.SignedIn})  ·  scene: {_host.Scene}", x + 44, y + 19, PanelUi.Dim, 12, area.Width - 44 - 2 * Pad);
         y += 44;
         float w = (area.Width - 2 * Pad - 3 * 6) / Tabs.Length;
         for (int i = 0; i < Tabs.Length; i++)

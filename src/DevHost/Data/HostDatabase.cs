@@ -27,6 +27,7 @@ public sealed class HostDatabase : IDisposable
     public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(1);
     private readonly SqliteConnection _db;
     private readonly object _gate = new();
+    private int _changes;
 
     public HostDatabase(string path) : this(path, HostSchema.Steps)
     {
@@ -95,6 +96,9 @@ public sealed class HostDatabase : IDisposable
             if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
         return aside;
     }
+
+    /// <summary>Counts the writes committed through this database, so that a reader can keep what it read until this moves.</summary>
+    public int Changes => Volatile.Read(ref _changes);
 
     /// <summary>The schema version the file is at.</summary>
     public int Version => Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
@@ -285,6 +289,7 @@ public sealed class HostDatabase : IDisposable
             using var tx = _db.BeginTransaction();
             work(tx);
             tx.Commit();
+            Interlocked.Increment(ref _changes);
         }
     }
 

@@ -14,7 +14,13 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private bool _movedSinceIndexed;
-    private bool _movedSinceDrawn;
+    // The world matrix as last worked out, with what it was worked out from: it holds while the
+    // local pose has not changed, the parent is the same and the parent's world has the same version.
+    private Matrix4x4 _world;
+    private int _worldVersion;
+    private bool _localChanged = true;
+    private Transform? _worldParent;
+    private int _worldParentVersion;
     // A subclass (a rectangle transform) derives its pose from its layout, which no setter here sees.
     private readonly bool _poseDerived;
 
@@ -127,21 +133,50 @@ public class Transform : Component
     {
         get
         {
-            // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below them.
-            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
-            var s = _localScale;
-            m.M11 *= s.X;
-            m.M12 *= s.X;
-            m.M13 *= s.X;
-            m.M21 *= s.Y;
-            m.M22 *= s.Y;
-            m.M23 *= s.Y;
-            m.M31 *= s.Z;
-            m.M32 *= s.Z;
-            m.M33 *= s.Z;
-            m.Translation = LocalPosition;
-            return _parent is null ? m : m * _parent.LocalToWorldMatrix;
+            ConfirmWorld();
+            return _world;
         }
+    }
+
+    /// <summary>
+    /// Changes whenever the world matrix may have changed, read after <see cref="ConfirmWorld"/>.
+    /// Under a layout, whose poses change unannounced, it changes at every confirmation.
+    /// </summary>
+    internal int WorldVersion => _worldVersion;
+
+    /// <summary>The world matrix as last confirmed, without confirming it again.</summary>
+    internal ref readonly Matrix4x4 ConfirmedWorld => ref _world;
+
+    /// <summary>Brings the kept world matrix up to date: worked out again only when something it came from changed.</summary>
+    internal void ConfirmWorld()
+    {
+        var parent = _parent;
+        int parentVersion = 0;
+        if (parent is not null)
+        {
+            parent.ConfirmWorld();
+            parentVersion = parent._worldVersion;
+        }
+        if (!_localChanged && !_poseDerived && ReferenceEquals(parent, _worldParent) && parentVersion == _worldParentVersion) return;
+
+        // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below them.
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.Translation = LocalPosition;
+        _world = parent is null ? m : m * parent._world;
+        _worldVersion++;
+        _localChanged = false;
+        _worldParent = parent;
+        _worldParentVersion = parentVersion;
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -228,6 +263,7 @@ public class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        _localChanged = true;
     }
 
     /// <summary>
@@ -253,17 +289,6 @@ public class Transform : Component
         MarkDestroyed();
     }
 
-    /// <summary>Whether a pose along the parent chain is derived from a layout, and so may change without a setter here.</summary>
-    internal bool HasDerivedPose
-    {
-        get
-        {
-            for (var t = this; t is not null; t = t._parent)
-                if (t._poseDerived) return true;
-            return false;
-        }
-    }
-
     /// <summary>Appends this transform and every one below it, breadth first.</summary>
     internal void AddSubtree(List<Transform> into)
     {
@@ -275,18 +300,14 @@ public class Transform : Component
     internal void MarkMoved() => Moved();
 
     /// <summary>
-    /// Tells the drawing and the ray-cast index that this transform, and with it everything below
-    /// it, may have moved; each looks at what moved before it next needs world poses.
+    /// This transform, and with it everything below it, may have moved: its world matrix is
+    /// worked out again when next asked for (and those below it, seeing its new version), and the
+    /// ray-cast index looks at what moved before it next needs world poses.
     /// </summary>
     private void Moved()
     {
-        if (OwnerOrNull is not { } owner) return;
-        if (!_movedSinceDrawn)
-        {
-            _movedSinceDrawn = true;
-            owner.Runtime.Graphics.Moved(this);
-        }
-        if (_movedSinceIndexed) return;
+        _localChanged = true;
+        if (_movedSinceIndexed || OwnerOrNull is not { } owner) return;
         var index = owner.Runtime.Colliders;
         if (!index.TracksMoves) return;
         _movedSinceIndexed = true;
@@ -295,9 +316,6 @@ public class Transform : Component
 
     /// <summary>The ray-cast index has looked at this transform's move.</summary>
     internal void IndexedMove() => _movedSinceIndexed = false;
-
-    /// <summary>The drawing has looked at this transform's move.</summary>
-    internal void DrawnMove() => _movedSinceDrawn = false;
 
     internal void DetachFromParent()
     {

@@ -13,8 +13,6 @@ public sealed class GraphicsState
     // One set of scratch lists per nesting level: a render hook may render another camera.
     private readonly List<RenderScratch> _scratch = new();
     private int _depth;
-    private readonly List<Transform> _moved = new();
-    private readonly List<Transform> _below = new();
 
     internal GraphicsState(Runtime runtime)
     {
@@ -50,7 +48,6 @@ public sealed class GraphicsState
     {
         foreach (var r in _runtime.Renderers.Walk()) r.IsVisible = false;
         Preparing?.Invoke();
-        TakeMoves();
 
         _backend.BeginFrame();
         _runtime.CamerasInDrawingOrder(_frameCameras);
@@ -94,33 +91,14 @@ public sealed class GraphicsState
         }
     }
 
-    /// <summary>The transform has moved: the boxes of the renderers at and below it are worked out again when next culled.</summary>
-    internal void Moved(Transform transform) => _moved.Add(transform);
-
-    private void TakeMoves()
-    {
-        if (_moved.Count == 0) return;
-        foreach (var t in _moved)
-        {
-            t.DrawnMove();
-            t.AddSubtree(_below);
-        }
-        _moved.Clear();
-        foreach (var t in _below)
-            foreach (var c in t.SceneObject.ComponentsRaw)
-                if (c is MeshRenderer r) r.PoseChanged();
-        _below.Clear();
-    }
-
     private void RenderCamera(Camera camera, RenderScratch scratch)
     {
-        TakeMoves();
         var view = scratch.View;
         CameraRenderer.Gather(camera, _runtime, Skybox, view, scratch.Sorting);
         var target = camera.TargetTexture is { } t && t ? t : null;
         var hooks = scratch.Hooks;
         foreach (var c in camera.SceneObject.ComponentsRaw)
-            if (c is IRenderImageHook hook && c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled)) hooks.Add(hook);
+            if (c is IRenderImageHook hook && c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled) && hook.WantsImage) hooks.Add(hook);
         if (hooks.Count == 0)
         {
             _backend.RenderCamera(view, target);

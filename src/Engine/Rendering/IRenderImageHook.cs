@@ -5,11 +5,16 @@ namespace Vantle.Engine;
 /// image on: frame captures, recorders, post effects. Hooks run in component order; each one's
 /// output is the next one's source. A hook must draw into <paramref name="destination"/> (for
 /// example with <see cref="Graphics.Blit"/>), or the camera's output stays undefined. A hook
-/// that is a behaviour runs only while it is enabled.
+/// that is a behaviour runs only while it is enabled, and any hook only while it
+/// <see cref="WantsImage"/>: a camera without a hook that wants its image renders straight into
+/// its target.
 /// </summary>
 public interface IRenderImageHook
 {
     /// <param name="source">what the camera (or the hook before) rendered; valid only during the call</param>
     /// <param name="destination">where the output goes: a render texture, or null for the screen</param>
     void OnRenderImage(RenderTexture source, RenderTexture? destination);
+
+    /// <summary>Whether this frame's image passes through the hook; a hook with nothing to add says no, sparing a pass.</summary>
+    bool WantsImage => true;
 }

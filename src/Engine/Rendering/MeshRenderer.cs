@@ -6,9 +6,10 @@ public sealed class MeshRenderer : Renderer, ISnapshotState
     private Mesh? _mesh;
     private int _filterChanges = -1;
     private CullBox _cullBox;
-    private bool _cullStale = true;
     private Mesh? _cullMesh;
     private int _cullShape;
+    private Transform? _cullTransform;
+    private int _cullPose;
 
     public Mesh? Mesh
     {
@@ -29,15 +30,20 @@ public sealed class MeshRenderer : Renderer, ISnapshotState
     public override Bounds Bounds =>
         Mesh is { } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, default);
 
-    /// <summary>The mesh's box placed in the world, worked out again only when the pose or the mesh changed.</summary>
+    /// <summary>
+    /// The mesh's box placed in the world, worked out again only when the world pose or the mesh
+    /// changed (and every time under a layout, whose poses change unannounced).
+    /// </summary>
     internal ref readonly CullBox CullBox(Mesh mesh)
     {
-        if (_cullStale || !ReferenceEquals(mesh, _cullMesh) || mesh.ShapeVersion != _cullShape)
+        var transform = Transform;
+        transform.ConfirmWorld();
+        if (transform.WorldVersion != _cullPose || !ReferenceEquals(transform, _cullTransform)
+            || !ReferenceEquals(mesh, _cullMesh) || mesh.ShapeVersion != _cullShape)
         {
-            var transform = Transform;
-            _cullBox = new CullBox(mesh.Bounds, transform.LocalToWorldMatrix);
-            // Under a layout the pose may change unannounced, so the box is worked out every time.
-            _cullStale = transform.HasDerivedPose;
+            _cullBox = new CullBox(mesh.Bounds, transform.ConfirmedWorld);
+            _cullTransform = transform;
+            _cullPose = transform.WorldVersion;
             _cullMesh = mesh;
             _cullShape = mesh.ShapeVersion;
         }
@@ -46,15 +52,12 @@ public sealed class MeshRenderer : Renderer, ISnapshotState
 
     void ISnapshotState.WriteState(System.Text.Json.Nodes.JsonObject state) => LitMaterialState.Write(SharedMaterialData, state);
 
-    /// <summary>The transform or one above it moved.</summary>
-    internal void PoseChanged() => _cullStale = true;
-
     private protected override void ResetForCopy()
     {
         base.ResetForCopy();
         // The copy finds its own mesh and works out its own box.
         _filterChanges = -1;
-        _cullStale = true;
         _cullMesh = null;
+        _cullTransform = null;
     }
 }

@@ -5,7 +5,9 @@ namespace Vantle.Module.Widgets;
 /// <summary>
 /// A scan band that sweeps away from the camera over its picture. Sits on the camera's object;
 /// the key C starts a sweep from the camera, and each rendered picture is drawn again through
-/// <see cref="mat"/> with the band's distance, width and colour.
+/// <see cref="mat"/> with the band's distance, width and colour. While no sweep runs and the band
+/// still lies at the near plane (where nothing is drawn), or without a material, the picture
+/// would pass through unchanged, so the camera skips the pass.
 /// </summary>
 public sealed class scanCamera : Behaviour, IRenderImageHook
 {
@@ -34,6 +36,8 @@ public sealed class scanCamera : Behaviour, IRenderImageHook
             isScanning = true;
         }
     }
+
+    public bool WantsImage => mat is not null && (isScanning || dis > 0f);
 
     public void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {

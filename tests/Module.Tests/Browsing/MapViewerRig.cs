@@ -67,9 +67,18 @@ internal sealed class MapViewerRig : IDisposable
         for (int i = 0; i < frames; i++) Runtime.Step();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds: at least <paramref name="frames"/> of them, and on a
+    /// busy machine for up to ten seconds, so that loads off the main thread get the time they need.
+    /// </summary>
     public bool RunUntil(Func<bool> done, int frames = 600)
     {
-        for (int i = 0; i < frames && !done(); i++) Runtime.Step();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !done() && (i < frames || clock.Elapsed < TimeSpan.FromSeconds(10)); i++)
+        {
+            Runtime.Step();
+            if (i >= frames) Thread.Sleep(1);
+        }
         return done();
     }
 

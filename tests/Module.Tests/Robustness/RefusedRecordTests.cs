@@ -25,6 +25,8 @@ public sealed class RefusedRecordTests : IDisposable
     {
         _rig.Runtime.Messages.Post("HelloARVideo", "LoadGLB", ViewerRig.HostMedia("", "30", "6", "held", storyId: "1183861"));
         _rig.Step(3);
+        // The held model loads off the main thread; its objects must be in before they are counted.
+        _rig.StepUntil(() => !_rig.Runtime.AllObjects.SelectMany(o => o.GetComponents<ModelLoader>()).Any(l => l.IsLoading));
         var viewer = _rig.Viewer;
         var held = viewer.operationGameObject;
         // The held model's tree arrives from a worker thread; the count is taken once it is in.

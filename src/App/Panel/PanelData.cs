@@ -1,0 +1,87 @@
+using Vantle.DevHost.Data;
+
+namespace Vantle.App.Panel;
+
+/// <summary>
+/// What the panel shows of the host's database, read again only after a write was committed
+/// (the database counts them), so that a frame of the panel asks SQLite nothing. Writes go
+/// straight through.
+/// </summary>
+internal sealed class PanelData(HostDatabase data)
+{
+    private int _read = -1;
+    private IReadOnlyList<HostUser> _users = Array.Empty<HostUser>();
+    private IReadOnlyList<HostMap> _maps = Array.Empty<HostMap>();
+    private IReadOnlyList<FeedRecord> _feed = Array.Empty<FeedRecord>();
+    private IReadOnlyList<Capture> _captures = Array.Empty<Capture>();
+    private readonly Dictionary<string, int> _itemCounts = new();
+    private readonly Dictionary<string, bool> _switches = new();
+    private string _signedIn = "";
+    private (double Latitude, double Longitude) _position;
+    private float _selectedDepth;
+
+    public IReadOnlyList<HostUser> Users() => Current()._users;
+
+    public HostUser? User(string id)
+    {
+        foreach (var u in Current()._users)
+            if (u.Id == id) return u;
+        return null;
+    }
+
+    public IReadOnlyList<HostMap> Maps() => Current()._maps;
+
+    public IReadOnlyList<FeedRecord> Feed() => Current()._feed;
+
+    public IReadOnlyList<Capture> Captures() => Current()._captures;
+
+    public int ItemCount(string mapId)
+    {
+        Current();
+        if (!_itemCounts.TryGetValue(mapId, out int count)) _itemCounts[mapId] = count = data.Items(mapId).Count;
+        return count;
+    }
+
+    public bool Switch(HostSwitch s)
+    {
+        Current();
+        if (!_switches.TryGetValue(s.Key, out bool on)) _switches[s.Key] = on = data.Switch(s);
+        return on;
+    }
+
+    public void SetSwitch(HostSwitch s, bool on) => data.SetSwitch(s, on);
+
+    public string SignedIn
+    {
+        get => Current()._signedIn;
+        set => data.SignedIn = value;
+    }
+
+    public (double Latitude, double Longitude) Position
+    {
+        get => Current()._position;
+        set => data.Position = value;
+    }
+
+    public float SelectedDepth => Current()._selectedDepth;
+
+    public void ChooseMap(string id, bool chosen) => data.ChooseMap(id, chosen);
+
+    private PanelData Current()
+    {
+        // Taken before reading: a write landing during the reads leaves it behind, and the next frame reads again.
+        int changes = data.Changes;
+        if (changes == _read) return this;
+        _users = data.Users();
+        _maps = data.Maps();
+        _feed = data.Feed();
+        _captures = data.Captures();
+        _signedIn = data.SignedIn;
+        _position = data.Position;
+        _selectedDepth = data.SelectedDepth;
+        _itemCounts.Clear();
+        _switches.Clear();
+        _read = changes;
+        return this;
+    }
+}
