@@ -68,6 +68,7 @@ public static class Program
         ar.AddKeyboardControl();
         ar.AddCameraImage();
         ar.AddMessageCaption();
+        ar.AddTrackingCaption();
         var hooks = new AutomationHooks
         {
             Device = new SimulatedPhone(ar.Device),

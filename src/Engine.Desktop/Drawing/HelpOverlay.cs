@@ -17,6 +17,7 @@ internal static class HelpOverlay
         ("A / D", "phone left / right"),
         ("Q / E", "phone down / up"),
         ("Arrow keys", "turn the phone"),
+        ("R", "phone back to its start"),
         ("O", "next orientation"),
         ("F11", "full screen"),
         ("F12", "screenshot to the data folder"),

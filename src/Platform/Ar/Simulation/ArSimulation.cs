@@ -23,7 +23,7 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         _seeds = new Random(Options.Seed);
         _ids = new Random(_seeds.Next());
         Environment = Environments.Create(Options.Environment, _seeds.Next());
-        Device = new SimulatedDevice(Environment.Start, Options.VerticalFieldOfView);
+        Device = new SimulatedDevice(Environment.Start, Options.VerticalFieldOfView, Environment.Boxes);
         Device.OpenCamera(0, double.NegativeInfinity);
         var folder = Options.MapServiceFolder ?? Path.Combine(Application.PersistentDataPath, "MapService");
         MapService = new MapService(folder, Options.MinimumHostedPoints);
@@ -110,11 +110,43 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     {
         var obj = new SceneObject("ScreenMessages");
         obj.SetActive(false);
-        var caption = ScreenMessageCaption.Create(obj, Messages);
+        var caption = ScreenMessageCaption.Create(obj, () => Messages.Current);
         SceneManager.DontDestroyOnLoad(obj);
         obj.SetActive(true);
         return caption;
     }
+
+    /// <summary>A persistent canvas that shows, near the top of the view, why tracking is limited or lost and what to do (<see cref="TrackingHint"/>).</summary>
+    public ScreenMessageCaption AddTrackingCaption()
+    {
+        var obj = new SceneObject("TrackingHint");
+        obj.SetActive(false);
+        var caption = ScreenMessageCaption.Create(obj, () => TrackingHint, top: true);
+        SceneManager.DontDestroyOnLoad(obj);
+        obj.SetActive(true);
+        return caption;
+    }
+
+    /// <summary>Why the running session tracks badly or not at all this frame, and its map builder's state after a loss.</summary>
+    public TrackingIssue TrackingIssue
+    {
+        get
+        {
+            if (!HasImage) return TrackingIssue.None;
+            foreach (var session in Sessions)
+            {
+                if (!session || !session.IsActiveAndEnabled) continue;
+                var issue = session.Issue;
+                if (issue != TrackingIssue.None) return issue;
+                var worker = session.GetComponentInChildren<SimulatedSparseMapWorker>();
+                return worker is { Relocalizing: true, WorkingMode: WorkingMode.Build } ? TrackingIssue.Relocalizing : TrackingIssue.None;
+            }
+            return TrackingIssue.None;
+        }
+    }
+
+    /// <summary>The device's own caption for <see cref="TrackingIssue"/>; null while it tracks well.</summary>
+    public string? TrackingHint => TrackingHints.For(TrackingIssue, Device.Inside?.Name);
 
     public void Pause() => Paused = true;
 

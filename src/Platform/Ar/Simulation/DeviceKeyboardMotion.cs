@@ -5,11 +5,13 @@ namespace Vantle.Platform.Ar.Simulation;
 
 /// <summary>
 /// Moves the simulated phone from the keyboard: W/S forward and back, A/D sideways, Q/E down
-/// and up, the arrow keys turn (left/right about up, up/down tilt).
+/// and up, the arrow keys turn (left/right about up, up/down tilt); R puts it back at its start pose.
 /// </summary>
 public sealed class DeviceKeyboardMotion : Behaviour
 {
     internal SimulatedDevice? Device;
+
+    public const Key ResetKey = Key.R;
 
     /// <summary>Metres per second; kept below the speed at which tracking becomes limited.</summary>
     public float Speed { get; set; } = 1f;
@@ -20,6 +22,11 @@ public sealed class DeviceKeyboardMotion : Behaviour
     protected override void Update()
     {
         if (Device is null) return;
+        if (Input.GetKeyDown(ResetKey))
+        {
+            Device.Reset();
+            return;
+        }
         float dt = Time.DeltaTime;
         var move = new Vector3(Axis(Key.D, Key.A), Axis(Key.E, Key.Q), Axis(Key.W, Key.S));
         if (move != Vector3.Zero) Device.Move(move * Speed * dt);

@@ -16,6 +16,9 @@ public sealed class Observer
 
     public Observer(ArSimulationOptions options) => _options = options;
 
+    /// <summary>Whether the last frame saw fewer features than it would have in light: most of its view was too dim.</summary>
+    public bool TooDark { get; private set; }
+
     /// <summary>
     /// Fills <paramref name="output"/> with what a camera at <paramref name="camera"/> (place
     /// space) sees, in the space that <paramref name="toSession"/> maps the place into.

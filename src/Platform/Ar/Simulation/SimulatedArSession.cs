@@ -18,6 +18,7 @@ public sealed class SimulatedArSession : ArSession
     private Random? _random;
     private int _frameNumber = -1;
     private MotionTrackingStatus _status = MotionTrackingStatus.NotTracking;
+    private TrackingIssue _issue = TrackingIssue.Starting;
     private double _startedAt;
     private Pose _lastDevice;
     private double _lastTime = double.NaN;
@@ -41,6 +42,16 @@ public sealed class SimulatedArSession : ArSession
         {
             Refresh();
             return _status;
+        }
+    }
+
+    /// <summary>Why the device tracks badly or not at all this frame; <see cref="TrackingIssue.None"/> while it tracks.</summary>
+    public TrackingIssue Issue
+    {
+        get
+        {
+            Refresh();
+            return _issue;
         }
     }
 
@@ -108,12 +119,21 @@ public sealed class SimulatedArSession : ArSession
         if (sim.Paused || now < Math.Max(_startedAt, sim.Device.OpenedAt) + options.TrackingStartTime)
         {
             _status = MotionTrackingStatus.NotTracking;
+            _issue = TrackingIssue.Starting;
             _fresh = true;
             return;
         }
         float aspect = (float)Screen.Width / Screen.Height;
         _observer!.Observe(sim.Environment, sim.Device.CameraPose, sim.Device.VerticalFieldOfView, aspect, Origin.Inverse(), _random!, _frame);
         _status = NextStatus(options, now, _frame.Count, speed, turnRate);
+        _issue = _status switch
+        {
+            MotionTrackingStatus.Tracking => TrackingIssue.None,
+            MotionTrackingStatus.Limited => TrackingIssue.MovingTooFast,
+            _ when sim.Device.Inside is not null => TrackingIssue.InsideObject,
+            _ when _observer.TooDark => TrackingIssue.TooDark,
+            _ => TrackingIssue.TooFewFeatures,
+        };
         // Blurred frames and frames of a device that has lost itself are no use to build or localize with.
         if (_status != MotionTrackingStatus.Tracking) _frame.Clear();
     }
