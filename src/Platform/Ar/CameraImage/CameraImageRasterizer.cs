@@ -7,7 +7,7 @@ namespace Vantle.Platform.Ar.CameraImage;
 
 /// <summary>
 /// Draws what the simulated camera sees into a texture of the view's size: the place's boxes,
-/// each face in its box's colour shaded by which way it faces (light from above), the upward
+/// each face in its box's colour under the place's light at the face's centre, the upward
 /// faces with a faint checker so that motion over a plain floor shows. Rows run bottom to top.
 /// Every face is a convex polygon, projected once; on each row it covers one run of pixels,
 /// along which its inverse depth (an affine function of the pixel on a plane) is linear. A row
@@ -25,16 +25,14 @@ public sealed class CameraImageRasterizer
 
     private static readonly Color32 Black = new(0, 0, 0, 255);
 
-    // Per face: the outward normal and its brightness. Light falls from above and a little
-    // from one side, so the four sides of a box each get their own shade and corners read.
-    private static readonly (BoxFaces Face, Vector3 Normal, float Shade)[] Faces =
+    private static readonly (BoxFaces Face, Vector3 Normal)[] Faces =
     {
-        (BoxFaces.Top, Vector3.UnitY, 1f),
-        (BoxFaces.NegativeZ, -Vector3.UnitZ, 0.86f),
-        (BoxFaces.PositiveX, Vector3.UnitX, 0.78f),
-        (BoxFaces.NegativeX, -Vector3.UnitX, 0.7f),
-        (BoxFaces.PositiveZ, Vector3.UnitZ, 0.63f),
-        (BoxFaces.Bottom, -Vector3.UnitY, 0.5f),
+        (BoxFaces.Top, Vector3.UnitY),
+        (BoxFaces.NegativeZ, -Vector3.UnitZ),
+        (BoxFaces.PositiveX, Vector3.UnitX),
+        (BoxFaces.NegativeX, -Vector3.UnitX),
+        (BoxFaces.PositiveZ, Vector3.UnitZ),
+        (BoxFaces.Bottom, -Vector3.UnitY),
     };
 
     /// <summary>Rows per band of the parallel fill: fewer and the bands cost more to hand out than they draw.</summary>
@@ -121,7 +119,7 @@ public sealed class CameraImageRasterizer
             var box = boxes[b];
             for (int f = 0; f < Faces.Length; f++)
             {
-                var (face, normal, shade) = Faces[f];
+                var (face, normal) = Faces[f];
                 if (!FacesEye(box, face, eye)) continue;
                 CornersOf(box, face, _corners);
                 for (int i = 0; i < 4; i++) _corners[i] = Vector3.Transform(_corners[i] - eye, toCamera);
@@ -133,8 +131,9 @@ public sealed class CameraImageRasterizer
                 var n = Vector3.TransformNormal(normal, toCamera);
                 float d = Vector3.Dot(n, _clipped[0]);
                 var inverseDepth = lens.InverseDepthPlane(n, d);
-                var color = Scale(box.Color, shade);
-                Checker? checker = face == BoxFaces.Top ? new Checker(eye, rayX, rayZ, color, Scale(box.Color, shade * CheckerDark)) : null;
+                var light = place.Lighting.At(FaceCentre(box, normal), normal);
+                var color = Lit(box.Color, light);
+                Checker? checker = face == BoxFaces.Top ? new Checker(eye, rayX, rayZ, color, Lit(box.Color, light * CheckerDark)) : null;
                 AddFace(_screen, count, inverseDepth, color, checker);
             }
         }
@@ -397,7 +396,16 @@ public sealed class CameraImageRasterizer
 
     private static Color32 WithAlpha(Color c) => (Color32)(c with { A = 1f });
 
-    private static Color32 Scale(Color c, float k) => WithAlpha(new Color(c.R * k, c.G * k, c.B * k));
+    /// <summary>A surface's colour under the light that falls on it, kept within what the sensor can show.</summary>
+    private static Color32 Lit(Color c, Vector3 light) =>
+        WithAlpha(new Color(MathF.Min(1f, c.R * light.X), MathF.Min(1f, c.G * light.Y), MathF.Min(1f, c.B * light.Z)));
+
+    private static Vector3 FaceCentre(EnvironmentBox box, Vector3 normal)
+    {
+        var centre = box.Center;
+        var half = box.Size / 2f;
+        return centre + normal * new Vector3(half.X, half.Y, half.Z);
+    }
 
     /// <summary>The projection from camera space to picture pixels (y up, pixel centres at halves).</summary>
     private readonly struct Lens

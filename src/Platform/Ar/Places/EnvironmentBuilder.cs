@@ -22,7 +22,7 @@ public sealed class EnvironmentBuilder
         return this;
     }
 
-    public SimulatedEnvironment Build(string name, Color background, Pose start, int seed)
+    public SimulatedEnvironment Build(string name, Color background, Pose start, int seed, PlaceLighting? lighting = null)
     {
         var random = new Random(seed);
         var points = new List<Vector3>();
@@ -50,7 +50,7 @@ public sealed class EnvironmentBuilder
                 ? descriptors[random.Next(i)].FlipBits(RepeatedTextureFlips, random)
                 : Descriptor256.Random(random);
         }
-        return new SimulatedEnvironment(name, boxes, keptPoints.ToArray(), keptNormals.ToArray(), descriptors, background, start);
+        return new SimulatedEnvironment(name, boxes, keptPoints.ToArray(), keptNormals.ToArray(), descriptors, background, start, lighting);
     }
 
     private static readonly (BoxFaces Face, Vector3 Normal)[] FaceNormals =

@@ -55,6 +55,9 @@ public sealed record ArSimulationOptions
     /// <summary>Surfaces seen more obliquely than this angle from their normal show no features.</summary>
     public float MaxViewAngle { get; init; } = 78f;
 
+    /// <summary>Features on surfaces lit more dimly than this (<see cref="Places.SimulatedEnvironment.Light"/>) do not show.</summary>
+    public float MinimumFeatureLight { get; init; } = 0.2f;
+
     /// <summary>The most features one camera frame yields.</summary>
     public int FeaturesPerFrame { get; init; } = 500;
 

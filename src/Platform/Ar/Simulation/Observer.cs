@@ -6,7 +6,7 @@ namespace Vantle.Platform.Ar.Simulation;
 
 /// <summary>
 /// What one camera frame sees of a place: the feature points inside the view, within range,
-/// facing the camera and not hidden by a box, with position noise, a few flipped descriptor
+/// facing the camera, lit well enough and not hidden by a box, with position noise, a few flipped descriptor
 /// bits and a share of them missed.
 /// </summary>
 public sealed class Observer
@@ -34,6 +34,9 @@ public sealed class Observer
         var points = place.Points;
         var normals = place.Normals;
 
+        var light = place.Light;
+        float dim = _options.MinimumFeatureLight;
+        int dark = 0;
         _candidates.Clear();
         for (int i = 0; i < points.Length; i++)
         {
@@ -42,8 +45,14 @@ public sealed class Observer
             if (MathF.Abs(c.X) > tanH * c.Z || MathF.Abs(c.Y) > tanV * c.Z) continue;
             var toEye = eye - points[i];
             if (Vector3.Dot(normals[i], toEye) <= cosView * toEye.Length()) continue;
+            if (light[i] < dim)
+            {
+                dark++;
+                continue;
+            }
             _candidates.Add(i);
         }
+        TooDark = dark > _candidates.Count;
 
         // Visit the candidates in random order so that a full frame samples the whole view.
         for (int k = 0; k < _candidates.Count && output.Count < _options.FeaturesPerFrame; k++)
