@@ -21,7 +21,7 @@ public sealed record CommandLine
 
     public double FrameTime { get; init; } = 1.0 / 60.0;
 
-    public string Environment { get; init; } = Environments.Room;
+    public string? Environment { get; init; }
 
     public int Seed { get; init; } = 1;
 
@@ -45,7 +45,7 @@ public sealed record CommandLine
         new("--scene", "NAME", "start in the named scene instead of the start scene", (c, v) => c with { Scene = v }),
         new("--frame-time", "SECONDS", "the fixed frame time of headless and automated runs (default 1/60)",
             (c, v) => c with { FrameTime = PositiveNumber("--frame-time", v) }),
-        new("--environment", "NAME", $"the simulated place: {string.Join(" or ", Environments.Names)} (default {Environments.Room})",
+        new("--environment", "NAME", $"the simulated place: {string.Join(" or ", Environments.Names)} (default {Environments.Room}, and {Environments.Outdoors} in the nearby viewer)",
             (c, v) => Environments.Names.Contains(v) ? c with { Environment = v } : throw new FormatException($"--environment takes {string.Join(" or ", Environments.Names)}, not \"{v}\"")),
         new("--seed", "N", "the seed of everything the simulation makes at random (default 1)",
             (c, v) => int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)

@@ -47,12 +47,12 @@ public sealed class ArCameraImage : Behaviour
         }
 
         var shot = View.HasImage
-            ? new Shot(true, View.CameraPose, View.VerticalFieldOfView, camera.Aspect, View.Mirrored)
-            : new Shot(false, default, 0f, 0f, false);
+            ? new Shot(View.Environment, View.CameraPose, View.VerticalFieldOfView, camera.Aspect, View.Mirrored)
+            : new Shot(null, default, 0f, 0f, false);
         _rasterizer.Parallel = Parallel;
         if (shot != _drawn)
         {
-            if (shot.HasImage) _rasterizer.Render(View.Environment, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);
+            if (shot.Place is { } place) _rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);
             else _rasterizer.Clear();
             _drawn = shot;
         }
@@ -61,6 +61,6 @@ public sealed class ArCameraImage : Behaviour
 
     protected override void OnDestroy() => _rasterizer?.Texture.Release();
 
-    /// <summary>Everything the picture depends on besides the place, which never changes.</summary>
-    private readonly record struct Shot(bool HasImage, Pose Pose, float VerticalFieldOfView, float Aspect, bool Mirrored);
+    /// <summary>Everything the picture depends on; no place when the camera delivers no picture.</summary>
+    private readonly record struct Shot(Places.SimulatedEnvironment? Place, Pose Pose, float VerticalFieldOfView, float Aspect, bool Mirrored);
 }

@@ -1,4 +1,5 @@
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar.CameraImage;
 using Vantle.Platform.Ar.Places;
@@ -15,6 +16,8 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
 {
     private readonly Random _seeds;
     private readonly Random _ids;
+    private readonly int _placeSeed;
+    private readonly Dictionary<string, SimulatedEnvironment> _places = new();
 
     /// <summary>Builds the place and the phone; the map service folder defaults to the current runtime's data folder.</summary>
     public ArSimulation(ArSimulationOptions? options = null)
@@ -22,7 +25,8 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         Options = options ?? new ArSimulationOptions();
         _seeds = new Random(Options.Seed);
         _ids = new Random(_seeds.Next());
-        Environment = Environments.Create(Options.Environment, _seeds.Next());
+        _placeSeed = _seeds.Next();
+        Environment = Place(Options.Environment ?? Environments.Room);
         Device = new SimulatedDevice(Environment.Start, Options.VerticalFieldOfView, Environment.Boxes);
         Device.OpenCamera(0, double.NegativeInfinity);
         var folder = Options.MapServiceFolder ?? Path.Combine(Application.PersistentDataPath, "MapService");
@@ -33,7 +37,8 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
 
     public ArSimulationOptions Options { get; }
 
-    public SimulatedEnvironment Environment { get; }
+    /// <summary>The place the phone is in; without a chosen place it follows the scene (<see cref="ArSimulationOptions.Environment"/>).</summary>
+    public SimulatedEnvironment Environment { get; private set; }
 
     public SimulatedDevice Device { get; }
 
@@ -176,6 +181,26 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     public float VerticalFieldOfView => Device.VerticalFieldOfView;
 
     public bool Mirrored => Device.Mirrored;
+
+    /// <summary>
+    /// Called as a session starts: without a chosen place, the nearby viewer's sessions stand
+    /// outdoors and every other scene's in the room; a change of place puts the phone at the new
+    /// place's start. Each place is built once, always from the same seed.
+    /// </summary>
+    internal void EnterPlaceFor(string scene)
+    {
+        if (Options.Environment is not null) return;
+        var wanted = scene == SceneNames.Viewer ? Environments.Outdoors : Environments.Room;
+        if (wanted == Environment.Name) return;
+        Environment = Place(wanted);
+        Device.EnterPlace(Environment.Start, Environment.Boxes);
+    }
+
+    private SimulatedEnvironment Place(string name)
+    {
+        if (!_places.TryGetValue(name, out var place)) _places[name] = place = Environments.Create(name, _placeSeed);
+        return place;
+    }
 
     /// <summary>A generator for one part of the simulation, seeded from the simulation's seed in creation order.</summary>
     internal Random NewRandom() => new(_seeds.Next());

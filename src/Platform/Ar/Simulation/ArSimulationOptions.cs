@@ -8,8 +8,12 @@ public sealed record ArSimulationOptions
     /// <summary>Seeds the place, the observation noise, the map ids and the pose fits: one seed, one run.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>The place: one of <see cref="Environments.Names"/>.</summary>
-    public string Environment { get; init; } = Environments.Room;
+    /// <summary>
+    /// The place: one of <see cref="Environments.Names"/>; null (the default) puts the phone in
+    /// the room, and in <see cref="Environments.Outdoors"/> while the nearby viewer runs, which
+    /// lays its content out by compass directions.
+    /// </summary>
+    public string? Environment { get; init; }
 
     /// <summary>The map service's folder; null puts it under the app's persistent data folder.</summary>
     public string? MapServiceFolder { get; init; }

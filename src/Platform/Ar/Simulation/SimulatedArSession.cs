@@ -77,6 +77,7 @@ public sealed class SimulatedArSession : ArSession
 
     protected override void Awake()
     {
+        Sim.EnterPlaceFor(SceneObject.Scene.Name);
         Origin = Sim.Device.Pose.Upright();
         _startedAt = Time.TimeAsDouble;
         _random = Sim.NewRandom();

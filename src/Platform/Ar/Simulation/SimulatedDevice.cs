@@ -26,9 +26,20 @@ public sealed class SimulatedDevice
     }
 
     /// <summary>Where the phone stood when it was placed in the place; <see cref="Reset"/> goes back there.</summary>
-    public Pose Start { get; }
+    public Pose Start { get; private set; }
 
-    public PhoneBody Body { get; }
+    public PhoneBody Body { get; private set; }
+
+    /// <summary>Puts the phone into another place, at that place's start.</summary>
+    public void EnterPlace(Pose start, IReadOnlyList<EnvironmentBox> solids)
+    {
+        lock (_gate)
+        {
+            Start = start;
+            Body = new PhoneBody(solids);
+        }
+        SetPose(start);
+    }
 
     /// <summary>The box the camera is inside, or null: a pose set outright can put it there.</summary>
     public EnvironmentBox? Inside => Body.Enclosing(Pose.Position);
