@@ -11,7 +11,7 @@ namespace Vantle.Platform.Ar.Places;
 public sealed class SimulatedEnvironment
 {
     public SimulatedEnvironment(string name, IReadOnlyList<EnvironmentBox> boxes, Vector3[] points, Vector3[] normals,
-        Descriptor256[] descriptors, Color background, Pose start, PlaceLighting? lighting = null)
+        Descriptor256[] descriptors, Color background, Pose start, PlaceLighting? lighting = null, float[]? areas = null)
     {
         if (points.Length != normals.Length || points.Length != descriptors.Length)
             throw new ArgumentException("every feature point needs a normal and a descriptor");
@@ -23,6 +23,8 @@ public sealed class SimulatedEnvironment
         Background = background;
         Start = start;
         Lighting = lighting ?? PlaceLighting.Even;
+        if (areas is not null && areas.Length != points.Length) throw new ArgumentException("every feature point needs its share of surface");
+        Areas = areas ?? Enumerable.Repeat(1f, points.Length).ToArray();
         Light = new float[points.Length];
         for (int i = 0; i < points.Length; i++) Light[i] = Lighting.Brightness(points[i], normals[i]);
     }
@@ -41,6 +43,9 @@ public sealed class SimulatedEnvironment
     public Color Background { get; }
 
     public PlaceLighting Lighting { get; }
+
+    /// <summary>The square metres of surface each feature point stands for (one over its face's density).</summary>
+    public float[] Areas { get; }
 
     /// <summary>The brightness of the light on each feature point (1 is well lit): too dim and a camera cannot make the feature out.</summary>
     public float[] Light { get; }

@@ -150,6 +150,28 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         }
     }
 
+    /// <summary>The map being built in the running session, judged against the place; null when none is built.</summary>
+    public MapQuality? BuildingMapQuality => BuildingMap?.Quality;
+
+    /// <summary>The share (0 to 1) of the place's surfaces that the map being built has seen from enough angles.</summary>
+    public float BuildingMapCoverage => BuildingMapQuality?.Coverage ?? 0f;
+
+    /// <summary>The map being built's points per square metre of the surfaces it has seen.</summary>
+    public float BuildingMapFeatureDensity => BuildingMap is { Quality: { } quality } builder ? quality.FeatureDensity(builder.PointCloud.Count) : 0f;
+
+    private SimulatedMapController? BuildingMap
+    {
+        get
+        {
+            foreach (var session in Sessions)
+            {
+                if (!session || !session.IsActiveAndEnabled) continue;
+                if (session.GetComponentInChildren<SimulatedSparseMapWorker>()?.BuilderMapController is SimulatedMapController builder) return builder;
+            }
+            return null;
+        }
+    }
+
     /// <summary>The device's own caption for <see cref="TrackingIssue"/>; null while it tracks well.</summary>
     public string? TrackingHint => TrackingHints.For(TrackingIssue, Device.Inside?.Name);
 

@@ -13,8 +13,12 @@ public sealed class Observer
 {
     private readonly ArSimulationOptions _options;
     private readonly List<int> _candidates = new();
+    private readonly List<int> _seen = new();
 
     public Observer(ArSimulationOptions options) => _options = options;
+
+    /// <summary>The place's point behind each observation of the last frame, in the same order.</summary>
+    public IReadOnlyList<int> Seen => _seen;
 
     /// <summary>Whether the last frame saw fewer features than it would have in light: most of its view was too dim.</summary>
     public bool TooDark { get; private set; }
@@ -27,6 +31,7 @@ public sealed class Observer
         Random random, List<Observation> output)
     {
         output.Clear();
+        _seen.Clear();
         var toCamera = camera.Inverse();
         float tanV = MathF.Tan(verticalFieldOfView * Rotations.Deg2Rad / 2f), tanH = tanV * aspect;
         float cosView = MathF.Cos(_options.MaxViewAngle * Rotations.Deg2Rad);
@@ -68,6 +73,7 @@ public sealed class Observer
             var noisy = p + sigma * new Vector3(Gaussian.Next(random), Gaussian.Next(random), Gaussian.Next(random));
             var descriptor = place.Descriptors[i].FlipBits(random.Next(_options.MaxFlippedBits + 1), random);
             output.Add(new Observation(toSession.Apply(noisy), descriptor));
+            _seen.Add(i);
         }
     }
 }

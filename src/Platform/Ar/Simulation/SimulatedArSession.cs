@@ -65,6 +65,19 @@ public sealed class SimulatedArSession : ArSession
         }
     }
 
+    /// <summary>The place's point behind each of <see cref="Observations"/>, in the same order: what the device knows of the truth, for judging maps.</summary>
+    internal IReadOnlyList<int> ObservedPoints
+    {
+        get
+        {
+            Refresh();
+            return _frame.Count == 0 ? Array.Empty<int>() : _observer!.Seen;
+        }
+    }
+
+    /// <summary>The place the session's last frame was observed in.</summary>
+    internal Places.SimulatedEnvironment? ObservedPlace { get; private set; }
+
     /// <summary>Session space in the engine's world: the session object's pose.</summary>
     public Pose SessionToWorld => Pose.Of(Transform);
 
@@ -125,6 +138,7 @@ public sealed class SimulatedArSession : ArSession
             return;
         }
         float aspect = (float)Screen.Width / Screen.Height;
+        ObservedPlace = sim.Environment;
         _observer!.Observe(sim.Environment, sim.Device.CameraPose, sim.Device.VerticalFieldOfView, aspect, Origin.Inverse(), _random!, _frame);
         _status = NextStatus(options, now, _frame.Count, speed, turnRate);
         _issue = _status switch

@@ -108,18 +108,22 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
             else if (c.SessionFromMap is { } pose) c.Place(toWorld * pose);
         }
 
-        if (_mode == WorkingMode.Build) Build(frame, status);
+        if (_mode == WorkingMode.Build) Build(session, frame, status);
         else Localize(frame, status);
     }
 
-    private void Build(IReadOnlyList<Observation> frame, MotionTrackingStatus status)
+    private void Build(SimulatedArSession session, IReadOnlyList<Observation> frame, MotionTrackingStatus status)
     {
         var builder = BuilderMapController as SimulatedMapController;
         if (builder is null) return;
         if (status == MotionTrackingStatus.Tracking)
         {
             if (Relocalizing && !FindsItself(frame)) return;
-            if (!builder.AddingContent) builder.Cloud.Add(frame);
+            if (!builder.AddingContent && frame.Count > 0)
+            {
+                builder.Cloud.Add(frame);
+                if (session.ObservedPlace is { } place) builder.QualityIn(place).Add(session.ObservedPoints, Sim.Device.CameraPose.Position);
+            }
             SetLocalized(builder);
         }
         else if (status == MotionTrackingStatus.NotTracking)
