@@ -65,7 +65,8 @@ public class ArDisplayTests
         // A lens other than the engine camera's default, so the camera must take the device's.
         using var rig = new ArRig(tweak: o => o with { VerticalFieldOfView = 50f });
         var camera = MainCamera();
-        rig.Sim.AddCameraImage();
+        // Plain lit boxes: the sensor's grain and exposure would blur the colour test below.
+        rig.Sim.AddCameraImage().CameraLook = false;
         rig.Place(new Vector3(0.4f, 1.4f, -1.2f), 10f, 5f);
         var session = ArRig.Session(rig.StartSession());
         rig.Place(new Vector3(0.3f, 1.5f, -1.6f), -6f, 20f);

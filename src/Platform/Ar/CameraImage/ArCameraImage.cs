@@ -16,6 +16,7 @@ public sealed class ArCameraImage : Behaviour
     internal IArCameraView? View;
 
     private CameraImageRasterizer? _rasterizer;
+    private CameraTraits? _traits;
     private Shot? _drawn;
 
     /// <summary>The picture, once a main camera has been there to show it; null before. Its version grows with each drawing.</summary>
@@ -26,6 +27,15 @@ public sealed class ArCameraImage : Behaviour
 
     /// <summary>Whether the picture's rows are drawn on several cores (the default) or on one.</summary>
     public bool Parallel { get; set; } = true;
+
+    /// <summary>Whether the picture shows a camera's traits and contact shadows (the default), or plain lit boxes.</summary>
+    public bool CameraLook { get; set; } = true;
+
+    /// <summary>Whether the last picture was blurred by a fast turn.</summary>
+    public bool Blurred { get; private set; }
+
+    /// <summary>The exposure the last picture was drawn with (1 when the camera's look is off).</summary>
+    public float Exposure => _rasterizer?.Exposure ?? 1f;
 
     protected override void LateUpdate()
     {
@@ -52,11 +62,37 @@ public sealed class ArCameraImage : Behaviour
         _rasterizer.Parallel = Parallel;
         if (shot != _drawn)
         {
-            if (shot.Place is { } place) _rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);
+            if (shot.Place is { } place) Draw(place, shot);
             else _rasterizer.Clear();
             _drawn = shot;
         }
         camera.BackgroundTexture = _rasterizer.Texture;
+    }
+
+    private void Draw(Places.SimulatedEnvironment place, Shot shot)
+    {
+        var rasterizer = _rasterizer!;
+        if (!CameraLook)
+        {
+            rasterizer.Exposure = 1f;
+            rasterizer.Shadows = false;
+            Blurred = false;
+            rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);
+            return;
+        }
+        var traits = _traits ??= new CameraTraits(View!.Seed);
+        var pixels = rasterizer.Texture.Pixels;
+        bool blur = _drawn is { Place: not null } last && Time.DeltaTime > 0f &&
+            Pose.Difference(last.Pose, shot.Pose).Degrees / Time.DeltaTime > CameraTraits.BlurTurnRate;
+        Blurred = blur;
+        if (blur) traits.KeepForBlur(pixels);
+        rasterizer.Exposure = traits.Exposure;
+        rasterizer.Shadows = true;
+        rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored, apply: false);
+        traits.Adapt(pixels, rasterizer.Width, rasterizer.Height);
+        if (blur) traits.Blur(pixels);
+        traits.AddNoise(pixels, rasterizer.Width, rasterizer.Height);
+        rasterizer.Texture.Apply();
     }
 
     protected override void OnDestroy() => _rasterizer?.Texture.Release();

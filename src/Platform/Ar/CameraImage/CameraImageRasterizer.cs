@@ -64,6 +64,12 @@ public sealed class CameraImageRasterizer
         _helper = new BandHelper(this);
     }
 
+    /// <summary>Whether the darker patches under boxes standing on others are drawn.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>How much the sensor brightens what it sees (1 shows surfaces in their lit colours).</summary>
+    public float Exposure { get; set; } = 1f;
+
     /// <summary>Whether bands of rows of a large picture (<see cref="ParallelPixels"/>) are drawn on several cores; off, one thread draws all (the same picture).</summary>
     public bool Parallel { get; set; } = true;
 
@@ -97,9 +103,9 @@ public sealed class CameraImageRasterizer
     /// Draws <paramref name="place"/> as a camera at <paramref name="camera"/> sees it (looking
     /// along its +z, y up), with the vertical field of view in degrees and the aspect (width over
     /// height) of the view the picture is stretched over; <paramref name="mirrored"/> flips it
-    /// left to right.
+    /// left to right. Without <paramref name="apply"/> the caller applies the texture once it has done with the pixels.
     /// </summary>
-    public void Render(SimulatedEnvironment place, Pose camera, float verticalFieldOfView, float aspect, bool mirrored)
+    public void Render(SimulatedEnvironment place, Pose camera, float verticalFieldOfView, float aspect, bool mirrored, bool apply = true)
     {
         _background = WithAlpha(place.Background);
         _faces.Clear();
@@ -131,15 +137,35 @@ public sealed class CameraImageRasterizer
                 var n = Vector3.TransformNormal(normal, toCamera);
                 float d = Vector3.Dot(n, _clipped[0]);
                 var inverseDepth = lens.InverseDepthPlane(n, d);
-                var light = place.Lighting.At(FaceCentre(box, normal), normal);
+                var light = place.Lighting.At(FaceCentre(box, normal), normal) * Exposure;
                 var color = Lit(box.Color, light);
                 Checker? checker = face == BoxFaces.Top ? new Checker(eye, rayX, rayZ, color, Lit(box.Color, light * CheckerDark)) : null;
                 AddFace(_screen, count, inverseDepth, color, checker);
             }
         }
 
+        var shadows = place.Shadows;
+        for (int i = 0; Shadows && i < shadows.Count; i++)
+        {
+            var shadow = shadows[i];
+            float y = shadow.Receiver.Max.Y + shadow.Lift;
+            if (eye.Y <= y) continue;
+            _corners[0] = new(shadow.Min.X, y, shadow.Min.Y); _corners[1] = new(shadow.Max.X, y, shadow.Min.Y);
+            _corners[2] = new(shadow.Max.X, y, shadow.Max.Y); _corners[3] = new(shadow.Min.X, y, shadow.Max.Y);
+            for (int c = 0; c < 4; c++) _corners[c] = Vector3.Transform(_corners[c] - eye, toCamera);
+            int count = ClipNear(_corners, _clipped);
+            if (count < 3) continue;
+            for (int c = 0; c < count; c++) _screen[c] = lens.Project(_clipped[c]);
+            var n = Vector3.TransformNormal(Vector3.UnitY, toCamera);
+            var inverseDepth = lens.InverseDepthPlane(n, Vector3.Dot(n, _clipped[0]));
+            var centre = new Vector3((shadow.Min.X + shadow.Max.X) / 2f, y, (shadow.Min.Y + shadow.Max.Y) / 2f);
+            var light = place.Lighting.At(centre, Vector3.UnitY) * (shadow.Shade * Exposure);
+            var color = Lit(shadow.Receiver.Color, light);
+            AddFace(_screen, count, inverseDepth, color, new Checker(eye, rayX, rayZ, color, Lit(shadow.Receiver.Color, light * CheckerDark)));
+        }
+
         DrawBands();
-        Texture.Apply();
+        if (apply) Texture.Apply();
     }
 
     /// <summary>

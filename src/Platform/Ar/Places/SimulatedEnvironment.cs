@@ -25,6 +25,7 @@ public sealed class SimulatedEnvironment
         Lighting = lighting ?? PlaceLighting.Even;
         if (areas is not null && areas.Length != points.Length) throw new ArgumentException("every feature point needs its share of surface");
         Areas = areas ?? Enumerable.Repeat(1f, points.Length).ToArray();
+        Shadows = ContactShadow.Under(boxes);
         Light = new float[points.Length];
         for (int i = 0; i < points.Length; i++) Light[i] = Lighting.Brightness(points[i], normals[i]);
     }
@@ -43,6 +44,9 @@ public sealed class SimulatedEnvironment
     public Color Background { get; }
 
     public PlaceLighting Lighting { get; }
+
+    /// <summary>The darker patches where boxes stand on others, faint ones first.</summary>
+    public IReadOnlyList<ContactShadow> Shadows { get; }
 
     /// <summary>The square metres of surface each feature point stands for (one over its face's density).</summary>
     public float[] Areas { get; }

@@ -204,6 +204,8 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
 
     public bool Mirrored => Device.Mirrored;
 
+    int IArCameraView.Seed => Options.Seed;
+
     /// <summary>
     /// Called as a session starts: without a chosen place, the nearby viewer's sessions stand
     /// outdoors and every other scene's in the room; a change of place puts the phone at the new
