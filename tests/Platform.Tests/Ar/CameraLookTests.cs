@@ -54,7 +54,6 @@ public class CameraLookTests
         var centre = wall.Skip(wall.Length / 2 - 2000).Take(4000).ToList();
         Assert.InRange(centre.Distinct().Count(), 5, 400);
         Assert.True(centre.Max(p => p.R) - centre.Min(p => p.R) <= 2 * 7, "grain stays faint");
-
     }
 
     [Fact]

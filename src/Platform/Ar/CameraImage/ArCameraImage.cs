@@ -76,6 +76,7 @@ public sealed class ArCameraImage : Behaviour
         {
             rasterizer.Exposure = 1f;
             rasterizer.Shadows = false;
+            rasterizer.Grain = null;
             Blurred = false;
             rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);
             return;
@@ -88,10 +89,11 @@ public sealed class ArCameraImage : Behaviour
         if (blur) traits.KeepForBlur(pixels);
         rasterizer.Exposure = traits.Exposure;
         rasterizer.Shadows = true;
+        rasterizer.Grain = traits.Grain;
+        traits.Grain.NextPicture();
         rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored, apply: false);
         traits.Adapt(pixels, rasterizer.Width, rasterizer.Height);
         if (blur) traits.Blur(pixels);
-        traits.AddNoise(pixels, rasterizer.Width, rasterizer.Height);
         rasterizer.Texture.Apply();
     }
 

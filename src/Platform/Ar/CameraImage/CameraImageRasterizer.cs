@@ -64,6 +64,9 @@ public sealed class CameraImageRasterizer
         _helper = new BandHelper(this);
     }
 
+    /// <summary>The sensor's grain laid over every pixel as it is written; null draws clean colours.</summary>
+    public SensorGrain? Grain { get; set; }
+
     /// <summary>Whether the darker patches under boxes standing on others are drawn.</summary>
     public bool Shadows { get; set; } = true;
 
@@ -243,7 +246,11 @@ public sealed class CameraImageRasterizer
         Span<int> cuts = stackalloc int[2 * MaxRuns + 2];
         Span<int> active = stackalloc int[MaxRuns];
         var pixels = Texture.Pixels;
-        for (int row = first; row <= last; row++) FillRow(row, pixels.AsSpan(row * Width, Width), runs, cuts, active);
+        for (int row = first; row <= last; row++)
+        {
+            var grain = Grain is { } g ? g.Row(row, Width) : default;
+            FillRow(row, pixels.AsSpan(row * Width, Width), runs, cuts, active, grain);
+        }
     }
 
     /// <summary>The pixels of one row that a face covers, and its inverse depth along the row.</summary>
@@ -267,7 +274,7 @@ public sealed class CameraImageRasterizer
     /// run nearest the eye (the largest inverse depth) over the whole stretch, or pixel by pixel
     /// where two faces cross inside it. Every pixel is written once.
     /// </summary>
-    private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts, Span<int> active)
+    private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts, Span<int> active, in SensorGrain.RowGrain grain)
     {
         int width = Width;
         float y = row + 0.5f;
@@ -327,13 +334,13 @@ public sealed class CameraImageRasterizer
             int atFirst = Nearest(byFirst, over, from), atLast = Nearest(byFirst, over, to - 1);
             if (atFirst == atLast)
             {
-                Paint(line, from, to, atFirst < 0 ? default : byFirst[atFirst], atFirst < 0, y);
+                Paint(line, from, to, atFirst < 0 ? default : byFirst[atFirst], atFirst < 0, y, grain);
                 continue;
             }
             for (int x = from; x < to; x++)
             {
                 int nearest = Nearest(byFirst, over, x);
-                Paint(line, x, x + 1, nearest < 0 ? default : byFirst[nearest], nearest < 0, y);
+                Paint(line, x, x + 1, nearest < 0 ? default : byFirst[nearest], nearest < 0, y, grain);
             }
         }
     }
@@ -357,20 +364,20 @@ public sealed class CameraImageRasterizer
         return best;
     }
 
-    private void Paint(Span<Color32> line, int from, int to, in Run run, bool background, float y)
+    private void Paint(Span<Color32> line, int from, int to, in Run run, bool background, float y, in SensorGrain.RowGrain grain)
     {
         if (background)
         {
-            line[from..to].Fill(_background);
+            grain.Fill(line, from, to, _background);
             return;
         }
         ref readonly var face = ref CollectionsMarshal.AsSpan(_faces)[run.Face];
         if (face.Checker is not { } pattern)
         {
-            line[from..to].Fill(face.Color);
+            grain.Fill(line, from, to, face.Color);
             return;
         }
-        pattern.Fill(line, from, to, y, run.DepthSlope, run.DepthAtZero);
+        pattern.Fill(line, from, to, y, run.DepthSlope, run.DepthAtZero, grain);
     }
 
     private static bool FacesEye(EnvironmentBox box, BoxFaces face, Vector3 eye) => face switch
@@ -485,7 +492,7 @@ public sealed class CameraImageRasterizer
         }
 
         /// <summary>Fills pixels <paramref name="from"/> to <paramref name="to"/> of a row whose inverse depth is <c>slope·x + atZero</c>.</summary>
-        public void Fill(Span<Color32> line, int from, int to, float y, float slope, float atZero)
+        public void Fill(Span<Color32> line, int from, int to, float y, float slope, float atZero, in SensorGrain.RowGrain grain)
         {
             // Place x (and z) under pixel centre p: eye + (a·p + b) / (slope·p + atZero).
             float ax = _rayX.X, bx = _rayX.Y * y + _rayX.Z, az = _rayZ.X, bz = _rayZ.Y * y + _rayZ.Z;
@@ -496,7 +503,7 @@ public sealed class CameraImageRasterizer
                 int cellX = (int)MathF.Floor((_eye.X + (ax * p + bx) / w) / CheckerCell);
                 int cellZ = (int)MathF.Floor((_eye.Z + (az * p + bz) / w) / CheckerCell);
                 int end = Math.Min(NextCell(ax, bx, slope, atZero, _eye.X, cellX, x, to), NextCell(az, bz, slope, atZero, _eye.Z, cellZ, x, to));
-                line[x..end].Fill(((cellX + cellZ) & 1) == 0 ? _light : _dark);
+                grain.Fill(line, x, end, ((cellX + cellZ) & 1) == 0 ? _light : _dark);
                 x = end;
             }
         }

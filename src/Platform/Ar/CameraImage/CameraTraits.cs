@@ -6,9 +6,9 @@ namespace Vantle.Platform.Ar.CameraImage;
 
 /// <summary>
 /// What makes the simulated picture look like a phone camera's rather than flat drawing: a little
-/// sensor noise, exposure that adapts to how bright the view is, and motion blur while the phone
-/// turns fast. Everything follows the seed and the frames, so a run looks the same headless and in
-/// the window. Each pass touches the pixels with whole vectors and allocates nothing per frame.
+/// sensor grain (<see cref="SensorGrain"/>), exposure that adapts to how bright the view is, and
+/// motion blur while the phone turns fast. Everything follows the seed and the frames, so a run
+/// looks the same headless and in the window. Nothing is allocated per frame.
 /// </summary>
 public sealed class CameraTraits
 {
@@ -23,34 +23,14 @@ public sealed class CameraTraits
     // The share of the way to the wanted exposure taken per picture: about half a second to settle at 60 frames.
     private const float Adaptation = 0.08f;
 
-    private const int NoiseAmplitude = 5;
     private const int Samples = 24;
 
-    // Noise as two byte tables, the brightening and the darkening part, each longer than a row so
-    // that every row starts at its own offset; alpha bytes stay zero so the picture stays opaque.
-    private readonly byte[] _lighter, _darker;
-    private readonly Random _random;
     private Color32[] _previous = Array.Empty<Color32>();
 
-    public CameraTraits(int seed, int longestRow = 4096)
-    {
-        var random = new Random(seed);
-        int length = (longestRow + 1024) * 4;
-        _lighter = new byte[length];
-        _darker = new byte[length];
-        for (int i = 0; i < length; i += 4)
-        {
-            // One grain shifts all three channels alike, with a little colour of its own, as a sensor's does.
-            int grain = random.Next(-NoiseAmplitude, NoiseAmplitude + 1);
-            for (int c = 0; c < 3; c++)
-            {
-                int v = grain + random.Next(-1, 2);
-                _lighter[i + c] = (byte)Math.Max(0, v);
-                _darker[i + c] = (byte)Math.Max(0, -v);
-            }
-        }
-        _random = new Random(random.Next());
-    }
+    public CameraTraits(int seed) => Grain = new SensorGrain(seed);
+
+    /// <summary>The sensor's grain, which the picture is drawn with.</summary>
+    public SensorGrain Grain { get; }
 
     /// <summary>The exposure to draw the next picture with.</summary>
     public float Exposure { get; private set; } = 1f;
@@ -78,33 +58,6 @@ public sealed class CameraTraits
                 ((a | b) - Vector256.ShiftRightLogical(a ^ b, 1)).CopyTo(now[i..]);
             }
         for (; i < now.Length; i++) now[i] = (byte)((now[i] + before[i] + 1) >> 1);
-    }
-
-    /// <summary>Adds this picture's grain: every row from its own place in the noise tables.</summary>
-    public void AddNoise(Color32[] pixels, int width, int height)
-    {
-        var all = MemoryMarshal.Cast<Color32, byte>(pixels.AsSpan());
-        int rowBytes = width * 4;
-        int slack = _lighter.Length - rowBytes;
-        if (slack <= 0) return;
-        int offset = _random.Next(slack / 4) * 4;
-        for (int row = 0; row < height; row++)
-        {
-            offset = (offset + 4 * 613) % slack;
-            var line = all.Slice(row * rowBytes, rowBytes);
-            var up = _lighter.AsSpan(offset, rowBytes);
-            var down = _darker.AsSpan(offset, rowBytes);
-            int i = 0;
-            if (Vector256.IsHardwareAccelerated)
-                for (; i + Vector256<byte>.Count <= rowBytes; i += Vector256<byte>.Count)
-                {
-                    var p = Vector256.Create<byte>(line[i..]);
-                    var brighter = Vector256.Min(p, Vector256<byte>.AllBitsSet - Vector256.Create<byte>(up[i..])) + Vector256.Create<byte>(up[i..]);
-                    var d = Vector256.Create<byte>(down[i..]);
-                    (Vector256.Max(brighter, d) - d).CopyTo(line[i..]);
-                }
-            for (; i < rowBytes; i++) line[i] = (byte)Math.Clamp(line[i] + up[i] - down[i], 0, 255);
-        }
     }
 
     /// <summary>Reads how bright the picture came out on a sparse grid and moves the exposure part of the way toward the target.</summary>

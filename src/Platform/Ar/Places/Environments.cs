@@ -71,16 +71,21 @@ public static class Environments
             .Add("building south", V(-20f, 0f, -22f), V(20f, 10f, -16f), Rgb(180, 180, 196), BoxFaces.PositiveZ, 20f)
             .Add("building east", V(16f, 0f, -16f), V(22f, 14f, 16f), Rgb(210, 190, 150), BoxFaces.NegativeX, 20f)
             .Add("building west", V(-22f, 0f, -16f), V(-16f, 9f, 16f), Rgb(160, 120, 110), BoxFaces.PositiveX, 20f)
-            .Add("fountain basin", V(-1.5f, 0f, -1.5f), V(1.5f, 0.6f, 1.5f), stone, BoxFaces.All & ~BoxFaces.Bottom, 120f)
-            .Add("fountain column", V(-0.3f, 0.6f, -0.3f), V(0.3f, 2.2f, 0.3f), stone, BoxFaces.All & ~BoxFaces.Bottom, 200f)
-            .Add("kiosk", V(4f, 0f, 4f), V(6.5f, 2.8f, 6f), Rgb(40, 110, 80), BoxFaces.All & ~BoxFaces.Bottom, 100f)
-            .Add("bench", V(-4f, 0f, -2.5f), V(-2.2f, 0.45f, -2f), Rgb(120, 80, 50), BoxFaces.All & ~BoxFaces.Bottom, 200f)
-            .Add("bench", V(2.2f, 0f, -2.5f), V(4f, 0.45f, -2f), Rgb(120, 80, 50), BoxFaces.All & ~BoxFaces.Bottom, 200f);
+            .Add("fountain basin", V(-1.5f, 0f, -1.5f), V(1.5f, 0.6f, -1.3f), stone, BoxFaces.All & ~BoxFaces.Bottom, 120f)
+            .Add("fountain basin", V(-1.5f, 0f, 1.3f), V(1.5f, 0.6f, 1.5f), stone, BoxFaces.All & ~BoxFaces.Bottom, 120f)
+            .Add("fountain basin", V(-1.5f, 0f, -1.3f), V(-1.3f, 0.6f, 1.3f), stone, BoxFaces.All & ~BoxFaces.Bottom, 120f)
+            .Add("fountain basin", V(1.3f, 0f, -1.3f), V(1.5f, 0.6f, 1.3f), stone, BoxFaces.All & ~BoxFaces.Bottom, 120f)
+            .Add("fountain water", V(-1.3f, 0f, -1.3f), V(1.3f, 0.45f, 1.3f), Rgb(70, 130, 190), BoxFaces.Top, 60f)
+            .Add("fountain column", V(-0.3f, 0.45f, -0.3f), V(0.3f, 2.2f, 0.3f), stone, BoxFaces.All & ~BoxFaces.Bottom, 200f)
+            .Add("fountain bowl", V(-0.7f, 2.2f, -0.7f), V(0.7f, 2.4f, 0.7f), stone, BoxFaces.All, 200f)
+            .Add("kiosk", V(4f, 0f, 4f), V(6.5f, 2.6f, 6f), Rgb(40, 110, 80), BoxFaces.All & ~BoxFaces.Bottom, 100f)
+            .Add("kiosk roof", V(3.7f, 2.6f, 3.6f), V(6.8f, 2.8f, 6.3f), Rgb(180, 40, 40), BoxFaces.All, 100f)
+            .Add("kiosk window", V(4.4f, 1.1f, 3.97f), V(6.1f, 2.1f, 4f), Rgb(230, 220, 170), BoxFaces.NegativeZ, 200f)
+            .Add("kiosk counter", V(4.3f, 1f, 3.7f), V(6.2f, 1.08f, 4f), Rgb(120, 80, 50), BoxFaces.All, 200f);
+        new Furnishing(b, V(-3.1f, 0f, -2.25f), 2).Bench();
+        new Furnishing(b, V(3.1f, 0f, -2.25f), 2).Bench();
         foreach (var (x, z) in new[] { (-6f, 5f), (-8f, -6f), (8f, -5f), (9f, 9f) })
-        {
-            b.Add("tree trunk", V(x, 0f, z), V(x + 0.35f, 2.5f, z + 0.35f), Rgb(90, 64, 40), BoxFaces.Sides, 150f)
-                .Add("tree crown", V(x - 1f, 2.5f, z - 1f), V(x + 1.35f, 4.5f, z + 1.35f), Rgb(56, 120, 50), BoxFaces.All, 60f);
-        }
+            new Furnishing(b, V(x, 0f, z)).Tree(2.4f, 4.5f);
         return b.Build(Square, Rgb(140, 190, 240), new Pose(V(0f, 1.5f, -7f), Quaternion.Identity), seed, Daylight);
     }
 

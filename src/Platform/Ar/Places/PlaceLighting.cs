@@ -23,8 +23,10 @@ public sealed class PlaceLighting
     public Vector3 At(Vector3 point, Vector3 normal)
     {
         var light = new Vector3(Ambient.R, Ambient.G, Ambient.B);
-        foreach (var l in Lights)
-            light += l.On(point, normal) * new Vector3(l.Color.R, l.Color.G, l.Color.B);
+        // By index: the camera picture asks for every face it draws, and an enumerator of the list's interface would allocate each time.
+        var lights = Lights;
+        for (int i = 0; i < lights.Count; i++)
+            light += lights[i].On(point, normal) * new Vector3(lights[i].Color.R, lights[i].Color.G, lights[i].Color.B);
         return light;
     }
 
