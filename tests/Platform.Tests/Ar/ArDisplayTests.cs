@@ -40,7 +40,8 @@ public class ArDisplayTests
         int version = picture.Version;
         rig.Run(0.2);
         Assert.Equal(version, picture.Version);
-        rig.Place(rig.Sim.Device.Pose.Position, 10f);
+        // A turn slow enough not to blur: one new picture (a blurred one is drawn again once the phone rests).
+        rig.Place(rig.Sim.Device.Pose.Position, 1f);
         rig.Run(0.1);
         Assert.Equal(version + 1, picture.Version);
 

@@ -80,8 +80,13 @@ public class CameraLookTests
         Look(rig, image, ArRig.ScanSpot, 0f, 15f);
         Look(rig, image, ArRig.ScanSpot, 1f, 15f);
         Assert.False(image.Blurred);
-        Look(rig, image, ArRig.ScanSpot, 9f, 15f);
+        var blurred = Look(rig, image, ArRig.ScanSpot, 9f, 15f);
         Assert.True(image.Blurred, "480 degrees a second");
+        // At rest the next picture is sharp again, and a jump of the pose does not blur.
+        Assert.NotEqual(blurred, Look(rig, image, ArRig.ScanSpot, 9f, 15f));
+        Assert.False(image.Blurred);
+        Look(rig, image, ArRig.ScanSpot, 180f, 15f);
+        Assert.False(image.Blurred);
 
         // The blur itself: each byte the rounded mean of the two pictures', on a size that is no whole number of vectors.
         var traits = new CameraTraits(1);

@@ -60,7 +60,8 @@ public sealed class ArCameraImage : Behaviour
             ? new Shot(View.Environment, View.CameraPose, View.VerticalFieldOfView, camera.Aspect, View.Mirrored)
             : new Shot(null, default, 0f, 0f, false);
         _rasterizer.Parallel = Parallel;
-        if (shot != _drawn)
+        // A blurred picture is drawn again even with the phone at rest: blur lasts while it turns.
+        if (shot != _drawn || Blurred)
         {
             if (shot.Place is { } place) Draw(place, shot);
             else _rasterizer.Clear();
@@ -83,8 +84,9 @@ public sealed class ArCameraImage : Behaviour
         }
         var traits = _traits ??= new CameraTraits(View!.Seed);
         var pixels = rasterizer.Texture.Pixels;
-        bool blur = _drawn is { Place: not null } last && Time.DeltaTime > 0f &&
-            Pose.Difference(last.Pose, shot.Pose).Degrees / Time.DeltaTime > CameraTraits.BlurTurnRate;
+        // A jump (a script setting the pose) is no motion the sensor saw: only a turn of a frame's worth blurs.
+        float turned = _drawn is { Place: not null } last ? Pose.Difference(last.Pose, shot.Pose).Degrees : 0f;
+        bool blur = Time.DeltaTime > 0f && turned < CameraTraits.LargestBlurredStep && turned / Time.DeltaTime > CameraTraits.BlurTurnRate;
         Blurred = blur;
         if (blur) traits.KeepForBlur(pixels);
         rasterizer.Exposure = traits.Exposure;

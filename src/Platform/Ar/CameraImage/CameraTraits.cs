@@ -18,6 +18,9 @@ public sealed class CameraTraits
     /// <summary>Turning faster than this (degrees per second) blurs the picture.</summary>
     public const float BlurTurnRate = 90f;
 
+    /// <summary>A change of heading larger than this in one frame is a jump, not a turn, and does not blur.</summary>
+    public const float LargestBlurredStep = 30f;
+
     private const float MinExposure = 0.6f, MaxExposure = 2.2f;
 
     // The share of the way to the wanted exposure taken per picture: about half a second to settle at 60 frames.

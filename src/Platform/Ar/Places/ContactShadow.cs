@@ -16,7 +16,8 @@ public readonly record struct ContactShadow(EnvironmentBox Receiver, Vector2 Min
         {
             float height = box.Size.Y;
             if (height < 0.05f) continue;
-            float spread = MathF.Min(0.18f, 0.3f * height);
+            // A shadow reaches out about as far as the object is wide and tall, so a thin leg's stays small.
+            float spread = MathF.Min(MathF.Min(0.18f, 0.3f * height), 0.03f + 0.5f * MathF.Min(box.Size.X, box.Size.Z));
             foreach (var ground in boxes)
             {
                 if (ReferenceEquals(ground, box) || MathF.Abs(ground.Max.Y - box.Min.Y) > 1e-3f) continue;

@@ -18,6 +18,7 @@ public sealed class ScreenMessageCaption : Behaviour
     private const float Padding = 24f;
     private const float Margin = 40f;
     private const float Lift = 180f;
+    private const float TopLift = 520f;
 
     internal Func<string?>? Source;
 
@@ -50,7 +51,8 @@ public sealed class ScreenMessageCaption : Behaviour
         stripRect.AnchorMin = new Vector2(0f, edge);
         stripRect.AnchorMax = new Vector2(1f, edge);
         stripRect.Pivot = new Vector2(0.5f, edge);
-        stripRect.AnchoredPosition = new Vector2(0f, top ? -Lift : Lift);
+        // At the top it sits below the module's own top rows (status line, buttons), over the camera picture.
+        stripRect.AnchoredPosition = new Vector2(0f, top ? -TopLift : Lift);
         stripRect.SizeDelta = new Vector2(-2f * Margin, FontSize + 2f * Padding);
 
         var text = new SceneObject("Text");
