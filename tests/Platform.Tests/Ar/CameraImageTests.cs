@@ -139,6 +139,14 @@ public class CameraImageTests
     }
 
     [Fact]
+    public void A_lens_inside_a_box_sees_only_its_dark_inside()
+    {
+        var inside = Draw(Fixture, new Pose(new Vector3(0f, 0f, 3.5f), Quaternion.Identity)).Texture.Pixels;
+        Assert.Single(inside.Distinct());
+        Assert.True(inside[0].R < 40 && inside[0].R > inside[0].G, inside[0].ToString());
+    }
+
+    [Fact]
     public void Nothing_in_front_draws_only_the_background_and_a_cleared_picture_is_black()
     {
         var behind = Draw(Fixture, new Pose(Vector3.Zero, Rotations.Euler(0f, 180f, 0f))).Texture;

@@ -21,6 +21,9 @@ public sealed class CameraImageRasterizer
     private const float Near = 0.02f;
 
     private const float CheckerCell = 0.5f;
+
+    /// <summary>The little light inside a solid object, which the camera shows when it is put there.</summary>
+    private const float InsideLight = 0.08f;
     private const float CheckerDark = 0.94f;
 
     private static readonly Color32 Black = new(0, 0, 0, 255);
@@ -123,6 +126,14 @@ public sealed class CameraImageRasterizer
         var rayZ = lens.RayPlane(toPlace, 2);
 
         var boxes = place.Boxes;
+        for (int b = 0; b < boxes.Count; b++)
+        {
+            // A lens inside a solid object sees its dark inside, nothing of the place.
+            if (!boxes[b].Contains(eye)) continue;
+            Array.Fill(Texture.Pixels, Lit(boxes[b].Color, new Vector3(InsideLight * Exposure)));
+            if (apply) Texture.Apply();
+            return;
+        }
         for (int b = 0; b < boxes.Count; b++)
         {
             var box = boxes[b];
