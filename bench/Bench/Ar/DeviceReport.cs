@@ -11,7 +11,8 @@ namespace Vantle.Bench.Ar;
 
 /// <summary>
 /// The simulated device's figures that are not one operation's time: how close the first
-/// localisation and the hit tests land to the truth of the simulated place, and how the slowest
+/// localisation lands to the truth in every place, how soon a map being built finds itself again
+/// after a loss, how close the hit tests land to the truth of the room, and how the slowest
 /// frame compares with the median frame of the same run while the device does work that once
 /// stalled the main thread. Each stall run goes once to warm up and once to measure, in real time
 /// as in the window. Usage: Vantle.Bench device [--one-thread] (the camera picture drawn on one

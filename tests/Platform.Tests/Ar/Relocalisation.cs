@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar.Simulation;
 
@@ -22,7 +23,7 @@ internal static class Relocalisation
         int before = builder.PointCloud.Count;
 
         double lostFrom = rig.Now;
-        rig.Place(spot + new System.Numerics.Vector3(0f, 100f, 0f), 0f, -90f);
+        rig.Place(spot + new Vector3(0f, 100f, 0f), 0f, -90f);
         bool lost = rig.RunUntil(() => worker.TrackingStatus == MotionTrackingStatus.NotTracking, 1.0);
         rig.Run(Math.Max(0.0, 2.0 - (rig.Now - lostFrom)));
         if (!lost || worker.LocalizedMap is not null) return new Result(false, double.NaN, before, builder.PointCloud.Count);
