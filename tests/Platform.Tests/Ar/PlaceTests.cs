@@ -127,6 +127,24 @@ public class PlaceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_map_too_small_to_be_found_again_goes_on_from_where_tracking_returns()
+    {
+        // A camera that yields few features a frame: one frame makes a map too small to fit.
+        using var rig = new ArRig(tweak: o => o with { FeaturesPerFrame = 60 });
+        var session = rig.StartSession();
+        var worker = ArRig.Worker(session);
+        var builder = rig.NewController(MapSourceType.MapBuilder, worker);
+        rig.Place(ArRig.ScanSpot, 0f, 15f);
+        Assert.True(rig.RunUntil(() => builder.PointCloud.Count > 0, 1.0));
+        Assert.InRange(builder.PointCloud.Count, 1, SimulatedSparseMapWorker.RelocalizablePoints - 1);
+        rig.Place(ArRig.ScanSpot + new Vector3(0f, 100f, 0f), 0f, -90f);
+        rig.Run(1.0);
+        Assert.False(((SimulatedSparseMapWorker)worker).Relocalizing);
+        rig.Place(ArRig.ScanSpot, 180f, 10f);
+        Assert.True(rig.RunUntil(() => ReferenceEquals(worker.LocalizedMap, builder), 1.0));
+    }
+
+    [Fact]
     public void The_office_store_room_is_too_dark_to_track_in_and_the_device_says_so()
     {
         using var rig = new ArRig(environment: Environments.Office);

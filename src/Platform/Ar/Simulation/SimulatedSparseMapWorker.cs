@@ -33,6 +33,12 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
     private DelayedResult<DescriptorIndex?>? _selfIndexing;
     private Vector3[] _selfPoints = Array.Empty<Vector3>();
 
+    /// <summary>
+    /// A map being built with fewer points could never be fitted again (a fit needs dozens of
+    /// agreeing matches): after a loss it simply goes on from where tracking returns.
+    /// </summary>
+    public const int RelocalizablePoints = 100;
+
     /// <summary>Whether the builder lost tracking and waits to see a part of itself again.</summary>
     public bool Relocalizing { get; private set; }
 
@@ -128,7 +134,7 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
         }
         else if (status == MotionTrackingStatus.NotTracking)
         {
-            if (!Relocalizing && builder.Cloud.Points.Count > 0) StartRelocalizing(builder.Cloud);
+            if (!Relocalizing && builder.Cloud.Points.Count >= RelocalizablePoints) StartRelocalizing(builder.Cloud);
             SetLocalized(null);
         }
     }
