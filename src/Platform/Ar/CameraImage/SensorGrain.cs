@@ -70,17 +70,29 @@ public sealed class SensorGrain
             if (Vector256.IsHardwareAccelerated && bytes.Length >= Vector256<byte>.Count)
             {
                 var c = Vector256.Create(MemoryMarshal.Read<uint>(MemoryMarshal.AsBytes(new ReadOnlySpan<Color32>(in color)))).AsByte();
-                for (; i + Vector256<byte>.Count <= bytes.Length; i += Vector256<byte>.Count)
-                {
-                    var u = Vector256.Create<byte>(up[i..]);
-                    var d = Vector256.Create<byte>(down[i..]);
-                    // Saturating: up to white, then down to black.
-                    var brighter = Vector256.Min(c, Vector256<byte>.AllBitsSet - u) + u;
-                    (Vector256.Max(brighter, d) - d).CopyTo(bytes[i..]);
-                }
+                // The spans' lengths were checked by the slicing above; the loop reads and writes within them.
+                ref byte u0 = ref MemoryMarshal.GetReference(up);
+                ref byte d0 = ref MemoryMarshal.GetReference(down);
+                ref byte p0 = ref MemoryMarshal.GetReference(bytes);
+                int last = bytes.Length - Vector256<byte>.Count;
+                for (; i <= last; i += Vector256<byte>.Count) Grain256(c, ref u0, ref d0, ref p0, i);
+                // The end as one more vector that overlaps the last: each byte comes from the colour
+                // and the tables alone, so writing it twice writes the same. Runs are short, and a
+                // byte-by-byte end would be a large share of them.
+                if (i < bytes.Length) Grain256(c, ref u0, ref d0, ref p0, last);
+                return;
             }
             ReadOnlySpan<byte> channels = MemoryMarshal.AsBytes(new ReadOnlySpan<Color32>(in color));
             for (; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp(channels[i & 3] + up[i] - down[i], 0, 255);
+        }
+
+        private static void Grain256(Vector256<byte> c, ref byte up, ref byte down, ref byte pixels, int at)
+        {
+            var u = Vector256.LoadUnsafe(ref up, (nuint)at);
+            var d = Vector256.LoadUnsafe(ref down, (nuint)at);
+            // Saturating: up to white, then down to black.
+            var brighter = Vector256.Min(c, Vector256<byte>.AllBitsSet - u) + u;
+            (Vector256.Max(brighter, d) - d).StoreUnsafe(ref pixels, (nuint)at);
         }
     }
 }
