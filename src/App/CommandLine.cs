@@ -23,7 +23,7 @@ public sealed record CommandLine
 
     public double FrameTime { get; init; } = 1.0 / 60.0;
 
-    public string Environment { get; init; } = Environments.Room;
+    public string? Environment { get; init; }
 
     public int Seed { get; init; } = 1;
 
@@ -92,7 +92,7 @@ public sealed record CommandLine
         Text("--scene", "NAME", "start in the named scene instead of the start scene", (c, v) => c with { Scene = v }),
         Parsed("--frame-time", "SECONDS", "the fixed frame time of headless and automated runs (default 1/60)",
             v => PositiveNumber("--frame-time", v), (c, v) => c with { FrameTime = v }),
-        Parsed("--environment", "NAME", $"the simulated place: {string.Join(" or ", Environments.Names)} (default {Environments.Room})",
+        Parsed("--environment", "NAME", $"the simulated place: {string.Join(" or ", Environments.Names)} (default {Environments.Room}, and {Environments.Outdoors} in the nearby viewer)",
             v => Environments.Names.Contains(v) ? v : throw new FormatException($"--environment takes {string.Join(" or ", Environments.Names)}, not \"{v}\""),
             (c, v) => c with { Environment = v }),
         Parsed("--seed", "N", "the seed of everything the simulation makes at random (default 1)",
@@ -146,10 +146,10 @@ public sealed record CommandLine
         var options = new Dictionary<string, string>
         {
             ["--frame-time"] = FrameTime.ToString("R", CultureInfo.InvariantCulture),
-            ["--environment"] = Environment,
             ["--seed"] = Seed.ToString(CultureInfo.InvariantCulture),
             ["--screen"] = $"{ScreenWidth}x{ScreenHeight}",
         };
+        if (Environment is not null) options["--environment"] = Environment;
         if (Scene is not null) options["--scene"] = Scene;
         if (Language is not null) options["--language"] = Language;
         if (MapServiceOffline) options["--map-service-offline"] = "";
@@ -170,7 +170,7 @@ public sealed record CommandLine
         return this with
         {
             FrameTime = recorded.FrameTime,
-            Environment = recorded.Environment,
+            Environment = recorded.Environment ?? Environment,
             Seed = recorded.Seed,
             ScreenWidth = recorded.ScreenWidth,
             ScreenHeight = recorded.ScreenHeight,

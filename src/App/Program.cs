@@ -121,6 +121,7 @@ public static class Program
         if (line.Record is not null) recorder!.Start(line.Record);
         replay?.Attach(runtime, phone);
         var calls = new CallLog(recorder ?? host);
+        ar.AddTrackingCaption();
         var hooks = new AutomationHooks
         {
             Device = phone,

@@ -13,7 +13,7 @@ namespace Vantle.DevicePreview;
 /// <summary>
 /// Opens the window on the simulated AR device alone, sweeps the phone across a place while a
 /// map is built, and writes a screenshot: a quick look at what the device shows, and the
-/// picture in the README.
+/// pictures in the README and docs/.
 /// </summary>
 public static class Program
 {
@@ -34,6 +34,7 @@ public static class Program
         using var sim = new ArSimulation(new ArSimulationOptions { Seed = 3, Environment = place });
         sim.AddCameraImage();
         sim.AddMessageCaption();
+        sim.AddTrackingCaption();
         // A window just the phone's size, so the picture shows the view at its full 720x1280.
         using var window = new DesktopHost(runtime, new DesktopOptions { WindowWidth = runtime.Screen.Width, WindowHeight = runtime.Screen.Height });
 
@@ -47,20 +48,31 @@ public static class Program
         builder.PointCloudParticleStartColor = new Color(1f, 0.8f, 0.1f);
         var marker = Primitives.Create(PrimitiveType.Cube, "marker");
         marker.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.9f, 0.2f, 0.2f);
-        marker.Transform.LocalScale = new Vector3(0.3f);
+        marker.Transform.LocalScale = new Vector3(0.15f);
         sim.Messages.ShowMessage(100f, "正在扫描 Scanning the place");
 
-        // A slow sweep keeps tracking and fills the map; the marker floats two metres ahead.
-        var start = sim.Device.Pose.Position;
+        // A slow sweep keeps tracking and fills the map, ending on a view of the place's objects;
+        // the marker floats two metres ahead, a little to the left.
+        var (start, heading, pitch) = ViewOf(sim.Environment);
         const int frames = 240;
         for (int i = 0; i <= frames; i++)
         {
-            sim.Device.SetPose(new Pose(start, Rotations.Euler(10f, -30f + 60f * i / frames, 0f)));
-            marker.Transform.Position = camera.Transform.Position + camera.Transform.Forward * 2f;
+            sim.Device.SetPose(new Pose(start, Rotations.Euler(pitch, heading - 60f + 60f * i / frames, 0f)));
+            marker.Transform.Position = camera.Transform.Position + camera.Transform.Forward * 2f - camera.Transform.Right * 0.45f;
             window.RunFrame();
         }
         window.RunFrame();
-        Console.WriteLine($"{window.SaveScreenshot(output)}: {builder.PointCloud.Count} map points");
+        Console.WriteLine($"{window.SaveScreenshot(output)}: {builder.PointCloud.Count} map points, coverage {sim.BuildingMapCoverage:P1}, " +
+            $"{sim.BuildingMapFeatureDensity:F0} points per square metre seen");
         return 0;
     }
+
+    /// <summary>Where the sweep ends in each place: a view that shows its furniture, or its street.</summary>
+    private static (Vector3 Position, float Yaw, float Pitch) ViewOf(SimulatedEnvironment place) => place.Name switch
+    {
+        Environments.Office => (new Vector3(-1.2f, 1.5f, -2.6f), 25f, 18f),
+        Environments.ParkStreet => (new Vector3(5.6f, 1.5f, -17f), -8f, 8f),
+        Environments.Square => (place.Start.Position, 15f, 8f),
+        _ => (place.Start.Position, 10f, 18f),
+    };
 }

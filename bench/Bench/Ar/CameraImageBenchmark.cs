@@ -7,77 +7,72 @@ namespace Vantle.Bench.Ar;
 
 /// <summary>
 /// One device frame in the furnished room while the phone turns (so the camera picture is drawn
-/// again every frame): tracking, observing and the picture behind the main camera. The baseline
-/// draws the picture at 270x480 on one thread, as it was drawn before it followed the view; the
-/// others draw it at the view's size on every core. The goals: at 720x1280 at most 1.5 times the
-/// baseline, at 1080x1920 at most twice.
+/// again every frame): tracking, observing and the picture behind the main camera, at 60 frames
+/// a second of engine time. The baseline draws the plain picture (lit boxes, no shadows, no
+/// camera traits) at 720x1280, as it was drawn before the picture looked like a camera's; the
+/// others draw it with contact shadows, grain and adapting exposure, turning slowly, and turning
+/// fast enough to blur. The goal: at 720x1280 at most 1.5 times the baseline.
 /// </summary>
 [MedianColumn]
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 10, iterationCount: 20)]
 public class CameraImageBenchmark
 {
-    private sealed class Device(Runtime runtime, ArSimulation sim) : IDisposable
+    private sealed class Device(Runtime runtime, ArSimulation sim, float degreesPerFrame) : IDisposable
     {
         private int _frame;
 
         public void Frame()
         {
             var start = sim.Environment.Start;
-            sim.Device.SetPose(new Pose(start.Position, Rotations.Euler(15f, _frame++ % 72 * 0.5f, 0f)));
+            sim.Device.SetPose(new Pose(start.Position, Rotations.Euler(15f, _frame++ % 72 * degreesPerFrame, 0f)));
             runtime.Step();
         }
 
         public void Dispose() => sim.Dispose();
     }
 
-    private Device _small = null!, _full = null!, _large = null!, _fullOneThread = null!, _largeOneThread = null!;
+    private Device _flat = null!, _camera = null!, _blurred = null!, _large = null!;
     private string _data = "";
 
     [GlobalSetup]
     public void Setup()
     {
         _data = Directory.CreateTempSubdirectory("vantle-bench-").FullName;
-        _small = Make(720, 1280, (270, 480), parallel: false);
-        _full = Make(720, 1280, null, parallel: true);
-        _large = Make(1080, 1920, null, parallel: true);
-        _fullOneThread = Make(720, 1280, null, parallel: false);
-        _largeOneThread = Make(1080, 1920, null, parallel: false);
-        foreach (var device in new[] { _small, _full, _large, _fullOneThread, _largeOneThread })
+        _flat = Make(720, 1280, look: false, degreesPerFrame: 0.5f);
+        _camera = Make(720, 1280, look: true, degreesPerFrame: 0.5f);
+        _blurred = Make(720, 1280, look: true, degreesPerFrame: 3f);
+        _large = Make(1080, 1920, look: true, degreesPerFrame: 0.5f);
+        foreach (var device in new[] { _flat, _camera, _blurred, _large })
             for (int i = 0; i < 40; i++) device.Frame();
     }
 
-    private Device Make(int width, int height, (int, int)? size, bool parallel)
+    private Device Make(int width, int height, bool look, float degreesPerFrame)
     {
-        var runtime = new Runtime(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, PersistentDataPath = _data });
+        var runtime = new Runtime(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, PersistentDataPath = _data, FixedFrameTime = 1.0 / 60.0 });
         var sim = new ArSimulation(new ArSimulationOptions { MapServiceFolder = Path.Combine(_data, "maps") });
-        var picture = sim.AddCameraImage();
-        picture.Size = size;
-        picture.Parallel = parallel;
+        sim.AddCameraImage().CameraLook = look;
         new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         EngineObject.Instantiate(sim.CreateSessionTemplate()).SetActive(true);
-        return new Device(runtime, sim);
+        return new Device(runtime, sim, degreesPerFrame);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var device in new[] { _small, _full, _large, _fullOneThread, _largeOneThread }) device.Dispose();
+        foreach (var device in new[] { _flat, _camera, _blurred, _large }) device.Dispose();
         Directory.Delete(_data, recursive: true);
     }
 
     [Benchmark(Baseline = true)]
-    public void Picture270x480OneThread() => _small.Frame();
+    public void PlainPicture720x1280() => _flat.Frame();
 
     [Benchmark]
-    public void Picture720x1280() => _full.Frame();
+    public void CameraPicture720x1280() => _camera.Frame();
 
     [Benchmark]
-    public void Picture1080x1920() => _large.Frame();
+    public void CameraPicture720x1280TurningFast() => _blurred.Frame();
 
     [Benchmark]
-    public void Picture720x1280OneThread() => _fullOneThread.Frame();
-
-    [Benchmark]
-    public void Picture1080x1920OneThread() => _largeOneThread.Frame();
+    public void CameraPicture1080x1920() => _large.Frame();
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Places;
 using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Tests.Ar;
 
@@ -10,7 +11,8 @@ namespace Vantle.Bench.Ar;
 
 /// <summary>
 /// The simulated device's figures that are not one operation's time: how close the first
-/// localisation and the hit tests land to the truth of the simulated place, and how the slowest
+/// localisation lands to the truth in every place, how soon a map being built finds itself again
+/// after a loss, how close the hit tests land to the truth of the room, and how the slowest
 /// frame compares with the median frame of the same run while the device does work that once
 /// stalled the main thread. Each stall run goes once to warm up and once to measure, in real time
 /// as in the window. Usage: Vantle.Bench device [--one-thread] (the camera picture drawn on one
@@ -37,12 +39,20 @@ internal static class DeviceReport
 
     private static void FirstFixes()
     {
-        var results = Enumerable.Range(1, 20).Select(FirstFix.Run).ToList();
-        var distances = results.Select(r => r.Distance * 100f).Order().ToList();
-        var degrees = results.Select(r => r.Degrees).Order().ToList();
-        Console.WriteLine($"First fix over 20 seeds: localized {results.Count(r => r.Localized)} of 20; " +
-            $"distance median {distances[10]:F2} cm, worst {distances[^1]:F2} cm; turn median {degrees[10]:F2}, worst {degrees[^1]:F2} degrees; " +
-            $"latest {results.Max(r => r.SecondsAfterLooking):F2} s after the turn ended");
+        Console.WriteLine("| place | first fix localized | distance median | worst | turn median | worst | latest after the turn | relocalised after a 2 s loss | median | latest | points kept |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var place in Environments.Names)
+        {
+            var results = Enumerable.Range(1, 20).Select(seed => FirstFix.Run(seed, place)).ToList();
+            var fixes = results.Where(r => r.Localized).ToList();
+            var distances = fixes.Select(r => r.Distance * 100f).Order().DefaultIfEmpty(float.NaN).ToList();
+            var degrees = fixes.Select(r => r.Degrees).Order().DefaultIfEmpty(float.NaN).ToList();
+            var back = Enumerable.Range(1, 20).Select(seed => Relocalisation.Run(seed, place)).ToList();
+            var found = back.Where(r => r.Found).Select(r => r.SecondsAfterLooking).Order().DefaultIfEmpty(double.NaN).ToList();
+            Console.WriteLine($"| {place} | {fixes.Count} of 20 | {distances[distances.Count / 2]:F2} cm | {distances[^1]:F2} cm | {degrees[degrees.Count / 2]:F2}° | {degrees[^1]:F2}° | " +
+                $"{fixes.Select(r => r.SecondsAfterLooking).DefaultIfEmpty(double.NaN).Max():F2} s | {back.Count(r => r.Found)} of 20 | {found[found.Count / 2]:F2} s | {found[^1]:F2} s | " +
+                $"{back.Count(r => r.PointsAfter >= r.PointsBefore)} of 20 |");
+        }
     }
 
     private static void HitTests()

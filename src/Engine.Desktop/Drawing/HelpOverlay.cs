@@ -27,6 +27,7 @@ internal static class HelpOverlay
         ("A / D", "phone left / right"),
         ("Q / E", "phone down / up"),
         ("Arrow keys", "turn the phone"),
+        ("R", "phone back to its start"),
         ("O", "next orientation"),
         ("Esc", "the phone's back key"),
         ("F11", "full screen"),

@@ -40,7 +40,8 @@ public class ArDisplayTests
         int version = picture.Version;
         rig.Run(0.2);
         Assert.Equal(version, picture.Version);
-        rig.Place(rig.Sim.Device.Pose.Position, 10f);
+        // A turn slow enough not to blur: one new picture (a blurred one is drawn again once the phone rests).
+        rig.Place(rig.Sim.Device.Pose.Position, 1f);
         rig.Run(0.1);
         Assert.Equal(version + 1, picture.Version);
 
@@ -65,7 +66,8 @@ public class ArDisplayTests
         // A lens other than the engine camera's default, so the camera must take the device's.
         using var rig = new ArRig(tweak: o => o with { VerticalFieldOfView = 50f });
         var camera = MainCamera();
-        rig.Sim.AddCameraImage();
+        // Plain lit boxes: the sensor's grain and exposure would blur the colour test below.
+        rig.Sim.AddCameraImage().CameraLook = false;
         rig.Place(new Vector3(0.4f, 1.4f, -1.2f), 10f, 5f);
         var session = ArRig.Session(rig.StartSession());
         rig.Place(new Vector3(0.3f, 1.5f, -1.6f), -6f, 20f);

@@ -83,20 +83,27 @@ internal sealed class ArRig : IDisposable
         }
     }
 
-    /// <summary>A builder session that has scanned the room's table corner and hosted it under <paramref name="name"/>.</summary>
-    public (SceneObject Session, SimulatedMapController Builder, MapInfo Map) BuildAndHost(string name)
+    /// <summary>A builder session that has scanned the room's table corner (or the view from <paramref name="scanSpot"/>) and hosted it under <paramref name="name"/>.</summary>
+    public (SceneObject Session, SimulatedMapController Builder, MapInfo Map) BuildAndHost(string name, Vector3? scanSpot = null)
     {
-        var session = StartSession();
-        var builder = NewController(MapSourceType.MapBuilder, Worker(session));
-        Place(ScanSpot, 0f, 15f);
-        Run(0.5);
-        Sweep(ScanSpot, -25f, 25f, 15f, 2.0);
-        Sweep(ScanSpot, 25f, -25f, 25f, 2.0);
+        var (session, builder) = Build(scanSpot ?? ScanSpot);
         MapInfo? hosted = null;
         builder.MapHosted += (info, ok, error) => hosted = ok ? info : throw new InvalidOperationException(error);
         builder.Host(name);
         if (!RunUntil(() => hosted is not null, 2.0)) throw new InvalidOperationException("hosting never answered");
         return (session, builder, hosted!);
+    }
+
+    /// <summary>A builder session that has scanned the view from <paramref name="spot"/>, turning slowly to either side.</summary>
+    public (SceneObject Session, SimulatedMapController Builder) Build(Vector3 spot)
+    {
+        var session = StartSession();
+        var builder = NewController(MapSourceType.MapBuilder, Worker(session));
+        Place(spot, 0f, 15f);
+        Run(0.5);
+        Sweep(spot, -25f, 25f, 15f, 2.0);
+        Sweep(spot, 25f, -25f, 25f, 2.0);
+        return (session, builder);
     }
 
     public static readonly Vector3 ScanSpot = new(0f, 1.5f, -1.8f);

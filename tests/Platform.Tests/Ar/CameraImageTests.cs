@@ -117,6 +117,36 @@ public class CameraImageTests
     }
 
     [Fact]
+    public void The_ground_darkens_toward_the_foot_of_a_box_standing_on_it()
+    {
+        var place = Place(new EnvironmentBox("floor", new(-5f, -0.1f, -5f), new(5f, 0f, 5f), Color.Gray),
+            new EnvironmentBox("box", new(0f, 0f, -0.5f), new(1f, 1f, 0.5f), Color.Red));
+        var down = new Pose(new Vector3(-0.5f, 2f, 0f), Rotations.Euler(90f, 0f, 0f));
+        var toCamera = down.Inverse();
+        // All three on one cell of the floor's checker: by the foot, a little way off, well away.
+        var shades = new[] { -0.02f, -0.12f, -0.4f }.Select(x =>
+        {
+            var (px, py) = PixelOf(toCamera.Apply(new Vector3(x, 0f, 0f)));
+            return Draw(place, down).Texture.GetPixel(px, py).R;
+        }).ToArray();
+        Assert.True(shades[0] < shades[1] && shades[1] < shades[2], string.Join(", ", shades));
+
+        var plain = Draw(place, down);
+        plain.Shadows = false;
+        plain.Render(place, down, Fov, Aspect, false);
+        var (fx, fy) = PixelOf(toCamera.Apply(new Vector3(-0.02f, 0f, 0f)));
+        Assert.Equal(shades[2], plain.Texture.GetPixel(fx, fy).R);
+    }
+
+    [Fact]
+    public void A_lens_inside_a_box_sees_only_its_dark_inside()
+    {
+        var inside = Draw(Fixture, new Pose(new Vector3(0f, 0f, 3.5f), Quaternion.Identity)).Texture.Pixels;
+        Assert.Single(inside.Distinct());
+        Assert.True(inside[0].R < 40 && inside[0].R > inside[0].G, inside[0].ToString());
+    }
+
+    [Fact]
     public void Nothing_in_front_draws_only_the_background_and_a_cleared_picture_is_black()
     {
         var behind = Draw(Fixture, new Pose(Vector3.Zero, Rotations.Euler(0f, 180f, 0f))).Texture;

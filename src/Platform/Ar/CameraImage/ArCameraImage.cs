@@ -16,6 +16,7 @@ public sealed class ArCameraImage : Behaviour
     internal IArCameraView? View;
 
     private CameraImageRasterizer? _rasterizer;
+    private CameraTraits? _traits;
     private Shot? _drawn;
 
     /// <summary>The picture, once a main camera has been there to show it; null before. Its version grows with each drawing.</summary>
@@ -26,6 +27,15 @@ public sealed class ArCameraImage : Behaviour
 
     /// <summary>Whether the picture's rows are drawn on several cores (the default) or on one.</summary>
     public bool Parallel { get; set; } = true;
+
+    /// <summary>Whether the picture shows a camera's traits and contact shadows (the default), or plain lit boxes.</summary>
+    public bool CameraLook { get; set; } = true;
+
+    /// <summary>Whether the last picture was blurred by a fast turn.</summary>
+    public bool Blurred { get; private set; }
+
+    /// <summary>The exposure the last picture was drawn with (1 when the camera's look is off).</summary>
+    public float Exposure => _rasterizer?.Exposure ?? 1f;
 
     protected override void LateUpdate()
     {
@@ -47,20 +57,50 @@ public sealed class ArCameraImage : Behaviour
         }
 
         var shot = View.HasImage
-            ? new Shot(true, View.CameraPose, View.VerticalFieldOfView, camera.Aspect, View.Mirrored)
-            : new Shot(false, default, 0f, 0f, false);
+            ? new Shot(View.Environment, View.CameraPose, View.VerticalFieldOfView, camera.Aspect, View.Mirrored)
+            : new Shot(null, default, 0f, 0f, false);
         _rasterizer.Parallel = Parallel;
-        if (shot != _drawn)
+        // A blurred picture is drawn again even with the phone at rest: blur lasts while it turns.
+        if (shot != _drawn || Blurred)
         {
-            if (shot.HasImage) _rasterizer.Render(View.Environment, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);
+            if (shot.Place is { } place) Draw(place, shot);
             else _rasterizer.Clear();
             _drawn = shot;
         }
         camera.BackgroundTexture = _rasterizer.Texture;
     }
 
+    private void Draw(Places.SimulatedEnvironment place, Shot shot)
+    {
+        var rasterizer = _rasterizer!;
+        if (!CameraLook)
+        {
+            rasterizer.Exposure = 1f;
+            rasterizer.Shadows = false;
+            rasterizer.Grain = null;
+            Blurred = false;
+            rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);
+            return;
+        }
+        var traits = _traits ??= new CameraTraits(View!.Seed);
+        var pixels = rasterizer.Texture.Pixels;
+        // A jump (a script setting the pose) is no motion the sensor saw: only a turn of a frame's worth blurs.
+        float turned = _drawn is { Place: not null } last ? Pose.Difference(last.Pose, shot.Pose).Degrees : 0f;
+        bool blur = Time.DeltaTime > 0f && turned < CameraTraits.LargestBlurredStep && turned / Time.DeltaTime > CameraTraits.BlurTurnRate;
+        Blurred = blur;
+        if (blur) traits.KeepForBlur(pixels);
+        rasterizer.Exposure = traits.Exposure;
+        rasterizer.Shadows = true;
+        rasterizer.Grain = traits.Grain;
+        traits.Grain.NextPicture();
+        rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored, apply: false);
+        traits.Adapt(pixels, rasterizer.Width, rasterizer.Height);
+        if (blur) traits.Blur(pixels);
+        rasterizer.Texture.Apply();
+    }
+
     protected override void OnDestroy() => _rasterizer?.Texture.Release();
 
-    /// <summary>Everything the picture depends on besides the place, which never changes.</summary>
-    private readonly record struct Shot(bool HasImage, Pose Pose, float VerticalFieldOfView, float Aspect, bool Mirrored);
+    /// <summary>Everything the picture depends on; no place when the camera delivers no picture.</summary>
+    private readonly record struct Shot(Places.SimulatedEnvironment? Place, Pose Pose, float VerticalFieldOfView, float Aspect, bool Mirrored);
 }

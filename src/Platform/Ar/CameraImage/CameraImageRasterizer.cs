@@ -7,7 +7,7 @@ namespace Vantle.Platform.Ar.CameraImage;
 
 /// <summary>
 /// Draws what the simulated camera sees into a texture of the view's size: the place's boxes,
-/// each face in its box's colour shaded by which way it faces (light from above), the upward
+/// each face in its box's colour under the place's light at the face's centre, the upward
 /// faces with a faint checker so that motion over a plain floor shows. Rows run bottom to top.
 /// Every face is a convex polygon, projected once; on each row it covers one run of pixels,
 /// along which its inverse depth (an affine function of the pixel on a plane) is linear. A row
@@ -21,20 +21,21 @@ public sealed class CameraImageRasterizer
     private const float Near = 0.02f;
 
     private const float CheckerCell = 0.5f;
+
+    /// <summary>The little light inside a solid object, which the camera shows when it is put there.</summary>
+    private const float InsideLight = 0.08f;
     private const float CheckerDark = 0.94f;
 
     private static readonly Color32 Black = new(0, 0, 0, 255);
 
-    // Per face: the outward normal and its brightness. Light falls from above and a little
-    // from one side, so the four sides of a box each get their own shade and corners read.
-    private static readonly (BoxFaces Face, Vector3 Normal, float Shade)[] Faces =
+    private static readonly (BoxFaces Face, Vector3 Normal)[] Faces =
     {
-        (BoxFaces.Top, Vector3.UnitY, 1f),
-        (BoxFaces.NegativeZ, -Vector3.UnitZ, 0.86f),
-        (BoxFaces.PositiveX, Vector3.UnitX, 0.78f),
-        (BoxFaces.NegativeX, -Vector3.UnitX, 0.7f),
-        (BoxFaces.PositiveZ, Vector3.UnitZ, 0.63f),
-        (BoxFaces.Bottom, -Vector3.UnitY, 0.5f),
+        (BoxFaces.Top, Vector3.UnitY),
+        (BoxFaces.NegativeZ, -Vector3.UnitZ),
+        (BoxFaces.PositiveX, Vector3.UnitX),
+        (BoxFaces.NegativeX, -Vector3.UnitX),
+        (BoxFaces.PositiveZ, Vector3.UnitZ),
+        (BoxFaces.Bottom, -Vector3.UnitY),
     };
 
     /// <summary>Rows per band of the parallel fill: fewer and the bands cost more to hand out than they draw.</summary>
@@ -65,6 +66,15 @@ public sealed class CameraImageRasterizer
         Texture = new Texture2D(width, height, TextureFormat.RGB24) { Name = "AR camera image" };
         _helper = new BandHelper(this);
     }
+
+    /// <summary>The sensor's grain laid over every pixel as it is written; null draws clean colours.</summary>
+    public SensorGrain? Grain { get; set; }
+
+    /// <summary>Whether the darker patches under boxes standing on others are drawn.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>How much the sensor brightens what it sees (1 shows surfaces in their lit colours).</summary>
+    public float Exposure { get; set; } = 1f;
 
     /// <summary>Whether bands of rows of a large picture (<see cref="ParallelPixels"/>) are drawn on several cores; off, one thread draws all (the same picture).</summary>
     public bool Parallel { get; set; } = true;
@@ -99,9 +109,9 @@ public sealed class CameraImageRasterizer
     /// Draws <paramref name="place"/> as a camera at <paramref name="camera"/> sees it (looking
     /// along its +z, y up), with the vertical field of view in degrees and the aspect (width over
     /// height) of the view the picture is stretched over; <paramref name="mirrored"/> flips it
-    /// left to right.
+    /// left to right. Without <paramref name="apply"/> the caller applies the texture once it has done with the pixels.
     /// </summary>
-    public void Render(SimulatedEnvironment place, Pose camera, float verticalFieldOfView, float aspect, bool mirrored)
+    public void Render(SimulatedEnvironment place, Pose camera, float verticalFieldOfView, float aspect, bool mirrored, bool apply = true)
     {
         _background = WithAlpha(place.Background);
         _faces.Clear();
@@ -118,10 +128,18 @@ public sealed class CameraImageRasterizer
         var boxes = place.Boxes;
         for (int b = 0; b < boxes.Count; b++)
         {
+            // A lens inside a solid object sees its dark inside, nothing of the place.
+            if (!boxes[b].Contains(eye)) continue;
+            Array.Fill(Texture.Pixels, Lit(boxes[b].Color, new Vector3(InsideLight * Exposure)));
+            if (apply) Texture.Apply();
+            return;
+        }
+        for (int b = 0; b < boxes.Count; b++)
+        {
             var box = boxes[b];
             for (int f = 0; f < Faces.Length; f++)
             {
-                var (face, normal, shade) = Faces[f];
+                var (face, normal) = Faces[f];
                 if (!FacesEye(box, face, eye)) continue;
                 CornersOf(box, face, _corners);
                 for (int i = 0; i < 4; i++) _corners[i] = Vector3.Transform(_corners[i] - eye, toCamera);
@@ -133,14 +151,35 @@ public sealed class CameraImageRasterizer
                 var n = Vector3.TransformNormal(normal, toCamera);
                 float d = Vector3.Dot(n, _clipped[0]);
                 var inverseDepth = lens.InverseDepthPlane(n, d);
-                var color = Scale(box.Color, shade);
-                Checker? checker = face == BoxFaces.Top ? new Checker(eye, rayX, rayZ, color, Scale(box.Color, shade * CheckerDark)) : null;
+                var light = place.Lighting.At(FaceCentre(box, normal), normal) * Exposure;
+                var color = Lit(box.Color, light);
+                Checker? checker = face == BoxFaces.Top ? new Checker(eye, rayX, rayZ, color, Lit(box.Color, light * CheckerDark)) : null;
                 AddFace(_screen, count, inverseDepth, color, checker);
             }
         }
 
+        var shadows = place.Shadows;
+        for (int i = 0; Shadows && i < shadows.Count; i++)
+        {
+            var shadow = shadows[i];
+            float y = shadow.Receiver.Max.Y + shadow.Lift;
+            if (eye.Y <= y) continue;
+            _corners[0] = new(shadow.Min.X, y, shadow.Min.Y); _corners[1] = new(shadow.Max.X, y, shadow.Min.Y);
+            _corners[2] = new(shadow.Max.X, y, shadow.Max.Y); _corners[3] = new(shadow.Min.X, y, shadow.Max.Y);
+            for (int c = 0; c < 4; c++) _corners[c] = Vector3.Transform(_corners[c] - eye, toCamera);
+            int count = ClipNear(_corners, _clipped);
+            if (count < 3) continue;
+            for (int c = 0; c < count; c++) _screen[c] = lens.Project(_clipped[c]);
+            var n = Vector3.TransformNormal(Vector3.UnitY, toCamera);
+            var inverseDepth = lens.InverseDepthPlane(n, Vector3.Dot(n, _clipped[0]));
+            var centre = new Vector3((shadow.Min.X + shadow.Max.X) / 2f, y, (shadow.Min.Y + shadow.Max.Y) / 2f);
+            var light = place.Lighting.At(centre, Vector3.UnitY) * (shadow.Shade * Exposure);
+            var color = Lit(shadow.Receiver.Color, light);
+            AddFace(_screen, count, inverseDepth, color, new Checker(eye, rayX, rayZ, color, Lit(shadow.Receiver.Color, light * CheckerDark)));
+        }
+
         DrawBands();
-        Texture.Apply();
+        if (apply) Texture.Apply();
     }
 
     /// <summary>
@@ -218,7 +257,11 @@ public sealed class CameraImageRasterizer
         Span<int> cuts = stackalloc int[2 * MaxRuns + 2];
         Span<int> active = stackalloc int[MaxRuns];
         var pixels = Texture.Pixels;
-        for (int row = first; row <= last; row++) FillRow(row, pixels.AsSpan(row * Width, Width), runs, cuts, active);
+        for (int row = first; row <= last; row++)
+        {
+            var grain = Grain is { } g ? g.Row(row, Width) : default;
+            FillRow(row, pixels.AsSpan(row * Width, Width), runs, cuts, active, grain);
+        }
     }
 
     /// <summary>The pixels of one row that a face covers, and its inverse depth along the row.</summary>
@@ -242,7 +285,7 @@ public sealed class CameraImageRasterizer
     /// run nearest the eye (the largest inverse depth) over the whole stretch, or pixel by pixel
     /// where two faces cross inside it. Every pixel is written once.
     /// </summary>
-    private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts, Span<int> active)
+    private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts, Span<int> active, in SensorGrain.RowGrain grain)
     {
         int width = Width;
         float y = row + 0.5f;
@@ -302,13 +345,13 @@ public sealed class CameraImageRasterizer
             int atFirst = Nearest(byFirst, over, from), atLast = Nearest(byFirst, over, to - 1);
             if (atFirst == atLast)
             {
-                Paint(line, from, to, atFirst < 0 ? default : byFirst[atFirst], atFirst < 0, y);
+                Paint(line, from, to, atFirst < 0 ? default : byFirst[atFirst], atFirst < 0, y, grain);
                 continue;
             }
             for (int x = from; x < to; x++)
             {
                 int nearest = Nearest(byFirst, over, x);
-                Paint(line, x, x + 1, nearest < 0 ? default : byFirst[nearest], nearest < 0, y);
+                Paint(line, x, x + 1, nearest < 0 ? default : byFirst[nearest], nearest < 0, y, grain);
             }
         }
     }
@@ -332,20 +375,20 @@ public sealed class CameraImageRasterizer
         return best;
     }
 
-    private void Paint(Span<Color32> line, int from, int to, in Run run, bool background, float y)
+    private void Paint(Span<Color32> line, int from, int to, in Run run, bool background, float y, in SensorGrain.RowGrain grain)
     {
         if (background)
         {
-            line[from..to].Fill(_background);
+            grain.Fill(line, from, to, _background);
             return;
         }
         ref readonly var face = ref CollectionsMarshal.AsSpan(_faces)[run.Face];
         if (face.Checker is not { } pattern)
         {
-            line[from..to].Fill(face.Color);
+            grain.Fill(line, from, to, face.Color);
             return;
         }
-        pattern.Fill(line, from, to, y, run.DepthSlope, run.DepthAtZero);
+        pattern.Fill(line, from, to, y, run.DepthSlope, run.DepthAtZero, grain);
     }
 
     private static bool FacesEye(EnvironmentBox box, BoxFaces face, Vector3 eye) => face switch
@@ -397,7 +440,16 @@ public sealed class CameraImageRasterizer
 
     private static Color32 WithAlpha(Color c) => (Color32)(c with { A = 1f });
 
-    private static Color32 Scale(Color c, float k) => WithAlpha(new Color(c.R * k, c.G * k, c.B * k));
+    /// <summary>A surface's colour under the light that falls on it, kept within what the sensor can show.</summary>
+    private static Color32 Lit(Color c, Vector3 light) =>
+        WithAlpha(new Color(MathF.Min(1f, c.R * light.X), MathF.Min(1f, c.G * light.Y), MathF.Min(1f, c.B * light.Z)));
+
+    private static Vector3 FaceCentre(EnvironmentBox box, Vector3 normal)
+    {
+        var centre = box.Center;
+        var half = box.Size / 2f;
+        return centre + normal * new Vector3(half.X, half.Y, half.Z);
+    }
 
     /// <summary>The projection from camera space to picture pixels (y up, pixel centres at halves).</summary>
     private readonly struct Lens
@@ -451,7 +503,7 @@ public sealed class CameraImageRasterizer
         }
 
         /// <summary>Fills pixels <paramref name="from"/> to <paramref name="to"/> of a row whose inverse depth is <c>slope·x + atZero</c>.</summary>
-        public void Fill(Span<Color32> line, int from, int to, float y, float slope, float atZero)
+        public void Fill(Span<Color32> line, int from, int to, float y, float slope, float atZero, in SensorGrain.RowGrain grain)
         {
             // Place x (and z) under pixel centre p: eye + (a·p + b) / (slope·p + atZero).
             float ax = _rayX.X, bx = _rayX.Y * y + _rayX.Z, az = _rayZ.X, bz = _rayZ.Y * y + _rayZ.Z;
@@ -462,7 +514,7 @@ public sealed class CameraImageRasterizer
                 int cellX = (int)MathF.Floor((_eye.X + (ax * p + bx) / w) / CheckerCell);
                 int cellZ = (int)MathF.Floor((_eye.Z + (az * p + bz) / w) / CheckerCell);
                 int end = Math.Min(NextCell(ax, bx, slope, atZero, _eye.X, cellX, x, to), NextCell(az, bz, slope, atZero, _eye.Z, cellZ, x, to));
-                line[x..end].Fill(((cellX + cellZ) & 1) == 0 ? _light : _dark);
+                grain.Fill(line, x, end, ((cellX + cellZ) & 1) == 0 ? _light : _dark);
                 x = end;
             }
         }

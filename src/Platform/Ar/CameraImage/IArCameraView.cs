@@ -27,4 +27,7 @@ public interface IArCameraView
 
     /// <summary>True for the front camera, whose picture is shown as a mirror shows it.</summary>
     bool Mirrored { get; }
+
+    /// <summary>Seeds the camera's own traits (its sensor noise).</summary>
+    int Seed { get; }
 }

@@ -12,8 +12,13 @@ public static class FitTrust
 {
     public const int MinimumInliers = 30;
 
-    /// <summary>The largest root-mean-square distance (metres) of the agreeing matches from the fit.</summary>
-    public const float MaxResidual = 0.03f;
+    /// <summary>
+    /// The largest root-mean-square distance (metres) of the agreeing matches from the fit. Right
+    /// matches of features five to seven metres off, as across an open office, lie about 3.5 cm
+    /// apart from sensor noise alone, so the bound leaves room for them; the expected errors
+    /// below still decide whether the pose is close enough.
+    /// </summary>
+    public const float MaxResidual = 0.045f;
 
     /// <summary>The largest expected error of the map origin's place (metres) and of the turn (degrees).</summary>
     public const float MaxOriginError = 0.015f;

@@ -22,18 +22,24 @@ public sealed class EnvironmentBuilder
         return this;
     }
 
-    public SimulatedEnvironment Build(string name, Color background, Pose start, int seed)
+    public SimulatedEnvironment Build(string name, Color background, Pose start, int seed, PlaceLighting? lighting = null)
     {
         var random = new Random(seed);
         var points = new List<Vector3>();
         var normals = new List<Vector3>();
+        var areas = new List<float>();
         foreach (var (box, faces, density) in _boxes)
             foreach (var (face, normal) in FaceNormals)
-                if (faces.HasFlag(face)) Scatter(box, normal, density, random, points, normals);
+            {
+                if (!faces.HasFlag(face)) continue;
+                Scatter(box, normal, density, random, points, normals);
+                while (areas.Count < points.Count) areas.Add(1f / density);
+            }
 
         var boxes = _boxes.Select(b => b.Box).ToList();
         var keptPoints = new List<Vector3>();
         var keptNormals = new List<Vector3>();
+        var keptAreas = new List<float>();
         for (int i = 0; i < points.Count; i++)
         {
             var p = points[i];
@@ -41,6 +47,7 @@ public sealed class EnvironmentBuilder
             if (boxes.Count(b => b.Contains(p, -1e-4f)) > 1) continue;
             keptPoints.Add(p);
             keptNormals.Add(normals[i]);
+            keptAreas.Add(areas[i]);
         }
 
         var descriptors = new Descriptor256[keptPoints.Count];
@@ -50,7 +57,7 @@ public sealed class EnvironmentBuilder
                 ? descriptors[random.Next(i)].FlipBits(RepeatedTextureFlips, random)
                 : Descriptor256.Random(random);
         }
-        return new SimulatedEnvironment(name, boxes, keptPoints.ToArray(), keptNormals.ToArray(), descriptors, background, start);
+        return new SimulatedEnvironment(name, boxes, keptPoints.ToArray(), keptNormals.ToArray(), descriptors, background, start, lighting, keptAreas.ToArray());
     }
 
     private static readonly (BoxFaces Face, Vector3 Normal)[] FaceNormals =

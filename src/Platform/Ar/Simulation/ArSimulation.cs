@@ -1,4 +1,5 @@
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar.CameraImage;
 using Vantle.Platform.Ar.Places;
@@ -16,6 +17,8 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     private readonly Random _seeds;
     private readonly Random _ids;
     private readonly Dictionary<string, Pose> _mapOrigins = new();
+    private readonly int _placeSeed;
+    private readonly Dictionary<string, SimulatedEnvironment> _places = new();
 
     /// <summary>Builds the place and the phone; the map service folder defaults to the current runtime's data folder.</summary>
     public ArSimulation(ArSimulationOptions? options = null)
@@ -23,8 +26,9 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         Options = options ?? new ArSimulationOptions();
         _seeds = new Random(Options.Seed);
         _ids = new Random(_seeds.Next());
-        Environment = Environments.Create(Options.Environment, _seeds.Next());
-        Device = new SimulatedDevice(Environment.Start, Options.VerticalFieldOfView);
+        _placeSeed = _seeds.Next();
+        Environment = Place(Options.Environment ?? Environments.Room);
+        Device = new SimulatedDevice(Environment.Start, Options.VerticalFieldOfView, Environment.Boxes);
         Device.OpenCamera(0, double.NegativeInfinity);
         var folder = Options.MapServiceFolder ?? Path.Combine(Application.PersistentDataPath, "MapService");
         MapService = new MapService(folder, Options.MinimumHostedPoints);
@@ -39,7 +43,8 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
 
     internal void RememberMapOrigin(string mapId, Pose origin) => _mapOrigins[mapId] = origin;
 
-    public SimulatedEnvironment Environment { get; }
+    /// <summary>The place the phone is in; without a chosen place it follows the scene (<see cref="ArSimulationOptions.Environment"/>).</summary>
+    public SimulatedEnvironment Environment { get; private set; }
 
     public SimulatedDevice Device { get; }
 
@@ -116,11 +121,65 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     {
         var obj = new SceneObject("ScreenMessages");
         obj.SetActive(false);
-        var caption = ScreenMessageCaption.Create(obj, Messages);
+        var caption = ScreenMessageCaption.Create(obj, () => Messages.Current);
         SceneManager.DontDestroyOnLoad(obj);
         obj.SetActive(true);
         return caption;
     }
+
+    /// <summary>A persistent canvas that shows, near the top of the view, why tracking is limited or lost and what to do (<see cref="TrackingHint"/>).</summary>
+    public ScreenMessageCaption AddTrackingCaption()
+    {
+        var obj = new SceneObject("TrackingHint");
+        obj.SetActive(false);
+        var caption = ScreenMessageCaption.Create(obj, () => TrackingHint, top: true);
+        SceneManager.DontDestroyOnLoad(obj);
+        obj.SetActive(true);
+        return caption;
+    }
+
+    /// <summary>Why the running session tracks badly or not at all this frame, and its map builder's state after a loss.</summary>
+    public TrackingIssue TrackingIssue
+    {
+        get
+        {
+            if (!HasImage) return TrackingIssue.None;
+            foreach (var session in Sessions)
+            {
+                if (!session || !session.IsActiveAndEnabled) continue;
+                var issue = session.Issue;
+                if (issue != TrackingIssue.None) return issue;
+                var worker = session.GetComponentInChildren<SimulatedSparseMapWorker>();
+                return worker is { Relocalizing: true, WorkingMode: WorkingMode.Build } ? TrackingIssue.Relocalizing : TrackingIssue.None;
+            }
+            return TrackingIssue.None;
+        }
+    }
+
+    /// <summary>The map being built in the running session, judged against the place; null when none is built.</summary>
+    public MapQuality? BuildingMapQuality => BuildingMap?.Quality;
+
+    /// <summary>The share (0 to 1) of the place's surfaces that the map being built has seen from enough angles.</summary>
+    public float BuildingMapCoverage => BuildingMapQuality?.Coverage ?? 0f;
+
+    /// <summary>The map being built's points per square metre of the surfaces it has seen.</summary>
+    public float BuildingMapFeatureDensity => BuildingMap is { Quality: { } quality } builder ? quality.FeatureDensity(builder.PointCloud.Count) : 0f;
+
+    private SimulatedMapController? BuildingMap
+    {
+        get
+        {
+            foreach (var session in Sessions)
+            {
+                if (!session || !session.IsActiveAndEnabled) continue;
+                if (session.GetComponentInChildren<SimulatedSparseMapWorker>()?.BuilderMapController is SimulatedMapController builder) return builder;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The device's own caption for <see cref="TrackingIssue"/>; null while it tracks well.</summary>
+    public string? TrackingHint => TrackingHints.For(TrackingIssue, Device.Inside?.Name);
 
     public void Pause() => Paused = true;
 
@@ -150,6 +209,28 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     public float VerticalFieldOfView => Device.VerticalFieldOfView;
 
     public bool Mirrored => Device.Mirrored;
+
+    int IArCameraView.Seed => Options.Seed;
+
+    /// <summary>
+    /// Called as a session starts: without a chosen place, the nearby viewer's sessions stand
+    /// outdoors and every other scene's in the room; a change of place puts the phone at the new
+    /// place's start. Each place is built once, always from the same seed.
+    /// </summary>
+    internal void EnterPlaceFor(string scene)
+    {
+        if (Options.Environment is not null) return;
+        var wanted = scene == SceneNames.Viewer ? Environments.Outdoors : Environments.Room;
+        if (wanted == Environment.Name) return;
+        Environment = Place(wanted);
+        Device.EnterPlace(Environment.Start, Environment.Boxes);
+    }
+
+    private SimulatedEnvironment Place(string name)
+    {
+        if (!_places.TryGetValue(name, out var place)) _places[name] = place = Environments.Create(name, _placeSeed);
+        return place;
+    }
 
     /// <summary>A generator for one part of the simulation, seeded from the simulation's seed in creation order.</summary>
     internal Random NewRandom() => new(_seeds.Next());

@@ -8,8 +8,12 @@ public sealed record ArSimulationOptions
     /// <summary>Seeds the place, the observation noise, the map ids and the pose fits: one seed, one run.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>The place: one of <see cref="Environments.Names"/>.</summary>
-    public string Environment { get; init; } = Environments.Room;
+    /// <summary>
+    /// The place: one of <see cref="Environments.Names"/>; null (the default) puts the phone in
+    /// the room, and in <see cref="Environments.Outdoors"/> while the nearby viewer runs, which
+    /// lays its content out by compass directions.
+    /// </summary>
+    public string? Environment { get; init; }
 
     /// <summary>The map service's folder; null puts it under the app's persistent data folder.</summary>
     public string? MapServiceFolder { get; init; }
@@ -54,6 +58,9 @@ public sealed record ArSimulationOptions
 
     /// <summary>Surfaces seen more obliquely than this angle from their normal show no features.</summary>
     public float MaxViewAngle { get; init; } = 78f;
+
+    /// <summary>Features on surfaces lit more dimly than this (<see cref="Places.SimulatedEnvironment.Light"/>) do not show.</summary>
+    public float MinimumFeatureLight { get; init; } = 0.2f;
 
     /// <summary>The most features one camera frame yields.</summary>
     public int FeaturesPerFrame { get; init; } = 500;

@@ -5,12 +5,14 @@ namespace Vantle.Platform.Ar.Simulation;
 
 /// <summary>
 /// Moves the simulated phone from the keyboard: W/S forward and back, A/D sideways, Q/E down
-/// and up, the arrow keys turn (left/right about up, up/down tilt). While a text field is being
-/// edited the keys are typing, and the phone stays still.
+/// and up, the arrow keys turn (left/right about up, up/down tilt); R puts it back at its start
+/// pose. While a text field is being edited the keys are typing, and the phone stays still.
 /// </summary>
 public sealed class DeviceKeyboardMotion : Behaviour
 {
     internal SimulatedDevice? Device;
+
+    public const Key ResetKey = Key.R;
 
     /// <summary>Metres per second; kept below the speed at which tracking becomes limited.</summary>
     public float Speed { get; set; } = 1f;
@@ -21,6 +23,11 @@ public sealed class DeviceKeyboardMotion : Behaviour
     protected override void Update()
     {
         if (Device is null || Input.TextFieldFocused) return;
+        if (Input.GetKeyDown(ResetKey))
+        {
+            Device.Reset();
+            return;
+        }
         float dt = Time.DeltaTime;
         var move = new Vector3(Axis(Key.D, Key.A), Axis(Key.E, Key.Q), Axis(Key.W, Key.S));
         if (move != Vector3.Zero) Device.Move(move * Speed * dt);

@@ -6,15 +6,22 @@ namespace Vantle.Platform.Ar.Simulation;
 
 /// <summary>
 /// What one camera frame sees of a place: the feature points inside the view, within range,
-/// facing the camera and not hidden by a box, with position noise, a few flipped descriptor
+/// facing the camera, lit well enough and not hidden by a box, with position noise, a few flipped descriptor
 /// bits and a share of them missed.
 /// </summary>
 public sealed class Observer
 {
     private readonly ArSimulationOptions _options;
     private readonly List<int> _candidates = new();
+    private readonly List<int> _seen = new();
 
     public Observer(ArSimulationOptions options) => _options = options;
+
+    /// <summary>The place's point behind each observation of the last frame, in the same order.</summary>
+    public IReadOnlyList<int> Seen => _seen;
+
+    /// <summary>Whether the last frame saw fewer features than it would have in light: most of its view was too dim.</summary>
+    public bool TooDark { get; private set; }
 
     /// <summary>
     /// Fills <paramref name="output"/> with what a camera at <paramref name="camera"/> (place
@@ -24,6 +31,7 @@ public sealed class Observer
         Random random, List<Observation> output)
     {
         output.Clear();
+        _seen.Clear();
         var toCamera = camera.Inverse();
         float tanV = MathF.Tan(verticalFieldOfView * Rotations.Deg2Rad / 2f), tanH = tanV * aspect;
         float cosView = MathF.Cos(_options.MaxViewAngle * Rotations.Deg2Rad);
@@ -31,6 +39,9 @@ public sealed class Observer
         var points = place.Points;
         var normals = place.Normals;
 
+        var light = place.Light;
+        float dim = _options.MinimumFeatureLight;
+        int dark = 0;
         _candidates.Clear();
         for (int i = 0; i < points.Length; i++)
         {
@@ -39,8 +50,14 @@ public sealed class Observer
             if (MathF.Abs(c.X) > tanH * c.Z || MathF.Abs(c.Y) > tanV * c.Z) continue;
             var toEye = eye - points[i];
             if (Vector3.Dot(normals[i], toEye) <= cosView * toEye.Length()) continue;
+            if (light[i] < dim)
+            {
+                dark++;
+                continue;
+            }
             _candidates.Add(i);
         }
+        TooDark = dark > _candidates.Count;
 
         // Visit the candidates in random order so that a full frame samples the whole view.
         for (int k = 0; k < _candidates.Count && output.Count < _options.FeaturesPerFrame; k++)
@@ -56,6 +73,7 @@ public sealed class Observer
             var noisy = p + sigma * new Vector3(Gaussian.Next(random), Gaussian.Next(random), Gaussian.Next(random));
             var descriptor = place.Descriptors[i].FlipBits(random.Next(_options.MaxFlippedBits + 1), random);
             output.Add(new Observation(toSession.Apply(noisy), descriptor));
+            _seen.Add(i);
         }
     }
 }

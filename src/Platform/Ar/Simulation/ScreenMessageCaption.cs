@@ -5,9 +5,9 @@ using Vantle.Engine.UI;
 namespace Vantle.Platform.Ar.Simulation;
 
 /// <summary>
-/// Draws the on-screen message over the view: white text on a dark translucent strip near the
-/// bottom, as tall as the wrapped text, hidden while there is no message. It lets pointers pass
-/// through to the views beneath.
+/// Draws a text over the view: white on a dark translucent strip near the bottom (the on-screen
+/// message) or near the top (the device's tracking hint), as tall as the wrapped text, hidden
+/// while there is no text. It lets pointers pass through to the views beneath.
 /// </summary>
 public sealed class ScreenMessageCaption : Behaviour
 {
@@ -18,8 +18,9 @@ public sealed class ScreenMessageCaption : Behaviour
     private const float Padding = 24f;
     private const float Margin = 40f;
     private const float Lift = 180f;
+    private const float TopLift = 520f;
 
-    internal ScreenMessageQueue? Messages;
+    internal Func<string?>? Source;
 
     private Canvas _canvas = null!;
     private RectTransform _strip = null!;
@@ -31,8 +32,8 @@ public sealed class ScreenMessageCaption : Behaviour
 
     public Label Label => _label;
 
-    /// <summary>Builds the canvas, the strip and the label on <paramref name="root"/>.</summary>
-    internal static ScreenMessageCaption Create(SceneObject root, ScreenMessageQueue messages)
+    /// <summary>Builds the canvas, the strip and the label on <paramref name="root"/>, showing what <paramref name="source"/> answers each frame.</summary>
+    internal static ScreenMessageCaption Create(SceneObject root, Func<string?> source, bool top = false)
     {
         var canvas = root.AddComponent<Canvas>();
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -46,10 +47,12 @@ public sealed class ScreenMessageCaption : Behaviour
         back.RaycastTarget = false;
         var stripRect = back.RectTransform;
         stripRect.SetParent(root.Transform, false);
-        stripRect.AnchorMin = new Vector2(0f, 0f);
-        stripRect.AnchorMax = new Vector2(1f, 0f);
-        stripRect.Pivot = new Vector2(0.5f, 0f);
-        stripRect.AnchoredPosition = new Vector2(0f, Lift);
+        float edge = top ? 1f : 0f;
+        stripRect.AnchorMin = new Vector2(0f, edge);
+        stripRect.AnchorMax = new Vector2(1f, edge);
+        stripRect.Pivot = new Vector2(0.5f, edge);
+        // At the top it sits below the module's own top rows (status line, buttons), over the camera picture.
+        stripRect.AnchoredPosition = new Vector2(0f, top ? -TopLift : Lift);
         stripRect.SizeDelta = new Vector2(-2f * Margin, FontSize + 2f * Padding);
 
         var text = new SceneObject("Text");
@@ -66,7 +69,7 @@ public sealed class ScreenMessageCaption : Behaviour
         label.RaycastTarget = false;
 
         var caption = root.AddComponent<ScreenMessageCaption>();
-        caption.Messages = messages;
+        caption.Source = source;
         caption._canvas = canvas;
         caption._strip = stripRect;
         caption._label = label;
@@ -76,11 +79,11 @@ public sealed class ScreenMessageCaption : Behaviour
 
     protected override void LateUpdate()
     {
-        if (Messages is null) return;
-        var shown = (Messages.Current, Screen.Width, Screen.Height);
+        if (Source is null) return;
+        (string? Text, int Width, int Height) shown = (Source(), Screen.Width, Screen.Height);
         if (shown == _shown) return;
         _shown = shown;
-        if (shown.Current is not { } message)
+        if (shown.Text is not { } message)
         {
             _strip.SceneObject.SetActive(false);
             return;

@@ -18,6 +18,7 @@ public sealed class SimulatedArSession : ArSession
     private Random? _random;
     private int _frameNumber = -1;
     private MotionTrackingStatus _status = MotionTrackingStatus.NotTracking;
+    private TrackingIssue _issue = TrackingIssue.Starting;
     private double _startedAt;
     private Pose _lastDevice;
     private double _lastTime = double.NaN;
@@ -44,6 +45,16 @@ public sealed class SimulatedArSession : ArSession
         }
     }
 
+    /// <summary>Why the device tracks badly or not at all this frame; <see cref="TrackingIssue.None"/> while it tracks.</summary>
+    public TrackingIssue Issue
+    {
+        get
+        {
+            Refresh();
+            return _issue;
+        }
+    }
+
     /// <summary>The features the camera sees this frame, in session space; empty unless tracking.</summary>
     public IReadOnlyList<Observation> Observations
     {
@@ -53,6 +64,19 @@ public sealed class SimulatedArSession : ArSession
             return _frame;
         }
     }
+
+    /// <summary>The place's point behind each of <see cref="Observations"/>, in the same order: what the device knows of the truth, for judging maps.</summary>
+    internal IReadOnlyList<int> ObservedPoints
+    {
+        get
+        {
+            Refresh();
+            return _frame.Count == 0 ? Array.Empty<int>() : _observer!.Seen;
+        }
+    }
+
+    /// <summary>The place the session's last frame was observed in.</summary>
+    internal Places.SimulatedEnvironment? ObservedPlace { get; private set; }
 
     /// <summary>Session space in the engine's world: the session object's pose.</summary>
     public Pose SessionToWorld => Pose.Of(Transform);
@@ -66,6 +90,7 @@ public sealed class SimulatedArSession : ArSession
 
     protected override void Awake()
     {
+        Sim.EnterPlaceFor(SceneObject.Scene.Name);
         Origin = Sim.Device.Pose.Upright();
         _startedAt = Time.TimeAsDouble;
         _random = Sim.NewRandom();
@@ -108,12 +133,22 @@ public sealed class SimulatedArSession : ArSession
         if (sim.Paused || now < Math.Max(_startedAt, sim.Device.OpenedAt) + options.TrackingStartTime)
         {
             _status = MotionTrackingStatus.NotTracking;
+            _issue = TrackingIssue.Starting;
             _fresh = true;
             return;
         }
         float aspect = (float)Screen.Width / Screen.Height;
+        ObservedPlace = sim.Environment;
         _observer!.Observe(sim.Environment, sim.Device.CameraPose, sim.Device.VerticalFieldOfView, aspect, Origin.Inverse(), _random!, _frame);
         _status = NextStatus(options, now, _frame.Count, speed, turnRate);
+        _issue = _status switch
+        {
+            MotionTrackingStatus.Tracking => TrackingIssue.None,
+            MotionTrackingStatus.Limited => TrackingIssue.MovingTooFast,
+            _ when sim.Device.Inside is not null => TrackingIssue.InsideObject,
+            _ when _observer.TooDark => TrackingIssue.TooDark,
+            _ => TrackingIssue.TooFewFeatures,
+        };
         // Blurred frames and frames of a device that has lost itself are no use to build or localize with.
         if (_status != MotionTrackingStatus.Tracking) _frame.Clear();
     }

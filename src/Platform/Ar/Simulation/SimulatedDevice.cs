@@ -1,12 +1,14 @@
 using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
+using Vantle.Platform.Ar.Places;
 
 namespace Vantle.Platform.Ar.Simulation;
 
 /// <summary>
 /// The phone in the simulated place: its pose (moved by keys or by the automation protocol),
-/// which of its two cameras is open, and the cameras' optics.
+/// which of its two cameras is open, and the cameras' optics. Moves slide along the place's
+/// boxes (<see cref="PhoneBody"/>); a pose set outright is taken as it is.
 /// </summary>
 public sealed class SimulatedDevice
 {
@@ -15,11 +17,32 @@ public sealed class SimulatedDevice
     private readonly object _gate = new();
     private Pose _pose;
 
-    public SimulatedDevice(Pose start, float verticalFieldOfView)
+    public SimulatedDevice(Pose start, float verticalFieldOfView, IReadOnlyList<EnvironmentBox>? solids = null)
     {
         _pose = start;
+        Start = start;
         VerticalFieldOfView = verticalFieldOfView;
+        Body = new PhoneBody(solids ?? Array.Empty<EnvironmentBox>());
     }
+
+    /// <summary>Where the phone stood when it was placed in the place; <see cref="Reset"/> goes back there.</summary>
+    public Pose Start { get; private set; }
+
+    public PhoneBody Body { get; private set; }
+
+    /// <summary>Puts the phone into another place, at that place's start.</summary>
+    public void EnterPlace(Pose start, IReadOnlyList<EnvironmentBox> solids)
+    {
+        lock (_gate)
+        {
+            Start = start;
+            Body = new PhoneBody(solids);
+        }
+        SetPose(start);
+    }
+
+    /// <summary>The box the camera is inside, or null: a pose set outright can put it there.</summary>
+    public EnvironmentBox? Inside => Body.Enclosing(Pose.Position);
 
     /// <summary>The phone's pose in the place; its +z is where the back camera looks.</summary>
     public Pose Pose
@@ -60,9 +83,13 @@ public sealed class SimulatedDevice
         lock (_gate)
         {
             var heading = _pose.Upright().Rotation;
-            _pose = _pose with { Position = _pose.Position + Vector3.Transform(local with { Y = 0f }, heading) + new Vector3(0f, local.Y, 0f) };
+            var delta = Vector3.Transform(local with { Y = 0f }, heading) + new Vector3(0f, local.Y, 0f);
+            _pose = _pose with { Position = Body.Slide(_pose.Position, delta) };
         }
     }
+
+    /// <summary>Back to the start pose.</summary>
+    public void Reset() => SetPose(Start);
 
     /// <summary>Turns by <paramref name="yaw"/> degrees about world up and <paramref name="pitch"/> degrees about the phone's right (positive looks down).</summary>
     public void Turn(float yaw, float pitch)

@@ -97,6 +97,15 @@ public sealed class SimulatedMapController : MapController
 
     internal MapBuilderCloud Cloud => _cloud ??= new MapBuilderCloud();
 
+    /// <summary>A builder's map judged against the place it is built in; null before its first frame.</summary>
+    public MapQuality? Quality { get; private set; }
+
+    internal MapQuality QualityIn(Places.SimulatedEnvironment place)
+    {
+        if (Quality is null || !ReferenceEquals(Quality.Place, place)) Quality = new MapQuality(place);
+        return Quality;
+    }
+
     internal StoredMap? Loaded => _loaded;
 
     private ArSimulation Sim => Simulation ?? throw new InvalidOperationException("the map controller was not made by the AR simulation");

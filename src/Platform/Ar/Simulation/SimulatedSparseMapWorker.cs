@@ -8,7 +8,10 @@ namespace Vantle.Platform.Ar.Simulation;
 
 /// <summary>
 /// The sparse-map worker of a simulated session. In build mode each tracked frame grows the
-/// builder's cloud, and the builder counts as localized while the device tracks. In localize
+/// builder's cloud, and the builder counts as localized while the device tracks. After tracking
+/// was lost the builder keeps its points and waits, adding nothing, until a tracked frame
+/// matches its own cloud again (it relocalizes to itself, as a phone's tracker does), so that
+/// frames from a spell without tracking never tear the map. In localize
 /// mode, once its localizer is started, each tracked frame is matched against the loaded maps;
 /// a good fit localizes that map and moves its controller to where the map lies, and a map
 /// without a good fit for a while stops localizing.
@@ -26,6 +29,18 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
     private List<(SimulatedMapController Controller, StoredMap Map)> _indexingMaps = new();
     private bool _mapsChanged;
     private double _lastMatch;
+    private MapLocalizationEngine? _self;
+    private DelayedResult<DescriptorIndex?>? _selfIndexing;
+    private Vector3[] _selfPoints = Array.Empty<Vector3>();
+
+    /// <summary>
+    /// A map being built with fewer points could never be fitted again (a fit needs dozens of
+    /// agreeing matches): after a loss it simply goes on from where tracking returns.
+    /// </summary>
+    public const int RelocalizablePoints = 100;
+
+    /// <summary>Whether the builder lost tracking and waits to see a part of itself again.</summary>
+    public bool Relocalizing { get; private set; }
 
     public override MapLocalizer? Localizer => GetComponent<MapLocalizer>() ?? GetComponentInChildren<MapLocalizer>(includeInactive: true);
 
@@ -36,6 +51,7 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
         {
             if (_mode == value) return;
             _mode = value;
+            Relocalizing = false;
             SetLocalized(null);
         }
     }
@@ -98,20 +114,63 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
             else if (c.SessionFromMap is { } pose) c.Place(toWorld * pose);
         }
 
-        if (_mode == WorkingMode.Build) Build(frame, status);
+        if (_mode == WorkingMode.Build) Build(session, frame, status);
         else Localize(frame, status);
     }
 
-    private void Build(IReadOnlyList<Observation> frame, MotionTrackingStatus status)
+    private void Build(SimulatedArSession session, IReadOnlyList<Observation> frame, MotionTrackingStatus status)
     {
         var builder = BuilderMapController as SimulatedMapController;
         if (builder is null) return;
         if (status == MotionTrackingStatus.Tracking)
         {
-            if (!builder.AddingContent) builder.Cloud.Add(frame);
+            if (Relocalizing && !FindsItself(frame)) return;
+            if (!builder.AddingContent && frame.Count > 0)
+            {
+                builder.Cloud.Add(frame);
+                if (session.ObservedPlace is { } place) builder.QualityIn(place).Add(session.ObservedPoints, Sim.Device.CameraPose.Position);
+            }
             SetLocalized(builder);
         }
-        else if (status == MotionTrackingStatus.NotTracking) SetLocalized(null);
+        else if (status == MotionTrackingStatus.NotTracking)
+        {
+            if (!Relocalizing && builder.Cloud.Points.Count >= RelocalizablePoints) StartRelocalizing(builder.Cloud);
+            SetLocalized(null);
+        }
+    }
+
+    /// <summary>Indexes the cloud as it was when tracking was lost (it does not change until it is found again).</summary>
+    private void StartRelocalizing(MapBuilderCloud cloud)
+    {
+        Relocalizing = true;
+        _self ??= new MapLocalizationEngine(Sim.NewRandom());
+        _selfPoints = cloud.Points.ToArray();
+        var descriptors = cloud.Descriptors.ToArray();
+        _selfIndexing = new DelayedResult<DescriptorIndex?>(Task.Run(() => new DescriptorIndex(new[] { descriptors })), Time.TimeAsDouble, e =>
+        {
+            Log.Error($"indexing the map being built failed: {e.Message}");
+            return null;
+        });
+    }
+
+    /// <summary>Whether this tracked frame matches the builder's own cloud; once it does, building goes on.</summary>
+    private bool FindsItself(IReadOnlyList<Observation> frame)
+    {
+        if (_selfIndexing is not null)
+        {
+            if (!_selfIndexing.TryTake(Time.TimeAsDouble, out var index)) return false;
+            _selfIndexing = null;
+            // Should the index have failed, the map is taken back as it is rather than left waiting for good.
+            if (index is null)
+            {
+                Relocalizing = false;
+                return true;
+            }
+            _self!.SetMaps(new[] { _selfPoints }, index);
+        }
+        if (frame.Count == 0 || _self!.Step(frame) is null) return false;
+        Relocalizing = false;
+        return true;
     }
 
     private void Localize(IReadOnlyList<Observation> frame, MotionTrackingStatus status)
