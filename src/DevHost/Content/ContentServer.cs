@@ -69,7 +69,7 @@ public sealed class ContentServer : IDisposable
         _app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(Root),
-            ContentTypeProvider = new FileExtensionContentTypeProvider(ContentTypes),
+            ContentTypeProvider = new FileExtensionContentTypeProvider(ContentTypes()),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
@@ -97,7 +97,8 @@ public sealed class ContentServer : IDisposable
     public string? AssetPathOf(string link) =>
         link.StartsWith(BaseUrl, StringComparison.Ordinal) && Uri.TryCreate(link, UriKind.Absolute, out var uri) ? Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')) : null;
 
-    private static readonly Dictionary<string, string> ContentTypes = new(StringComparer.OrdinalIgnoreCase)
+    // A table of its own for each server: the provider hands its mappings out to be changed.
+    private static Dictionary<string, string> ContentTypes() => new(StringComparer.OrdinalIgnoreCase)
     {
         [".mp4"] = "video/mp4",
         [".jpg"] = "image/jpeg",
