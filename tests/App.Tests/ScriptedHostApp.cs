@@ -193,6 +193,14 @@ internal sealed class ScriptedHostApp : IDisposable
         _app.StandardInput.Flush();
     }
 
+    /// <summary>SIGKILL to the app's own process, by its id, with no warning.</summary>
+    public void KillNow()
+    {
+        try { _app.Kill(); } catch (InvalidOperationException) { }
+    }
+
+    public bool WaitForExit(TimeSpan within) => _app.WaitForExit(within);
+
     public void Dispose()
     {
         if (!_app.HasExited) _app.Kill();

@@ -236,11 +236,21 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     internal Random NewRandom() => new(_seeds.Next());
 
     /// <summary>A new map id: 32 hexadecimal digits.</summary>
+    /// <summary>
+    /// A map id the service does not hold yet. The ids follow from the seed, so a later run on the
+    /// same folder draws the earlier run's ids again: those are skipped, or the new map would
+    /// replace a saved one.
+    /// </summary>
     internal string NewMapId()
     {
         Span<byte> bytes = stackalloc byte[16];
-        _ids.NextBytes(bytes);
-        return Convert.ToHexStringLower(bytes);
+        var held = MapService.MapIds().ToHashSet(StringComparer.Ordinal);
+        while (true)
+        {
+            _ids.NextBytes(bytes);
+            var id = Convert.ToHexStringLower(bytes);
+            if (!held.Contains(id)) return id;
+        }
     }
 
     public void Dispose() => WorkerThread.Dispose();
