@@ -132,7 +132,7 @@ public class LocalizationTests(ITestOutputHelper output)
         var (first, _, hosted) = rig.BuildAndHost("kept");
         EngineObject.Destroy(first);
         rig.Run(0.1);
-        var path = Path.Combine(rig.Sim.MapService.Folder, hosted.ID + ".map");
+        var path = Path.Combine(rig.DataFolder, "MapService", hosted.ID + ".map");
         var good = File.ReadAllBytes(path);
         var damaged = (byte[])good.Clone();
         // The stored id's length prefix becomes one that never ends.

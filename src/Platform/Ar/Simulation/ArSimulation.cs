@@ -16,8 +16,12 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     private readonly Random _seeds;
     private readonly Random _ids;
 
-    /// <summary>Builds the place and the phone; the map service folder defaults to the current runtime's data folder.</summary>
-    public ArSimulation(ArSimulationOptions? options = null)
+    /// <summary>
+    /// Builds the place and the phone. The map service is the one given (a host in this process
+    /// shares it, and so hears of each hosted map), or a folder that defaults to the current
+    /// runtime's data folder.
+    /// </summary>
+    public ArSimulation(ArSimulationOptions? options = null, IMapService? mapService = null)
     {
         Options = options ?? new ArSimulationOptions();
         _seeds = new Random(Options.Seed);
@@ -25,8 +29,7 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         Environment = Environments.Create(Options.Environment, _seeds.Next());
         Device = new SimulatedDevice(Environment.Start, Options.VerticalFieldOfView);
         Device.OpenCamera(0, double.NegativeInfinity);
-        var folder = Options.MapServiceFolder ?? Path.Combine(Application.PersistentDataPath, "MapService");
-        MapService = new MapService(folder, Options.MinimumHostedPoints);
+        MapService = mapService ?? new MapService(Options.MapServiceFolder ?? Path.Combine(Application.PersistentDataPath, "MapService"), Options.MinimumHostedPoints);
         WorkerThread = new SharedWorkerThread();
         Files = new PackagedFileReader(WorkerThread);
     }
@@ -37,7 +40,7 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
 
     public SimulatedDevice Device { get; }
 
-    public MapService MapService { get; }
+    public IMapService MapService { get; }
 
     public ScreenMessageQueue Messages { get; } = new();
 
