@@ -57,7 +57,7 @@ public sealed class DevHost : IHostChannel, IDisposable
     {
     }
 
-    public HostDatabase Data { get; }
+    public IHostStore Data { get; }
 
     public HostScreen Screen { get; } = new();
 
@@ -168,6 +168,19 @@ public sealed class DevHost : IHostChannel, IDisposable
             Log.Warning($"host: {e.Message} It was moved to {aside}, and a new database begins.");
             return new HostDatabase(path);
         }
+    }
+
+    /// <summary>How far around the position the nearby feed reaches, in metres.</summary>
+    public const double FeedRadiusMetres = 1000;
+
+    /// <summary>The most records one nearby feed holds, so that its line stays far below a line's limit.</summary>
+    public const int FeedLimit = 200;
+
+    /// <summary>The feed near the position the host reports, as the viewer's "LoadAr" takes it.</summary>
+    public string NearbyFeed()
+    {
+        var (lat, lon) = Data.Position;
+        return HostRecords.Feed(Data.Nearby(lat, lon, FeedRadiusMetres, FeedLimit), Links);
     }
 
     /// <summary>A call or message that only a given scene makes or takes tells a host that cannot see the module which scene is open.</summary>

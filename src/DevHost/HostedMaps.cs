@@ -15,14 +15,14 @@ namespace Vantle.DevHost;
 public sealed class HostedMaps : IDisposable
 {
     private const long MaxCoverBytes = 32L * 1024 * 1024;
-    private readonly HostDatabase _data;
+    private readonly IHostStore _data;
     private readonly IMapService _service;
     private readonly string _moduleFolder;
     private readonly string _covers;
     private readonly Action<string, string> _send;
     private readonly List<(string Name, string Cover, string Owner)> _expected = new();
 
-    public HostedMaps(HostDatabase data, string moduleFolder, IMapService service, string coverFolder, Action<string, string> send)
+    public HostedMaps(IHostStore data, string moduleFolder, IMapService service, string coverFolder, Action<string, string> send)
     {
         _data = data;
         _moduleFolder = moduleFolder;
