@@ -11,6 +11,7 @@ packages=(
   libvlc5 vlc-plugin-base                      # video playback
   ffmpeg                                       # screen recording
   fonts-wqy-microhei                           # Chinese and Latin text
+  postgresql postgresql-15-postgis-3           # the host store's server backend, for its tests
 )
 
 missing=()
@@ -21,6 +22,9 @@ if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then
     echo "setup: installing ${missing[*]}"
     export DEBIAN_FRONTEND=noninteractive
+    # The tests start a PostgreSQL of their own; the packages' default cluster, a server left running, is not made.
+    mkdir -p /etc/postgresql-common/createcluster.d
+    echo "create_main_cluster = false" >/etc/postgresql-common/createcluster.d/vantle.conf
     apt-get update -qq
     apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
   else

@@ -155,8 +155,9 @@ public sealed class DevHost : IHostChannel, IDisposable
         Saw(scene);
     }
 
-    private static HostDatabase OpenData(DevHostOptions options)
+    private static IHostStore OpenData(DevHostOptions options)
     {
+        if (options.Store is { } server) return new PostgresHostStore(server);
         var path = Path.Combine(options.DataFolder, HostDatabase.FileName);
         try
         {

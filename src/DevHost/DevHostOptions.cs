@@ -20,6 +20,9 @@ public sealed record DevHostOptions
     /// <summary>Whether the open scene is being closed: its objects are going, so answers meant for it are dropped.</summary>
     public Func<bool>? SceneClosing { get; init; }
 
+    /// <summary>The connection settings of a PostgreSQL server with PostGIS to keep the host's data on; null keeps it in the data folder's file.</summary>
+    public string? Store { get; init; }
+
     /// <summary>Whether a damaged database (or one of a later host) is moved aside, beside itself, and a new one begun, rather than refused.</summary>
     public bool SetAsideDamagedDatabase { get; init; }
 

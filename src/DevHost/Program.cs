@@ -10,17 +10,19 @@ namespace Vantle.DevHost;
 public static class Program
 {
     private const string Usage = """
-        usage: Vantle.DevHost --listen 127.0.0.1:PORT [--data-dir DIR] [--assets DIR] [--set-aside-damaged-db]
+        usage: Vantle.DevHost --listen 127.0.0.1:PORT [--data-dir DIR] [--assets DIR] [--store postgresql://...] [--set-aside-damaged-db]
           --listen ADDRESS:PORT   the loopback address to serve the module at (PORT 0 picks a free one)
           --data-dir DIR          the data folder the module uses too (default the user's data folder)
           --assets DIR            the packaged-assets folder (default the one beside this program)
+          --store ADDRESS         keep the host's data on a PostgreSQL server with PostGIS, postgresql://USER@HOST:PORT/DATABASE
+                                  (its password in PGPASSWORD or a password file); default the file in the data folder
           --set-aside-damaged-db  a damaged database is moved aside and a new one begun, instead of ending
         exit status: 0 when stopped, 2 for a wrong command line, 5 when the database cannot be used
         """;
 
     public static int Main(string[] args)
     {
-        string? listen = null, data = null, assets = null;
+        string? listen = null, data = null, assets = null, store = null;
         bool setAside = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,6 +36,9 @@ public static class Program
                     break;
                 case "--assets" when i + 1 < args.Length:
                     assets = args[++i];
+                    break;
+                case "--store" when i + 1 < args.Length:
+                    store = args[++i];
                     break;
                 case HostDatabase.SetAsideOption:
                     setAside = true;
@@ -50,6 +55,7 @@ public static class Program
         try
         {
             endpoint = ParseListen(listen ?? throw new FormatException("--listen is needed"));
+            if (store is not null) store = PostgresHostStore.ConnectionString(store);
         }
         catch (FormatException e)
         {
@@ -60,7 +66,7 @@ public static class Program
         try
         {
             server = new HostServer(endpoint, Path.GetFullPath(data ?? ApplicationInfo.DefaultDataPath()),
-                Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside);
+                Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside, store);
         }
         catch (HostDatabaseException e)
         {

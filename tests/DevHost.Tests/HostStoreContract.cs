@@ -1,11 +1,15 @@
 using System.Globalization;
+using Npgsql;
 using Vantle.DevHost.Data;
 using Vantle.Module.Common;
 using Vantle.Module.Spatial.Maps;
 
 namespace Vantle.DevHost.Tests;
 
-/// <summary>What every backend of the host's store must do; each backend's test class derives from this and opens its own store.</summary>
+/// <summary>
+/// What every backend of the host's store must do; each backend's test class derives from this
+/// and opens its own store. A backend whose server is not there skips, saying why.
+/// </summary>
 public abstract class HostStoreContract : IDisposable
 {
     private readonly List<IHostStore> _opened = new();
@@ -25,7 +29,7 @@ public abstract class HostStoreContract : IDisposable
         foreach (var store in _opened) store.Dispose();
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_new_store_holds_the_sample_catalogue_and_feed()
     {
         var store = Open();
@@ -39,7 +43,7 @@ public abstract class HostStoreContract : IDisposable
         Assert.Null(store.Story("no-such-story"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void What_is_stored_is_read_back_as_it_came_after_reopening()
     {
         const string hostile = "'); DROP TABLE items; -- 客厅 \u0001";
@@ -73,7 +77,7 @@ public abstract class HostStoreContract : IDisposable
         Assert.InRange(capture.At, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Items_get_fresh_ids_and_are_moved_and_deleted_by_id()
     {
         var store = Open();
@@ -99,7 +103,7 @@ public abstract class HostStoreContract : IDisposable
         Assert.Equal(["chair", "vase"], store.Items("m1").Select(i => i.Prop.Name));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Items_saved_at_once_from_many_threads_are_all_kept_under_distinct_ids()
     {
         var store = Open();
@@ -136,7 +140,7 @@ public abstract class HostStoreContract : IDisposable
         { "no records asked for", 48.8566, 2.3522, 300, 0, "" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(NearbyCases))]
     public void The_nearby_feed_is_the_nearest_records_within_the_radius_with_the_unplaced_ones_after(
         string @case, double lat, double lon, double radius, int limit, string expected)
@@ -168,5 +172,70 @@ public sealed class SqliteHostStoreTests : HostStoreContract
     {
         base.Dispose();
         Directory.Delete(_folder, recursive: true);
+    }
+}
+
+/// <summary>
+/// The contract on a PostgreSQL server with PostGIS: scripts/test.sh starts a throwaway one and
+/// names it in VANTLE_TEST_POSTGRES (its password, if any, in PGPASSWORD). Each test has a
+/// database of its own, dropped afterwards.
+/// </summary>
+public sealed class PostgresHostStoreTests : HostStoreContract
+{
+    private readonly string? _server = Environment.GetEnvironmentVariable("VANTLE_TEST_POSTGRES");
+    private readonly string _database = "vantle_" + Guid.NewGuid().ToString("N");
+    private bool _created;
+
+    private static string? Unavailable =>
+        Environment.GetEnvironmentVariable("VANTLE_TEST_POSTGRES_SKIP") is { Length: > 0 } why ? why :
+        Environment.GetEnvironmentVariable("VANTLE_TEST_POSTGRES") is { Length: > 0 } ? null :
+        "no PostgreSQL server for the tests: scripts/test.sh starts one, or set VANTLE_TEST_POSTGRES to a connection string";
+
+    protected override IHostStore OpenStore()
+    {
+        Skip.If(Unavailable is not null, Unavailable);
+        if (!_created)
+        {
+            using var admin = new NpgsqlConnection(Server(null));
+            admin.Open();
+            using var create = new NpgsqlCommand($"CREATE DATABASE \"{_database}\"", admin);
+            create.ExecuteNonQuery();
+            _created = true;
+        }
+        return new PostgresHostStore(Server(_database));
+    }
+
+    [Theory]
+    [InlineData("postgresql://vantle@db.example:6543/host", "Host=db.example;Port=6543;Username=vantle;Database=host")]
+    [InlineData("postgres://db.example/host%20data", "Host=db.example;Port=5432;Database=host data")]
+    [InlineData("postgresql://vantle:secret@db.example/host", null)]
+    [InlineData("http://db.example/host", null)]
+    [InlineData("postgresql://vantle:secret@/host", null)]
+    [InlineData("db.example", null)]
+    public void A_store_address_becomes_connection_settings_without_a_password(string address, string? settings)
+    {
+        if (settings is null)
+        {
+            var error = Assert.Throws<FormatException>(() => PostgresHostStore.ConnectionString(address));
+            Assert.DoesNotContain("secret", error.Message);
+        }
+        else
+        {
+            Assert.Equal(new NpgsqlConnectionStringBuilder(settings), new NpgsqlConnectionStringBuilder(PostgresHostStore.ConnectionString(address)));
+        }
+    }
+
+    private string Server(string? database) =>
+        new NpgsqlConnectionStringBuilder(_server) { Database = database ?? "postgres", Timeout = 10, CommandTimeout = 60 }.ConnectionString;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (!_created) return;
+        NpgsqlConnection.ClearAllPools();
+        using var admin = new NpgsqlConnection(Server(null));
+        admin.Open();
+        using var drop = new NpgsqlCommand($"DROP DATABASE \"{_database}\" WITH (FORCE)", admin);
+        drop.ExecuteNonQuery();
     }
 }
