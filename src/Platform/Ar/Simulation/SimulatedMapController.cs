@@ -27,8 +27,8 @@ public sealed class SimulatedMapController : MapController
     private DelayedResult<(MapInfo? Map, string Error)>? _hosting;
     private string _hostingName = "";
     private DelayedResult<(StoredMap? Map, string Error)>? _loading;
-    /// <summary>Cancels the loads still on their way when the controller goes.</summary>
-    private readonly CancellationTokenSource _cancel = new();
+    /// <summary>Cancels the loads still on their way when the controller goes; each copy of a template makes its own in Awake.</summary>
+    private CancellationTokenSource _cancel = new();
     private MapInfo? _loadingMap;
     private PointCloudIndex? _builderIndex;
     private DelayedResult<PointCloudIndex?>? _builderIndexing;
@@ -197,8 +197,11 @@ public sealed class SimulatedMapController : MapController
 
     internal void NotifyStopped() => RaiseLocalizationStopped();
 
-    protected override void Awake() =>
+    protected override void Awake()
+    {
+        _cancel = new CancellationTokenSource();
         _cloudRenderer = GetComponent<PointCloudRenderer>() ?? SceneObject.AddComponent<PointCloudRenderer>();
+    }
 
     protected override void Update()
     {
