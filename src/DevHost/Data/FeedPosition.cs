@@ -11,9 +11,12 @@ public static class FeedPosition
     /// The record's position, or null when it has none on the earth: a coordinate missing, not a
     /// decimal number, or the screen's centre ("1000", "1000").
     /// </summary>
-    public static (double Latitude, double Longitude)? Of(FeedRecord record) =>
-        double.TryParse(record.Latitude, NumberStyles.Float, CultureInfo.InvariantCulture, out var lat) &&
-        double.TryParse(record.Longitude, NumberStyles.Float, CultureInfo.InvariantCulture, out var lon) &&
+    public static (double Latitude, double Longitude)? Of(FeedRecord record) => Parse(record.Latitude, record.Longitude);
+
+    /// <summary>A position from a record's coordinate texts, or null as for <see cref="Of"/>.</summary>
+    public static (double Latitude, double Longitude)? Parse(string? latitude, string? longitude) =>
+        double.TryParse(latitude, NumberStyles.Float, CultureInfo.InvariantCulture, out var lat) &&
+        double.TryParse(longitude, NumberStyles.Float, CultureInfo.InvariantCulture, out var lon) &&
         Math.Abs(lat) <= 90 && Math.Abs(lon) <= 180
             ? (lat, lon)
             : null;

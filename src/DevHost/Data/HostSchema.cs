@@ -61,8 +61,7 @@ internal static class HostSchema
         {
             while (reader.Read())
             {
-                var record = new FeedRecord(0, 0, 0, "", 0, "", "", "", "", "", reader.GetValue(2) as string ?? "", reader.GetValue(1) as string ?? "", "", "", "", "");
-                if (FeedPosition.Of(record) is { } at) located.Add((reader.GetInt64(0), at.Latitude, at.Longitude));
+                if (FeedPosition.Parse(reader.GetValue(1) as string, reader.GetValue(2) as string) is { } at) located.Add((reader.GetInt64(0), at.Latitude, at.Longitude));
             }
         }
         foreach (var (seq, lat, lon) in located) Exec(db, tx, "UPDATE feed SET lat = $a, lon = $b WHERE seq = $c", lat, lon, seq);
