@@ -1,5 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using Npgsql;
 using Vantle.DevHost.Data;
 
 namespace Vantle.Bench.Scale;
@@ -8,8 +9,9 @@ namespace Vantle.Bench.Scale;
 /// The nearby feed over a table of 1,000,000 records spread evenly over 20 km by 20 km: the 200
 /// nearest within 200 m of a point (about 300 lie in the circle) against the baseline, a full
 /// read of the same table. Goal: the nearby query costs at most 1/50 of the full read. The
-/// embedded file always runs; the server backend runs when VANTLE_BENCH_POSTGRES names an empty
-/// database on a server with PostGIS (its password in PGPASSWORD).
+/// embedded file always runs; the server backend runs when VANTLE_BENCH_POSTGRES gives the
+/// connection settings of a server with PostGIS (its password in PGPASSWORD), on which each run
+/// makes a database of its own and drops it at the end.
 /// </summary>
 [MemoryDiagnoser]
 public class NearbyFeedBenchmarks
@@ -19,6 +21,7 @@ public class NearbyFeedBenchmarks
     private string _folder = "";
     private IHostStore _store = null!;
     private int _next;
+    private readonly string _database = "vantle_bench_" + Guid.NewGuid().ToString("N");
 
     public static IEnumerable<string> Backends() =>
         Environment.GetEnvironmentVariable("VANTLE_BENCH_POSTGRES") is { Length: > 0 } ? ["sqlite", "postgresql"] : ["sqlite"];
@@ -30,9 +33,12 @@ public class NearbyFeedBenchmarks
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("vantle-bench-nearby-").FullName;
-        _store = Backend == "sqlite"
-            ? new HostDatabase(Path.Combine(_folder, HostDatabase.FileName))
-            : new PostgresHostStore(Environment.GetEnvironmentVariable("VANTLE_BENCH_POSTGRES")!);
+        if (Backend == "sqlite") _store = new HostDatabase(Path.Combine(_folder, HostDatabase.FileName));
+        else
+        {
+            Server("CREATE DATABASE " + _database);
+            _store = new PostgresHostStore(new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("VANTLE_BENCH_POSTGRES")) { Database = _database }.ConnectionString);
+        }
         var random = new Random(11);
         string Degrees(double d) => d.ToString("0.0000000", CultureInfo.InvariantCulture);
         for (int start = 0; start < Records; start += 50_000)
@@ -52,6 +58,20 @@ public class NearbyFeedBenchmarks
     {
         _store.Dispose();
         Directory.Delete(_folder, recursive: true);
+        if (Backend != "sqlite")
+        {
+            NpgsqlConnection.ClearAllPools();
+            Server($"DROP DATABASE {_database} WITH (FORCE)");
+        }
+    }
+
+    /// <summary>Runs a statement on the server's own database.</summary>
+    private static void Server(string sql)
+    {
+        using var admin = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("VANTLE_BENCH_POSTGRES")) { Database = "postgres" }.ConnectionString);
+        admin.Open();
+        using var command = new NpgsqlCommand(sql, admin);
+        command.ExecuteNonQuery();
     }
 
     [Benchmark(Baseline = true)]
