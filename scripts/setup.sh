@@ -12,6 +12,7 @@ packages=(
   ffmpeg                                       # screen recording
   fonts-wqy-microhei                           # Chinese and Latin text
   fontconfig                                   # fc-match, which finds the interface font
+  postgresql postgresql-15-postgis-3           # the host store's server backend, for its tests
 )
 
 missing=()
@@ -22,6 +23,9 @@ if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then
     echo "setup: installing ${missing[*]}"
     export DEBIAN_FRONTEND=noninteractive
+    # The tests start a PostgreSQL of their own; the packages' default cluster, a server left running, is not made.
+    mkdir -p /etc/postgresql-common/createcluster.d
+    echo "create_main_cluster = false" >/etc/postgresql-common/createcluster.d/vantle.conf
     apt-get update -qq
     apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
   else

@@ -1,10 +1,22 @@
 #!/usr/bin/env bash
 # Sets the machine up if needed, builds everything and runs every test project (window tests
-# on a virtual display when there is none). Ends with one line: "N passed, N failed[, N skipped]".
+# on a virtual display when there is none), the store's against a throwaway PostgreSQL as well.
+# Ends with one line: "N passed, N failed[, N skipped]".
 set -uo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh || exit 1
 dotnet build VantleAR.slnx -c Release --nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
+
+# A throwaway PostgreSQL for the store's tests, stopped whatever happens; without one they are skipped, saying why.
+pg_dir=$(mktemp -d -t vantle-pg-XXXXXX)
+trap 'scripts/test-postgres.sh stop "$pg_dir"' EXIT
+if pg_server=$(scripts/test-postgres.sh start "$pg_dir" 2>"$pg_dir.why"); then
+  export VANTLE_TEST_POSTGRES="$pg_server" PGPASSWORD="$(cat "$pg_dir/password")"
+else
+  export VANTLE_TEST_POSTGRES_SKIP="no PostgreSQL for the tests: $(cat "$pg_dir.why")"
+  echo "test: $VANTLE_TEST_POSTGRES_SKIP" >&2
+fi
+rm -f "$pg_dir.why"
 
 results="$PWD/TestResults"
 rm -rf "$results"

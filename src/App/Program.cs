@@ -93,10 +93,12 @@ public static class Program
         // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
         if (line.Automation) lines ??= HostEndpoint.Stdio();
 
+        using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
+        ar.MapService.Online = !line.MapServiceOffline;
         DevHost.DevHost? devHost;
         try
         {
-            devHost = line.Host == "dev" && replay is null ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase) : null;
+            devHost = line.Host == "dev" && replay is null ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase, ar.MapService) : null;
         }
         catch (DevHost.Data.HostDatabaseException e)
         {
@@ -105,8 +107,6 @@ public static class Program
         }
         using var disposeHost = devHost;
         IHostChannel host = replay ?? devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);
-        using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
-        ar.MapService.Online = !line.MapServiceOffline;
         ar.AddKeyboardControl();
         ar.AddCameraImage();
         ar.AddMessageCaption();

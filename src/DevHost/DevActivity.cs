@@ -27,7 +27,7 @@ public sealed class DevActivity
 
     internal DevActivity(DevHost host) => _host = host;
 
-    private HostDatabase Data => _host.Data;
+    private IHostStore Data => _host.Data;
 
     private Screen.HostScreen Screen => _host.Screen;
 
@@ -161,7 +161,7 @@ public sealed class DevActivity
         _host.Saw(SceneNames.Viewer);
         Interlocked.Exchange(ref _shownInViewer, 0);
         var (lat, lon) = Data.Position;
-        _host.Send("LoadAr", HostRecords.Feed(Data.Feed(), _host.Links));
+        _host.Send("LoadAr", _host.NearbyFeed());
         return HostRecords.Location(lat, lon);
     }
 

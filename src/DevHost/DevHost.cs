@@ -4,6 +4,7 @@ using Vantle.DevHost.Screen;
 using Vantle.Engine;
 using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
+using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Host;
 
 namespace Vantle.DevHost;
@@ -22,6 +23,7 @@ public sealed class DevHost : IHostChannel, IDisposable
 
     private readonly DevHostOptions _options;
     private readonly InProcessHostChannel _channel;
+    private readonly WatchedMapFolder? _watchedMaps;
     private string _scene = SceneNames.Start;
 
     public DevHost(DevHostOptions options)
@@ -31,7 +33,10 @@ public sealed class DevHost : IHostChannel, IDisposable
         Server = options.Serve ? new ContentServer(options.AssetsFolder) : null;
         Links = new MediaLinks(options.AssetsFolder, () => Server, () => Data.Switch(HostSwitch.MediaOverHttp));
         Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.DataFolder, "DevHostModels")), Send, text => Screen.Toast(text, 5));
-        HostedMaps = new HostedMaps(Data, options.DataFolder, Path.Combine(options.DataFolder, "MapService"), Path.Combine(options.DataFolder, "DevHostCovers"), Send);
+        // A module in another process hosts its maps in the shared folder: only looking there shows them.
+        _watchedMaps = options.MapService is null ? new WatchedMapFolder(new MapService(Path.Combine(options.DataFolder, "MapService"), 0)) : null;
+        Maps = options.MapService ?? _watchedMaps!;
+        HostedMaps = new HostedMaps(Data, options.DataFolder, Maps, Path.Combine(options.DataFolder, "DevHostCovers"), Send);
         Activity = new DevActivity(this);
         SceneActivity = new SceneActivity(this);
         _channel = new InProcessHostChannel(() => Activity, () => Data.Switch(HostSwitch.SceneActivity) ? SceneActivity : null);
@@ -40,9 +45,11 @@ public sealed class DevHost : IHostChannel, IDisposable
     /// <summary>
     /// The host inside the module's process, on its runtime's data and assets folders and message
     /// bus. Its timers ask that runtime which scene is open, so it is handed in rather than found.
+    /// Given the module's map service, it hears of each hosted map from that service.
     /// </summary>
-    public DevHost(Runtime runtime, bool setAsideDamagedDatabase = false) : this(new DevHostOptions
+    public DevHost(Runtime runtime, bool setAsideDamagedDatabase = false, IMapService? mapService = null) : this(new DevHostOptions
     {
+        MapService = mapService,
         SetAsideDamagedDatabase = setAsideDamagedDatabase,
         DataFolder = runtime.Application.PersistentDataPath,
         AssetsFolder = runtime.Application.AssetsPath,
@@ -53,7 +60,7 @@ public sealed class DevHost : IHostChannel, IDisposable
     {
     }
 
-    public HostDatabase Data { get; }
+    public IHostStore Data { get; }
 
     public HostScreen Screen { get; } = new();
 
@@ -62,6 +69,9 @@ public sealed class DevHost : IHostChannel, IDisposable
     public MediaLinks Links { get; }
 
     public ModelQueue Models { get; }
+
+    /// <summary>Where the hosted maps are kept: the module's own service, or the shared folder watched.</summary>
+    public IMapService Maps { get; }
 
     public HostedMaps HostedMaps { get; }
 
@@ -159,8 +169,9 @@ public sealed class DevHost : IHostChannel, IDisposable
         Saw(scene);
     }
 
-    private static HostDatabase OpenData(DevHostOptions options)
+    private static IHostStore OpenData(DevHostOptions options)
     {
+        if (options.Store is { } server) return new PostgresHostStore(server);
         var path = Path.Combine(options.DataFolder, HostDatabase.FileName);
         try
         {
@@ -174,12 +185,26 @@ public sealed class DevHost : IHostChannel, IDisposable
         }
     }
 
+    /// <summary>How far around the position the nearby feed reaches, in metres.</summary>
+    public const double FeedRadiusMetres = 1000;
+
+    /// <summary>The most records one nearby feed holds, so that its line stays far below a line's limit.</summary>
+    public const int FeedLimit = 200;
+
+    /// <summary>The feed near the position the host reports, as the viewer's "LoadAr" takes it.</summary>
+    public string NearbyFeed()
+    {
+        var (lat, lon) = Data.Position;
+        return HostRecords.Feed(Data.Nearby(lat, lon, FeedRadiusMetres, FeedLimit), Links);
+    }
+
     /// <summary>A call or message that only a given scene makes or takes tells a host that cannot see the module which scene is open.</summary>
     internal void Saw(string scene) => _scene = scene;
 
     public void Dispose()
     {
         HostedMaps.Dispose();
+        _watchedMaps?.Dispose();
         Server?.Dispose();
         Data.Dispose();
     }

@@ -1,3 +1,5 @@
+using Vantle.Platform.Ar.Simulation;
+
 namespace Vantle.DevHost;
 
 /// <summary>Where the development host keeps its data and finds its media, and how it reaches the module.</summary>
@@ -18,8 +20,14 @@ public sealed record DevHostOptions
     /// <summary>Whether the open scene is being closed: its objects are going, so answers meant for it are dropped.</summary>
     public Func<bool>? SceneClosing { get; init; }
 
+    /// <summary>The connection settings of a PostgreSQL server with PostGIS to keep the host's data on; null keeps it in the data folder's file.</summary>
+    public string? Store { get; init; }
+
     /// <summary>Whether a damaged database (or one of a later host) is moved aside, beside itself, and a new one begun, rather than refused.</summary>
     public bool SetAsideDamagedDatabase { get; init; }
+
+    /// <summary>The module's map service, when the module runs in this process; otherwise the data folder's map service is watched.</summary>
+    public IMapService? MapService { get; init; }
 
     /// <summary>Whether the content server runs; without it, media are handed out as local files.</summary>
     public bool Serve { get; init; } = true;

@@ -1,36 +1,35 @@
 using Vantle.DevHost.Data;
 using Vantle.Engine;
+using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.DevHost;
 
 /// <summary>
 /// Registers the maps the person creates. The module gives the host the new map's name and cover
-/// ("saveMapPic") before the map service has hosted it; this watches the service's folder until a
-/// new map of that name appears, then stores it as the signed-in user's map with a copy of its
-/// cover and tells the scene its owner ("setCreateId"). The module writes its covers into its
-/// data folder, so a cover is copied only from there, never from another path it names.
+/// ("saveMapPic") before the map service has hosted it; when the service then tells of a hosted
+/// map of that name, this stores it as the signed-in user's map with a copy of its cover and
+/// tells the scene its owner ("setCreateId"). The module writes its covers into its data folder,
+/// so a cover is copied only from there, never from another path it names.
 /// </summary>
 public sealed class HostedMaps : IDisposable
 {
     private const long MaxCoverBytes = 32L * 1024 * 1024;
-    private readonly HostDatabase _data;
-    private readonly MapService _service;
+    private readonly IHostStore _data;
+    private readonly IMapService _service;
     private readonly string _moduleFolder;
     private readonly string _covers;
     private readonly Action<string, string> _send;
-    private readonly List<(string Name, string Cover, string Owner, HashSet<string> Before)> _expected = new();
-    private readonly Timer _timer;
+    private readonly List<(string Name, string Cover, string Owner)> _expected = new();
 
-    public HostedMaps(HostDatabase data, string moduleFolder, string serviceFolder, string coverFolder, Action<string, string> send, TimeSpan? every = null)
+    public HostedMaps(IHostStore data, string moduleFolder, IMapService service, string coverFolder, Action<string, string> send)
     {
         _data = data;
         _moduleFolder = moduleFolder;
-        _service = new MapService(serviceFolder, 0);
+        _service = service;
         _covers = coverFolder;
         _send = send;
-        var period = every ?? TimeSpan.FromMilliseconds(250);
-        _timer = new Timer(_ => Look(), null, period, period);
+        _service.MapHosted += Register;
     }
 
     public int Expected
@@ -41,38 +40,29 @@ public sealed class HostedMaps : IDisposable
         }
     }
 
+    /// <summary>The next map hosted under this name is the person's; a map hosted earlier under the same name is not.</summary>
     public void Expect(string name, string coverPath, string ownerId)
     {
-        // A map hosted earlier under the same name is not the one on its way.
-        var before = _service.MapIds().ToHashSet();
-        lock (_expected) _expected.Add((name, coverPath, ownerId, before));
+        lock (_expected) _expected.Add((name, coverPath, ownerId));
     }
 
-    /// <summary>Registers every expected map that the service now holds; the timer calls it, and so can a test.</summary>
-    public void Look()
+    public void Dispose() => _service.MapHosted -= Register;
+
+    /// <summary>Registers a hosted map that was expected; the service calls it on the thread that saw the map hosted.</summary>
+    private void Register(MapInfo map)
     {
         lock (_expected)
         {
-            if (_expected.Count == 0) return;
-            foreach (var id in _service.MapIds())
-            {
-                if (_data.Map(id) is not null || _expected.TrueForAll(e => e.Before.Contains(id))) continue;
-                var (stored, _) = _service.Load(true, id);
-                if (stored is null) continue;
-                int i = _expected.FindIndex(e => e.Name == stored.Info.Name && !e.Before.Contains(id));
-                if (i < 0) continue;
-                var (name, cover, owner, _) = _expected[i];
-                _expected.RemoveAt(i);
-                _data.PutMap(new HostMap(id, name, owner, CopyCover(id, cover), Chosen: true));
-                Log.Info($"host: map \"{name}\" ({id}) registered for {owner}");
-                _send("setCreateId", owner);
-                if (_expected.Count == 0) return;
-            }
+            if (_data.Map(map.ID) is not null) return;
+            int i = _expected.FindIndex(e => e.Name == map.Name);
+            if (i < 0) return;
+            var (name, cover, owner) = _expected[i];
+            _expected.RemoveAt(i);
+            _data.PutMap(new HostMap(map.ID, name, owner, CopyCover(map.ID, cover), Chosen: true));
+            Log.Info($"host: map \"{name}\" ({map.ID}) registered for {owner}");
+            _send("setCreateId", owner);
         }
     }
-
-    public void Dispose() => _timer.Dispose();
-
     /// <summary>The host's own copy of the cover, since the module writes the next cover over the same file; "" when there is none to copy.</summary>
     private string CopyCover(string id, string cover)
     {

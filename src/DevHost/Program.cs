@@ -23,18 +23,24 @@ public static class Program
         var data = new Option<string>("--data-dir") { Description = $"the data folder the module uses too (default {EnvironmentSettings.DataDir}, else the user's data folder)", HelpName = "DIR" };
         var assets = new Option<string>("--assets") { Description = "the packaged-assets folder (default the one beside this program)", HelpName = "DIR" };
         var setAside = new Option<bool>(HostDatabase.SetAsideOption) { Description = "a damaged database is moved aside and a new one begun, instead of ending" };
-        var root = new RootCommand("The development host as a process of its own, for a module started with --host tcp://ADDRESS:PORT") { listen, data, assets, setAside };
-        root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(assets), result.GetValue(setAside)));
+        var store = new Option<string>("--store")
+        {
+            Description = "keep the host's data on a PostgreSQL server with PostGIS (its password in PGPASSWORD or a password file); default the file in the data folder",
+            HelpName = "postgresql://USER@HOST:PORT/DATABASE",
+            CustomParser = CommandLineRun.Parser(PostgresHostStore.ConnectionString),
+        };
+        var root = new RootCommand("The development host as a process of its own, for a module started with --host tcp://ADDRESS:PORT") { listen, data, assets, setAside, store };
+        root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(assets), result.GetValue(setAside), result.GetValue(store)));
         return CommandLineRun.Invoke(root, args);
     }
 
-    private static int Serve(IPEndPoint endpoint, string? data, string? assets, bool setAside)
+    private static int Serve(IPEndPoint endpoint, string? data, string? assets, bool setAside, string? store)
     {
         HostServer server;
         try
         {
             server = new HostServer(endpoint, Path.GetFullPath(EnvironmentSettings.Chosen(data, EnvironmentSettings.DataDir) ?? ApplicationInfo.DefaultDataPath()),
-                Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside);
+                Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside, store);
         }
         catch (HostDatabaseException e)
         {

@@ -13,7 +13,7 @@ public sealed class HostAnswerTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private HostDatabase Data => _f.Host.Data;
+    private IHostStore Data => _f.Host.Data;
 
     private static string Prop(string name = "s-landscape-1", float x = 0.5f) =>
         FieldJson.Write(new PropInfo { Name = name, Position = new[] { x, 0f, 1f }, Rotation = new[] { 0f, 0f, 0f, 1f }, Scale = new[] { 0.1f, 0.1f, 0.1f } });
@@ -86,6 +86,12 @@ public sealed class HostAnswerTests : IDisposable
         Assert.Equal((31.5, 121.25), (location["localLat"]!.GetValue<double>(), location["localLon"]!.GetValue<double>()));
         Assert.Equal(location.ToJsonString(), _f.Call("getLongtitudeMoreOne", HostKind.String).AsString);
 
+        // Far from every located record, only the records placed without a position remain.
+        var far = JsonNode.Parse(_f.Take().Single().Arg)!["items"]!.AsArray();
+        Assert.Equal(["", "1000"], far.Select(i => (string)i!["longitude"]!).Order());
+
+        Data.Position = (SampleCatalogue.HomeLatitude, SampleCatalogue.HomeLongitude);
+        _f.Call("getLongtitude", HostKind.String);
         var items = JsonNode.Parse(_f.Take().Single().Arg)!["items"]!.AsArray();
         Assert.Equal(Data.Feed().Count, items.Count);
         Assert.All(items, i => Assert.Equal(16, i!.AsObject().Count));

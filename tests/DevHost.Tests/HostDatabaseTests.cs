@@ -196,6 +196,19 @@ public sealed class HostDatabaseTests : IDisposable
         Assert.Contains("newer", error.Message);
     }
 
+    [Fact]
+    public void A_file_of_the_first_schema_gets_its_feed_positions_and_finds_the_feed_nearby()
+    {
+        using (var first = new HostDatabase(File, HostSchema.Steps.Take(1).ToArray()))
+            Assert.Equal(1, first.Version);
+        using var db = new HostDatabase(File);
+        Assert.Equal(HostSchema.Steps.Count, db.Version);
+        Assert.Equal(SampleCatalogue.Feed, db.Nearby(SampleCatalogue.HomeLatitude, SampleCatalogue.HomeLongitude, 1000, 200));
+        var unplaced = db.Nearby(0, 0, 1000, 200);
+        Assert.Equal(SampleCatalogue.Feed.Where(r => FeedPosition.Of(r) is null), unplaced);
+        Assert.Equal(2, unplaced.Count);
+    }
+
     private void Damage(string how)
     {
         switch (how)

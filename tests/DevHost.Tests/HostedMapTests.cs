@@ -11,8 +11,9 @@ public sealed class HostedMapTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    /// <summary>Hosts a map through the host's own map service, as the module in its process does.</summary>
     private void HostInService(string id, string name) =>
-        new MapService(Path.Combine(_f.DataFolder, "MapService"), 1).Host(true, id, name, [Vector3.Zero], [default], null);
+        Assert.NotNull(_f.Host.Maps.HostAsync(id, name, [Vector3.Zero], [default], null).Result.Map);
 
     [Fact]
     public void A_new_map_is_registered_when_its_name_and_the_hosted_map_meet()
@@ -22,17 +23,40 @@ public sealed class HostedMapTests : IDisposable
         File.WriteAllBytes(cover, [1, 2, 3]);
 
         _f.Call("saveMapPic", HostKind.String, "Kitchen", cover);
-        _f.Host.HostedMaps.Look();
         Assert.Null(_f.Host.Data.Map("old-kitchen"));
         Assert.Empty(_f.Take());
 
+        HostInService("new-hall", "Hall");
+        Assert.Null(_f.Host.Data.Map("new-hall"));
         HostInService("new-kitchen", "Kitchen");
         File.WriteAllBytes(cover, [9, 9, 9]);
-        _f.Host.HostedMaps.Look();
         var map = _f.Host.Data.Map("new-kitchen")!;
         Assert.Equal(("Kitchen", "u-lin", true), (map.Name, map.OwnerId, map.Chosen));
-        Assert.Equal([9, 9, 9], File.ReadAllBytes(map.CoverPath));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(map.CoverPath));
         Assert.Equal(("ViewManager", "setCreateId", "u-lin"), Assert.Single(_f.Take()));
+        Assert.Equal(0, _f.Host.HostedMaps.Expected);
+    }
+
+    [Fact]
+    public void A_map_hosted_by_a_module_in_another_process_is_seen_in_the_folder_once()
+    {
+        var seen = new List<string>();
+        _f.Host.Maps.MapHosted += map =>
+        {
+            lock (seen) seen.Add(map.ID);
+        };
+        _f.Call("saveMapPic", HostKind.String, "Attic", "");
+        _f.Call("saveMapPic", HostKind.String, "Porch", "");
+        HostInService("porch", "Porch");
+        // Another process writes the folder through a service of its own.
+        var other = new MapService(Path.Combine(_f.DataFolder, "MapService"), 1);
+        Assert.NotNull(other.Host(true, "attic", "Attic", [Vector3.Zero], [default], null).Map);
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (_f.Host.Data.Map("attic") is null && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.Equal("u-lin", _f.Host.Data.Map("attic")?.OwnerId);
+        Thread.Sleep(600);
+        lock (seen) Assert.Equal(["porch", "attic"], seen);
         Assert.Equal(0, _f.Host.HostedMaps.Expected);
     }
 
@@ -60,7 +84,6 @@ public sealed class HostedMapTests : IDisposable
 
             _f.Call("saveMapPic", HostKind.String, "Hall", cover);
             HostInService("hall", "Hall");
-            _f.Host.HostedMaps.Look();
             Assert.Equal("", _f.Host.Data.Map("hall")!.CoverPath);
             Assert.False(Directory.Exists(Path.Combine(_f.DataFolder, "DevHostCovers")) &&
                          Directory.EnumerateFiles(Path.Combine(_f.DataFolder, "DevHostCovers")).Any());

@@ -121,7 +121,7 @@ internal static class DeviceReport
         {
             var random = new Random(seed);
             var id = $"stored{seed}";
-            Sim.MapService.Host(true, id, id, SurfaceCloud.Room(points, seed), Enumerable.Range(0, points).Select(_ => Descriptor256.Random(random)).ToArray(), null);
+            Sim.MapService.HostAsync(id, id, SurfaceCloud.Room(points, seed), Enumerable.Range(0, points).Select(_ => Descriptor256.Random(random)).ToArray(), null).Wait();
             return id;
         }
 

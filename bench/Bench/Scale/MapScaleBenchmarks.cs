@@ -53,7 +53,7 @@ public class MapScaleBenchmarks
     {
         _data = Directory.CreateTempSubdirectory("vantle-bench-scale-").FullName;
         (_runtime, _device) = ScaleRig.Open(_data, SceneNames.SpatialMap,
-            device => device.MapService.Host(true, MapId, "Room", device.Environment.Points, device.Environment.Descriptors, null));
+            device => device.MapService.HostAsync(MapId, "Room", device.Environment.Points, device.Environment.Descriptors, null).Wait());
         MapSceneRig.Run(_runtime, _device, 4, ref _frame);
         var meta = new MapMeta { Map = new MapIdentity { ID = MapId, Name = "Room", User = new MapUser { UserId = "u1" } } };
         for (int i = 0; i < Props; i++)

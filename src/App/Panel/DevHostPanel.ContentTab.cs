@@ -19,8 +19,8 @@ public sealed partial class DevHostPanel
         if (_ui.Button(new Rectangle(x + bw + 6, y, bw, 30), viewer ? "Model in front…" : preview ? "Preview a model…" : "Place a model…")) _host.OfferContent(video: false);
         y += 36;
         if (_ui.Button(new Rectangle(x, y, bw, 30), "Send the map list")) _host.Activity.getARMap();
-        if (_ui.Button(new Rectangle(x + bw + 6, y, bw, 30), $"Send the feed ({data.Feed().Count})"))
-            _host.Send("LoadAr", HostRecords.Feed(data.Feed(), _host.Links));
+        if (_ui.Button(new Rectangle(x + bw + 6, y, bw, 30), "Send the nearby feed"))
+            _host.Send("LoadAr", _host.NearbyFeed());
         y += 42;
 
         y = Heading("Maps (chosen ones are given to the module)", x, y);

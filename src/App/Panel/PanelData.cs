@@ -7,7 +7,7 @@ namespace Vantle.App.Panel;
 /// (the database counts them), so that a frame of the panel asks SQLite nothing. Writes go
 /// straight through.
 /// </summary>
-internal sealed class PanelData(HostDatabase data)
+internal sealed class PanelData(IHostStore data)
 {
     private int _read = -1;
     private IReadOnlyList<HostUser> _users = Array.Empty<HostUser>();

@@ -19,7 +19,7 @@ namespace Vantle.DevHost.Data;
 /// logged error, so that one bad row hides nothing else. A write that another process holds the
 /// database against fails after <see cref="BusyTimeout"/> rather than holding up the frame.
 /// </summary>
-public sealed class HostDatabase : IDisposable
+public sealed class HostDatabase : IHostStore
 {
     public const string FileName = "devhost.db";
 
@@ -216,11 +216,38 @@ public sealed class HostDatabase : IDisposable
     public CatalogueStory? Story(string storyId) =>
         Query("SELECT story_id, kind, title, type, media_type, media, cover, width, height FROM stories WHERE story_id = $a", ReadStory, storyId).FirstOrDefault();
 
-    public IReadOnlyList<FeedRecord> Feed() => Query("""
-        SELECT type, media_type, amount, story_id, distance, title, image, media, width, height, longitude, latitude, url, user_id, nickname, avatar_url
-        FROM feed ORDER BY seq
-        """, r => new FeedRecord(Int(r, 0), Int(r, 1), Int(r, 2), r.GetString(3), Int(r, 4), r.GetString(5), r.GetString(6), r.GetString(7),
-        r.GetString(8), r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12), r.GetString(13), r.GetString(14), r.GetString(15)));
+    private const string FeedColumns = "type, media_type, amount, story_id, distance, title, image, media, width, height, longitude, latitude, url, user_id, nickname, avatar_url";
+
+    public IReadOnlyList<FeedRecord> Feed() => Query($"SELECT {FeedColumns} FROM feed ORDER BY seq", ReadFeed);
+
+    public void AddFeed(IReadOnlyList<FeedRecord> records) => Transaction(tx =>
+    {
+        using var insert = Command(_db, tx, $"INSERT INTO feed ({FeedColumns}, lat, lon) VALUES ($a, $b, $c, $d, $e, $f, $g, $h, $i, $j, $k, $l, $m, $n, $o, $p, $q, $r)",
+            Enumerable.Repeat<object>(DBNull.Value, 18).ToArray());
+        foreach (var f in records)
+        {
+            var at = FeedPosition.Of(f);
+            object[] values = [f.Type, f.MediaType, f.Amount, f.StoryId, f.Distance, f.Title, f.Image, f.Media, f.Width, f.Height, f.Longitude, f.Latitude,
+                f.Url, f.UserId, f.Nickname, f.AvatarUrl, at is null ? DBNull.Value : at.Value.Latitude, at is null ? DBNull.Value : at.Value.Longitude];
+            for (int i = 0; i < values.Length; i++) insert.Parameters[i].Value = values[i];
+            insert.ExecuteNonQuery();
+        }
+    });
+
+    public IReadOnlyList<FeedRecord> Nearby(double latitude, double longitude, double radiusMetres, int limit)
+    {
+        if (limit <= 0) return Array.Empty<FeedRecord>();
+        var (south, north, west, east) = FeedPosition.Box(latitude, longitude, radiusMetres);
+        // The index narrows the rows to the box around the circle; the circle itself is measured here.
+        var across = west <= east ? "lon BETWEEN $c AND $d" : "(lon >= $c OR lon <= $d)";
+        var located = Query($"SELECT seq, lat, lon FROM feed WHERE lat BETWEEN $a AND $b AND {across}",
+                r => (Seq: r.GetInt64(0), Metres: FeedPosition.Metres(latitude, longitude, r.GetDouble(1), r.GetDouble(2))), south, north, west, east)
+            .Where(c => c.Metres <= radiusMetres).OrderBy(c => c.Metres).ThenBy(c => c.Seq).Take(limit).Select(c => c.Seq).ToList();
+        if (located.Count < limit)
+            located.AddRange(Query("SELECT seq FROM feed WHERE lat IS NULL ORDER BY seq LIMIT $a", r => r.GetInt64(0), limit - located.Count));
+        return Query($"SELECT {FeedColumns} FROM feed WHERE seq IN (SELECT value FROM json_each($a)) ORDER BY seq", ReadFeed,
+            "[" + string.Join(',', located) + "]");
+    }
 
     public IReadOnlyList<Capture> Captures() => Query("SELECT kind, path, at FROM captures ORDER BY seq",
         r => new Capture(r.GetString(0), r.GetString(1), DateTime.Parse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)));
@@ -300,6 +327,9 @@ public sealed class HostDatabase : IDisposable
     private static int Int(SqliteDataReader r, int column) => checked((int)Whole(r, column));
 
     private static HostMap ReadMap(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), Whole(r, 4) != 0);
+
+    private static FeedRecord ReadFeed(SqliteDataReader r) => new(Int(r, 0), Int(r, 1), Int(r, 2), r.GetString(3), Int(r, 4), r.GetString(5), r.GetString(6),
+        r.GetString(7), r.GetString(8), r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12), r.GetString(13), r.GetString(14), r.GetString(15));
 
     private static HostItem ReadItem(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), FieldJson.Read<PropInfo>(r.GetString(3)));
 

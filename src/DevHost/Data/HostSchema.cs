@@ -9,7 +9,7 @@ namespace Vantle.DevHost.Data;
 /// </summary>
 internal static class HostSchema
 {
-    public static readonly IReadOnlyList<Migration> Steps = new Migration[] { CreateWithSamples };
+    public static readonly IReadOnlyList<Migration> Steps = new Migration[] { CreateWithSamples, AddFeedPositions };
 
     /// <summary>Version 1: accounts, settings, maps, items, the story catalogue, the nearby feed and the captures, with the sample data.</summary>
     private static void CreateWithSamples(SqliteConnection db, SqliteTransaction tx)
@@ -45,6 +45,27 @@ internal static class HostSchema
         }
         Exec(db, tx, "INSERT INTO settings (key, value) VALUES ('user', $a), ('latitude', $b), ('longitude', $c)",
             SampleCatalogue.SignedInUser, SampleCatalogue.HomeLatitude.ToString(CultureInfo.InvariantCulture), SampleCatalogue.HomeLongitude.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Version 2: each feed record's position as numbers (null when it has none on the earth),
+    /// indexed, so that the feed near a position is found without reading the whole table. The
+    /// coordinates as text stay as they were, since the viewer reads them as they came.
+    /// </summary>
+    private static void AddFeedPositions(SqliteConnection db, SqliteTransaction tx)
+    {
+        Exec(db, tx, "ALTER TABLE feed ADD COLUMN lat REAL; ALTER TABLE feed ADD COLUMN lon REAL;");
+        var located = new List<(long Seq, double Lat, double Lon)>();
+        using (var rows = Command(db, tx, "SELECT seq, latitude, longitude FROM feed"))
+        using (var reader = rows.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                if (FeedPosition.Parse(reader.GetValue(1) as string, reader.GetValue(2) as string) is { } at) located.Add((reader.GetInt64(0), at.Latitude, at.Longitude));
+            }
+        }
+        foreach (var (seq, lat, lon) in located) Exec(db, tx, "UPDATE feed SET lat = $a, lon = $b WHERE seq = $c", lat, lon, seq);
+        Exec(db, tx, "CREATE INDEX feed_by_position ON feed (lat, lon)");
     }
 
     /// <summary>Runs one statement; the values are bound as $a, $b, ... in order, never written into the text.</summary>

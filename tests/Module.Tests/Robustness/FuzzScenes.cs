@@ -45,7 +45,7 @@ internal sealed class FuzzScenes : IDisposable
         ModuleScenes.Register(new ModuleServices(Host, Sim, media ?? new FakeMediaPlayers(), new GltfImporters()));
         // The stored map is the room's own points, so the device localizes in it as soon as it looks at the room.
         var room = Sim.Environment;
-        Sim.MapService.Host(true, HostMessages.MapId, "Home", room.Points, room.Descriptors, null);
+        Sim.MapService.HostAsync(HostMessages.MapId, "Home", room.Points, room.Descriptors, null).Wait();
         MapMetaManager.Save(HostMessages.Map);
     }
 

@@ -132,7 +132,7 @@ public class LocalizationTests(ITestOutputHelper output)
         var (first, _, hosted) = rig.BuildAndHost("kept");
         EngineObject.Destroy(first);
         rig.Run(0.1);
-        var path = Path.Combine(rig.Sim.MapService.Folder, hosted.ID + ".map");
+        var path = Path.Combine(rig.DataFolder, "MapService", hosted.ID + ".map");
         var good = File.ReadAllBytes(path);
         var damaged = (byte[])good.Clone();
         // The stored id's length prefix becomes one that never ends.
@@ -256,5 +256,24 @@ public class LocalizationTests(ITestOutputHelper output)
         rig.Place(ArRig.ScanSpot, 0f, 15f);
         rig.Run(2.0);
         Assert.Null(worker.LocalizedMap);
+    }
+
+    [Fact]
+    public void A_controller_that_goes_while_its_map_loads_leaves_the_loads_of_the_others_alone()
+    {
+        using var rig = new ArRig();
+        var (first, _, hosted) = rig.BuildAndHost("shared");
+        EngineObject.Destroy(first);
+        rig.Run(0.1);
+        var worker = ArRig.Worker(rig.StartSession());
+        var going = rig.NewController(MapSourceType.MapService, worker, new MapIdentity { ID = hosted.ID });
+        var staying = rig.NewController(MapSourceType.MapService, worker, new MapIdentity { ID = hosted.ID });
+        var loaded = new List<(MapController, bool)>();
+        going.MapLoaded += (_, ok, _) => loaded.Add((going, ok));
+        staying.MapLoaded += (_, ok, _) => loaded.Add((staying, ok));
+        EngineObject.Destroy(going.SceneObject);
+        Assert.True(rig.RunUntil(() => loaded.Count > 0, 3.0));
+        rig.Run(0.5);
+        Assert.Equal([(staying, true)], loaded);
     }
 }

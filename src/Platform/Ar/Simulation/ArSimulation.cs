@@ -20,8 +20,12 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     private readonly int _placeSeed;
     private readonly Dictionary<string, SimulatedEnvironment> _places = new();
 
-    /// <summary>Builds the place and the phone; the map service folder defaults to the current runtime's data folder.</summary>
-    public ArSimulation(ArSimulationOptions? options = null)
+    /// <summary>
+    /// Builds the place and the phone. The map service is the one given (a host in this process
+    /// shares it, and so hears of each hosted map), or a folder that defaults to the current
+    /// runtime's data folder.
+    /// </summary>
+    public ArSimulation(ArSimulationOptions? options = null, IMapService? mapService = null)
     {
         Options = options ?? new ArSimulationOptions();
         _seeds = new Random(Options.Seed);
@@ -30,8 +34,7 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         Environment = Place(Options.Environment ?? Environments.Room);
         Device = new SimulatedDevice(Environment.Start, Options.VerticalFieldOfView, Environment.Boxes);
         Device.OpenCamera(0, double.NegativeInfinity);
-        var folder = Options.MapServiceFolder ?? Path.Combine(Application.PersistentDataPath, "MapService");
-        MapService = new MapService(folder, Options.MinimumHostedPoints);
+        MapService = mapService ?? new MapService(Options.MapServiceFolder ?? Path.Combine(Application.PersistentDataPath, "MapService"), Options.MinimumHostedPoints);
         WorkerThread = new SharedWorkerThread();
         Files = new PackagedFileReader(WorkerThread);
     }
@@ -48,7 +51,7 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
 
     public SimulatedDevice Device { get; }
 
-    public MapService MapService { get; }
+    public IMapService MapService { get; }
 
     public ScreenMessageQueue Messages { get; } = new();
 
@@ -235,16 +238,16 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
     /// <summary>A generator for one part of the simulation, seeded from the simulation's seed in creation order.</summary>
     internal Random NewRandom() => new(_seeds.Next());
 
-    /// <summary>A new map id: 32 hexadecimal digits.</summary>
     /// <summary>
-    /// A map id the service does not hold yet. The ids follow from the seed, so a later run on the
+    /// A new map id of 32 hexadecimal digits that the service does not hold yet. The ids follow from the seed, so a later run on the
     /// same folder draws the earlier run's ids again: those are skipped, or the new map would
     /// replace a saved one.
     /// </summary>
     internal string NewMapId()
     {
         Span<byte> bytes = stackalloc byte[16];
-        var held = MapService.MapIds().ToHashSet(StringComparer.Ordinal);
+        // The folder service answers its list at once, on this thread.
+        var held = MapService.ListAsync().GetAwaiter().GetResult().ToHashSet(StringComparer.Ordinal);
         while (true)
         {
             _ids.NextBytes(bytes);

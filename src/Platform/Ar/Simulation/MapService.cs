@@ -9,9 +9,10 @@ namespace Vantle.Platform.Ar.Simulation;
 /// The map service: a folder with one file per hosted map ("ID.map": name, points and
 /// descriptors) and its preview ("ID.preview": width, height, RGB bytes). Hosting and loading
 /// run on the worker thread; ids are checked before they become file names, and every file is
-/// written whole or not at all. It can be set offline, as a network can fail.
+/// written whole or not at all. It can be set offline, as a network can fail. The folder is read
+/// and written on the calling thread, so its asynchronous requests are done when they return.
 /// </summary>
-public sealed class MapService
+public sealed class MapService : IMapService
 {
     private const uint MapMagic = 0x50414D56; // "VMAP"
     private const uint PreviewMagic = 0x56525056; // "VPRV"
@@ -20,6 +21,9 @@ public sealed class MapService
 
     /// <summary>No point of a map lies farther than this (metres) from its origin; farther means a damaged file.</summary>
     public const float MaxCoordinate = 10_000f;
+
+    /// <summary>The error of a request made while the service cannot be reached.</summary>
+    public const string Unreachable = "the map service cannot be reached";
 
     private volatile bool _online = true;
 
@@ -34,7 +38,8 @@ public sealed class MapService
 
     public int MinimumPoints { get; }
 
-    /// <summary>Whether the service can be reached; a request made while offline fails.</summary>
+    public event Action<MapInfo>? MapHosted;
+
     public bool Online
     {
         get => _online;
@@ -49,7 +54,7 @@ public sealed class MapService
     public (MapInfo? Map, string Error) Host(bool reachable, string id, string name, Vector3[] points, Descriptor256[] descriptors,
         (int Width, int Height, byte[] Rgb)? preview)
     {
-        if (!reachable) return (null, "the map service cannot be reached");
+        if (!reachable) return (null, Unreachable);
         if (string.IsNullOrWhiteSpace(name)) return (null, "the map name is empty");
         if (points.Length < MinimumPoints) return (null, $"the map has {points.Length} points, at least {MinimumPoints} are needed");
         if (!IsValidId(id)) throw new ArgumentException($"invalid map id \"{id}\"", nameof(id));
@@ -83,13 +88,15 @@ public sealed class MapService
                 w.Write(p.Rgb);
             });
         }
-        return (new MapInfo(id, name), "");
+        var hosted = new MapInfo(id, name);
+        MapHosted?.Invoke(hosted);
+        return (hosted, "");
     }
 
     /// <summary>The stored map, or an error text (offline, bad id, unknown map, damaged file).</summary>
     public (StoredMap? Map, string Error) Load(bool reachable, string id)
     {
-        if (!reachable) return (null, "the map service cannot be reached");
+        if (!reachable) return (null, Unreachable);
         if (!IsValidId(id)) return (null, $"invalid map id \"{id}\"");
         var path = MapPath(id);
         if (!File.Exists(path)) return (null, $"no map with id {id}");
@@ -146,6 +153,43 @@ public sealed class MapService
         Directory.Exists(Folder)
             ? Directory.GetFiles(Folder, "*.map").Select(Path.GetFileNameWithoutExtension).Where(IsValidId).Order(StringComparer.Ordinal).ToList()!
             : Array.Empty<string>();
+
+    /// <summary>Removes a map and its preview; false when the id is not one or there was no such map.</summary>
+    public bool Delete(string id)
+    {
+        if (!IsValidId(id) || !File.Exists(MapPath(id))) return false;
+        File.Delete(MapPath(id));
+        File.Delete(PreviewPath(id));
+        return true;
+    }
+
+    public Task<(MapInfo? Map, string Error)> HostAsync(string id, string name, Vector3[] points, Descriptor256[] descriptors,
+        (int Width, int Height, byte[] Rgb)? preview, CancellationToken cancel = default) =>
+        Run(cancel, () => Host(Online, id, name, points, descriptors, preview));
+
+    public Task<(StoredMap? Map, string Error)> LoadAsync(string id, CancellationToken cancel = default) =>
+        Run(cancel, () => Load(Online, id));
+
+    public Task<(int Width, int Height, byte[] Rgb)?> LoadPreviewAsync(string id, CancellationToken cancel = default) =>
+        Run(cancel, () => LoadPreview(id));
+
+    public Task<IReadOnlyList<string>> ListAsync(CancellationToken cancel = default) => Run(cancel, MapIds);
+
+    public Task<bool> DeleteAsync(string id, CancellationToken cancel = default) => Run(cancel, () => Delete(id));
+
+    /// <summary>Runs a request unless it was cancelled before it began; a failure is the task's, not the caller's.</summary>
+    private static Task<T> Run<T>(CancellationToken cancel, Func<T> request)
+    {
+        if (cancel.IsCancellationRequested) return Task.FromCanceled<T>(cancel);
+        try
+        {
+            return Task.FromResult(request());
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
 
     private string MapPath(string id) => Path.Combine(Folder, id + ".map");
 

@@ -27,6 +27,8 @@ public sealed class SimulatedMapController : MapController
     private DelayedResult<(MapInfo? Map, string Error)>? _hosting;
     private string _hostingName = "";
     private DelayedResult<(StoredMap? Map, string Error)>? _loading;
+    /// <summary>Cancels the loads still on their way when the controller goes; each copy of a template makes its own in Awake.</summary>
+    private CancellationTokenSource _cancel = new();
     private MapInfo? _loadingMap;
     private PointCloudIndex? _builderIndex;
     private DelayedResult<PointCloudIndex?>? _builderIndexing;
@@ -124,17 +126,18 @@ public sealed class SimulatedMapController : MapController
         var service = sim.MapService;
         var hostName = name ?? "";
         _hostingName = hostName;
-        var work = sim.WorkerThread.Run(() =>
+        var work = sim.WorkerThread.Run(async () =>
         {
+            if (!reachable) return (null, MapService.Unreachable);
             try
             {
-                return service.Host(reachable, id, hostName, points, descriptors, picture);
+                return await service.HostAsync(id, hostName, points, descriptors, picture);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return (null, $"the map could not be stored: {e.Message}");
+                return ((MapInfo?)null, $"the map could not be stored: {e.Message}");
             }
-        });
+        }).Unwrap();
         _hosting = new DelayedResult<(MapInfo?, string)>(work, Time.TimeAsDouble + sim.Options.HostingDelay,
             e => (null, $"hosting failed: {e.Message}"));
     }
@@ -203,8 +206,11 @@ public sealed class SimulatedMapController : MapController
 
     internal void NotifyStopped() => RaiseLocalizationStopped();
 
-    protected override void Awake() =>
+    protected override void Awake()
+    {
+        _cancel = new CancellationTokenSource();
         _cloudRenderer = GetComponent<PointCloudRenderer>() ?? SceneObject.AddComponent<PointCloudRenderer>();
+    }
 
     protected override void Update()
     {
@@ -241,6 +247,7 @@ public sealed class SimulatedMapController : MapController
 
     protected override void OnDestroy()
     {
+        _cancel.Cancel();
         if (_worker) _worker!.Detach(this);
     }
 
@@ -274,11 +281,12 @@ public sealed class SimulatedMapController : MapController
         if (!MapService.IsValidId(map.ID)) Log.Error($"refused to load map \"{map.ID}\": not a map id");
         bool reachable = sim.MapService.Online;
         var service = sim.MapService;
-        var work = sim.WorkerThread.Run(() =>
+        var cancel = _cancel.Token;
+        var work = sim.WorkerThread.Run(async () =>
         {
-            var (stored, error) = service.Load(reachable, map.ID);
+            var (stored, error) = reachable ? await service.LoadAsync(map.ID, cancel) : (null, MapService.Unreachable);
             return (stored is null ? null : stored with { Index = new PointCloudIndex(stored.Points) }, error);
-        });
+        }).Unwrap();
         _loading = new DelayedResult<(StoredMap?, string)>(work, Time.TimeAsDouble + sim.Options.LoadDelay,
             e => (null, $"map {map.ID} could not be loaded: {e.Message}"));
     }

@@ -1,0 +1,322 @@
+using System.Globalization;
+using Npgsql;
+using Vantle.Engine;
+using Vantle.Module.Platform.Ar;
+using Vantle.Module.Platform.Json;
+using Vantle.Module.Spatial.Maps;
+
+namespace Vantle.DevHost.Data;
+
+/// <summary>
+/// The host's data on a PostgreSQL server with PostGIS, for hosts that outgrow one machine: the
+/// same records as the embedded file, the feed's positions as geography points on a GiST index,
+/// so that the feed near a position is a radius query returning the nearest records. Created
+/// with the sample catalogue on first use and brought to the current schema by numbered steps,
+/// one host at a time. Values always travel as parameters; the password, when the server wants
+/// one, comes from the environment (PGPASSWORD) or a password file, never from the address.
+/// </summary>
+public sealed class PostgresHostStore : IHostStore
+{
+    private int _changes;
+
+    private readonly NpgsqlDataSource _db;
+
+    public PostgresHostStore(string connectionString)
+    {
+        _db = NpgsqlDataSource.Create(connectionString);
+        try
+        {
+            Migrate();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidDataException)
+        {
+            _db.Dispose();
+            var where = new NpgsqlConnectionStringBuilder(connectionString);
+            throw new HostDatabaseException(
+                $"The development host's store on {where.Host}:{where.Port}/{where.Database} cannot be used ({e.Message.ReplaceLineEndings(" ").TrimEnd('.', ' ')}).", e is InvalidDataException, e);
+        }
+    }
+
+    /// <summary>
+    /// The connection settings of a "postgresql://user@host:port/database" address. A password in
+    /// the address is refused, since a command line is seen by every user of the machine.
+    /// </summary>
+    public static string ConnectionString(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("postgresql" or "postgres") || uri.Host.Length == 0)
+            throw new FormatException("the store's address is not a postgresql://user@host:port/database address");
+        var user = Uri.UnescapeDataString(uri.UserInfo);
+        if (user.Contains(':')) throw new FormatException("the store's address holds a password; give it in PGPASSWORD or a password file instead");
+        var database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/'));
+        var builder = new NpgsqlConnectionStringBuilder { Host = uri.Host, Port = uri.IsDefaultPort || uri.Port < 0 ? 5432 : uri.Port };
+        if (user.Length > 0) builder.Username = user;
+        if (database.Length > 0) builder.Database = database;
+        return builder.ConnectionString;
+    }
+
+    private static readonly string[] Steps =
+    {
+        // Version 1: the records of the embedded file, with the feed's positions as geography points.
+        """
+        CREATE EXTENSION IF NOT EXISTS postgis;
+        CREATE TABLE users (seq BIGSERIAL, id TEXT PRIMARY KEY, nickname TEXT NOT NULL, avatar TEXT NOT NULL);
+        CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE maps (seq BIGSERIAL, id TEXT PRIMARY KEY, name TEXT NOT NULL, owner_id TEXT NOT NULL, cover TEXT NOT NULL, chosen BOOLEAN NOT NULL);
+        CREATE TABLE items (seq BIGSERIAL PRIMARY KEY, item_id TEXT NOT NULL UNIQUE, map_id TEXT NOT NULL, owner_id TEXT NOT NULL, prop TEXT NOT NULL);
+        CREATE INDEX items_by_map ON items (map_id);
+        CREATE TABLE stories (seq BIGSERIAL PRIMARY KEY, story_id TEXT NOT NULL UNIQUE, kind TEXT NOT NULL, title TEXT NOT NULL, type TEXT NOT NULL,
+            media_type TEXT NOT NULL, media TEXT NOT NULL, cover TEXT NOT NULL, width INTEGER NOT NULL, height INTEGER NOT NULL);
+        CREATE TABLE feed (seq BIGSERIAL PRIMARY KEY, type INTEGER NOT NULL, media_type INTEGER NOT NULL, amount INTEGER NOT NULL, story_id TEXT NOT NULL,
+            distance INTEGER NOT NULL, title TEXT NOT NULL, image TEXT NOT NULL, media TEXT NOT NULL, width TEXT NOT NULL, height TEXT NOT NULL,
+            longitude TEXT NOT NULL, latitude TEXT NOT NULL, url TEXT NOT NULL, user_id TEXT NOT NULL, nickname TEXT NOT NULL, avatar_url TEXT NOT NULL,
+            position GEOGRAPHY(POINT, 4326));
+        CREATE INDEX feed_by_position ON feed USING GIST (position);
+        CREATE INDEX feed_unplaced ON feed (seq) WHERE position IS NULL;
+        CREATE TABLE captures (seq BIGSERIAL PRIMARY KEY, kind TEXT NOT NULL, path TEXT NOT NULL, at TIMESTAMPTZ NOT NULL);
+        """,
+    };
+
+    private void Migrate()
+    {
+        using var c = _db.OpenConnection();
+        using var tx = c.BeginTransaction();
+        // One host at a time brings the schema up; the others wait and then find it done.
+        Exec(c, tx, "SELECT pg_advisory_xact_lock(7365112)");
+        Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        var version = Convert.ToInt32(Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version"), CultureInfo.InvariantCulture);
+        if (version > Steps.Length)
+            throw new InvalidDataException($"it is at schema version {version}, newer than this host's {Steps.Length}, as a later host wrote it");
+        for (int v = version; v < Steps.Length; v++)
+        {
+            Exec(c, tx, Steps[v]);
+            if (v == 0) AddSamples(c, tx);
+        }
+        if (version < Steps.Length)
+        {
+            Exec(c, tx, "DELETE FROM schema_version");
+            Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@a)", Steps.Length);
+        }
+        tx.Commit();
+    }
+
+    private void AddSamples(NpgsqlConnection c, NpgsqlTransaction tx)
+    {
+        foreach (var u in SampleCatalogue.Users)
+            Exec(c, tx, "INSERT INTO users (id, nickname, avatar) VALUES (@a, @b, @c)", u.Id, u.Nickname, u.Avatar);
+        foreach (var s in SampleCatalogue.Stories)
+            Exec(c, tx, "INSERT INTO stories (story_id, kind, title, type, media_type, media, cover, width, height) VALUES (@a, @b, @c, @d, @e, @f, @g, @h, @i)",
+                s.StoryId, s.Kind.ToString(), s.Title, s.Type, s.MediaType, s.Media, s.Cover, s.Width, s.Height);
+        InsertFeed(c, tx, SampleCatalogue.Feed);
+        Exec(c, tx, "INSERT INTO settings (key, value) VALUES ('user', @a), ('latitude', @b), ('longitude', @c)", SampleCatalogue.SignedInUser,
+            SampleCatalogue.HomeLatitude.ToString("R", CultureInfo.InvariantCulture), SampleCatalogue.HomeLongitude.ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    public IReadOnlyList<HostUser> Users() => Query("SELECT id, nickname, avatar FROM users ORDER BY seq", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)));
+
+    public HostUser? User(string id) => Query("SELECT id, nickname, avatar FROM users WHERE id = @a", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)), id).FirstOrDefault();
+
+    public string SignedIn
+    {
+        get => Setting("user") ?? "";
+        set
+        {
+            if (User(value) is null) throw new ArgumentException($"there is no user \"{value}\"");
+            SetSetting("user", value);
+        }
+    }
+
+    public bool Switch(HostSwitch s) => Setting(s.Key) is { } v ? v == "1" : s.Default;
+
+    public void SetSwitch(HostSwitch s, bool on) => SetSetting(s.Key, on ? "1" : "0");
+
+    public (double Latitude, double Longitude) Position
+    {
+        get => (Number("latitude", SampleCatalogue.HomeLatitude), Number("longitude", SampleCatalogue.HomeLongitude));
+        set
+        {
+            if (!double.IsFinite(value.Latitude) || !double.IsFinite(value.Longitude) || Math.Abs(value.Latitude) > 90 || Math.Abs(value.Longitude) > 180)
+                throw new ArgumentOutOfRangeException(nameof(value), "not a position on the earth");
+            Transaction((c, tx) =>
+            {
+                Upsert(c, tx, "latitude", value.Latitude.ToString("R", CultureInfo.InvariantCulture));
+                Upsert(c, tx, "longitude", value.Longitude.ToString("R", CultureInfo.InvariantCulture));
+            });
+        }
+    }
+
+    public float SelectedDepth
+    {
+        get => (float)Number("selectedZ", 0);
+        set => SetSetting("selectedZ", value.ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    public IReadOnlyList<HostMap> Maps() => Query("SELECT id, name, owner_id, cover, chosen FROM maps ORDER BY seq", ReadMap);
+
+    public HostMap? Map(string id) => Query("SELECT id, name, owner_id, cover, chosen FROM maps WHERE id = @a", ReadMap, id).FirstOrDefault();
+
+    public void PutMap(HostMap map) => Transaction((c, tx) => Exec(c, tx,
+        "INSERT INTO maps (id, name, owner_id, cover, chosen) VALUES (@a, @b, @c, @d, @e) ON CONFLICT (id) DO UPDATE SET name = @b, owner_id = @c, cover = @d",
+        map.Id, map.Name, map.OwnerId, map.CoverPath, map.Chosen));
+
+    public void ChooseMap(string id, bool chosen) => Transaction((c, tx) => Exec(c, tx, "UPDATE maps SET chosen = @a WHERE id = @b", chosen, id));
+
+    public IReadOnlyList<HostItem> Items(string mapId) =>
+        Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE map_id = @a ORDER BY seq", ReadItem, mapId);
+
+    public HostItem? Item(string itemId) => Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE item_id = @a", ReadItem, itemId).FirstOrDefault();
+
+    public HostItem AddItem(string mapId, string ownerId, PropInfo prop)
+    {
+        HostItem? item = null;
+        var nickname = User(ownerId)?.Nickname ?? "";
+        Transaction((c, tx) =>
+        {
+            // The sequence gives every host its own numbers, so hosts saving at once never share an id.
+            var seq = Convert.ToInt64(Scalar(c, tx, "SELECT nextval(pg_get_serial_sequence('items', 'seq'))"), CultureInfo.InvariantCulture);
+            var itemId = "item-" + seq.ToString(CultureInfo.InvariantCulture);
+            prop.ItemId = itemId;
+            prop.User = new MapUser { UserId = ownerId, Nickname = nickname, AvatarUrl = prop.User.AvatarUrl };
+            Exec(c, tx, "INSERT INTO items (seq, item_id, map_id, owner_id, prop) VALUES (@a, @b, @c, @d, @e)", seq, itemId, mapId, ownerId, FieldJson.Write(prop));
+            item = new HostItem(itemId, mapId, ownerId, prop);
+        });
+        return item!;
+    }
+
+    public bool MoveItem(string itemId, float[] position, float[] rotation, float[] scale)
+    {
+        var known = Item(itemId);
+        if (known is null) return false;
+        var prop = known.Prop;
+        (prop.Position, prop.Rotation, prop.Scale) = (position, rotation, scale);
+        Transaction((c, tx) => Exec(c, tx, "UPDATE items SET prop = @a WHERE item_id = @b", FieldJson.Write(prop), itemId));
+        return true;
+    }
+
+    public bool DeleteItem(string itemId)
+    {
+        int removed = 0;
+        Transaction((c, tx) => removed = Exec(c, tx, "DELETE FROM items WHERE item_id = @a", itemId));
+        return removed > 0;
+    }
+
+    public IReadOnlyList<CatalogueStory> Stories() =>
+        Query("SELECT story_id, kind, title, type, media_type, media, cover, width, height FROM stories ORDER BY seq", ReadStory);
+
+    public CatalogueStory? Story(string storyId) =>
+        Query("SELECT story_id, kind, title, type, media_type, media, cover, width, height FROM stories WHERE story_id = @a", ReadStory, storyId).FirstOrDefault();
+
+    private const string FeedColumns = "type, media_type, amount, story_id, distance, title, image, media, width, height, longitude, latitude, url, user_id, nickname, avatar_url";
+
+    public IReadOnlyList<FeedRecord> Feed() => Query($"SELECT {FeedColumns} FROM feed ORDER BY seq", ReadFeed);
+
+    public void AddFeed(IReadOnlyList<FeedRecord> records) => Transaction((c, tx) => InsertFeed(c, tx, records));
+
+    public IReadOnlyList<FeedRecord> Nearby(double latitude, double longitude, double radiusMetres, int limit)
+    {
+        if (limit <= 0) return Array.Empty<FeedRecord>();
+        // The GiST index finds the records within the radius and gives them nearest first.
+        return Query($"""
+            WITH here AS (SELECT ST_SetSRID(ST_MakePoint(@a, @b), 4326)::geography AS at),
+            located AS (SELECT feed.seq FROM feed, here WHERE ST_DWithin(feed.position, here.at, @c, false)
+                        ORDER BY feed.position <-> here.at, feed.seq LIMIT @d),
+            unplaced AS (SELECT seq FROM feed WHERE position IS NULL ORDER BY seq LIMIT GREATEST(@d - (SELECT count(*) FROM located), 0))
+            SELECT {FeedColumns} FROM feed WHERE seq IN (SELECT seq FROM located UNION ALL SELECT seq FROM unplaced) ORDER BY seq
+            """, ReadFeed, longitude, latitude, radiusMetres, (long)limit);
+    }
+
+    public IReadOnlyList<Capture> Captures() => Query("SELECT kind, path, at FROM captures ORDER BY seq",
+        r => new Capture(r.GetString(0), r.GetString(1), r.GetDateTime(2).ToUniversalTime()));
+
+    public void AddCapture(string kind, string path) => Transaction((c, tx) =>
+        Exec(c, tx, "INSERT INTO captures (kind, path, at) VALUES (@a, @b, @c)", kind, path, DateTime.UtcNow));
+
+    public void Dispose() => _db.Dispose();
+
+    private static void InsertFeed(NpgsqlConnection c, NpgsqlTransaction tx, IReadOnlyList<FeedRecord> records)
+    {
+        foreach (var f in records)
+        {
+            var at = FeedPosition.Of(f);
+            Exec(c, tx, $"""
+                INSERT INTO feed ({FeedColumns}, position)
+                VALUES (@a, @b, @c, @d, @e, @f, @g, @h, @i, @j, @k, @l, @m, @n, @o, @p,
+                        CASE WHEN @q::float8 IS NULL THEN NULL ELSE ST_SetSRID(ST_MakePoint(@r::float8, @q::float8), 4326)::geography END)
+                """, f.Type, f.MediaType, f.Amount, f.StoryId, f.Distance, f.Title, f.Image, f.Media, f.Width, f.Height, f.Longitude, f.Latitude, f.Url,
+                f.UserId, f.Nickname, f.AvatarUrl, at is null ? DBNull.Value : at.Value.Latitude, at is null ? DBNull.Value : at.Value.Longitude);
+        }
+    }
+
+    private string? Setting(string key) => Query("SELECT value FROM settings WHERE key = @a", r => r.GetString(0), key).FirstOrDefault();
+
+    private void SetSetting(string key, string value) => Transaction((c, tx) => Upsert(c, tx, key, value));
+
+    private static void Upsert(NpgsqlConnection c, NpgsqlTransaction tx, string key, string value) =>
+        Exec(c, tx, "INSERT INTO settings (key, value) VALUES (@a, @b) ON CONFLICT (key) DO UPDATE SET value = @b", key, value);
+
+    private double Number(string key, double fallback) =>
+        Setting(key) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    /// <summary>The rows the query finds; a row that does not read is skipped with a logged error.</summary>
+    private List<T> Query<T>(string sql, Func<NpgsqlDataReader, T> read, params object[] values)
+    {
+        using var c = _db.OpenConnection();
+        using var command = Command(c, null, sql, values);
+        using var reader = command.ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read())
+        {
+            try
+            {
+                rows.Add(read(reader));
+            }
+            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidCastException or
+                                          ArgumentException or OverflowException or InvalidOperationException)
+            {
+                Log.Error($"host: a stored row skipped ({LogText.Escape(reader.GetValue(0).ToString(), 40)}): {LogText.Escape(e.Message)}");
+            }
+        }
+        return rows;
+    }
+
+    private void Transaction(Action<NpgsqlConnection, NpgsqlTransaction> work)
+    {
+        using var c = _db.OpenConnection();
+        using var tx = c.BeginTransaction();
+        work(c, tx);
+        tx.Commit();
+        Interlocked.Increment(ref _changes);
+    }
+
+    public int Changes => Volatile.Read(ref _changes);
+
+    /// <summary>Runs one statement; the values are bound as @a, @b, ... in order, never written into the text.</summary>
+    private static int Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params object[] values)
+    {
+        using var command = Command(c, tx, sql, values);
+        return command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(NpgsqlConnection c, NpgsqlTransaction? tx, string sql)
+    {
+        using var command = Command(c, tx, sql);
+        return command.ExecuteScalar();
+    }
+
+    private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params object[] values)
+    {
+        var command = new NpgsqlCommand(sql, c, tx);
+        for (int i = 0; i < values.Length; i++) command.Parameters.AddWithValue(((char)('a' + i)).ToString(), values[i]);
+        return command;
+    }
+
+    private static HostMap ReadMap(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetBoolean(4));
+
+    private static HostItem ReadItem(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), FieldJson.Read<PropInfo>(r.GetString(3)));
+
+    private static CatalogueStory ReadStory(NpgsqlDataReader r) => new(r.GetString(0), Enum.Parse<StoryKind>(r.GetString(1)), r.GetString(2), r.GetString(3),
+        r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7), r.GetInt32(8));
+
+    private static FeedRecord ReadFeed(NpgsqlDataReader r) => new(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetString(5),
+        r.GetString(6), r.GetString(7), r.GetString(8), r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12), r.GetString(13), r.GetString(14),
+        r.GetString(15));
+}
