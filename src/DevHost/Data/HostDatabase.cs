@@ -142,8 +142,7 @@ public sealed class HostDatabase : IHostStore
         get => (Number("latitude", SampleCatalogue.HomeLatitude), Number("longitude", SampleCatalogue.HomeLongitude));
         set
         {
-            if (!double.IsFinite(value.Latitude) || !double.IsFinite(value.Longitude) || Math.Abs(value.Latitude) > 90 || Math.Abs(value.Longitude) > 180)
-                throw new ArgumentOutOfRangeException(nameof(value), "not a position on the earth");
+            StoredRows.CheckPosition(value);
             Transaction(tx =>
             {
                 Upsert(tx, "latitude", value.Latitude.ToString("R", CultureInfo.InvariantCulture));
@@ -286,27 +285,8 @@ public sealed class HostDatabase : IHostStore
         {
             using var command = Command(_db, null, sql, values);
             using var reader = command.ExecuteReader();
-            var rows = new List<T>();
-            while (reader.Read())
-            {
-                try
-                {
-                    rows.Add(read(reader));
-                }
-                catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidCastException or
-                                              ArgumentException or OverflowException or InvalidOperationException)
-                {
-                    Log.Error($"host: a stored row of {TableOf(sql)} skipped ({LogText.Escape(reader.GetValue(0).ToString(), 40)}): {LogText.Escape(e.Message)}");
-                }
-            }
-            return rows;
+            return StoredRows.Read(reader, sql, read);
         }
-    }
-
-    private static string TableOf(string sql)
-    {
-        int from = sql.IndexOf(" FROM ", StringComparison.Ordinal);
-        return from < 0 ? "the database" : sql[(from + 6)..].Split(' ', '\n')[0].Trim();
     }
 
     private void Transaction(Action<SqliteTransaction> work)

@@ -134,8 +134,7 @@ public sealed class PostgresHostStore : IHostStore
         get => (Number("latitude", SampleCatalogue.HomeLatitude), Number("longitude", SampleCatalogue.HomeLongitude));
         set
         {
-            if (!double.IsFinite(value.Latitude) || !double.IsFinite(value.Longitude) || Math.Abs(value.Latitude) > 90 || Math.Abs(value.Longitude) > 180)
-                throw new ArgumentOutOfRangeException(nameof(value), "not a position on the earth");
+            StoredRows.CheckPosition(value);
             Transaction((c, tx) =>
             {
                 Upsert(c, tx, "latitude", value.Latitude.ToString("R", CultureInfo.InvariantCulture));
@@ -262,20 +261,7 @@ public sealed class PostgresHostStore : IHostStore
         using var c = _db.OpenConnection();
         using var command = Command(c, null, sql, values);
         using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read())
-        {
-            try
-            {
-                rows.Add(read(reader));
-            }
-            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidCastException or
-                                          ArgumentException or OverflowException or InvalidOperationException)
-            {
-                Log.Error($"host: a stored row skipped ({LogText.Escape(reader.GetValue(0).ToString(), 40)}): {LogText.Escape(e.Message)}");
-            }
-        }
-        return rows;
+        return StoredRows.Read(reader, sql, read);
     }
 
     private void Transaction(Action<NpgsqlConnection, NpgsqlTransaction> work)
