@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Vantle.Bench.Sessions;
+namespace Vantle.Bench;
 
-/// <summary>Frame times and allocations of stretches of frames run one after another as fast as they go.</summary>
+/// <summary>Frame times and the main thread's allocations of stretches of frames, as fast as they go or paced.</summary>
 internal sealed class Stretches
 {
     private readonly List<double> _ms = new();
@@ -24,6 +24,24 @@ internal sealed class Stretches
             long t0 = Stopwatch.GetTimestamp();
             step();
             _ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    /// <summary>Runs frames for a while at <paramref name="hz"/> frames a second, sleeping out what is left of each.</summary>
+    public void RunPaced(Action step, double seconds, double hz)
+    {
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            step();
+            _ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            frames++;
+            var wait = frames / hz - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }

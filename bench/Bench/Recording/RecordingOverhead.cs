@@ -42,34 +42,34 @@ public static class RecordingOverhead
             Console.WriteLine($"{(window ? "window" : "headless")}, screen {Screen.Width}x{Screen.Height}, loop at {LoopHz} Hz");
 
             double copyMs = FrameCopy.Milliseconds(Width, Height);
-            Loop(step, WarmUpSeconds);
+            new Stretches().RunPaced(step, WarmUpSeconds, LoopHz);
             // Plain and recording stretches take turns, so that the machine's changing load falls on both.
-            var plain = new Measured();
-            var recording = new Measured();
+            var plain = new Stretches();
+            var recording = new Stretches();
             int skipped = 0;
             for (int round = 0; round < Rounds; round++)
             {
-                plain.Add(Loop(step, MeasureSeconds));
+                plain.RunPaced(step, MeasureSeconds, LoopHz);
                 var recorder = (FfmpegScreenRecorder)new FfmpegScreenRecording().AddRecorder(new SceneObject("Recorder"));
                 recorder.IsReady = true;
                 recorder.FilePath = Path.Combine(folder, $"bench{round}.mp4");
                 if (!recorder.StartRecording()) throw new InvalidOperationException("the recorder did not start");
                 var hook = recorder.AttachHook(camera);
                 hook.Init(recorder, null);
-                Loop(step, WarmUpSeconds / 2);
-                recording.Add(Loop(step, MeasureSeconds));
+                new Stretches().RunPaced(step, WarmUpSeconds / 2, LoopHz);
+                recording.RunPaced(step, MeasureSeconds, LoopHz);
                 skipped += recorder.SkippedFrames;
                 recorder.StopRecording();
                 hook.Remove();
                 EngineObject.Destroy(recorder.SceneObject);
-                Loop(step, WarmUpSeconds / 2);
+                new Stretches().RunPaced(step, WarmUpSeconds / 2, LoopHz);
             }
 
             double overhead = recording.Median - plain.Median;
             Console.WriteLine($"baseline: one plain copy of a {Width}x{Height} frame takes {copyMs:0.000} ms");
             Console.WriteLine("loop | median ms per frame | mean ms per frame | bytes per frame | frames");
-            Console.WriteLine($"plain | {plain.Median:0.000} | {plain.Mean:0.000} | {plain.BytesPerFrame:0} | {plain.Frames}");
-            Console.WriteLine($"recording | {recording.Median:0.000} | {recording.Mean:0.000} | {recording.BytesPerFrame:0} | {recording.Frames}");
+            Console.WriteLine(plain.Row("plain"));
+            Console.WriteLine(recording.Row("recording"));
             Console.WriteLine($"overhead per frame (medians): {overhead:0.000} ms, {overhead / copyMs:0.00} frame copies (means: {recording.Mean - plain.Mean:0.000} ms); frames the encoder had no room for: {skipped}");
             Console.WriteLine($"goal (at most {MostFrameCopies} frame copies): {(overhead / copyMs <= MostFrameCopies ? "met" : "missed")}");
         }
@@ -78,51 +78,6 @@ public static class RecordingOverhead
             host?.Dispose();
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    /// <summary>Frame times in ms and the bytes the main thread allocated for them.</summary>
-    private sealed class Measured
-    {
-        private readonly List<double> _ms = new();
-        private long _bytes;
-
-        public int Frames => _ms.Count;
-
-        public double Median => _ms.Order().ElementAt(_ms.Count / 2);
-
-        public double Mean => _ms.Average();
-
-        public double BytesPerFrame => _bytes / (double)Frames;
-
-        public void Add(Measured other)
-        {
-            _ms.AddRange(other._ms);
-            _bytes += other._bytes;
-        }
-
-        public void Add(double ms) => _ms.Add(ms);
-
-        public void AddBytes(long bytes) => _bytes += bytes;
-    }
-
-    /// <summary>Runs frames at the loop's rate for a while and times each one.</summary>
-    private static Measured Loop(Action step, double seconds)
-    {
-        var measured = new Measured();
-        var clock = Stopwatch.StartNew();
-        int frames = 0;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            step();
-            measured.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
-            frames++;
-            var wait = frames / LoopHz - clock.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
-        measured.AddBytes(GC.GetAllocatedBytesForCurrentThread() - bytes);
-        return measured;
     }
 
     private static Engine.Texture2D Picture(int width, int height)
