@@ -71,7 +71,7 @@ public sealed partial class DevHostPanel
         if (_ui.Button(new Rectangle(x + 5 * (bw + 6), y, bw, 28), "Tell", PanelUi.Blue, enabled: _host.Scene == SceneNames.Viewer))
             _host.TellPosition();
         y += 34;
-        _ui.Label(FeedSummary(data.Feed()), x, y, PanelUi.Dim, 13, w);
+        _ui.Label(data.FeedSummary(), x, y, PanelUi.Dim, 13, w);
         y += _ui.LineHeight(13) + 10;
 
         y = Heading(_host.Screen.Home is { } home ? $"Host screen: {home}" : "Host screen: the module is in front", x, y);
@@ -88,18 +88,6 @@ public sealed partial class DevHostPanel
             _ui.Label(note, x, y, PanelUi.Dim, 13, w);
             y += _ui.LineHeight(13) + 2;
         }
-    }
-
-    /// <summary>What the nearby viewer is fed, by kind.</summary>
-    private static string FeedSummary(IReadOnlyList<FeedRecord> feed)
-    {
-        var kinds = feed.GroupBy(r => r.Type switch
-        {
-            1 => "red packet",
-            5 => "avatar",
-            _ => r.MediaType switch { 4 => "video", 2 => "picture", 1 => "text card", _ => "other" },
-        }).Select(g => g.Count() == 1 ? $"1 {g.Key}" : $"{g.Count()} {g.Key}s");
-        return $"nearby feed: {string.Join(", ", kinds)}";
     }
 
     private float Heading(string text, float x, float y)

@@ -12,7 +12,7 @@ internal sealed class PanelData(IHostStore data)
     private int _read = -1;
     private IReadOnlyList<HostUser> _users = Array.Empty<HostUser>();
     private IReadOnlyList<HostMap> _maps = Array.Empty<HostMap>();
-    private IReadOnlyList<FeedRecord> _feed = Array.Empty<FeedRecord>();
+    private string _feedSummary = "";
     private IReadOnlyList<Capture> _captures = Array.Empty<Capture>();
     private readonly Dictionary<string, int> _itemCounts = new();
     private readonly Dictionary<string, bool> _switches = new();
@@ -31,7 +31,8 @@ internal sealed class PanelData(IHostStore data)
 
     public IReadOnlyList<HostMap> Maps() => Current()._maps;
 
-    public IReadOnlyList<FeedRecord> Feed() => Current()._feed;
+    /// <summary>What the nearby viewer is fed, by kind.</summary>
+    public string FeedSummary() => Current()._feedSummary;
 
     public IReadOnlyList<Capture> Captures() => Current()._captures;
 
@@ -74,7 +75,7 @@ internal sealed class PanelData(IHostStore data)
         if (changes == _read) return this;
         _users = data.Users();
         _maps = data.Maps();
-        _feed = data.Feed();
+        _feedSummary = Summary(data.Feed());
         _captures = data.Captures();
         _signedIn = data.SignedIn;
         _position = data.Position;
@@ -83,5 +84,16 @@ internal sealed class PanelData(IHostStore data)
         _switches.Clear();
         _read = changes;
         return this;
+    }
+
+    private static string Summary(IReadOnlyList<FeedRecord> feed)
+    {
+        var kinds = feed.GroupBy(r => r.Type switch
+        {
+            1 => "red packet",
+            5 => "avatar",
+            _ => r.MediaType switch { 4 => "video", 2 => "picture", 1 => "text card", _ => "other" },
+        }).Select(g => g.Count() == 1 ? $"1 {g.Key}" : $"{g.Count()} {g.Key}s");
+        return $"nearby feed: {string.Join(", ", kinds)}";
     }
 }
