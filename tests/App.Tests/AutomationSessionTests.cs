@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 
@@ -12,19 +11,12 @@ public class AutomationSessionTests
     internal sealed class Session : IDisposable
     {
         private readonly Process _app;
-        private readonly BlockingCollection<JsonObject> _lines = new();
+        private readonly OutputLines _lines;
 
         public Session(params string[] args)
         {
             _app = BuiltApp.Start(args.Concat(new[] { "--data-dir", Directory.CreateTempSubdirectory("vantle-auto-").FullName }));
-            _app.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) _lines.CompleteAdding();
-                else _lines.Add(JsonNode.Parse(e.Data)!.AsObject());
-            };
-            _app.ErrorDataReceived += (_, _) => { };
-            _app.BeginOutputReadLine();
-            _app.BeginErrorReadLine();
+            _lines = new OutputLines(_app);
         }
 
         public void Write(string line)
@@ -33,11 +25,7 @@ public class AutomationSessionTests
             _app.StandardInput.Flush();
         }
 
-        public JsonObject Next()
-        {
-            Assert.True(_lines.TryTake(out var line, Patience), "the app said nothing");
-            return line!;
-        }
+        public JsonObject Next() => _lines.Next(Patience);
 
         public int Exit()
         {

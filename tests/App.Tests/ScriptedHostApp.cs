@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -15,7 +14,7 @@ internal sealed class ScriptedHostApp : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly Process _app;
-    private readonly BlockingCollection<JsonObject> _lines = new();
+    private readonly OutputLines _lines;
     private int _id;
 
     private readonly bool _ownGroup;
@@ -28,14 +27,7 @@ internal sealed class ScriptedHostApp : IDisposable
     {
         _ownGroup = ownGroup;
         _app = BuiltApp.Start(new[] { "--host", host, "--headless", "--automation", "--language", "en-US", "--data-dir", data }.Concat(args), ownGroup: ownGroup);
-        _app.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) _lines.CompleteAdding();
-            else _lines.Add(JsonNode.Parse(e.Data)!.AsObject());
-        };
-        _app.ErrorDataReceived += (_, _) => { };
-        _app.BeginOutputReadLine();
-        _app.BeginErrorReadLine();
+        _lines = new OutputLines(_app);
     }
 
     /// <summary>The app with the development host in its own process: the script uses the host as a person uses its panel.</summary>
@@ -66,8 +58,8 @@ internal sealed class ScriptedHostApp : IDisposable
         Write(request.ToJsonString());
         while (true)
         {
-            Assert.True(_lines.TryTake(out var line, Patience), "the app said nothing");
-            if ((string?)line!["op"] == "call")
+            var line = _lines.Next(Patience);
+            if ((string?)line["op"] == "call")
             {
                 Answer(line);
                 continue;
