@@ -81,7 +81,7 @@ public sealed class DevActivity
     /// <summary>The web link of a nearby video: the host plays the video of the feed record it belongs to.</summary>
     public void clickVideoActivcity(string webLink)
     {
-        var record = Data.Feed().FirstOrDefault(r => r.Url == webLink && r.Media.Length > 0);
+        var record = Data.FeedVideo(webLink);
         if (record is null)
         {
             Screen.Note($"opened the page {webLink}");

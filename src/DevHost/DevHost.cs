@@ -195,7 +195,7 @@ public sealed class DevHost : IHostChannel, IDisposable
     public string NearbyFeed()
     {
         var (lat, lon) = Data.Position;
-        return HostRecords.Feed(Data.Nearby(lat, lon, FeedRadiusMetres, FeedLimit), Links);
+        return HostRecords.Feed(Data.Nearby(lat, lon, FeedRadiusMetres, FeedLimit).Records, Links);
     }
 
     /// <summary>A call or message that only a given scene makes or takes tells a host that cannot see the module which scene is open.</summary>

@@ -300,6 +300,11 @@ public sealed class HostAnswerTests : IDisposable
         Assert.Equal("Portrait clip", _f.Host.Screen.Playing!.Value.Title);
         _f.Call("clickVideo", HostKind.None, "/no/such/video.mp4", null);
         Assert.Equal("Portrait clip", _f.Host.Screen.Playing!.Value.Title);
+        // The web link of a nearby video plays that record's video; a link of no video opens as a page.
+        _f.Call("clickVideoActivcity", HostKind.None, "https://example.invalid/story/s-portrait");
+        Assert.Equal((_f.Host.Links.Link("Samples/Videos/portrait.mp4"), "Portrait clip"), _f.Host.Screen.Playing);
+        _f.Call("clickVideoActivcity", HostKind.None, "text-teahouse");
+        Assert.Contains("opened the page text-teahouse", _f.Host.Screen.Notes);
 
         // A tapped picture of the host's own opens full screen; a link from elsewhere does not.
         _f.Call("clickImage", HostKind.None, "https://example.invalid/poster.jpg");

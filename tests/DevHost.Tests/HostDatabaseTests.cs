@@ -203,8 +203,8 @@ public sealed class HostDatabaseTests : IDisposable
             Assert.Equal(1, first.Version);
         using var db = new HostDatabase(File);
         Assert.Equal(HostSchema.Steps.Count, db.Version);
-        Assert.Equal(SampleCatalogue.Feed, db.Nearby(SampleCatalogue.HomeLatitude, SampleCatalogue.HomeLongitude, 1000, 200));
-        var unplaced = db.Nearby(0, 0, 1000, 200);
+        Assert.Equal(SampleCatalogue.Feed, db.Nearby(SampleCatalogue.HomeLatitude, SampleCatalogue.HomeLongitude, 1000, 200).Records);
+        var unplaced = db.Nearby(0, 0, 1000, 200).Records;
         Assert.Equal(SampleCatalogue.Feed.Where(r => FeedPosition.Of(r) is null), unplaced);
         Assert.Equal(2, unplaced.Count);
     }

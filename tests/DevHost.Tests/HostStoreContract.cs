@@ -158,7 +158,59 @@ public abstract class HostStoreContract : IDisposable
         var located = expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => added.Single(r => r.Title == t)).ToList();
         var unplaced = feed.Where(r => FeedPosition.Of(r) is null).Take(Math.Max(0, limit - located.Count));
         var want = feed.Where(r => located.Contains(r) || unplaced.Contains(r));
-        Assert.True(want.SequenceEqual(store.Nearby(lat, lon, radius, limit)), $"{@case}: {string.Join(", ", store.Nearby(lat, lon, radius, limit).Select(r => r.Title))}");
+        var page = store.Nearby(lat, lon, radius, limit).Records;
+        Assert.True(want.SequenceEqual(page), $"{@case}: {string.Join(", ", page.Select(r => r.Title))}");
+    }
+
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(100)]
+    public void Pages_of_the_nearby_feed_go_outwards_and_then_through_the_unplaced_records_each_record_once(int limit)
+    {
+        const double lat = 48.8566, lon = 2.3522;
+        var store = Open();
+        // Every 10 m to the north, three records on one spot (a tie that a page may cut), two unplaced, one out of reach.
+        var added = Enumerable.Range(1, 20).Select(i => At("n" + i * 10, lat, lon, i * 10, 0))
+            .Concat([At("tie-a", lat, lon, 0, 55), At("unplaced-1", lat, lon, null, null), At("tie-b", lat, lon, 0, 55), At("far", lat, lon, 400, 0),
+                At("unplaced-2", lat, lon, null, null), At("tie-c", lat, lon, 0, 55)])
+            .Reverse().ToList();
+        store.AddFeed(added);
+        var feed = store.Feed();
+        int FeedIndex(FeedRecord r) => feed.ToList().IndexOf(r);
+        var expected = feed.Where(r => FeedPosition.Of(r) is { } at ? FeedPosition.Metres(lat, lon, at.Latitude, at.Longitude) <= 300 : true)
+            .OrderBy(r => FeedPosition.Of(r) is { } at ? FeedPosition.Metres(lat, lon, at.Latitude, at.Longitude) : double.PositiveInfinity)
+            .ThenBy(FeedIndex).ToList();
+
+        var walked = new List<FeedRecord>();
+        FeedCursor? next = null;
+        int pages = 0;
+        do
+        {
+            var page = store.Nearby(lat, lon, 300, limit, next);
+            Assert.InRange(page.Records.Count, 1, limit);
+            Assert.Equal(page.Records.OrderBy(FeedIndex), page.Records);
+            walked.AddRange(page.Records.OrderBy(r => expected.IndexOf(r)));
+            next = page.Next;
+            Assert.True(++pages <= expected.Count, "the pages do not end");
+        }
+        while (next is not null);
+        Assert.Equal(expected.Select(r => r.Title), walked.Select(r => r.Title));
+        Assert.Equal((expected.Count + limit - 1) / limit, pages);
+    }
+
+    [SkippableFact]
+    public void A_tapped_video_is_found_by_its_link_among_records_that_share_it()
+    {
+        const string link = "https://example.invalid/story/shared?a='1'";
+        var store = Open();
+        FeedRecord Record(string title, string media) => new(3, media.Length > 0 ? 4 : 1, 0, "s-" + title, 0, title, "", media, "", "", "", "", link, "", "", "");
+        store.AddFeed([Record("card", ""), Record("first video", "Samples/Videos/a.mp4"), Record("second video", "Samples/Videos/b.mp4")]);
+        Assert.Equal("first video", store.FeedVideo(link)?.Title);
+        Assert.Equal(SampleCatalogue.Feed.First(r => r.Url.Length > 0 && r.Media.Length > 0), store.FeedVideo(SampleCatalogue.Feed.First(r => r.Url.Length > 0 && r.Media.Length > 0).Url));
+        Assert.Null(store.FeedVideo("text-teahouse"));
+        Assert.Null(store.FeedVideo("' OR '1'='1"));
     }
 }
 

@@ -83,6 +83,6 @@ public class NearbyFeedBenchmarks
     {
         int n = _next++;
         double lat = Lat + ((n % 17) / 17.0 - 0.5) * Side * 0.8, lon = Lon + ((n / 17 % 17) / 17.0 - 0.5) * Side * 0.8;
-        return _store.Nearby(lat, lon, 200, 200).Count;
+        return _store.Nearby(lat, lon, 200, 200).Records.Count;
     }
 }

@@ -4,8 +4,6 @@ using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using static Vantle.DevHost.Data.HostSchema;
 using Vantle.Engine;
-using Vantle.Module.Common;
-using Vantle.Module.Platform.Ar;
 
 namespace Vantle.DevHost.Data;
 
@@ -19,7 +17,7 @@ namespace Vantle.DevHost.Data;
 /// logged error, so that one bad row hides nothing else. A write that another process holds the
 /// database against fails after <see cref="BusyTimeout"/> rather than holding up the frame.
 /// </summary>
-public sealed class HostDatabase : IHostStore
+public sealed class HostDatabase : HostStore
 {
     public const string FileName = "devhost.db";
 
@@ -97,8 +95,7 @@ public sealed class HostDatabase : IHostStore
         return aside;
     }
 
-    /// <summary>Counts the writes committed through this database, so that a reader can keep what it read until this moves.</summary>
-    public int Changes => Volatile.Read(ref _changes);
+    public override int Changes => Volatile.Read(ref _changes);
 
     /// <summary>The schema version the file is at.</summary>
     public int Version => Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
@@ -117,109 +114,58 @@ public sealed class HostDatabase : IHostStore
         }
     }
 
-    public IReadOnlyList<HostUser> Users() => Query("SELECT id, nickname, avatar FROM users ORDER BY rowid", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)));
+    public override IReadOnlyList<HostUser> Users() => Query("SELECT id, nickname, avatar FROM users ORDER BY rowid", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)));
 
-    public HostUser? User(string id) => Query("SELECT id, nickname, avatar FROM users WHERE id = $a", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)), id).FirstOrDefault();
+    public override HostUser? User(string id) => Query("SELECT id, nickname, avatar FROM users WHERE id = $a", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)), id).FirstOrDefault();
 
-    /// <summary>The signed-in user's id.</summary>
-    public string SignedIn
-    {
-        get => Setting("user") ?? "";
-        set
-        {
-            if (User(value) is null) throw new ArgumentException($"there is no user \"{value}\"");
-            SetSetting("user", value);
-        }
-    }
+    public override IReadOnlyList<HostMap> Maps() => Query("SELECT id, name, owner_id, cover, chosen FROM maps ORDER BY rowid", ReadMap);
 
-    public bool Switch(HostSwitch s) => Setting(s.Key) is { } v ? v == "1" : s.Default;
+    public override HostMap? Map(string id) => Query("SELECT id, name, owner_id, cover, chosen FROM maps WHERE id = $a", ReadMap, id).FirstOrDefault();
 
-    public void SetSwitch(HostSwitch s, bool on) => SetSetting(s.Key, on ? "1" : "0");
-
-    /// <summary>The position the host reports, in decimal degrees.</summary>
-    public (double Latitude, double Longitude) Position
-    {
-        get => (Number("latitude", SampleCatalogue.HomeLatitude), Number("longitude", SampleCatalogue.HomeLongitude));
-        set
-        {
-            StoredRows.CheckPosition(value);
-            Transaction(tx =>
-            {
-                Upsert(tx, "latitude", value.Latitude.ToString("R", CultureInfo.InvariantCulture));
-                Upsert(tx, "longitude", value.Longitude.ToString("R", CultureInfo.InvariantCulture));
-            });
-        }
-    }
-
-    /// <summary>The depth the host hands to "getSelectedZ"; 0 keeps the depth the viewer has.</summary>
-    public float SelectedDepth
-    {
-        get => (float)Number("selectedZ", 0);
-        set => SetSetting("selectedZ", value.ToString("R", CultureInfo.InvariantCulture));
-    }
-
-    public IReadOnlyList<HostMap> Maps() => Query("SELECT id, name, owner_id, cover, chosen FROM maps ORDER BY rowid", ReadMap);
-
-    public HostMap? Map(string id) => Query("SELECT id, name, owner_id, cover, chosen FROM maps WHERE id = $a", ReadMap, id).FirstOrDefault();
-
-    /// <summary>Adds the map, or renames and re-owns it when it is known.</summary>
-    public void PutMap(HostMap map) => Transaction(tx => Exec(_db, tx,
+    public override void PutMap(HostMap map) => Transaction(tx => Exec(_db, tx,
         "INSERT INTO maps (id, name, owner_id, cover, chosen) VALUES ($a, $b, $c, $d, $e) ON CONFLICT(id) DO UPDATE SET name = $b, owner_id = $c, cover = $d",
         map.Id, map.Name, map.OwnerId, map.CoverPath, map.Chosen ? 1 : 0));
 
-    public void ChooseMap(string id, bool chosen) => Transaction(tx => Exec(_db, tx, "UPDATE maps SET chosen = $a WHERE id = $b", chosen ? 1 : 0, id));
+    public override void ChooseMap(string id, bool chosen) => Transaction(tx => Exec(_db, tx, "UPDATE maps SET chosen = $a WHERE id = $b", chosen ? 1 : 0, id));
 
-    public IReadOnlyList<HostItem> Items(string mapId) =>
+    public override IReadOnlyList<HostItem> Items(string mapId) =>
         Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE map_id = $a ORDER BY seq", ReadItem, mapId);
 
-    public HostItem? Item(string itemId) => Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE item_id = $a", ReadItem, itemId).FirstOrDefault();
+    public override HostItem? Item(string itemId) => Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE item_id = $a", ReadItem, itemId).FirstOrDefault();
 
-    /// <summary>Stores a new placement under a fresh item id owned by <paramref name="ownerId"/>; the stored prop carries both.</summary>
-    public HostItem AddItem(string mapId, string ownerId, PropInfo prop)
+    protected override string InsertItem(string mapId, string ownerId, Func<string, string> propFor)
     {
-        HostItem? item = null;
-        var nickname = User(ownerId)?.Nickname ?? "";
+        string itemId = "";
         Transaction(tx =>
         {
             using var next = Command(_db, tx, "SELECT COALESCE(MAX(seq), 0) + 1 FROM items");
-            var itemId = "item-" + Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
-            prop.ItemId = itemId;
-            prop.User = new MapUser { UserId = ownerId, Nickname = nickname, AvatarUrl = prop.User.AvatarUrl };
-            Exec(_db, tx, "INSERT INTO items (item_id, map_id, owner_id, prop) VALUES ($a, $b, $c, $d)", itemId, mapId, ownerId, FieldJson.Write(prop));
-            item = new HostItem(itemId, mapId, ownerId, prop);
+            itemId = "item-" + Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+            Exec(_db, tx, "INSERT INTO items (item_id, map_id, owner_id, prop) VALUES ($a, $b, $c, $d)", itemId, mapId, ownerId, propFor(itemId));
         });
-        return item!;
+        return itemId;
     }
 
-    /// <summary>Moves a stored placement to a new local pose; everything else of it stays. False when there is no such item.</summary>
-    public bool MoveItem(string itemId, float[] position, float[] rotation, float[] scale)
-    {
-        var known = Item(itemId);
-        if (known is null) return false;
-        var prop = known.Prop;
-        (prop.Position, prop.Rotation, prop.Scale) = (position, rotation, scale);
-        Transaction(tx => Exec(_db, tx, "UPDATE items SET prop = $a WHERE item_id = $b", FieldJson.Write(prop), itemId));
-        return true;
-    }
+    protected override void UpdateItem(string itemId, string prop) =>
+        Transaction(tx => Exec(_db, tx, "UPDATE items SET prop = $a WHERE item_id = $b", prop, itemId));
 
-    public bool DeleteItem(string itemId)
+    public override bool DeleteItem(string itemId)
     {
         int removed = 0;
         Transaction(tx => removed = Exec(_db, tx, "DELETE FROM items WHERE item_id = $a", itemId));
         return removed > 0;
     }
 
-    public IReadOnlyList<CatalogueStory> Stories() =>
+    public override IReadOnlyList<CatalogueStory> Stories() =>
         Query("SELECT story_id, kind, title, type, media_type, media, cover, width, height FROM stories ORDER BY seq", ReadStory);
 
-    public CatalogueStory? Story(string storyId) =>
+    public override CatalogueStory? Story(string storyId) =>
         Query("SELECT story_id, kind, title, type, media_type, media, cover, width, height FROM stories WHERE story_id = $a", ReadStory, storyId).FirstOrDefault();
 
     private const string FeedColumns = "type, media_type, amount, story_id, distance, title, image, media, width, height, longitude, latitude, url, user_id, nickname, avatar_url";
 
-    public IReadOnlyList<FeedRecord> Feed() => Query($"SELECT {FeedColumns} FROM feed ORDER BY seq", ReadFeed);
+    public override IReadOnlyList<FeedRecord> Feed() => Query($"SELECT {FeedColumns} FROM feed ORDER BY seq", ReadFeed);
 
-    public void AddFeed(IReadOnlyList<FeedRecord> records) => Transaction(tx =>
+    public override void AddFeed(IReadOnlyList<FeedRecord> records) => Transaction(tx =>
     {
         using var insert = Command(_db, tx, $"INSERT INTO feed ({FeedColumns}, lat, lon) VALUES ($a, $b, $c, $d, $e, $f, $g, $h, $i, $j, $k, $l, $m, $n, $o, $p, $q, $r)",
             Enumerable.Repeat<object>(DBNull.Value, 18).ToArray());
@@ -233,41 +179,45 @@ public sealed class HostDatabase : IHostStore
         }
     });
 
-    public IReadOnlyList<FeedRecord> Nearby(double latitude, double longitude, double radiusMetres, int limit)
+    public override FeedRecord? FeedVideo(string url) =>
+        Query($"SELECT {FeedColumns} FROM feed WHERE url = $a AND media <> '' ORDER BY seq LIMIT 1", ReadFeed, url).FirstOrDefault();
+
+    protected override IReadOnlyList<(long Seq, double Metres)> Located(double latitude, double longitude, double radiusMetres, FeedCursor? after, int count)
     {
-        if (limit <= 0) return Array.Empty<FeedRecord>();
         var (south, north, west, east) = FeedPosition.Box(latitude, longitude, radiusMetres);
+        var (fromMetres, fromSeq) = after is { } a ? (a.Metres, a.Seq) : (-1, 0);
         // The index narrows the rows to the box around the circle; the circle itself is measured here.
         var across = west <= east ? "lon BETWEEN $c AND $d" : "(lon >= $c OR lon <= $d)";
-        var located = Query($"SELECT seq, lat, lon FROM feed WHERE lat BETWEEN $a AND $b AND {across}",
+        return Query($"SELECT seq, lat, lon FROM feed WHERE lat BETWEEN $a AND $b AND {across}",
                 r => (Seq: r.GetInt64(0), Metres: FeedPosition.Metres(latitude, longitude, r.GetDouble(1), r.GetDouble(2))), south, north, west, east)
-            .Where(c => c.Metres <= radiusMetres).OrderBy(c => c.Metres).ThenBy(c => c.Seq).Take(limit).Select(c => c.Seq).ToList();
-        if (located.Count < limit)
-            located.AddRange(Query("SELECT seq FROM feed WHERE lat IS NULL ORDER BY seq LIMIT $a", r => r.GetInt64(0), limit - located.Count));
-        return Query($"SELECT {FeedColumns} FROM feed WHERE seq IN (SELECT value FROM json_each($a)) ORDER BY seq", ReadFeed,
-            "[" + string.Join(',', located) + "]");
+            .Where(c => c.Metres <= radiusMetres && (c.Metres > fromMetres || (c.Metres == fromMetres && c.Seq > fromSeq)))
+            .OrderBy(c => c.Metres).ThenBy(c => c.Seq).Take(count).ToList();
     }
 
-    public IReadOnlyList<Capture> Captures() => Query("SELECT kind, path, at FROM captures ORDER BY seq",
+    protected override IReadOnlyList<long> Unplaced(long afterSeq, int count) =>
+        Query("SELECT seq FROM feed WHERE lat IS NULL AND seq > $a ORDER BY seq LIMIT $b", r => r.GetInt64(0), afterSeq, count);
+
+    protected override IReadOnlyList<FeedRecord> FeedRows(IReadOnlyList<long> seqs) =>
+        Query($"SELECT {FeedColumns} FROM feed WHERE seq IN (SELECT value FROM json_each($a)) ORDER BY seq", ReadFeed, "[" + string.Join(',', seqs) + "]");
+
+    public override IReadOnlyList<Capture> Captures() => Query("SELECT kind, path, at FROM captures ORDER BY seq",
         r => new Capture(r.GetString(0), r.GetString(1), DateTime.Parse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)));
 
-    public void AddCapture(string kind, string path) => Transaction(tx =>
+    public override void AddCapture(string kind, string path) => Transaction(tx =>
         Exec(_db, tx, "INSERT INTO captures (kind, path, at) VALUES ($a, $b, $c)", kind, path, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
 
-    public void Dispose()
+    public override void Dispose()
     {
         lock (_gate) _db.Dispose();
     }
 
-    private string? Setting(string key) => Query("SELECT value FROM settings WHERE key = $a", r => r.GetString(0), key).FirstOrDefault();
+    protected override string? Setting(string key) => Query("SELECT value FROM settings WHERE key = $a", r => r.GetString(0), key).FirstOrDefault();
 
-    private void SetSetting(string key, string value) => Transaction(tx => Upsert(tx, key, value));
-
-    private void Upsert(SqliteTransaction tx, string key, string value) =>
-        Exec(_db, tx, "INSERT INTO settings (key, value) VALUES ($a, $b) ON CONFLICT(key) DO UPDATE SET value = $b", key, value);
-
-    private double Number(string key, double fallback) =>
-        Setting(key) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    protected override void PutSettings(params (string Key, string Value)[] settings) => Transaction(tx =>
+    {
+        foreach (var (key, value) in settings)
+            Exec(_db, tx, "INSERT INTO settings (key, value) VALUES ($a, $b) ON CONFLICT(key) DO UPDATE SET value = $b", key, value);
+    });
 
     private object? Scalar(string sql)
     {

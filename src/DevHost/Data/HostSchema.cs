@@ -9,7 +9,7 @@ namespace Vantle.DevHost.Data;
 /// </summary>
 internal static class HostSchema
 {
-    public static readonly IReadOnlyList<Migration> Steps = new Migration[] { CreateWithSamples, AddFeedPositions };
+    public static readonly IReadOnlyList<Migration> Steps = new Migration[] { CreateWithSamples, AddFeedPositions, AddFeedLinks };
 
     /// <summary>Version 1: accounts, settings, maps, items, the story catalogue, the nearby feed and the captures, with the sample data.</summary>
     private static void CreateWithSamples(SqliteConnection db, SqliteTransaction tx)
@@ -67,6 +67,9 @@ internal static class HostSchema
         foreach (var (seq, lat, lon) in located) Exec(db, tx, "UPDATE feed SET lat = $a, lon = $b WHERE seq = $c", lat, lon, seq);
         Exec(db, tx, "CREATE INDEX feed_by_position ON feed (lat, lon)");
     }
+
+    /// <summary>Version 3: the feed by link, so that the host finds the record of a tapped video without reading the feed.</summary>
+    private static void AddFeedLinks(SqliteConnection db, SqliteTransaction tx) => Exec(db, tx, "CREATE INDEX feed_by_url ON feed (url)");
 
     /// <summary>Runs one statement; the values are bound as $a, $b, ... in order, never written into the text.</summary>
     public static int Exec(SqliteConnection db, SqliteTransaction? tx, string sql, params object[] values)

@@ -62,12 +62,17 @@ public interface IHostStore : IDisposable
     /// <summary>Adds records to the end of the feed.</summary>
     void AddFeed(IReadOnlyList<FeedRecord> records);
 
+    /// <summary>The first record of the feed with this link that carries a video, or null.</summary>
+    FeedRecord? FeedVideo(string url);
+
     /// <summary>
-    /// The feed near a position: the nearest <paramref name="limit"/> located records within
-    /// <paramref name="radiusMetres"/>, then records placed without a position (no coordinates, or
-    /// the screen's centre) while the limit allows, all in feed order.
+    /// The feed near a position, a page at a time: the located records within
+    /// <paramref name="radiusMetres"/>, nearest first, then the records placed without a position
+    /// (no coordinates, or the screen's centre); each page holds up to <paramref name="limit"/> of
+    /// them in feed order and names where the next begins. The first page is the nearest
+    /// <paramref name="limit"/>, filled up with unplaced records when fewer lie within the radius.
     /// </summary>
-    IReadOnlyList<FeedRecord> Nearby(double latitude, double longitude, double radiusMetres, int limit);
+    FeedPage Nearby(double latitude, double longitude, double radiusMetres, int limit, FeedCursor? after = null);
 
     IReadOnlyList<Capture> Captures();
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Npgsql;
 using Vantle.Engine;
-using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 
@@ -15,7 +14,7 @@ namespace Vantle.DevHost.Data;
 /// one host at a time. Values always travel as parameters; the password, when the server wants
 /// one, comes from the environment (PGPASSWORD) or a password file, never from the address.
 /// </summary>
-public sealed class PostgresHostStore : IHostStore
+public sealed class PostgresHostStore : HostStore
 {
     private int _changes;
 
@@ -74,6 +73,8 @@ public sealed class PostgresHostStore : IHostStore
         CREATE INDEX feed_unplaced ON feed (seq) WHERE position IS NULL;
         CREATE TABLE captures (seq BIGSERIAL PRIMARY KEY, kind TEXT NOT NULL, path TEXT NOT NULL, at TIMESTAMPTZ NOT NULL);
         """,
+        // Version 2: the feed by link, so that the host finds the record of a tapped video without reading the feed.
+        "CREATE INDEX feed_by_url ON feed (url);",
     };
 
     private void Migrate()
@@ -111,125 +112,88 @@ public sealed class PostgresHostStore : IHostStore
             SampleCatalogue.HomeLatitude.ToString("R", CultureInfo.InvariantCulture), SampleCatalogue.HomeLongitude.ToString("R", CultureInfo.InvariantCulture));
     }
 
-    public IReadOnlyList<HostUser> Users() => Query("SELECT id, nickname, avatar FROM users ORDER BY seq", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)));
+    public override IReadOnlyList<HostUser> Users() => Query("SELECT id, nickname, avatar FROM users ORDER BY seq", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)));
 
-    public HostUser? User(string id) => Query("SELECT id, nickname, avatar FROM users WHERE id = @a", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)), id).FirstOrDefault();
+    public override HostUser? User(string id) => Query("SELECT id, nickname, avatar FROM users WHERE id = @a", r => new HostUser(r.GetString(0), r.GetString(1), r.GetString(2)), id).FirstOrDefault();
 
-    public string SignedIn
-    {
-        get => Setting("user") ?? "";
-        set
-        {
-            if (User(value) is null) throw new ArgumentException($"there is no user \"{value}\"");
-            SetSetting("user", value);
-        }
-    }
+    public override IReadOnlyList<HostMap> Maps() => Query("SELECT id, name, owner_id, cover, chosen FROM maps ORDER BY seq", ReadMap);
 
-    public bool Switch(HostSwitch s) => Setting(s.Key) is { } v ? v == "1" : s.Default;
+    public override HostMap? Map(string id) => Query("SELECT id, name, owner_id, cover, chosen FROM maps WHERE id = @a", ReadMap, id).FirstOrDefault();
 
-    public void SetSwitch(HostSwitch s, bool on) => SetSetting(s.Key, on ? "1" : "0");
-
-    public (double Latitude, double Longitude) Position
-    {
-        get => (Number("latitude", SampleCatalogue.HomeLatitude), Number("longitude", SampleCatalogue.HomeLongitude));
-        set
-        {
-            StoredRows.CheckPosition(value);
-            Transaction((c, tx) =>
-            {
-                Upsert(c, tx, "latitude", value.Latitude.ToString("R", CultureInfo.InvariantCulture));
-                Upsert(c, tx, "longitude", value.Longitude.ToString("R", CultureInfo.InvariantCulture));
-            });
-        }
-    }
-
-    public float SelectedDepth
-    {
-        get => (float)Number("selectedZ", 0);
-        set => SetSetting("selectedZ", value.ToString("R", CultureInfo.InvariantCulture));
-    }
-
-    public IReadOnlyList<HostMap> Maps() => Query("SELECT id, name, owner_id, cover, chosen FROM maps ORDER BY seq", ReadMap);
-
-    public HostMap? Map(string id) => Query("SELECT id, name, owner_id, cover, chosen FROM maps WHERE id = @a", ReadMap, id).FirstOrDefault();
-
-    public void PutMap(HostMap map) => Transaction((c, tx) => Exec(c, tx,
+    public override void PutMap(HostMap map) => Transaction((c, tx) => Exec(c, tx,
         "INSERT INTO maps (id, name, owner_id, cover, chosen) VALUES (@a, @b, @c, @d, @e) ON CONFLICT (id) DO UPDATE SET name = @b, owner_id = @c, cover = @d",
         map.Id, map.Name, map.OwnerId, map.CoverPath, map.Chosen));
 
-    public void ChooseMap(string id, bool chosen) => Transaction((c, tx) => Exec(c, tx, "UPDATE maps SET chosen = @a WHERE id = @b", chosen, id));
+    public override void ChooseMap(string id, bool chosen) => Transaction((c, tx) => Exec(c, tx, "UPDATE maps SET chosen = @a WHERE id = @b", chosen, id));
 
-    public IReadOnlyList<HostItem> Items(string mapId) =>
+    public override IReadOnlyList<HostItem> Items(string mapId) =>
         Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE map_id = @a ORDER BY seq", ReadItem, mapId);
 
-    public HostItem? Item(string itemId) => Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE item_id = @a", ReadItem, itemId).FirstOrDefault();
+    public override HostItem? Item(string itemId) => Query("SELECT item_id, map_id, owner_id, prop FROM items WHERE item_id = @a", ReadItem, itemId).FirstOrDefault();
 
-    public HostItem AddItem(string mapId, string ownerId, PropInfo prop)
+    protected override string InsertItem(string mapId, string ownerId, Func<string, string> propFor)
     {
-        HostItem? item = null;
-        var nickname = User(ownerId)?.Nickname ?? "";
+        string itemId = "";
         Transaction((c, tx) =>
         {
             // The sequence gives every host its own numbers, so hosts saving at once never share an id.
             var seq = Convert.ToInt64(Scalar(c, tx, "SELECT nextval(pg_get_serial_sequence('items', 'seq'))"), CultureInfo.InvariantCulture);
-            var itemId = "item-" + seq.ToString(CultureInfo.InvariantCulture);
-            prop.ItemId = itemId;
-            prop.User = new MapUser { UserId = ownerId, Nickname = nickname, AvatarUrl = prop.User.AvatarUrl };
-            Exec(c, tx, "INSERT INTO items (seq, item_id, map_id, owner_id, prop) VALUES (@a, @b, @c, @d, @e)", seq, itemId, mapId, ownerId, FieldJson.Write(prop));
-            item = new HostItem(itemId, mapId, ownerId, prop);
+            itemId = "item-" + seq.ToString(CultureInfo.InvariantCulture);
+            Exec(c, tx, "INSERT INTO items (seq, item_id, map_id, owner_id, prop) VALUES (@a, @b, @c, @d, @e)", seq, itemId, mapId, ownerId, propFor(itemId));
         });
-        return item!;
+        return itemId;
     }
 
-    public bool MoveItem(string itemId, float[] position, float[] rotation, float[] scale)
-    {
-        var known = Item(itemId);
-        if (known is null) return false;
-        var prop = known.Prop;
-        (prop.Position, prop.Rotation, prop.Scale) = (position, rotation, scale);
-        Transaction((c, tx) => Exec(c, tx, "UPDATE items SET prop = @a WHERE item_id = @b", FieldJson.Write(prop), itemId));
-        return true;
-    }
+    protected override void UpdateItem(string itemId, string prop) =>
+        Transaction((c, tx) => Exec(c, tx, "UPDATE items SET prop = @a WHERE item_id = @b", prop, itemId));
 
-    public bool DeleteItem(string itemId)
+    public override bool DeleteItem(string itemId)
     {
         int removed = 0;
         Transaction((c, tx) => removed = Exec(c, tx, "DELETE FROM items WHERE item_id = @a", itemId));
         return removed > 0;
     }
 
-    public IReadOnlyList<CatalogueStory> Stories() =>
+    public override IReadOnlyList<CatalogueStory> Stories() =>
         Query("SELECT story_id, kind, title, type, media_type, media, cover, width, height FROM stories ORDER BY seq", ReadStory);
 
-    public CatalogueStory? Story(string storyId) =>
+    public override CatalogueStory? Story(string storyId) =>
         Query("SELECT story_id, kind, title, type, media_type, media, cover, width, height FROM stories WHERE story_id = @a", ReadStory, storyId).FirstOrDefault();
 
     private const string FeedColumns = "type, media_type, amount, story_id, distance, title, image, media, width, height, longitude, latitude, url, user_id, nickname, avatar_url";
 
-    public IReadOnlyList<FeedRecord> Feed() => Query($"SELECT {FeedColumns} FROM feed ORDER BY seq", ReadFeed);
+    public override IReadOnlyList<FeedRecord> Feed() => Query($"SELECT {FeedColumns} FROM feed ORDER BY seq", ReadFeed);
 
-    public void AddFeed(IReadOnlyList<FeedRecord> records) => Transaction((c, tx) => InsertFeed(c, tx, records));
+    public override void AddFeed(IReadOnlyList<FeedRecord> records) => Transaction((c, tx) => InsertFeed(c, tx, records));
 
-    public IReadOnlyList<FeedRecord> Nearby(double latitude, double longitude, double radiusMetres, int limit)
+    public override FeedRecord? FeedVideo(string url) =>
+        Query($"SELECT {FeedColumns} FROM feed WHERE url = @a AND media <> '' ORDER BY seq LIMIT 1", ReadFeed, url).FirstOrDefault();
+
+    protected override IReadOnlyList<(long Seq, double Metres)> Located(double latitude, double longitude, double radiusMetres, FeedCursor? after, int count)
     {
-        if (limit <= 0) return Array.Empty<FeedRecord>();
-        // The GiST index finds the records within the radius and gives them nearest first.
-        return Query($"""
-            WITH here AS (SELECT ST_SetSRID(ST_MakePoint(@a, @b), 4326)::geography AS at),
-            located AS (SELECT feed.seq FROM feed, here WHERE ST_DWithin(feed.position, here.at, @c, false)
-                        ORDER BY feed.position <-> here.at, feed.seq LIMIT @d),
-            unplaced AS (SELECT seq FROM feed WHERE position IS NULL ORDER BY seq LIMIT GREATEST(@d - (SELECT count(*) FROM located), 0))
-            SELECT {FeedColumns} FROM feed WHERE seq IN (SELECT seq FROM located UNION ALL SELECT seq FROM unplaced) ORDER BY seq
-            """, ReadFeed, longitude, latitude, radiusMetres, (long)limit);
+        var (fromMetres, fromSeq) = after is { } a ? (a.Metres, a.Seq) : (-1, 0L);
+        // The GiST index finds the records within the radius; distances are on the sphere, as the radius is.
+        return Query("""
+            WITH here AS (SELECT ST_SetSRID(ST_MakePoint(@a, @b), 4326)::geography AS at)
+            SELECT seq, metres FROM (SELECT feed.seq, ST_Distance(feed.position, here.at, false) AS metres FROM feed, here
+                                     WHERE ST_DWithin(feed.position, here.at, @c, false)) near
+            WHERE (metres, seq) > (@d, @e) ORDER BY metres, seq LIMIT @f
+            """, r => (r.GetInt64(0), r.GetDouble(1)), longitude, latitude, radiusMetres, fromMetres, fromSeq, (long)count);
     }
 
-    public IReadOnlyList<Capture> Captures() => Query("SELECT kind, path, at FROM captures ORDER BY seq",
+    protected override IReadOnlyList<long> Unplaced(long afterSeq, int count) =>
+        Query("SELECT seq FROM feed WHERE position IS NULL AND seq > @a ORDER BY seq LIMIT @b", r => r.GetInt64(0), afterSeq, (long)count);
+
+    protected override IReadOnlyList<FeedRecord> FeedRows(IReadOnlyList<long> seqs) =>
+        Query($"SELECT {FeedColumns} FROM feed WHERE seq = ANY(@a) ORDER BY seq", ReadFeed, seqs.ToArray());
+
+    public override IReadOnlyList<Capture> Captures() => Query("SELECT kind, path, at FROM captures ORDER BY seq",
         r => new Capture(r.GetString(0), r.GetString(1), r.GetDateTime(2).ToUniversalTime()));
 
-    public void AddCapture(string kind, string path) => Transaction((c, tx) =>
+    public override void AddCapture(string kind, string path) => Transaction((c, tx) =>
         Exec(c, tx, "INSERT INTO captures (kind, path, at) VALUES (@a, @b, @c)", kind, path, DateTime.UtcNow));
 
-    public void Dispose() => _db.Dispose();
+    public override void Dispose() => _db.Dispose();
 
     private static void InsertFeed(NpgsqlConnection c, NpgsqlTransaction tx, IReadOnlyList<FeedRecord> records)
     {
@@ -245,15 +209,13 @@ public sealed class PostgresHostStore : IHostStore
         }
     }
 
-    private string? Setting(string key) => Query("SELECT value FROM settings WHERE key = @a", r => r.GetString(0), key).FirstOrDefault();
+    protected override string? Setting(string key) => Query("SELECT value FROM settings WHERE key = @a", r => r.GetString(0), key).FirstOrDefault();
 
-    private void SetSetting(string key, string value) => Transaction((c, tx) => Upsert(c, tx, key, value));
-
-    private static void Upsert(NpgsqlConnection c, NpgsqlTransaction tx, string key, string value) =>
-        Exec(c, tx, "INSERT INTO settings (key, value) VALUES (@a, @b) ON CONFLICT (key) DO UPDATE SET value = @b", key, value);
-
-    private double Number(string key, double fallback) =>
-        Setting(key) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    protected override void PutSettings(params (string Key, string Value)[] settings) => Transaction((c, tx) =>
+    {
+        foreach (var (key, value) in settings)
+            Exec(c, tx, "INSERT INTO settings (key, value) VALUES (@a, @b) ON CONFLICT (key) DO UPDATE SET value = @b", key, value);
+    });
 
     /// <summary>The rows the query finds; a row that does not read is skipped with a logged error.</summary>
     private List<T> Query<T>(string sql, Func<NpgsqlDataReader, T> read, params object[] values)
@@ -273,7 +235,7 @@ public sealed class PostgresHostStore : IHostStore
         Interlocked.Increment(ref _changes);
     }
 
-    public int Changes => Volatile.Read(ref _changes);
+    public override int Changes => Volatile.Read(ref _changes);
 
     /// <summary>Runs one statement; the values are bound as @a, @b, ... in order, never written into the text.</summary>
     private static int Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params object[] values)

@@ -3,7 +3,7 @@ using Vantle.Engine;
 
 namespace Vantle.DevHost.Data;
 
-/// <summary>The rules every backend of the host's store reads and writes by, whatever its SQL.</summary>
+/// <summary>How every backend of the host's store reads its rows, whatever its SQL.</summary>
 internal static class StoredRows
 {
     /// <summary>The rows of the query's reader; a row that does not read is skipped with a logged error naming its table.</summary>
@@ -23,13 +23,6 @@ internal static class StoredRows
             }
         }
         return rows;
-    }
-
-    /// <summary>Throws <see cref="ArgumentOutOfRangeException"/> for a position that is not on the earth, as the stores' position setters do.</summary>
-    public static void CheckPosition((double Latitude, double Longitude) position)
-    {
-        if (!double.IsFinite(position.Latitude) || !double.IsFinite(position.Longitude) || Math.Abs(position.Latitude) > 90 || Math.Abs(position.Longitude) > 180)
-            throw new ArgumentOutOfRangeException("value", "not a position on the earth");
     }
 
     private static string TableOf(string sql)
