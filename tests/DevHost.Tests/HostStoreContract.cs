@@ -227,35 +227,12 @@ public sealed class SqliteHostStoreTests : HostStoreContract
     }
 }
 
-/// <summary>
-/// The contract on a PostgreSQL server with PostGIS: scripts/test.sh starts a throwaway one and
-/// names it in VANTLE_TEST_POSTGRES (its password, if any, in PGPASSWORD). Each test has a
-/// database of its own, dropped afterwards.
-/// </summary>
+/// <summary>The contract on a PostgreSQL server with PostGIS, each test on a database of its own.</summary>
 public sealed class PostgresHostStoreTests : HostStoreContract
 {
-    private readonly string? _server = Environment.GetEnvironmentVariable("VANTLE_TEST_POSTGRES");
-    private readonly string _database = "vantle_" + Guid.NewGuid().ToString("N");
-    private bool _created;
+    private readonly TestDatabase _database = new();
 
-    private static string? Unavailable =>
-        Environment.GetEnvironmentVariable("VANTLE_TEST_POSTGRES_SKIP") is { Length: > 0 } why ? why :
-        Environment.GetEnvironmentVariable("VANTLE_TEST_POSTGRES") is { Length: > 0 } ? null :
-        "no PostgreSQL server for the tests: scripts/test.sh starts one, or set VANTLE_TEST_POSTGRES to a connection string";
-
-    protected override IHostStore OpenStore()
-    {
-        Skip.If(Unavailable is not null, Unavailable);
-        if (!_created)
-        {
-            using var admin = new NpgsqlConnection(Server(null));
-            admin.Open();
-            using var create = new NpgsqlCommand($"CREATE DATABASE \"{_database}\"", admin);
-            create.ExecuteNonQuery();
-            _created = true;
-        }
-        return new PostgresHostStore(Server(_database));
-    }
+    protected override IHostStore OpenStore() => new PostgresHostStore(_database.ConnectionString());
 
     [Theory]
     [InlineData("postgresql://vantle@db.example:6543/host", "Host=db.example;Port=6543;Username=vantle;Database=host")]
@@ -277,17 +254,9 @@ public sealed class PostgresHostStoreTests : HostStoreContract
         }
     }
 
-    private string Server(string? database) =>
-        new NpgsqlConnectionStringBuilder(_server) { Database = database ?? "postgres", Timeout = 10, CommandTimeout = 60 }.ConnectionString;
-
     public override void Dispose()
     {
         base.Dispose();
-        if (!_created) return;
-        NpgsqlConnection.ClearAllPools();
-        using var admin = new NpgsqlConnection(Server(null));
-        admin.Open();
-        using var drop = new NpgsqlCommand($"DROP DATABASE \"{_database}\" WITH (FORCE)", admin);
-        drop.ExecuteNonQuery();
+        _database.Dispose();
     }
 }

@@ -20,16 +20,20 @@ public sealed class PostgresHostStore : HostStore
 
     private readonly NpgsqlDataSource _db;
 
-    public PostgresHostStore(string connectionString)
+    public PostgresHostStore(string connectionString) => _db = Open(connectionString);
+
+    /// <summary>The server's data brought to this host's schema, for the store and the map service on it alike.</summary>
+    internal static NpgsqlDataSource Open(string connectionString)
     {
-        _db = NpgsqlDataSource.Create(connectionString);
+        var db = NpgsqlDataSource.Create(connectionString);
         try
         {
-            Migrate();
+            Migrate(db);
+            return db;
         }
         catch (Exception e) when (e is NpgsqlException or InvalidDataException)
         {
-            _db.Dispose();
+            db.Dispose();
             var where = new NpgsqlConnectionStringBuilder(connectionString);
             throw new HostDatabaseException(
                 $"The development host's store on {where.Host}:{where.Port}/{where.Database} cannot be used ({e.Message.ReplaceLineEndings(" ").TrimEnd('.', ' ')}).", e is InvalidDataException, e);
@@ -75,11 +79,15 @@ public sealed class PostgresHostStore : HostStore
         """,
         // Version 2: the feed by link, so that the host finds the record of a tapped video without reading the feed.
         "CREATE INDEX feed_by_url ON feed (url);",
+        // Version 3: hosted maps kept on the server for hosts that share no folder, each in the map service's own bytes.
+        """
+        CREATE TABLE map_files (seq BIGSERIAL PRIMARY KEY, id TEXT NOT NULL UNIQUE, name TEXT NOT NULL, map BYTEA NOT NULL, preview BYTEA);
+        """,
     };
 
-    private void Migrate()
+    private static void Migrate(NpgsqlDataSource db)
     {
-        using var c = _db.OpenConnection();
+        using var c = db.OpenConnection();
         using var tx = c.BeginTransaction();
         // One host at a time brings the schema up; the others wait and then find it done.
         Exec(c, tx, "SELECT pg_advisory_xact_lock(7365112)");
@@ -100,7 +108,7 @@ public sealed class PostgresHostStore : HostStore
         tx.Commit();
     }
 
-    private void AddSamples(NpgsqlConnection c, NpgsqlTransaction tx)
+    private static void AddSamples(NpgsqlConnection c, NpgsqlTransaction tx)
     {
         foreach (var u in SampleCatalogue.Users)
             Exec(c, tx, "INSERT INTO users (id, nickname, avatar) VALUES (@a, @b, @c)", u.Id, u.Nickname, u.Avatar);
@@ -250,7 +258,8 @@ public sealed class PostgresHostStore : HostStore
         return command.ExecuteScalar();
     }
 
-    private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params object[] values)
+    /// <summary>One statement; the values are bound as @a, @b, ... in order, never written into the text.</summary>
+    internal static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params object[] values)
     {
         var command = new NpgsqlCommand(sql, c, tx);
         for (int i = 0; i < values.Length; i++) command.Parameters.AddWithValue(((char)('a' + i)).ToString(), values[i]);

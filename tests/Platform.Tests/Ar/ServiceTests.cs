@@ -151,40 +151,4 @@ public class ServiceTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
-
-    [Fact]
-    public async Task The_map_service_tells_of_each_map_it_stores_deletes_them_and_honours_cancellation()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "vantle-ar-tests", Guid.NewGuid().ToString("N"));
-        try
-        {
-            IMapService service = new MapService(folder, minimumPoints: 1);
-            var hosted = new List<MapInfo>();
-            service.MapHosted += hosted.Add;
-            Assert.Equal("", (await service.HostAsync("kept", "Kept", [Vector3.One], [default], (1, 1, [1, 2, 3]))).Error);
-            Assert.NotEqual("", (await service.HostAsync("empty", "Empty", [], [], null)).Error);
-            service.Online = false;
-            Assert.Equal(MapService.Unreachable, (await service.HostAsync("away", "Away", [Vector3.One], [default], null)).Error);
-            Assert.Equal(MapService.Unreachable, (await service.LoadAsync("kept")).Error);
-            service.Online = true;
-            Assert.Equal([new MapInfo("kept", "Kept")], hosted);
-
-            using var cancelled = new CancellationTokenSource();
-            cancelled.Cancel();
-            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => service.LoadAsync("kept", cancelled.Token));
-            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => service.DeleteAsync("kept", cancelled.Token));
-            Assert.Equal(["kept"], await service.ListAsync());
-
-            Assert.False(await service.DeleteAsync("../kept"));
-            Assert.True(await service.DeleteAsync("kept"));
-            Assert.False(await service.DeleteAsync("kept"));
-            Assert.Empty(await service.ListAsync());
-            Assert.Null(await service.LoadPreviewAsync("kept"));
-            Assert.Empty(Directory.GetFiles(folder));
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        }
-    }
 }

@@ -1,27 +1,18 @@
 using System.Numerics;
-using System.Text;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 
 namespace Vantle.Platform.Ar.Simulation;
 
 /// <summary>
-/// The map service: a folder with one file per hosted map ("ID.map": name, points and
-/// descriptors) and its preview ("ID.preview": width, height, RGB bytes). Hosting and loading
+/// The map service: a folder with one file per hosted map ("ID.map") and its preview
+/// ("ID.preview"), as <see cref="MapFile"/> writes them. Hosting and loading
 /// run on the worker thread; ids are checked before they become file names, and every file is
 /// written whole or not at all. It can be set offline, as a network can fail. The folder is read
 /// and written on the calling thread, so its asynchronous requests are done when they return.
 /// </summary>
 public sealed class MapService : IMapService
 {
-    private const uint MapMagic = 0x50414D56; // "VMAP"
-    private const uint PreviewMagic = 0x56525056; // "VPRV"
-    private const int FormatVersion = 1;
-    private const int MaxPoints = 5_000_000;
-
-    /// <summary>No point of a map lies farther than this (metres) from its origin; farther means a damaged file.</summary>
-    public const float MaxCoordinate = 10_000f;
-
     /// <summary>The error of a request made while the service cannot be reached.</summary>
     public const string Unreachable = "the map service cannot be reached";
 
@@ -55,39 +46,10 @@ public sealed class MapService : IMapService
         (int Width, int Height, byte[] Rgb)? preview)
     {
         if (!reachable) return (null, Unreachable);
-        if (string.IsNullOrWhiteSpace(name)) return (null, "the map name is empty");
-        if (points.Length < MinimumPoints) return (null, $"the map has {points.Length} points, at least {MinimumPoints} are needed");
+        if (MapFile.Refusal(name, points.Length, MinimumPoints) is { Length: > 0 } refused) return (null, refused);
         if (!IsValidId(id)) throw new ArgumentException($"invalid map id \"{id}\"", nameof(id));
-        SafeFiles.WriteAtomic(MapPath(id), stream =>
-        {
-            using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-            w.Write(MapMagic);
-            w.Write(FormatVersion);
-            w.Write(id);
-            w.Write(name);
-            w.Write(points.Length);
-            for (int i = 0; i < points.Length; i++)
-            {
-                w.Write(points[i].X);
-                w.Write(points[i].Y);
-                w.Write(points[i].Z);
-                w.Write(descriptors[i].A);
-                w.Write(descriptors[i].B);
-                w.Write(descriptors[i].C);
-                w.Write(descriptors[i].D);
-            }
-        });
-        if (preview is { } p)
-        {
-            SafeFiles.WriteAtomic(PreviewPath(id), stream =>
-            {
-                using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-                w.Write(PreviewMagic);
-                w.Write(p.Width);
-                w.Write(p.Height);
-                w.Write(p.Rgb);
-            });
-        }
+        SafeFiles.WriteAtomic(MapPath(id), stream => MapFile.Write(stream, id, name, points, descriptors));
+        if (preview is { } p) SafeFiles.WriteAtomic(PreviewPath(id), stream => MapFile.WritePreview(stream, p));
         var hosted = new MapInfo(id, name);
         MapHosted?.Invoke(hosted);
         return (hosted, "");
@@ -103,28 +65,9 @@ public sealed class MapService : IMapService
         try
         {
             using var stream = File.OpenRead(path);
-            using var r = new BinaryReader(stream, Encoding.UTF8);
-            if (r.ReadUInt32() != MapMagic || r.ReadInt32() != FormatVersion) return (null, $"map {id} is not a map file of this service");
-            var storedId = r.ReadString();
-            var name = r.ReadString();
-            int count = r.ReadInt32();
-            const int record = 3 * sizeof(float) + 4 * sizeof(ulong);
-            if (storedId != id || count < 0 || count > MaxPoints || stream.Length - stream.Position != (long)count * record)
-                return (null, $"map {id} is damaged");
-            var points = new Vector3[count];
-            var descriptors = new Descriptor256[count];
-            for (int i = 0; i < count; i++)
-            {
-                points[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-                descriptors[i] = new Descriptor256(r.ReadUInt64(), r.ReadUInt64(), r.ReadUInt64(), r.ReadUInt64());
-                // NaN fails the comparison too, so it is refused with the huge values.
-                if (!(Vector3.Abs(points[i]) is { X: <= MaxCoordinate, Y: <= MaxCoordinate, Z: <= MaxCoordinate }))
-                    return (null, $"map {id} is damaged: point {i} lies at {points[i]}");
-            }
-            return (new StoredMap(new MapInfo(id, name), points, descriptors), "");
+            return MapFile.Read(stream, id);
         }
-        // A damaged length prefix of a text gives a format error.
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, $"map {id} could not be read: {e.Message}");
         }
@@ -136,13 +79,10 @@ public sealed class MapService : IMapService
         if (!IsValidId(id) || !File.Exists(PreviewPath(id))) return null;
         try
         {
-            using var r = new BinaryReader(File.OpenRead(PreviewPath(id)));
-            if (r.ReadUInt32() != PreviewMagic) return null;
-            int width = r.ReadInt32(), height = r.ReadInt32();
-            if (width <= 0 || height <= 0 || (long)width * height * 3 != r.BaseStream.Length - r.BaseStream.Position) return null;
-            return (width, height, r.ReadBytes(width * height * 3));
+            using var stream = File.OpenRead(PreviewPath(id));
+            return MapFile.ReadPreview(stream);
         }
-        catch (Exception e) when (e is IOException or EndOfStreamException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
