@@ -31,6 +31,12 @@ public sealed record CommandLine
 
     public bool SetAsideDamagedDatabase { get; init; }
 
+    /// <summary>The connection settings of the PostgreSQL server the in-process host keeps its data on; null keeps it in the data folder.</summary>
+    public string? Store { get; init; }
+
+    /// <summary>Where the simulated map service keeps hosted maps; null is the data folder's map folder.</summary>
+    public DevHost.MapPlace? Maps { get; init; }
+
     public int ScreenWidth { get; init; } = 720;
 
     public int ScreenHeight { get; init; } = 1280;
@@ -101,6 +107,10 @@ public sealed record CommandLine
         Flag("--map-service-offline", "the simulated map service cannot be reached: hosting and loading maps fail", c => c with { MapServiceOffline = true }),
         Flag(DevHost.Data.HostDatabase.SetAsideOption, "with --host dev: a damaged host database is moved aside and a new one begun, instead of ending the app",
             c => c with { SetAsideDamagedDatabase = true }),
+        Parsed("--store", "postgresql://USER@HOST:PORT/DATABASE",
+            "with --host dev: keep the host's data on a PostgreSQL server with PostGIS (its password in PGPASSWORD or a password file); default the file in the data folder",
+            DevHost.Data.PostgresHostStore.ConnectionString, (c, v) => c with { Store = v }),
+        Parsed("--maps", "DIR|" + DevHost.MapPlace.ServerWord, DevHost.MapPlace.Help, DevHost.MapPlace.Parse, (c, v) => c with { Maps = v }),
         Parsed("--screen", "WxH", "the module's screen size in pixels (default 720x1280)", ParseScreen, (c, v) => c with { ScreenWidth = v.Width, ScreenHeight = v.Height }),
         Text("--ffmpeg", "PROGRAM", $"the ffmpeg program that encodes recordings (default {EnvironmentSettings.Ffmpeg}, else ffmpeg on the search path)",
             (c, v) => c with { Ffmpeg = v }),
@@ -120,7 +130,21 @@ public sealed record CommandLine
     public static RootCommand Command(Func<CommandLine, int> run)
     {
         var (root, read) = Root();
-        root.SetAction(result => run(read(result)));
+        root.SetAction(result =>
+        {
+            // Options that go only together are refused as a usage error before anything starts.
+            CommandLine line;
+            try
+            {
+                line = Checked(read(result));
+            }
+            catch (FormatException e)
+            {
+                result.InvocationConfiguration.Error.WriteLine(e.Message);
+                return ExitCodes.Usage;
+            }
+            return run(line);
+        });
         return root;
     }
 
@@ -137,6 +161,7 @@ public sealed record CommandLine
     {
         if (line.Replay is not null && (line.Record is not null || line.Automation || line.Host != "dev"))
             throw new FormatException("--replay takes the session's own host and input: it goes without --record, --automation and --host");
+        if (line.Maps is { OnServer: true } && line.Store is null) throw new FormatException($"--maps {DevHost.MapPlace.ServerWord} needs --store");
         return line;
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Vantle.App.Logging;
 using Vantle.App.Panel;
 using Vantle.Cli;
+using Vantle.DevHost.Data;
 using Vantle.DevHost.Server;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
@@ -93,17 +94,29 @@ public static class Program
         // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
         if (line.Automation) lines ??= HostEndpoint.Stdio();
 
-        using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
-        ar.MapService.Online = !line.MapServiceOffline;
+        var arOptions = new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment, MapServiceFolder = line.Maps?.Folder };
+        PostgresMapService? serverMaps;
         DevHost.DevHost? devHost;
         try
         {
-            devHost = line.Host == "dev" && replay is null ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase, ar.MapService) : null;
+            serverMaps = line.Maps is { OnServer: true } ? new PostgresMapService(line.Store!, arOptions.MinimumHostedPoints) : null;
         }
-        catch (DevHost.Data.HostDatabaseException e)
+        catch (HostDatabaseException e)
         {
             Console.Error.WriteLine(e.Message);
-            return DevHost.Data.HostDatabaseException.ExitCode;
+            return HostDatabaseException.ExitCode;
+        }
+        using var disposeMaps = serverMaps;
+        using var ar = new ArSimulation(arOptions, serverMaps);
+        ar.MapService.Online = !line.MapServiceOffline;
+        try
+        {
+            devHost = line.Host == "dev" && replay is null ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase, ar.MapService, line.Store) : null;
+        }
+        catch (HostDatabaseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return HostDatabaseException.ExitCode;
         }
         using var disposeHost = devHost;
         IHostChannel host = replay ?? devHost ?? (IHostChannel)new LineHostChannel(lines!, runtime.Messages);

@@ -23,7 +23,7 @@ public sealed class DevHost : IHostChannel, IDisposable
 
     private readonly DevHostOptions _options;
     private readonly InProcessHostChannel _channel;
-    private readonly WatchedMapFolder? _watchedMaps;
+    private readonly IDisposable? _ownMaps;
     private string _scene = SceneNames.Start;
 
     public DevHost(DevHostOptions options)
@@ -33,9 +33,8 @@ public sealed class DevHost : IHostChannel, IDisposable
         Server = options.Serve ? new ContentServer(options.AssetsFolder) : null;
         Links = new MediaLinks(options.AssetsFolder, () => Server, () => Data.Switch(HostSwitch.MediaOverHttp));
         Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.DataFolder, "DevHostModels")), Send, text => Screen.Toast(text, 5));
-        // A module in another process hosts its maps in the shared folder: only looking there shows them.
-        _watchedMaps = options.MapService is null ? new WatchedMapFolder(new MapService(Path.Combine(options.DataFolder, "MapService"), 0)) : null;
-        Maps = options.MapService ?? _watchedMaps!;
+        Maps = options.MapService ?? OpenMaps(options);
+        _ownMaps = options.MapService is null ? (IDisposable)Maps : null;
         HostedMaps = new HostedMaps(Data, options.DataFolder, Maps, Path.Combine(options.DataFolder, "DevHostCovers"), Send);
         Activity = new DevActivity(this);
         SceneActivity = new SceneActivity(this);
@@ -45,11 +44,13 @@ public sealed class DevHost : IHostChannel, IDisposable
     /// <summary>
     /// The host inside the module's process, on its runtime's data and assets folders and message
     /// bus. Its timers ask that runtime which scene is open, so it is handed in rather than found.
-    /// Given the module's map service, it hears of each hosted map from that service.
+    /// Given the module's map service, it hears of each hosted map from that service. With a
+    /// store's connection settings it keeps its data on that server.
     /// </summary>
-    public DevHost(Runtime runtime, bool setAsideDamagedDatabase = false, IMapService? mapService = null) : this(new DevHostOptions
+    public DevHost(Runtime runtime, bool setAsideDamagedDatabase = false, IMapService? mapService = null, string? store = null) : this(new DevHostOptions
     {
         MapService = mapService,
+        Store = store,
         SetAsideDamagedDatabase = setAsideDamagedDatabase,
         DataFolder = runtime.Application.PersistentDataPath,
         AssetsFolder = runtime.Application.AssetsPath,
@@ -185,6 +186,14 @@ public sealed class DevHost : IHostChannel, IDisposable
         }
     }
 
+    /// <summary>
+    /// The maps of a module in another process: on the store's server, which tells of each map
+    /// hosted there, or in a folder, where only looking shows them.
+    /// </summary>
+    private static IMapService OpenMaps(DevHostOptions options) => options.Maps is { OnServer: true }
+        ? new PostgresMapService(options.Store ?? throw new ArgumentException("maps on the store's server need --store"), 0)
+        : new WatchedMapFolder(new MapService(options.Maps?.Folder ?? Path.Combine(options.DataFolder, "MapService"), 0));
+
     /// <summary>How far around the position the nearby feed reaches, in metres.</summary>
     public const double FeedRadiusMetres = 1000;
 
@@ -204,7 +213,7 @@ public sealed class DevHost : IHostChannel, IDisposable
     public void Dispose()
     {
         HostedMaps.Dispose();
-        _watchedMaps?.Dispose();
+        _ownMaps?.Dispose();
         Server?.Dispose();
         Data.Dispose();
     }

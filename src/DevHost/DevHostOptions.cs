@@ -23,6 +23,9 @@ public sealed record DevHostOptions
     /// <summary>The connection settings of a PostgreSQL server with PostGIS to keep the host's data on; null keeps it in the data folder's file.</summary>
     public string? Store { get; init; }
 
+    /// <summary>Where the maps are kept when the module's map service is not handed in; null is the data folder's map folder.</summary>
+    public MapPlace? Maps { get; init; }
+
     /// <summary>Whether a damaged database (or one of a later host) is moved aside, beside itself, and a new one begun, rather than refused.</summary>
     public bool SetAsideDamagedDatabase { get; init; }
 

@@ -29,18 +29,23 @@ public static class Program
             HelpName = "postgresql://USER@HOST:PORT/DATABASE",
             CustomParser = CommandLineRun.Parser(PostgresHostStore.ConnectionString),
         };
-        var root = new RootCommand("The development host as a process of its own, for a module started with --host tcp://ADDRESS:PORT") { listen, data, assets, setAside, store };
-        root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(assets), result.GetValue(setAside), result.GetValue(store)));
+        var maps = new Option<MapPlace>("--maps") { Description = MapPlace.Help, HelpName = "DIR|" + MapPlace.ServerWord, CustomParser = CommandLineRun.Parser(MapPlace.Parse) };
+        var root = new RootCommand("The development host as a process of its own, for a module started with --host tcp://ADDRESS:PORT") { listen, data, assets, setAside, store, maps };
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(maps) is { OnServer: true } && result.GetResult(store) is null) result.AddError($"--maps {MapPlace.ServerWord} needs --store");
+        });
+        root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(assets), result.GetValue(setAside), result.GetValue(store), result.GetValue(maps)));
         return CommandLineRun.Invoke(root, args);
     }
 
-    private static int Serve(IPEndPoint endpoint, string? data, string? assets, bool setAside, string? store)
+    private static int Serve(IPEndPoint endpoint, string? data, string? assets, bool setAside, string? store, MapPlace? maps)
     {
         HostServer server;
         try
         {
             server = new HostServer(endpoint, Path.GetFullPath(EnvironmentSettings.Chosen(data, EnvironmentSettings.DataDir) ?? ApplicationInfo.DefaultDataPath()),
-                Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside, store);
+                Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside, store, maps);
         }
         catch (HostDatabaseException e)
         {

@@ -19,6 +19,9 @@ public class CommandLineTests
             Automation = true, Scene = "HelloARVideo", Environment = "square", Seed = 42, FrameTime = 0.05, ScreenWidth = 1080, ScreenHeight = 1920,
             LogLevel = Engine.LogLevel.Debug,
         }, line);
+        var stored = CommandLine.Parse(["--store", "postgresql://vantle@db.example:6543/host", "--maps", "store"]);
+        Assert.Equal(("Host=db.example;Port=6543;Username=vantle;Database=host", true), (stored.Store, stored.Maps!.OnServer));
+        Assert.Equal(Path.GetFullPath("shared/maps"), CommandLine.Parse(["--maps", "shared/maps"]).Maps!.Folder);
         foreach (var option in new[] { "--automation", "--scene", "--environment", "--seed", "--frame-time", "--screen", "--help" })
             Assert.Contains(option, CommandLine.Usage());
     }
@@ -39,6 +42,10 @@ public class CommandLineTests
     [InlineData("--screen", "0x100")]
     [InlineData("--log-level", "loud")]
     [InlineData("--headless", "--headless=maybe")]
+    [InlineData("--store", "postgresql://vantle:secret@db.example/host")]
+    [InlineData("--store", "db.example")]
+    [InlineData("--maps", "store")]
+    [InlineData("--maps", " ")]
     public void Wrong_arguments_are_refused_with_the_reason(params string[] args) =>
         Assert.Throws<FormatException>(() => CommandLine.Parse(args));
 }

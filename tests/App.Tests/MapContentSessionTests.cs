@@ -11,9 +11,9 @@ public class MapContentSessionTests
 {
     private static readonly float[] ScanSpot = { 0f, 1.5f, -1.8f };
 
-    private static ScriptedHostApp Start(string data)
+    private static ScriptedHostApp Start(string data, string[] store)
     {
-        var app = WithDevelopmentHost(data, "--scene", "SpatialMap_SparseSpatialMap");
+        var app = WithDevelopmentHost(data, ["--scene", "SpatialMap_SparseSpatialMap", .. store]);
         app.Step(5);
         return app;
     }
@@ -44,12 +44,17 @@ public class MapContentSessionTests
         return members;
     }
 
-    [Fact]
-    public void Content_placed_moved_copied_and_deleted_in_a_map_comes_back_at_the_same_poses_after_a_restart()
+    /// <summary>On the data folder's own files, and with the host's data and the hosted maps on a PostgreSQL server.</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Content_placed_moved_copied_and_deleted_in_a_map_comes_back_at_the_same_poses_after_a_restart(bool onServer)
     {
+        using var database = new TestDatabase();
+        string[] store = onServer ? ["--store", database.Address(), "--maps", "store"] : [];
         var data = Directory.CreateTempSubdirectory("vantle-content-").FullName;
         Dictionary<string, (string Tag, double[] Pose, bool Loaded)> placed;
-        using (var app = Start(data))
+        using (var app = Start(data, store))
         {
             app.Tap("NewMapButton");
             app.Step(5);
@@ -104,7 +109,7 @@ public class MapContentSessionTests
             Assert.Equal(0, app.Quit());
         }
 
-        using (var app = Start(data))
+        using (var app = Start(data, store))
         {
             app.Device(ScanSpot, new[] { 15f, 0f, 0f });
             app.WaitFor(Localized, 30);
@@ -117,5 +122,7 @@ public class MapContentSessionTests
             }
             Assert.Equal(0, app.Quit());
         }
+        // On the server nothing of the host's or of the hosted maps is kept in the data folder.
+        if (onServer) Assert.Equal((false, false), (File.Exists(Path.Combine(data, "devhost.db")), Directory.Exists(Path.Combine(data, "MapService"))));
     }
 }

@@ -6,7 +6,7 @@ namespace Vantle.DevHost.Tests;
 /// <summary>A development host on a fresh data folder, whose messages are collected instead of delivered and whose open scene a test sets.</summary>
 public sealed class HostFixture : IDisposable
 {
-    public HostFixture(string? assets = null, bool serve = true)
+    public HostFixture(string? assets = null, bool serve = true, string? store = null, MapPlace? maps = null)
     {
         DataFolder = Directory.CreateTempSubdirectory("vantle-devhost-").FullName;
         Host = new DevHost(new DevHostOptions
@@ -19,6 +19,8 @@ public sealed class HostFixture : IDisposable
             },
             ActiveScene = () => Scene,
             Serve = serve,
+            Store = store,
+            Maps = maps,
         });
     }
 

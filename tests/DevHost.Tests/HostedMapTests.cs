@@ -60,6 +60,22 @@ public sealed class HostedMapTests : IDisposable
         Assert.Equal(0, _f.Host.HostedMaps.Expected);
     }
 
+    [SkippableFact]
+    public void A_map_hosted_by_a_module_on_another_machine_reaches_a_host_whose_maps_are_on_the_server()
+    {
+        using var database = new TestDatabase();
+        using var host = new HostFixture(store: database.ConnectionString(), maps: MapPlace.Server);
+        host.Call("saveMapPic", HostKind.String, "Attic", "");
+        using var module = new PostgresMapService(database.ConnectionString(), 1);
+        Assert.NotNull(module.HostAsync("attic", "Attic", [Vector3.Zero], [default], null).Result.Map);
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (host.Host.Data.Map("attic") is null && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.Equal("u-lin", host.Host.Data.Map("attic")?.OwnerId);
+        Assert.Equal(("ViewManager", "setCreateId", "u-lin"), Assert.Single(host.Take()));
+        Assert.False(Directory.Exists(Path.Combine(host.DataFolder, "MapService")));
+    }
+
     [Theory]
     [InlineData("outside")]
     [InlineData("link inside")]

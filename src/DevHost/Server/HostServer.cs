@@ -27,7 +27,7 @@ public sealed class HostServer : IDisposable
     private int _slots;
     private volatile HostLineConnection? _module;
 
-    public HostServer(IPEndPoint endpoint, string dataFolder, string assetsFolder, bool setAsideDamagedDatabase = false, string? store = null)
+    public HostServer(IPEndPoint endpoint, string dataFolder, string assetsFolder, bool setAsideDamagedDatabase = false, string? store = null, MapPlace? maps = null)
     {
         if (!IPAddress.IsLoopback(endpoint.Address)) throw new ArgumentException($"{endpoint.Address} is not a loopback address: the host drives the module and is not authenticated");
         Host = new DevHost(new DevHostOptions
@@ -37,6 +37,7 @@ public sealed class HostServer : IDisposable
             Post = Post,
             SetAsideDamagedDatabase = setAsideDamagedDatabase,
             Store = store,
+            Maps = maps,
         });
         _listener = new TcpListener(endpoint);
         _listener.Start();

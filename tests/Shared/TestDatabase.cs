@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace Vantle.DevHost.Tests;
+namespace Vantle.TestSupport;
 
 /// <summary>
 /// A database of one test's own on the PostgreSQL server with PostGIS that scripts/test.sh
@@ -28,6 +28,13 @@ public sealed class TestDatabase : IDisposable
             _created = true;
         }
         return Server(_name);
+    }
+
+    /// <summary>The "postgresql://user@host:port/database" address of this test's database, as the programs take it; made on first use.</summary>
+    public string Address()
+    {
+        var at = new NpgsqlConnectionStringBuilder(ConnectionString());
+        return $"postgresql://{Uri.EscapeDataString(at.Username ?? "")}@{at.Host}:{at.Port}/{_name}";
     }
 
     public void Dispose()
