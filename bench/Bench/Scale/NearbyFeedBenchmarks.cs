@@ -1,6 +1,5 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Npgsql;
 using Vantle.DevHost.Data;
 
 namespace Vantle.Bench.Scale;
@@ -21,7 +20,7 @@ public class NearbyFeedBenchmarks
     private string _folder = "";
     private IHostStore _store = null!;
     private int _next;
-    private readonly string _database = "vantle_bench_" + Guid.NewGuid().ToString("N");
+    private BenchDatabase? _database;
 
     public static IEnumerable<string> Backends() =>
         Environment.GetEnvironmentVariable("VANTLE_BENCH_POSTGRES") is { Length: > 0 } ? ["sqlite", "postgresql"] : ["sqlite"];
@@ -36,53 +35,49 @@ public class NearbyFeedBenchmarks
         if (Backend == "sqlite") _store = new HostDatabase(Path.Combine(_folder, HostDatabase.FileName));
         else
         {
-            Server("CREATE DATABASE " + _database);
-            _store = new PostgresHostStore(new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("VANTLE_BENCH_POSTGRES")) { Database = _database }.ConnectionString);
+            _database = BenchDatabase.Create()!;
+            _store = new PostgresHostStore(_database.ConnectionString);
         }
+        Fill(_store, Records);
+    }
+
+    /// <summary>Fills the store's feed with records spread evenly over the area, in batches.</summary>
+    internal static void Fill(IHostStore store, int records)
+    {
         var random = new Random(11);
         string Degrees(double d) => d.ToString("0.0000000", CultureInfo.InvariantCulture);
-        for (int start = 0; start < Records; start += 50_000)
+        for (int start = 0; start < records; start += 50_000)
         {
-            var batch = new FeedRecord[50_000];
+            var batch = new FeedRecord[Math.Min(50_000, records - start)];
             for (int i = 0; i < batch.Length; i++)
             {
                 batch[i] = new FeedRecord(3, 1, 0, "", 0, "note " + (start + i), "", "", "", "",
                     Degrees(Lon + (random.NextDouble() - 0.5) * Side), Degrees(Lat + (random.NextDouble() - 0.5) * Side), "", "", "", "");
             }
-            _store.AddFeed(batch);
+            store.AddFeed(batch);
         }
     }
+
+    /// <summary>The n-th query point, on a grid inside the area, so that no answer is one the database has just given.</summary>
+    internal static (double Latitude, double Longitude) Point(int n) =>
+        (Lat + ((n % 17) / 17.0 - 0.5) * Side * 0.8, Lon + ((n / 17 % 17) / 17.0 - 0.5) * Side * 0.8);
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _store.Dispose();
         Directory.Delete(_folder, recursive: true);
-        if (Backend != "sqlite")
-        {
-            NpgsqlConnection.ClearAllPools();
-            Server($"DROP DATABASE {_database} WITH (FORCE)");
-        }
-    }
-
-    /// <summary>Runs a statement on the server's own database.</summary>
-    private static void Server(string sql)
-    {
-        using var admin = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("VANTLE_BENCH_POSTGRES")) { Database = "postgres" }.ConnectionString);
-        admin.Open();
-        using var command = new NpgsqlCommand(sql, admin);
-        command.ExecuteNonQuery();
+        _database?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     public int FullRead() => _store.Feed().Count;
 
-    /// <summary>A different point each time, on a grid inside the area, so that no answer is one the database has just given.</summary>
+    /// <summary>A different point each time (<see cref="Point"/>).</summary>
     [Benchmark]
     public int Nearby()
     {
-        int n = _next++;
-        double lat = Lat + ((n % 17) / 17.0 - 0.5) * Side * 0.8, lon = Lon + ((n / 17 % 17) / 17.0 - 0.5) * Side * 0.8;
+        var (lat, lon) = Point(_next++);
         return _store.Nearby(lat, lon, 200, 200).Records.Count;
     }
 }
