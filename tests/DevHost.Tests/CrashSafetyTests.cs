@@ -26,4 +26,22 @@ public class CrashSafetyTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public void Nothing_a_host_killed_mid_write_committed_to_the_server_is_lost_or_torn()
+    {
+        var workload = new ServerWorkload(TestDatabase.ServerSettings());
+        var folder = Directory.CreateTempSubdirectory("vantle-crash-").FullName;
+        try
+        {
+            var report = Drill.Run(workload, folder, kills: 12, seed: 3, maxDelayMs: 400);
+            Assert.True(report.Faults.Count == 0, report.ToString());
+            Assert.True(report.RecordsChecked > 0, report.ToString());
+        }
+        finally
+        {
+            workload.Clean(folder);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -18,6 +18,13 @@ public sealed class TestDatabase : IDisposable
         Environment.GetEnvironmentVariable("VANTLE_TEST_POSTGRES") is { Length: > 0 } ? null :
         "no PostgreSQL server for the tests: scripts/test.sh starts one, or set VANTLE_TEST_POSTGRES to a connection string";
 
+    /// <summary>The server's own connection settings, for a test that makes its databases itself; skips the test when there is no server.</summary>
+    public static string ServerSettings()
+    {
+        Skip.If(Unavailable is not null, Unavailable);
+        return Environment.GetEnvironmentVariable("VANTLE_TEST_POSTGRES")!;
+    }
+
     /// <summary>The connection settings of this test's database, made on first use; skips the test when there is no server.</summary>
     public string ConnectionString()
     {

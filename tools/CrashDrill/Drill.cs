@@ -17,7 +17,8 @@ public sealed record DrillReport(string Kind, int Kills, int KilledBeforeReady, 
 /// </summary>
 public static class Drill
 {
-    public static readonly IWorkload[] Workloads = [new MapStoreWorkload(), new HostDatabaseWorkload(), new MapServiceWorkload()];
+    public static readonly IWorkload[] Workloads =
+        [new MapStoreWorkload(), new HostDatabaseWorkload(), new MapServiceWorkload(), new ServerWorkload(Environment.GetEnvironmentVariable("VANTLE_DRILL_POSTGRES"))];
 
     public static IWorkload Workload(string kind) =>
         Workloads.FirstOrDefault(w => w.Kind == kind) ?? throw new ArgumentException($"unknown store \"{kind}\"", nameof(kind));
@@ -26,6 +27,7 @@ public static class Drill
     /// <param name="progress">told the number of kills done so far, after each kill</param>
     public static DrillReport Run(IWorkload workload, string folder, int kills, int seed, int maxDelayMs = 60, Action<int>? progress = null)
     {
+        workload.Prepare(folder);
         var random = new Random(seed);
         var faults = new List<string>();
         long records = 0;

@@ -10,4 +10,14 @@ public interface IWorkload
 
     /// <summary>Reads everything the killed child left; answers how many records were read and every fault found.</summary>
     (int Records, int LeftoverTemporaries, IReadOnlyList<string> Faults) Verify(string folder);
+
+    /// <summary>Readies what the children write to, before the first; the folder is theirs already.</summary>
+    void Prepare(string folder)
+    {
+    }
+
+    /// <summary>Removes what <see cref="Prepare"/> made outside the folder.</summary>
+    void Clean(string folder)
+    {
+    }
 }

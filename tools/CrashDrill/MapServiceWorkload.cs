@@ -53,7 +53,8 @@ public sealed class MapServiceWorkload : IWorkload
         return (records, Directory.GetFiles(folder, "*.tmp").Length, faults);
     }
 
-    private static (Vector3[] Points, Descriptor256[] Descriptors) Points(long n)
+    /// <summary>The points and descriptors of map n, told apart from those of every other n.</summary>
+    internal static (Vector3[] Points, Descriptor256[] Descriptors) Points(long n)
     {
         var count = (int)(n % 700) + 1;
         var points = new Vector3[count];

@@ -3,8 +3,9 @@ using System.Globalization;
 using Vantle.Cli;
 using Vantle.CrashDrill;
 
-// Kills a process that writes to the map store, the host's database or the map service at random
-// moments and checks that every file it leaves reads whole.
+// Kills a process that writes to the map store, the host's database, the map service or the
+// host's store and maps on a PostgreSQL server at random moments and checks that everything it
+// left reads whole and that nothing it committed is lost.
 if (args is ["child", var kind, var childFolder, var childSeed])
 {
     Drill.Workload(kind).Run(childFolder, int.Parse(childSeed, CultureInfo.InvariantCulture), () =>
@@ -30,6 +31,12 @@ root.SetAction(result =>
     int faults = 0;
     foreach (var workload in chosen == "all" ? Drill.Workloads : [Drill.Workload(chosen)])
     {
+        if (workload is ServerWorkload { Configured: false })
+        {
+            Console.WriteLine($"{workload.Kind}: skipped, as VANTLE_DRILL_POSTGRES names no PostgreSQL server");
+            if (chosen == "all") continue;
+            return ExitCodes.Usage;
+        }
         var folder = Directory.CreateTempSubdirectory("vantle-crash-").FullName;
         try
         {
@@ -40,6 +47,7 @@ root.SetAction(result =>
         }
         finally
         {
+            workload.Clean(folder);
             Directory.Delete(folder, recursive: true);
         }
     }
