@@ -203,17 +203,31 @@ public sealed class PostgresHostStore : HostStore
 
     public override void Dispose() => _db.Dispose();
 
+    private const int FeedBatch = 500;
+
+    private const string InsertFeedRecord = $"""
+        INSERT INTO feed ({FeedColumns}, position)
+        VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16,
+                CASE WHEN $17::float8 IS NULL THEN NULL ELSE ST_SetSRID(ST_MakePoint($18::float8, $17::float8), 4326)::geography END)
+        """;
+
+    /// <summary>Adds the records in batches of statements, one round trip to the server each; the values travel as parameters.</summary>
     private static void InsertFeed(NpgsqlConnection c, NpgsqlTransaction tx, IReadOnlyList<FeedRecord> records)
     {
-        foreach (var f in records)
+        for (int start = 0; start < records.Count; start += FeedBatch)
         {
-            var at = FeedPosition.Of(f);
-            Exec(c, tx, $"""
-                INSERT INTO feed ({FeedColumns}, position)
-                VALUES (@a, @b, @c, @d, @e, @f, @g, @h, @i, @j, @k, @l, @m, @n, @o, @p,
-                        CASE WHEN @q::float8 IS NULL THEN NULL ELSE ST_SetSRID(ST_MakePoint(@r::float8, @q::float8), 4326)::geography END)
-                """, f.Type, f.MediaType, f.Amount, f.StoryId, f.Distance, f.Title, f.Image, f.Media, f.Width, f.Height, f.Longitude, f.Latitude, f.Url,
-                f.UserId, f.Nickname, f.AvatarUrl, at is null ? DBNull.Value : at.Value.Latitude, at is null ? DBNull.Value : at.Value.Longitude);
+            using var batch = new NpgsqlBatch(c, tx);
+            for (int i = start; i < Math.Min(records.Count, start + FeedBatch); i++)
+            {
+                var f = records[i];
+                var at = FeedPosition.Of(f);
+                var insert = new NpgsqlBatchCommand(InsertFeedRecord);
+                foreach (var value in new object[] { f.Type, f.MediaType, f.Amount, f.StoryId, f.Distance, f.Title, f.Image, f.Media, f.Width, f.Height, f.Longitude,
+                             f.Latitude, f.Url, f.UserId, f.Nickname, f.AvatarUrl, at is null ? DBNull.Value : at.Value.Latitude, at is null ? DBNull.Value : at.Value.Longitude })
+                    insert.Parameters.Add(new NpgsqlParameter { Value = value });
+                batch.BatchCommands.Add(insert);
+            }
+            batch.ExecuteNonQuery();
         }
     }
 
