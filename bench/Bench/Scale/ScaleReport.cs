@@ -13,7 +13,7 @@ using Vantle.Platform.Ar.Simulation;
 namespace Vantle.Bench.Scale;
 
 /// <summary>
-/// "scale [records]": how the host's data holds up as it grows, each figure a ratio against a
+/// "scale [records] [maps|nearby|saves]…": how the host's data holds up as it grows, each figure a ratio against a
 /// baseline measured beside it in the same run after warm-up, with allocations:
 /// <list type="bullet">
 /// <item>loading a map among 1,000 against loading one among 10, for the folder and the server
@@ -23,7 +23,7 @@ namespace Vantle.Bench.Scale;
 /// <item>100 module connections saving items through one host at once against one connection:
 /// throughput, p99, and whether every item was kept under its own id.</item>
 /// </list>
-/// The server runs come when VANTLE_BENCH_POSTGRES names a server (its password in PGPASSWORD);
+/// Naming parts runs only those. The server runs come when VANTLE_BENCH_POSTGRES names a server (its password in PGPASSWORD);
 /// each makes databases of its own and drops them.
 /// </summary>
 internal static class ScaleReport
@@ -32,15 +32,27 @@ internal static class ScaleReport
 
     public static void Run(string[] args)
     {
-        int records = args is [var n, ..] ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
+        int records = args.FirstOrDefault(a => a.All(char.IsAsciiDigit)) is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
+        var parts = args.Where(a => !a.All(char.IsAsciiDigit)).ToHashSet();
+        bool Part(string name) => parts.Count == 0 || parts.Contains(name);
         bool server = BenchDatabase.Create() is { } probe && Drop(probe);
         Console.WriteLine(server ? "backends: sqlite/folder and postgresql" : "backends: sqlite/folder only (VANTLE_BENCH_POSTGRES names no server)");
 
+        if (Part("maps")) MapLoads(server);
+        if (Part("nearby")) Nearby(server, records);
+        if (Part("saves")) Saves(server);
+    }
+
+    private static void MapLoads(bool server)
+    {
         Console.WriteLine("\n| map service | load among 10 (median) | load among 1,000 (median) | ratio | p99 among 1,000 | allocated per load |");
         Console.WriteLine("|---|---|---|---|---|---|");
         MapLoads("folder", count => new FolderMaps(count));
         if (server) MapLoads("postgresql", count => new ServerMaps(count));
+    }
 
+    private static void Nearby(bool server, int records)
+    {
         Console.WriteLine($"\n| store | nearby p50 | nearby p99 | p99 / p50 | full read of {records:N0} | p50 / full read | allocated per query |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         Nearby("sqlite", records, null);
@@ -49,7 +61,10 @@ internal static class ScaleReport
             using var database = BenchDatabase.Create()!;
             Nearby("postgresql", records, database.ConnectionString);
         }
+    }
 
+    private static void Saves(bool server)
+    {
         Console.WriteLine("\n| store | connections | saves | saves/s | p50 | p99 | throughput / one connection | p99 / one connection | kept, distinct ids |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         Saves("sqlite", null);

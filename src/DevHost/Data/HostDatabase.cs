@@ -169,6 +169,7 @@ public sealed class HostDatabase : HostStore
     {
         using var insert = Command(_db, tx, $"INSERT INTO feed ({FeedColumns}, lat, lon) VALUES ($a, $b, $c, $d, $e, $f, $g, $h, $i, $j, $k, $l, $m, $n, $o, $p, $q, $r)",
             Enumerable.Repeat<object>(DBNull.Value, 18).ToArray());
+        using var place = Command(_db, tx, "INSERT INTO feed_places (seq, south, north, west, east) VALUES (last_insert_rowid(), $a, $a, $b, $b)", DBNull.Value, DBNull.Value);
         foreach (var f in records)
         {
             var at = FeedPosition.Of(f);
@@ -176,6 +177,9 @@ public sealed class HostDatabase : HostStore
                 f.Url, f.UserId, f.Nickname, f.AvatarUrl, at is null ? DBNull.Value : at.Value.Latitude, at is null ? DBNull.Value : at.Value.Longitude];
             for (int i = 0; i < values.Length; i++) insert.Parameters[i].Value = values[i];
             insert.ExecuteNonQuery();
+            if (at is not { } position) continue;
+            (place.Parameters[0].Value, place.Parameters[1].Value) = (position.Latitude, position.Longitude);
+            place.ExecuteNonQuery();
         }
     });
 
@@ -186,10 +190,11 @@ public sealed class HostDatabase : HostStore
     {
         var (south, north, west, east) = FeedPosition.Box(latitude, longitude, radiusMetres);
         var (fromMetres, fromSeq) = after is { } a ? (a.Metres, a.Seq) : (-1, 0);
-        // The index narrows the rows to the box around the circle; the circle itself is measured here.
-        var across = west <= east ? "lon BETWEEN $c AND $d" : "(lon >= $c OR lon <= $d)";
-        return Query($"SELECT seq, lat, lon FROM feed WHERE lat BETWEEN $a AND $b AND {across}",
-                r => (Seq: r.GetInt64(0), Metres: FeedPosition.Metres(latitude, longitude, r.GetDouble(1), r.GetDouble(2))), south, north, west, east)
+        // The R-tree narrows the rows to the box around the circle (two boxes across the date line); the circle itself is measured here.
+        var boxes = west <= east ? [(west, east)] : new[] { (west, 180.0), (-180.0, east) };
+        return boxes.SelectMany(box => Query(
+                "SELECT f.seq, f.lat, f.lon FROM feed_places p JOIN feed f ON f.seq = p.seq WHERE p.north >= $a AND p.south <= $b AND p.east >= $c AND p.west <= $d",
+                r => (Seq: r.GetInt64(0), Metres: FeedPosition.Metres(latitude, longitude, r.GetDouble(1), r.GetDouble(2))), south, north, box.Item1, box.Item2))
             .Where(c => c.Metres <= radiusMetres && (c.Metres > fromMetres || (c.Metres == fromMetres && c.Seq > fromSeq)))
             .OrderBy(c => c.Metres).ThenBy(c => c.Seq).Take(count).ToList();
     }

@@ -9,7 +9,7 @@ namespace Vantle.DevHost.Data;
 /// </summary>
 internal static class HostSchema
 {
-    public static readonly IReadOnlyList<Migration> Steps = new Migration[] { CreateWithSamples, AddFeedPositions, AddFeedLinks };
+    public static readonly IReadOnlyList<Migration> Steps = new Migration[] { CreateWithSamples, AddFeedPositions, AddFeedLinks, AddFeedPlaces };
 
     /// <summary>Version 1: accounts, settings, maps, items, the story catalogue, the nearby feed and the captures, with the sample data.</summary>
     private static void CreateWithSamples(SqliteConnection db, SqliteTransaction tx)
@@ -70,6 +70,16 @@ internal static class HostSchema
 
     /// <summary>Version 3: the feed by link, so that the host finds the record of a tapped video without reading the feed.</summary>
     private static void AddFeedLinks(SqliteConnection db, SqliteTransaction tx) => Exec(db, tx, "CREATE INDEX feed_by_url ON feed (url)");
+
+    /// <summary>
+    /// Version 4: the feed's positions in an R-tree as well, so that the records near a position
+    /// are found by both coordinates at once rather than by a band of latitudes. Its boxes hold
+    /// each position rounded outwards; distances are still measured from the exact numbers.
+    /// </summary>
+    private static void AddFeedPlaces(SqliteConnection db, SqliteTransaction tx) => Exec(db, tx, """
+        CREATE VIRTUAL TABLE feed_places USING rtree(seq, south, north, west, east);
+        INSERT INTO feed_places (seq, south, north, west, east) SELECT seq, lat, lat, lon, lon FROM feed WHERE lat IS NOT NULL;
+        """);
 
     /// <summary>Runs one statement; the values are bound as $a, $b, ... in order, never written into the text.</summary>
     public static int Exec(SqliteConnection db, SqliteTransaction? tx, string sql, params object[] values)
