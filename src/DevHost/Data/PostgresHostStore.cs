@@ -1,6 +1,5 @@
 using System.Globalization;
 using Npgsql;
-using Vantle.Engine;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 
