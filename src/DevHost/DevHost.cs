@@ -30,11 +30,20 @@ public sealed class DevHost : IHostChannel, IDisposable
     {
         _options = options;
         Data = OpenData(options);
+        try
+        {
+            Maps = options.MapService ?? OpenMaps(options);
+        }
+        catch
+        {
+            // A map service that cannot be reached ends the start; the store opened for it is closed again.
+            Data.Dispose();
+            throw;
+        }
+        _ownMaps = options.MapService is null ? (IDisposable)Maps : null;
         Server = options.Serve ? new ContentServer(options.AssetsFolder) : null;
         Links = new MediaLinks(options.AssetsFolder, () => Server, () => Data.Switch(HostSwitch.MediaOverHttp));
         Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.DataFolder, "DevHostModels")), Send, text => Screen.Toast(text, 5));
-        Maps = options.MapService ?? OpenMaps(options);
-        _ownMaps = options.MapService is null ? (IDisposable)Maps : null;
         HostedMaps = new HostedMaps(Data, options.DataFolder, Maps, Path.Combine(options.DataFolder, "DevHostCovers"), Send);
         Activity = new DevActivity(this);
         SceneActivity = new SceneActivity(this);
