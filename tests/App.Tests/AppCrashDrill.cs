@@ -16,8 +16,6 @@ namespace Vantle.App.Tests;
 /// </summary>
 internal sealed class AppCrashDrill
 {
-    private static readonly float[] ScanSpot = { 0f, 1.5f, -1.8f };
-
     private readonly string _data;
     private readonly Random _random;
     private readonly HashSet<string> _savedMaps = new();
@@ -153,8 +151,7 @@ internal sealed class AppCrashDrill
     private void Place(ScriptedHostApp app, ManualResetEventSlim armed)
     {
         // a start with maps of its own loads them and localizes in the one the phone looks at
-        app.Device(ScanSpot, new[] { 15f, 0f, 0f });
-        app.WaitFor(s => (bool?)State(s, "MapController(Clone)", "SimulatedMapController")?["localized"] == true, 30);
+        SpatialMapFlowTests.LookUntilLocalized(app);
         app.Step(5);
         armed.Set();
         while (true)

@@ -14,13 +14,13 @@ public class ExitStatusTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_host_lost_in_the_middle_of_a_reply_ends_the_app_with_its_own_status(bool lost)
+    public async Task A_host_lost_in_the_middle_of_a_reply_ends_the_app_with_its_own_status(bool lost)
     {
         using var app = BuiltApp.Start(["--host", "stdio", "--headless", "--data-dir", Directory.CreateTempSubdirectory("vantle-app-").FullName]);
         try
         {
             app.BeginErrorReadLine();
-            var first = JsonNode.Parse(app.StandardOutput.ReadLineAsync().WaitAsync(Patience).GetAwaiter().GetResult()!)!.AsObject();
+            var first = JsonNode.Parse((await app.StandardOutput.ReadLineAsync().WaitAsync(Patience))!)!.AsObject();
             Assert.Equal("getArLoad", (string?)first["method"]);
             app.StandardInput.Write(lost ? $"{{\"op\":\"reply\",\"id\":{first["id"]}," : $"{{\"op\":\"reply\",\"id\":{first["id"]},\"value\":false}}\n");
             app.StandardInput.Close();

@@ -9,8 +9,6 @@ namespace Vantle.App.Tests;
 /// </summary>
 public class MapContentSessionTests
 {
-    private static readonly float[] ScanSpot = { 0f, 1.5f, -1.8f };
-
     private static ScriptedHostApp Start(string data, string[] store)
     {
         var app = WithDevelopmentHost(data, ["--scene", "SpatialMap_SparseSpatialMap", .. store]);
@@ -34,9 +32,6 @@ public class MapContentSessionTests
         return found;
     }
 
-    private static bool Localized(JsonNode snapshot) =>
-        (bool?)State(snapshot, "MapController(Clone)", "SimulatedMapController")?["localized"] == true;
-
     private static JsonObject Gesture(string gesture, JsonObject members)
     {
         members["op"] = "touch";
@@ -45,7 +40,7 @@ public class MapContentSessionTests
     }
 
     /// <summary>On the data folder's own files, and with the host's data and the hosted maps on a PostgreSQL server.</summary>
-    [SkippableTheory]
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Content_placed_moved_copied_and_deleted_in_a_map_comes_back_at_the_same_poses_after_a_restart(bool onServer)
@@ -56,19 +51,8 @@ public class MapContentSessionTests
         Dictionary<string, (string Tag, double[] Pose, bool Loaded)> placed;
         using (var app = Start(data, store))
         {
-            app.Tap("NewMapButton");
-            app.Step(5);
-            SpatialMapFlowTests.Scan(app);
-            app.Tap("SaveButton");
-            app.Step(20);
-            app.Tap("UploadOKButton");
-            app.WaitFor(s => (bool?)State(s, "ViewManager", "ViewManager")?["mapSession"]?["Saved"] == true, 30);
-            // the host registers the hosted map on its own clock
-            app.WaitFor(_ => app.Host("state")["maps"]!.AsArray().Count == 1, 10);
-            app.Tap("MyMapsButton");
-            app.Step(5);
-            app.Device(ScanSpot, new[] { 15f, 0f, 0f });
-            app.WaitFor(Localized, 30);
+            SpatialMapFlowTests.MakeMap(app);
+            SpatialMapFlowTests.FindMadeMap(app);
             app.Step(5);
 
             app.Tap("SelectVideoButton");
@@ -111,8 +95,7 @@ public class MapContentSessionTests
 
         using (var app = Start(data, store))
         {
-            app.Device(ScanSpot, new[] { 15f, 0f, 0f });
-            app.WaitFor(Localized, 30);
+            SpatialMapFlowTests.LookUntilLocalized(app);
             var restored = Content(app.WaitFor(s => Content(s) is { Count: 2 } c && c.Values.All(p => p.Loaded), 30));
             Assert.Equal(placed.Keys.Order(), restored.Keys.Order());
             foreach (var (item, (tag, pose, _)) in placed)

@@ -48,9 +48,6 @@ public class SessionReplayTests
         Assert.Matches(@"replay matched: \d+ frames", output);
     }
 
-    private static bool Localized(JsonNode snapshot) =>
-        (bool?)State(snapshot, "MapController(Clone)", "SimulatedMapController")?["localized"] == true;
-
     private static int ModelsLoaded(JsonNode snapshot) =>
         Find(snapshot, "MapController(Clone)") is { } map
             ? map["children"]!.AsArray().Count(o => (string?)o!["tag"] is "Mymodel" or "mapVideo" && ((string?)o["tag"] != "Mymodel" || o["children"]!.AsArray().Count > 0))
@@ -62,21 +59,13 @@ public class SessionReplayTests
         var file = RecordWithDevelopmentHost("SpatialMap_SparseSpatialMap", app =>
         {
             app.Step(5);
-            app.Tap("NewMapButton");
-            app.Step(5);
-            SpatialMapFlowTests.Scan(app);
-            var scanned = app.Request(new JsonObject { ["op"] = "truth" });
-            var coverage = (double)scanned["maps"]!.AsArray().Single(m => m!["coverage"] is not null)!["coverage"]!;
-            Assert.InRange(coverage, 0.01, 0.9);
-            app.Tap("SaveButton");
-            app.Step(20);
-            app.Tap("UploadOKButton");
-            app.WaitFor(s => (bool?)State(s, "ViewManager", "ViewManager")?["mapSession"]?["Saved"] == true, 30);
-            app.WaitFor(_ => app.Host("state")["maps"]!.AsArray().Count == 1, 10);
-            app.Tap("MyMapsButton");
-            app.Step(5);
-            app.Device(new[] { 0f, 1.5f, -1.8f }, new[] { 15f, 0f, 0f });
-            app.WaitFor(Localized, 30);
+            SpatialMapFlowTests.MakeMap(app, () =>
+            {
+                var scanned = app.Request(new JsonObject { ["op"] = "truth" });
+                var coverage = (double)scanned["maps"]!.AsArray().Single(m => m!["coverage"] is not null)!["coverage"]!;
+                Assert.InRange(coverage, 0.01, 0.9);
+            });
+            SpatialMapFlowTests.FindMadeMap(app);
             // The simulation knows where the map truly lies: the fit is within a few centimetres and degrees of it.
             var truth = app.Request(new JsonObject { ["op"] = "truth" });
             Assert.Equal("Tracking", (string?)truth["sessions"]![0]!["tracking"]);

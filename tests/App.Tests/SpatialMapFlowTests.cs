@@ -37,6 +37,42 @@ public class SpatialMapFlowTests
         }
     }
 
+    /// <summary>
+    /// With the development host: opens the create view with "New map", scans (then runs
+    /// <paramref name="scanned"/>), saves, confirms the upload and waits until the host lists the map.
+    /// </summary>
+    internal static void MakeMap(ScriptedHostApp app, Action? scanned = null)
+    {
+        app.Tap("NewMapButton");
+        app.Step(5);
+        Scan(app);
+        scanned?.Invoke();
+        app.Tap("SaveButton");
+        app.Step(20);
+        app.Tap("UploadOKButton");
+        app.WaitFor(s => (bool?)State(s, "ViewManager", "ViewManager")?["mapSession"]?["Saved"] == true, 30);
+        // the host registers the hosted map on its own clock
+        app.WaitFor(_ => app.Host("state")["maps"]!.AsArray().Count == 1, 10);
+    }
+
+    /// <summary>Looks at the scanned corner again until the map shown localizes.</summary>
+    internal static void LookUntilLocalized(ScriptedHostApp app)
+    {
+        app.Device(ScanSpot, new[] { 15f, 0f, 0f });
+        app.WaitFor(Localized, 30);
+    }
+
+    /// <summary>"My maps" back to the edit view, where the map just made localizes.</summary>
+    internal static void FindMadeMap(ScriptedHostApp app)
+    {
+        app.Tap("MyMapsButton");
+        app.Step(5);
+        LookUntilLocalized(app);
+    }
+
+    internal static bool Localized(JsonNode snapshot) =>
+        (bool?)State(snapshot, "MapController(Clone)", "SimulatedMapController")?["localized"] == true;
+
     /// <summary>Opens the create view from the host's message, scans, saves and confirms the upload.</summary>
     private static void ScanSaveAndUpload(ScriptedHostApp app)
     {

@@ -27,7 +27,7 @@ public class CrashSafetyTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Nothing_a_host_killed_mid_write_committed_to_the_server_is_lost_or_torn()
     {
         var workload = new ServerWorkload(TestDatabase.ServerSettings());

@@ -29,7 +29,7 @@ public abstract class HostStoreContract : IDisposable
         foreach (var store in _opened) store.Dispose();
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_new_store_holds_the_sample_catalogue_and_feed()
     {
         var store = Open();
@@ -43,7 +43,7 @@ public abstract class HostStoreContract : IDisposable
         Assert.Null(store.Story("no-such-story"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void What_is_stored_is_read_back_as_it_came_after_reopening()
     {
         const string hostile = "'); DROP TABLE items; -- 客厅 \u0001";
@@ -77,7 +77,7 @@ public abstract class HostStoreContract : IDisposable
         Assert.InRange(capture.At, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Items_get_fresh_ids_and_are_moved_and_deleted_by_id()
     {
         var store = Open();
@@ -103,7 +103,7 @@ public abstract class HostStoreContract : IDisposable
         Assert.Equal(["chair", "vase"], store.Items("m1").Select(i => i.Prop.Name));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Items_saved_at_once_from_many_threads_are_all_kept_under_distinct_ids()
     {
         var store = Open();
@@ -140,7 +140,7 @@ public abstract class HostStoreContract : IDisposable
         { "no records asked for", 48.8566, 2.3522, 300, 0, "" },
     };
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(NearbyCases))]
     public void The_nearby_feed_is_the_nearest_records_within_the_radius_with_the_unplaced_ones_after(
         string @case, double lat, double lon, double radius, int limit, string expected)
@@ -162,7 +162,7 @@ public abstract class HostStoreContract : IDisposable
         Assert.True(want.SequenceEqual(page), $"{@case}: {string.Join(", ", page.Select(r => r.Title))}");
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(1)]
     [InlineData(4)]
     [InlineData(7)]
@@ -200,7 +200,7 @@ public abstract class HostStoreContract : IDisposable
         Assert.Equal((expected.Count + limit - 1) / limit, pages);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_tapped_video_is_found_by_its_link_among_records_that_share_it()
     {
         const string link = "https://example.invalid/story/shared?a='1'";

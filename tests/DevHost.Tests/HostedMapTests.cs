@@ -60,7 +60,7 @@ public sealed class HostedMapTests : IDisposable
         Assert.Equal(0, _f.Host.HostedMaps.Expected);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_map_hosted_by_a_module_on_another_machine_reaches_a_host_whose_maps_are_on_the_server()
     {
         using var database = new TestDatabase();

@@ -41,7 +41,7 @@ public abstract class MapServiceContract : IDisposable
         return (points, points.Select(_ => Descriptor256.Random(random)).ToArray());
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Maps_are_stored_loaded_listed_and_deleted_with_their_previews()
     {
         var service = Open(minimumPoints: 3);
@@ -68,7 +68,7 @@ public abstract class MapServiceContract : IDisposable
         Assert.Equal("no map with id room-2", (await service.LoadAsync("room-2")).Error);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Bad_requests_answer_errors_and_change_nothing()
     {
         var service = Open(minimumPoints: 3);
@@ -95,7 +95,7 @@ public abstract class MapServiceContract : IDisposable
         Assert.Empty(await service.ListAsync());
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Another_host_on_the_same_maps_hears_of_each_map_once_it_can_be_loaded()
     {
         var service = Open();

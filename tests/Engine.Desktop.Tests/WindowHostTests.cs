@@ -25,7 +25,7 @@ public class WindowHostTests
         Assert.True(Near(at, Red), $"{at}");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_last_frame_kept_reads_back_after_it_was_shown_as_it_was_drawn()
     {
         using var w = new WindowFixture(360, 240);

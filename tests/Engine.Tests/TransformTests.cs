@@ -38,7 +38,7 @@ public class TransformTests
 
     public static TheoryData<Vector3> EulerRoundTrips => new()
     {
-        new(0, 0, 0), new(10, 20, 30), new(350, 5, 0), new(45, 270, 180), new(80, 135, 300), new(0, 359.5f, 0),
+        new Vector3(0, 0, 0), new Vector3(10, 20, 30), new Vector3(350, 5, 0), new Vector3(45, 270, 180), new Vector3(80, 135, 300), new Vector3(0, 359.5f, 0),
     };
 
     [Theory]
@@ -55,8 +55,8 @@ public class TransformTests
 
     public static TheoryData<Vector3> NearGimbalLock => new()
     {
-        new(89.8f, 30, 20), new(90, 30, 20), new(89.99f, 30, 20), new(89.999f, 200, 140), new(90.2f, 30, 20),
-        new(270.2f, 45, 10), new(269.8f, 300, 75), new(-89.9f, 10, 350), new(270, 0, 90), new(89.74f, 0, 0),
+        new Vector3(89.8f, 30, 20), new Vector3(90, 30, 20), new Vector3(89.99f, 30, 20), new Vector3(89.999f, 200, 140), new Vector3(90.2f, 30, 20),
+        new Vector3(270.2f, 45, 10), new Vector3(269.8f, 300, 75), new Vector3(-89.9f, 10, 350), new Vector3(270, 0, 90), new Vector3(89.74f, 0, 0),
     };
 
     [Theory]

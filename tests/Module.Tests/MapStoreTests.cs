@@ -81,7 +81,7 @@ public class MapStoreTests
     [InlineData("a pipe")]
     [InlineData("a link to a device")]
     [InlineData("a folder")]
-    public void A_damaged_huge_or_odd_map_file_is_skipped_with_a_logged_error(string kind)
+    public async Task A_damaged_huge_or_odd_map_file_is_skipped_with_a_logged_error(string kind)
     {
         Assert.True(MapMetaManager.Save(Map("a", "A")));
         var odd = Path.Combine(_root, "odd.meta");
@@ -100,7 +100,11 @@ public class MapStoreTests
                     stream.SetLength(MapMetaManager.MaxFileBytes + 1);
                 break;
             case "a pipe":
-                Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", odd).WaitForExitAsync().Wait(TimeSpan.FromSeconds(20)) ? 0 : 1);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", odd))
+                {
+                    await mkfifo.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
                 break;
             case "a link to a device":
                 File.CreateSymbolicLink(odd, "/dev/zero");
@@ -115,8 +119,8 @@ public class MapStoreTests
         {
             using (_runtime.Enter()) return MapMetaManager.LoadAll();
         });
-        Assert.True(loading.Wait(TimeSpan.FromSeconds(20)), "listing the store never ended");
-        Assert.Equal(["A"], loading.Result.Select(m => m.Map.Name));
+        var listed = await loading.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(["A"], listed.Select(m => m.Map.Name));
         if (kind != "a folder") Assert.Single(log.Errors, e => e.Contains("odd.meta"));
     }
 

@@ -21,14 +21,14 @@ public sealed class TestDatabase : IDisposable
     /// <summary>The server's own connection settings, for a test that makes its databases itself; skips the test when there is no server.</summary>
     public static string ServerSettings()
     {
-        Skip.If(Unavailable is not null, Unavailable);
+        if (Unavailable is { } why) Assert.Skip(why);
         return Environment.GetEnvironmentVariable("VANTLE_TEST_POSTGRES")!;
     }
 
     /// <summary>The connection settings of this test's database, made on first use; skips the test when there is no server.</summary>
     public string ConnectionString()
     {
-        Skip.If(Unavailable is not null, Unavailable);
+        if (Unavailable is { } why) Assert.Skip(why);
         if (!_created)
         {
             Admin($"CREATE DATABASE \"{_name}\"");

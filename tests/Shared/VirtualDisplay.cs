@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Vantle.TestSupport;
@@ -6,14 +7,29 @@ namespace Vantle.TestSupport;
 /// <summary>
 /// Gives window tests a display: the one in DISPLAY, or else a virtual one of this test process's
 /// own (Xvfb, as scripts/virtual-display.sh starts it), up until the process ends. Without either
-/// the window tests are reported skipped with the reason.
+/// the window tests are reported skipped with the reason. The display is looked for when the first
+/// window test runs, not when the tests are listed.
 /// </summary>
 public static class VirtualDisplay
 {
     private static readonly Lazy<string?> Reason = new(Open, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>Null once there is a display to open windows on; otherwise why there is none.</summary>
-    public static string? Unavailable => Reason.Value;
+    /// <summary>Whether window tests can run: asked by the test framework as each window test starts.</summary>
+    public static bool Present => Reason.Value is null;
+
+    /// <summary>
+    /// The reason a window test gives when it is skipped. It is worked out as the tests are listed,
+    /// before any display is started, so it only says which way of getting one would have failed.
+    /// </summary>
+    public static string SkipReason =>
+        FindOnPath("Xvfb") is { } xvfb
+            ? $"no display: DISPLAY is unset and {xvfb} did not start a virtual display; set DISPLAY"
+            : "no display: DISPLAY is unset and Xvfb is not on the search path; install xvfb or set DISPLAY";
+
+    private static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, program))
+            .FirstOrDefault(File.Exists);
 
     private static string? Open()
     {
@@ -61,17 +77,23 @@ public static class VirtualDisplay
 /// <summary>A test that opens a window: it runs on a display of its own when there is none, or is skipped with the reason.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
-        if (VirtualDisplay.Unavailable is { } reason) Skip = reason;
+        Skip = VirtualDisplay.SkipReason;
+        SkipType = typeof(VirtualDisplay);
+        SkipUnless = nameof(VirtualDisplay.Present);
     }
 }
 
 /// <inheritdoc cref="WindowFactAttribute"/>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
+    public WindowTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
-        if (VirtualDisplay.Unavailable is { } reason) Skip = reason;
+        Skip = VirtualDisplay.SkipReason;
+        SkipType = typeof(VirtualDisplay);
+        SkipUnless = nameof(VirtualDisplay.Present);
     }
 }

@@ -181,7 +181,7 @@ public sealed class DraggerTests : IDisposable
         var sail = Primitives.Create(PrimitiveType.Quad, "sail");
         sail.Transform.SetParent(model.Transform, false);
         _f.Dragger.StopEdit();
-        Assert.Empty(quad.Children.Where(c => c.SceneObject.Name == "SelectionFrame"));
+        Assert.DoesNotContain(quad.Children, c => c.SceneObject.Name == "SelectionFrame");
         _f.Dragger.StartEdit(model);
         Assert.Same(model, _f.Dragger.getSelect);
         var outlined = new[] { model, sail }.Where(o => o.Transform.Children.Any(c => c.SceneObject.Name.StartsWith("Outline") && c.SceneObject.ActiveSelf)).ToList();
@@ -192,7 +192,7 @@ public sealed class DraggerTests : IDisposable
         _f.Runtime.Step();
         Assert.Equal(markEvery ? 0 : 2, new[] { model, sail }.Count(o => o.Transform.Children.Any(c => c.SceneObject.Name.StartsWith("Outline"))));
         _f.Dragger.StopEdit();
-        Assert.Empty(new[] { model, sail }.SelectMany(o => o.Transform.Children).Where(c => c.SceneObject.Name.StartsWith("Outline")));
+        Assert.DoesNotContain(new[] { model, sail }.SelectMany(o => o.Transform.Children), c => c.SceneObject.Name.StartsWith("Outline"));
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using CsCheck;
 using Vantle.Engine;
-using Xunit.Abstractions;
 
 namespace Vantle.Module.Tests.Robustness;
 

@@ -62,6 +62,16 @@ internal sealed class ArRig : IDisposable
     public void Place(Vector3 position, float yaw, float pitch = 0f) =>
         Sim.Device.SetPose(new Pose(position, Rotations.Euler(pitch, yaw, 0f)));
 
+    /// <summary>
+    /// The answer of the map service's <paramref name="work"/>, waited for on this thread, which is the
+    /// one the rig's runtime is current on (an await could go on elsewhere); a failure after 20 s.
+    /// </summary>
+    public static T Await<T>(Task<T> work)
+    {
+        if (!work.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the map service did not answer within 20 s");
+        return work.Result;
+    }
+
     public void Run(double seconds) => Runtime.RunFrames((int)Math.Round(seconds / FrameTime));
 
     /// <summary>Runs frames until <paramref name="done"/> holds or the time is up; answers whether it held.</summary>

@@ -3,7 +3,6 @@ using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Ar.Simulation;
-using Xunit.Abstractions;
 
 namespace Vantle.Platform.Tests.Ar;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantle.Module.Platform.Ar;
-using Xunit.Abstractions;
 
 namespace Vantle.Platform.Tests.Ar;
 

@@ -4,7 +4,6 @@ using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Ar.Places;
 using Vantle.Platform.Ar.Simulation;
-using Xunit.Abstractions;
 
 namespace Vantle.Platform.Tests.Ar;
 
