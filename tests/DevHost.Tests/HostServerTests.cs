@@ -67,6 +67,15 @@ public sealed class HostServerTests : IDisposable
         Assert.Equal(("u-sam", false, (48.5, 2.25)), (server.Host.Data.SignedIn, server.Host.Data.Switch(Data.HostSwitch.ArLoad), server.Host.Data.Position));
         Assert.True(console.Run("user nobody"));
         Assert.Equal("u-sam", server.Host.Data.SignedIn);
+
+        // The nearby feed a page at a time: the samples' ten records, pages of four, then nothing more.
+        Assert.True(console.Run("position 31.2304 121.4737"));
+        output.GetStringBuilder().Clear();
+        foreach (var command in new[] { "nearby 4", "more", "more", "more" }) Assert.True(console.Run(command));
+        var pages = output.ToString().Split('\n').Select(l => l.TrimEnd()).Where(l => l.Length > 0).ToList();
+        Assert.Equal(10, pages.Count(l => l.StartsWith("  ", StringComparison.Ordinal)));
+        Assert.Equal(["4 records; more shows the next page", "4 records; more shows the next page", "2 records; that is all within 1000 m",
+            "no more of the nearby feed; nearby shows its first page"], pages.Where(l => !l.StartsWith("  ", StringComparison.Ordinal)));
         Assert.False(console.Run("quit"));
     }
 

@@ -14,6 +14,7 @@ public sealed class HostConsole
     private readonly TextWriter _out;
     private HostQuestion? _shownQuestion;
     private HostPicker? _shownPicker;
+    private (double Latitude, double Longitude, int Size, FeedCursor Next)? _nearby;
 
     public HostConsole(DevHost host, TextWriter output)
     {
@@ -29,6 +30,7 @@ public sealed class HostConsole
           pick N | cancel                 choose from the open picker, or close it
           user ID                         sign in as another user (users lists them)
           users | maps | status           what the host holds
+          nearby [N] | more               the nearby feed, N records a page (default 20), nearest first; more: the next page
           switch KEY on|off               set one of the host's answers (status lists the keys)
           choose MAP on|off               give a map to the module, or stop giving it
           position LAT LON                move the reported position (decimal degrees)
@@ -78,6 +80,14 @@ public sealed class HostConsole
                     Print($"signed in: {data.SignedIn}; scene: {_host.Scene}; position: {data.Position.Latitude}, {data.Position.Longitude}");
                     foreach (var s in HostSwitch.All) Print($"  {s.Key,-14} {(data.Switch(s) ? "on " : "off")}  {s.Label.Trim()}");
                     break;
+                case "nearby" when words.Length == 1 || (words.Length == 2 && int.TryParse(words[1], out var size) && size > 0):
+                    var (hereLat, hereLon) = data.Position;
+                    Page(hereLat, hereLon, words.Length == 2 ? int.Parse(words[1], CultureInfo.InvariantCulture) : 20, null);
+                    break;
+                case "more":
+                    if (_nearby is { } last) Page(last.Latitude, last.Longitude, last.Size, last.Next);
+                    else Print("no more of the nearby feed; nearby shows its first page");
+                    break;
                 case "switch" when words.Length == 3 && HostSwitch.All.FirstOrDefault(s => s.Key == words[1]) is { } sw && words[2] is "on" or "off":
                     data.SetSwitch(sw, words[2] == "on");
                     break;
@@ -113,6 +123,20 @@ public sealed class HostConsole
             Print(e.Message);
         }
         return true;
+    }
+
+    /// <summary>Prints a page of the feed near the position, and remembers where the next one begins.</summary>
+    private void Page(double latitude, double longitude, int size, FeedCursor? after)
+    {
+        var page = _host.Data.Nearby(latitude, longitude, DevHost.FeedRadiusMetres, size, after);
+        foreach (var r in page.Records)
+        {
+            var at = FeedPosition.Of(r) is { } p ? $"{FeedPosition.Metres(latitude, longitude, p.Latitude, p.Longitude):0} m" : "no position";
+            var name = new[] { r.Title, r.Nickname, r.Url, r.Media, r.Image }.FirstOrDefault(t => t.Length > 0) ?? "";
+            Print($"  {at,-12} type {r.Type}/{r.MediaType}  {name}");
+        }
+        _nearby = page.Next is { } next ? (latitude, longitude, size, next) : null;
+        Print(page.Next is null ? $"{page.Records.Count} records; that is all within {DevHost.FeedRadiusMetres:0} m" : $"{page.Records.Count} records; more shows the next page");
     }
 
     private void ShowPrompts()
