@@ -1,2 +1,2 @@
-// Every test builds its own runtime, and the runtime is process-wide current: run them one at a time.
+// Each test starts the built app, and some time what it does, so they run one at a time.
 [assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

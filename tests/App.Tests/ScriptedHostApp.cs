@@ -159,7 +159,7 @@ internal sealed class ScriptedHostApp : IDisposable
     /// </summary>
     public int Signal(string name)
     {
-        var target = (_ownGroup ? "-" : "") + _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var target = (_ownGroup ? $"-{BuiltApp.GroupOf(_app, Patience)}" : _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using (var kill = Process.Start("kill", ["-s", name, "--", target])) kill.WaitForExit();
         Assert.True(_app.WaitForExit(Patience), $"the app keeps running after SIG{name}");
         return _app.ExitCode;
