@@ -46,7 +46,7 @@ public sealed class GraphicsState
     /// <summary>Draws a frame: every enabled camera on an active object by depth, then the overlays.</summary>
     internal void RenderFrame(Action drawOverlays)
     {
-        foreach (var r in _runtime.Renderers.Walk()) r.IsVisible = false;
+        _runtime.RenderList.ClearDrawn();
         Preparing?.Invoke();
 
         _backend.BeginFrame();
