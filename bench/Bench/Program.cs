@@ -16,7 +16,7 @@ public static class Program
 {
     /// <summary>
     /// "device", "video-capacity [counts…]", "recording [window]", "session [recording|replay]",
-    /// "inspector", "scene-frame-times [frames] [file]" and "panel-cost [rounds]" run their own
+    /// "inspector", "scene-frame-times [frames] [file]", "panel-cost [rounds]" and "texture-uploads [frames]" run their own
     /// measurements; anything else goes to BenchmarkDotNet.
     /// </summary>
     public static void Main(string[] args)
@@ -28,6 +28,7 @@ public static class Program
         else if (args is ["inspector"]) InspectorOverhead.Run();
         else if (args is ["scene-frame-times", ..]) SceneFrameTimes.Run(args[1..]);
         else if (args is ["panel-cost", ..]) PanelCost.Run(args[1..]);
+        else if (args is ["texture-uploads", ..]) TextureUploads.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, OwnRun());
     }
 
