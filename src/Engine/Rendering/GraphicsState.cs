@@ -48,6 +48,8 @@ public sealed class GraphicsState
     {
         _runtime.RenderList.ClearDrawn();
         Preparing?.Invoke();
+        // Once a frame even without a camera, so that the list lets go of what was destroyed.
+        _runtime.RenderList.Update();
 
         _backend.BeginFrame();
         _runtime.CamerasInDrawingOrder(_frameCameras);
