@@ -285,6 +285,18 @@ public class RenderingTests
             runtime.Step();
             Assert.True(drawn.SequenceEqual(backend.Views[0].Renderers), $"{change}: drew {string.Join(", ", backend.Views[0].Renderers)}");
         }
+
+        // A cloud's points change without any count: where they lie now decides.
+        var cloud = new SceneObject("cloud").AddComponent<PointCloudRenderer>();
+        cloud.SetPositions(new[] { new Vector3(0, 0, 10), new Vector3(1, 0, 10) });
+        runtime.Step();
+        Assert.True(cloud.IsVisible);
+        cloud.SetPositions(new[] { new Vector3(0, 0, -10), new Vector3(1, 0, -10) });
+        runtime.Step();
+        Assert.False(cloud.IsVisible, "the cloud's points moved behind the camera");
+        cloud.SetPositions(ReadOnlySpan<Vector3>.Empty);
+        runtime.Step();
+        Assert.False(cloud.IsVisible, "an empty cloud draws nothing");
     }
 
     [Fact]
