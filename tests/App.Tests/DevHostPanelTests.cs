@@ -281,6 +281,51 @@ public sealed class DevHostPanelTests : IDisposable
         Assert.False(RedNearTheTop(ViewPixels()), "the recording light stays after the recording was handed over");
     }
 
+    [WindowFact]
+    public void The_panel_is_drawn_afresh_only_when_what_it_shows_changes()
+    {
+        Frame();
+        Frame();
+        int drawings = _panel.Drawings;
+        for (int i = 0; i < 5; i++) Frame();
+        Assert.Equal(drawings, _panel.Drawings);
+
+        // The pointer onto the Content tab lights it, then moving within the tab changes nothing.
+        var layout = _window.Layout;
+        float tabWidth = (layout.PanelWidth - 2 * 14 - 3 * 6) / 4f;
+        float contentX = 14 + tabWidth + 6 + tabWidth / 2;
+        _pointer = (new Vector2(PanelX + contentX, 70), false);
+        Frame();
+        Assert.Equal(drawings + 1, _panel.Drawings);
+        Assert.Equal((70, 74, 88), PanelPixel(contentX, 60));
+        _pointer = (new Vector2(PanelX + contentX + 10, 72), false);
+        Frame();
+        Assert.Equal(drawings + 1, _panel.Drawings);
+
+        // A write to the host's database and a note of the host's each show at the next frame.
+        _host.Data.SignedIn = "u-mei";
+        Frame();
+        Frame();
+        Assert.Equal(drawings + 2, _panel.Drawings);
+        _host.Screen.Note("something the host did");
+        Frame();
+        Frame();
+        Assert.Equal(drawings + 3, _panel.Drawings);
+        Assert.Equal((70, 74, 88), PanelPixel(contentX, 60));
+    }
+
+    /// <summary>A pixel of the window as shown, from the panel's top-left corner.</summary>
+    private (int R, int G, int B) PanelPixel(float x, float y)
+    {
+        Texture2D? pixels = null;
+        void Read() => pixels = _window.ReadWindowPixels();
+        _window.FrameDrawn += Read;
+        Frame();
+        _window.FrameDrawn -= Read;
+        var c = pixels!.GetPixel((int)(PanelX + x), _window.Layout.WindowHeight - 1 - (int)y);
+        return (c.R, c.G, c.B);
+    }
+
     private static string FieldJsonStory(string record) => (string)System.Text.Json.Nodes.JsonNode.Parse(record)!["StoryId"]!;
 
     /// <summary>How many distinct colours a window region has, rows counted from the bottom.</summary>

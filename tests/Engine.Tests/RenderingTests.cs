@@ -234,6 +234,72 @@ public class RenderingTests
     }
 
     [Fact]
+    public void What_a_camera_draws_follows_every_change_of_its_renderers_between_frames()
+    {
+        var runtime = new Runtime();
+        var backend = new RecordingBackend();
+        runtime.Graphics.Backend = backend;
+        MainCamera(Color.Black);
+        SceneObject At(string name, float z)
+        {
+            var o = Primitives.Create(PrimitiveType.Cube, name);
+            o.Transform.Position = new Vector3(0, 0, z);
+            return o;
+        }
+        var a = At("a", 10);
+        var glass = At("glass", 12);
+        var b = At("b", 11);
+        var glassMaterial = Material.WithShader(BuiltInShaders.Video);
+        glass.GetComponent<MeshRenderer>()!.SharedMaterial = glassMaterial;
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = new Vector3(0, 0, -50);
+        var aRenderer = a.GetComponent<MeshRenderer>()!;
+        SceneObject? late = null;
+
+        var steps = new (string Change, Action Act, string[] Drawn)[]
+        {
+            ("nothing yet: the glass after the opaque ones", () => { }, ["a", "b", "glass"]),
+            ("b under a holder behind the camera, its local pose kept", () => b.Transform.SetParent(holder.Transform, false), ["a", "glass"]),
+            ("the holder moves in front", () => holder.Transform.Position = new Vector3(0, 0, 20), ["a", "b", "glass"]),
+            ("a disabled", () => aRenderer.Enabled = false, ["b", "glass"]),
+            ("a enabled again", () => aRenderer.Enabled = true, ["a", "b", "glass"]),
+            ("the glass's material turns opaque", () => glassMaterial.Shader = Shader.Find(BuiltInShaders.Standard)!, ["a", "glass", "b"]),
+            ("the holder deactivated", () => holder.SetActive(false), ["a", "glass"]),
+            ("the holder active again", () => holder.SetActive(true), ["a", "glass", "b"]),
+            ("a's mesh moved far beyond the far plane", () => aRenderer.GetComponent<MeshFilter>()!.Mesh!.Vertices =
+                aRenderer.GetComponent<MeshFilter>()!.Mesh!.Vertices.Select(v => v + new Vector3(0, 0, 5000)).ToArray(), ["glass", "b"]),
+            ("a takes a fresh cube's mesh", () => aRenderer.GetComponent<MeshFilter>()!.Mesh = Primitives.Create(PrimitiveType.Cube).GetComponent<MeshFilter>()!.Mesh,
+                ["a", "glass", "b", "Cube"]),
+            ("that mesh destroyed", () => EngineObject.Destroy(aRenderer.GetComponent<MeshFilter>()!.Mesh!), ["glass", "b"]),
+            ("b destroyed and another made", () =>
+            {
+                EngineObject.Destroy(b);
+                late = At("late", 13);
+            }, ["glass", "late"]),
+            ("the new one moved behind", () => late!.Transform.Position = new Vector3(0, 0, -13), ["glass"]),
+        };
+        foreach (var (change, act, drawn) in steps)
+        {
+            act();
+            backend.Views.Clear();
+            runtime.Step();
+            Assert.True(drawn.SequenceEqual(backend.Views[0].Renderers), $"{change}: drew {string.Join(", ", backend.Views[0].Renderers)}");
+        }
+
+        // A cloud's points change without any count: where they lie now decides.
+        var cloud = new SceneObject("cloud").AddComponent<PointCloudRenderer>();
+        cloud.SetPositions(new[] { new Vector3(0, 0, 10), new Vector3(1, 0, 10) });
+        runtime.Step();
+        Assert.True(cloud.IsVisible);
+        cloud.SetPositions(new[] { new Vector3(0, 0, -10), new Vector3(1, 0, -10) });
+        runtime.Step();
+        Assert.False(cloud.IsVisible, "the cloud's points moved behind the camera");
+        cloud.SetPositions(ReadOnlySpan<Vector3>.Empty);
+        runtime.Step();
+        Assert.False(cloud.IsVisible, "an empty cloud draws nothing");
+    }
+
+    [Fact]
     public void A_point_cloud_keeps_its_own_copy_of_the_positions_and_counts_each_change()
     {
         new Runtime();

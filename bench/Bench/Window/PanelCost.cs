@@ -66,6 +66,7 @@ internal static class PanelCost
                 Console.WriteLine($"| empty panel (baseline) | {medianWithout:0.000} ms | {bytesWithout / (double)frames:0} B a frame |");
                 Console.WriteLine($"| development host's panel | {medianWith:0.000} ms | {bytesWith / (double)frames:0} B a frame |");
                 Console.WriteLine($"panel share of the frame: {(medianWith - medianWithout) / medianWith:P1}; extra bytes a frame: {(bytesWith - bytesWithout) / (double)frames:0}");
+                Console.WriteLine($"the panel was drawn afresh {panel.Drawings} times in {(rounds + 2) * (Block + 1)} frames");
                 (panel as IDisposable)?.Dispose();
             }
             finally

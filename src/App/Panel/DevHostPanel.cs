@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Vantle.DevHost.Data;
 using Vantle.Engine.Desktop;
+using Vantle.Module;
 using Vantle.Platform.Host;
 using Host = Vantle.DevHost.DevHost;
 
@@ -24,6 +25,9 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     private readonly PanelData _data;
     private readonly HostPlayer _player;
     private readonly Vantle.Engine.Runtime _runtime;
+    private readonly PanelCache _cache = new();
+    private readonly Action _screenChanged;
+    private int _screenChanges;
     private int _tab;
 
     public DevHostPanel(Host host, CallLog calls, DesktopHost window)
@@ -35,6 +39,8 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         _data = new PanelData(host.Data);
         _player = new HostPlayer();
         _runtime = window.Runtime;
+        _screenChanged = () => Interlocked.Increment(ref _screenChanges);
+        host.Screen.Changed += _screenChanged;
         // Names and the catalogue's titles are drawn from the start, so the glyph atlas grows once.
         window.Glyphs.Require(string.Concat(host.Data.Users().Select(u => u.Nickname)) + string.Concat(host.Data.Maps().Select(m => m.Name)));
     }
@@ -59,11 +65,52 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     /// <summary>Why the player shows no video, when it cannot.</summary>
     public string? PlayerError => _player.Error;
 
-    /// <summary>Draws the panel; the frame's pointer was taken by <see cref="DrawOverView"/>, which the window draws first.</summary>
+    /// <summary>
+    /// Draws the panel; the frame's pointer was taken by <see cref="DrawOverView"/>, which the
+    /// window draws first. The last drawing is kept and shown again while nothing it shows has
+    /// changed and no click or wheel waits for an answer.
+    /// </summary>
     public void Draw(Rectangle area)
     {
+        var key = Key(area);
+        bool input = _ui.HasInput;
+        if (!input && _cache.Holds(key))
+        {
+            _cache.Show(area);
+            return;
+        }
+        Drawings++;
+        _cache.Begin(area);
+        _ui.BeginRecording();
+        try
+        {
+            DrawPanel(area);
+        }
+        finally
+        {
+            _ui.EndRecording();
+            // A drawing that answered a click may have changed, part-way, what it showed: it is shown once and not kept.
+            _cache.End(key, keep: !input);
+        }
+        _cache.Show(area);
+    }
+
+    /// <summary>How many times the panel was drawn afresh rather than shown as kept.</summary>
+    public int Drawings { get; private set; }
+
+    private PanelKey Key(Rectangle area)
+    {
+        bool console = _tab == 3;
+        // Only the calls tab shows the calls, which some scenes make every frame.
+        return new PanelKey(area.X, area.Y, area.Width, area.Height,
+            _tab, _ui.Enabled, _ui.Hovered(),
+            _data.Changes, Volatile.Read(ref _screenChanges), _tab == 2 ? _calls.Made : 0, _host.Scene, ModuleState.Of(_runtime).MarkEverySelection,
+            _focus, console && _focus >= 0 && PanelUi.CaretShown, _fields[0], _fields[1], _fields[2], _sent.Count, _callScroll);
+    }
+
+    private void DrawPanel(Rectangle area)
+    {
         Raylib.DrawRectangleRec(area, PanelUi.Background);
-        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
         float y = DrawHeader(area);
         var body = new Rectangle(area.X + Pad, y, area.Width - 2 * Pad, area.Y + area.Height - y - Pad);
         switch (_tab)
@@ -81,7 +128,6 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
                 DrawConsoleTab(body);
                 break;
         }
-        Raylib.EndScissorMode();
     }
 
     private float DrawHeader(Rectangle area)
@@ -101,8 +147,13 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         return y + 38;
     }
 
-    /// <summary>Stops the player's video; the panel goes with the window.</summary>
-    public void Dispose() => _player.Dispose();
+    /// <summary>Stops the player's video and lets go of the kept drawing; the panel goes with the window.</summary>
+    public void Dispose()
+    {
+        _host.Screen.Changed -= _screenChanged;
+        _player.Dispose();
+        _cache.Dispose();
+    }
 
     private static string Short(string text, int max = 60) => text.Length <= max ? text : "…" + text[^(max - 1)..];
 }

@@ -20,6 +20,9 @@ internal sealed class PanelData(IHostStore data)
     private (double Latitude, double Longitude) _position;
     private float _selectedDepth;
 
+    /// <summary>The database's count of committed writes: what the panel shows of it changes only when this does.</summary>
+    public int Changes => data.Changes;
+
     public IReadOnlyList<HostUser> Users() => Current()._users;
 
     public HostUser? User(string id)

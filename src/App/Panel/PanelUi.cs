@@ -25,6 +25,9 @@ internal sealed class PanelUi(GlyphAtlas glyphs)
 
     private Vector2 _mouse;
     private bool _click;
+    // The rectangles the panel's last drawing asked about, so that a frame can tell whether the pointer's place among them changed.
+    private readonly List<Rectangle> _targets = new();
+    private bool _recording;
 
     public GlyphAtlas Glyphs { get; } = glyphs;
 
@@ -44,7 +47,35 @@ internal sealed class PanelUi(GlyphAtlas glyphs)
         Enabled = true;
     }
 
-    public bool Over(Rectangle r) => Raylib.CheckCollisionPointRec(_mouse, r);
+    /// <summary>Whether a click of this frame is still to be taken, or the wheel turned: the panel must answer this frame.</summary>
+    public bool HasInput => (_click && Enabled) || Wheel != 0;
+
+    public bool Over(Rectangle r)
+    {
+        if (_recording) _targets.Add(r);
+        return Raylib.CheckCollisionPointRec(_mouse, r);
+    }
+
+    /// <summary>From here to <see cref="EndRecording"/>, the rectangles asked about are kept for <see cref="Hovered"/>.</summary>
+    public void BeginRecording()
+    {
+        _targets.Clear();
+        _recording = true;
+    }
+
+    public void EndRecording() => _recording = false;
+
+    /// <summary>Which of the kept rectangles lie under the pointer, as one number that changes when that set changes.</summary>
+    public int Hovered()
+    {
+        int hovered = 17;
+        for (int i = 0; i < _targets.Count; i++)
+            if (Raylib.CheckCollisionPointRec(_mouse, _targets[i])) hovered = hovered * 31 + i;
+        return hovered;
+    }
+
+    /// <summary>Whether the text field's caret shows now: it blinks twice a second.</summary>
+    public static bool CaretShown => (int)(Raylib.GetTime() * 2) % 2 == 0;
 
     /// <summary>True once, on the frame the rectangle is clicked.</summary>
     public bool Clicked(Rectangle r)
@@ -95,7 +126,7 @@ internal sealed class PanelUi(GlyphAtlas glyphs)
     {
         Box(r, new Color(28, 30, 36, 255), focused ? Accent : Line);
         Label(label, r.X + 8, r.Y + 3, Dim, 12);
-        var shown = value + (focused && (int)(Raylib.GetTime() * 2) % 2 == 0 ? "|" : "");
+        var shown = value + (focused && CaretShown ? "|" : "");
         Label(shown.Length == 0 ? " " : shown, r.X + 8, r.Y + r.Height - LineHeight() - 4, Text, Size, r.Width - 16);
         return Clicked(r);
     }

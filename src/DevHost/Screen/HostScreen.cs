@@ -30,7 +30,8 @@ public sealed class HostScreen
             lock (_gate)
             {
                 _toasts.RemoveAll(t => t.Until < DateTime.UtcNow);
-                return _toasts.Select(t => t.Text).ToArray();
+                // Asked every frame: no toast, no allocation.
+                return _toasts.Count == 0 ? Array.Empty<string>() : _toasts.Select(t => t.Text).ToArray();
             }
         }
     }
@@ -220,6 +221,7 @@ public sealed class HostScreen
             if (AnimatedModel != objectName) _clips.Clear();
             AnimatedModel = objectName;
         }
+        Changed?.Invoke();
     }
 
     internal void ClipReported(string clip)

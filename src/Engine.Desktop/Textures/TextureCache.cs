@@ -17,18 +17,24 @@ public sealed class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>How many times pixels went up to the window's copies, for a measure of what uploads cost.</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>The main thread's time spent in those uploads.</summary>
+    public TimeSpan UploadTime { get; private set; }
+
     /// <summary>The window's texture for <paramref name="texture"/>, current with its pixels; null when there is nothing to draw.</summary>
     public RlTexture? Get(Texture texture)
     {
         if (texture.IsReleased || texture is not Texture2D cpu) return null;
         if (_entries.TryGetValue(texture, out var entry))
         {
-            if (entry.Version != cpu.Version) Upload(cpu, entry);
+            if (entry.Version != cpu.Version) TimedUpload(cpu, entry);
             else if (entry.Sampling != Sampling.Of(cpu)) Sample(cpu, entry);
             return entry.Texture;
         }
         entry = new Entry();
-        Upload(cpu, entry);
+        TimedUpload(cpu, entry);
         _entries.Add(texture, entry);
         texture.Released += OnReleased;
         return entry.Texture;
@@ -56,6 +62,14 @@ public sealed class TextureCache : IDisposable
     }
 
     private void OnReleased(Texture texture) => _released.Enqueue(texture);
+
+    private void TimedUpload(Texture2D source, Entry entry)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Upload(source, entry);
+        UploadTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        Uploads++;
+    }
 
     private static unsafe void Upload(Texture2D source, Entry entry)
     {

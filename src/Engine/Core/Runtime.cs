@@ -49,6 +49,7 @@ public sealed class Runtime
         Messages = new MessageBus(this);
         Scenes = new SceneRegistry(this);
         Colliders = new ColliderIndex(this);
+        RenderList = new RenderList(this);
         _drawOverlays = () => Rendering?.Invoke();
     }
 
@@ -97,6 +98,34 @@ public sealed class Runtime
     internal int MeshChanges { get; private set; }
 
     internal void MeshChanged() => MeshChanges++;
+
+    /// <summary>
+    /// Grows whenever a transform's local pose or parent changes, so that kept world matrices and
+    /// culling boxes know, from one number, that nothing has moved since they were worked out.
+    /// </summary>
+    internal long PoseChanges { get; private set; }
+
+    internal void PoseChanged(Transform transform)
+    {
+        PoseChanges++;
+        RenderList.Moved(transform);
+    }
+
+    /// <summary>Grows whenever a transform changes its parent, so that the render list knows when its order of poses no longer holds.</summary>
+    internal int HierarchyChanges { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyChanges++;
+
+    /// <summary>
+    /// Grows whenever something that decides whether a renderer draws changes (enabled, activation,
+    /// destruction, its materials), so that the render list reads its renderers again only then.
+    /// </summary>
+    internal int RenderStateChanges { get; private set; }
+
+    internal void RenderStateChanged() => RenderStateChanges++;
+
+    /// <summary>The mesh renderers side by side in arrays, for culling.</summary>
+    internal RenderList RenderList { get; }
 
     /// <summary>Grows whenever a mesh filter comes, goes or takes another mesh, so renderers know when to look their mesh up again.</summary>
     internal int FilterChanges { get; private set; }

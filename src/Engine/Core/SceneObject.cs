@@ -85,6 +85,7 @@ public sealed class SceneObject : EngineObject
         // Those below agree with this object's old answer, so an unchanged answer changes nothing there.
         if (active == _activeInHierarchy) return;
         _activeInHierarchy = active;
+        Runtime.RenderStateChanged();
         foreach (var c in _components)
         {
             c.ObjectActive = active;
@@ -138,6 +139,8 @@ public sealed class SceneObject : EngineObject
         old.HandOver(replacement);
         Runtime.UnregisterComponent(old);
         Runtime.RegisterComponent(replacement);
+        // Renderers on this object now sit on the new transform.
+        Runtime.RenderStateChanged();
         return replacement;
     }
 

@@ -21,6 +21,12 @@ public class Transform : Component
     private bool _localChanged = true;
     private Transform? _worldParent;
     private int _worldParentVersion;
+    // The runtime's count of pose changes when the world matrix was last confirmed: while it stands,
+    // nothing above has moved, so a confirmation ends here without walking up the chain again.
+    private long _confirmedAt = -1;
+    // Whether this transform or one above it derives its pose from a layout, so that no count tells of its changes.
+    private bool _chainDerived;
+    private Runtime? _runtime;
     // A subclass (a rectangle transform) derives its pose from its layout, which no setter here sees.
     private readonly bool _poseDerived;
 
@@ -147,9 +153,21 @@ public class Transform : Component
     /// <summary>The world matrix as last confirmed, without confirming it again.</summary>
     internal ref readonly Matrix4x4 ConfirmedWorld => ref _world;
 
+    /// <summary>Whether this transform's world pose may change without the runtime counting it (a layout above it, or its own).</summary>
+    internal bool UnderLayout => _chainDerived;
+
+    internal override void Attach(SceneObject owner)
+    {
+        base.Attach(owner);
+        _runtime = owner.Runtime;
+        _confirmedAt = -1;
+    }
+
     /// <summary>Brings the kept world matrix up to date: worked out again only when something it came from changed.</summary>
     internal void ConfirmWorld()
     {
+        long now = _runtime is { } runtime ? runtime.PoseChanges : long.MinValue;
+        if (_confirmedAt == now) return;
         var parent = _parent;
         int parentVersion = 0;
         if (parent is not null)
@@ -157,9 +175,21 @@ public class Transform : Component
             parent.ConfirmWorld();
             parentVersion = parent._worldVersion;
         }
+        _chainDerived = _poseDerived || (parent is not null && parent._chainDerived);
+        _confirmedAt = _chainDerived || _runtime is null ? -1 : now;
         if (!_localChanged && !_poseDerived && ReferenceEquals(parent, _worldParent) && parentVersion == _worldParentVersion) return;
 
-        // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below them.
+        var m = LocalMatrix();
+        _world = parent is null ? m : m * parent._world;
+        _worldVersion++;
+        _localChanged = false;
+        _worldParent = parent;
+        _worldParentVersion = parentVersion;
+    }
+
+    /// <summary>Local to parent: scale, then rotation, then translation, written out (the rotation's rows scaled, the position below them).</summary>
+    internal Matrix4x4 LocalMatrix()
+    {
         var m = Matrix4x4.CreateFromQuaternion(_localRotation);
         var s = _localScale;
         m.M11 *= s.X;
@@ -172,12 +202,16 @@ public class Transform : Component
         m.M32 *= s.Z;
         m.M33 *= s.Z;
         m.Translation = LocalPosition;
-        _world = parent is null ? m : m * parent._world;
-        _worldVersion++;
-        _localChanged = false;
-        _worldParent = parent;
-        _worldParentVersion = parentVersion;
+        return m;
     }
+
+    /// <summary>Whether this transform derives its own pose from a layout.</summary>
+    internal bool PoseDerived => _poseDerived;
+
+    /// <summary>Where the render list keeps this transform's pose, valid while <see cref="PoseGeneration"/> is the list's.</summary>
+    internal int PoseSlot { get; set; }
+
+    internal int PoseGeneration { get; set; } = -1;
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -241,6 +275,7 @@ public class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        _runtime?.HierarchyChanged();
         SceneObject.RefreshActivation();
         if (parent is not null) SceneObject.Scene = parent.SceneObject.Scene;
         if (worldPositionStays)
@@ -263,7 +298,7 @@ public class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
-        _localChanged = true;
+        PoseChanged();
     }
 
     /// <summary>
@@ -286,6 +321,7 @@ public class Transform : Component
         replacement._localRotation = _localRotation;
         replacement._localScale = _localScale;
         replacement.LocalPosition = position;
+        _runtime?.HierarchyChanged();
         MarkDestroyed();
     }
 
@@ -306,12 +342,19 @@ public class Transform : Component
     /// </summary>
     private void Moved()
     {
-        _localChanged = true;
-        if (_movedSinceIndexed || OwnerOrNull is not { } owner) return;
-        var index = owner.Runtime.Colliders;
+        PoseChanged();
+        if (_movedSinceIndexed || _runtime is not { } runtime) return;
+        var index = runtime.Colliders;
         if (!index.TracksMoves) return;
         _movedSinceIndexed = true;
         index.Moved(this);
+    }
+
+    /// <summary>The local pose or the parent changed: the kept matrix is worked out again when next asked for, and every kept confirmation lapses.</summary>
+    private void PoseChanged()
+    {
+        _localChanged = true;
+        _runtime?.PoseChanged(this);
     }
 
     /// <summary>The ray-cast index has looked at this transform's move.</summary>
@@ -321,6 +364,8 @@ public class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        PoseChanged();
+        _runtime?.HierarchyChanged();
     }
 
     /// <summary>Leaves the parent but keeps the place in its list until <see cref="DropLeftChildren"/>; returns the parent left.</summary>
@@ -328,6 +373,8 @@ public class Transform : Component
     {
         var parent = _parent;
         _parent = null;
+        PoseChanged();
+        _runtime?.HierarchyChanged();
         return parent;
     }
 

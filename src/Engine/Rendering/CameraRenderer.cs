@@ -14,28 +14,9 @@ internal static class CameraRenderer
         var opaque = view.RendererList;
         sorting.Clear();
 
-        foreach (var renderer in runtime.Renderers.Walk())
-        {
-            if (!renderer.IsDrawable) continue;
-            switch (renderer)
-            {
-                case MeshRenderer r:
-                    {
-                        if (r.Mesh is not { } mesh) break;
-                        ref readonly var box = ref r.CullBox(mesh);
-                        if (!volume.Meets(box)) break;
-                        r.IsVisible = true;
-                        if (r.FirstMaterialIsTransparent) sorting.Add(new Sorted(r, volume.Depth(box.Center), sorting.Count));
-                        else opaque.Add(r);
-                        break;
-                    }
-                case PointCloudRenderer p when p.Count > 0:
-                    if (!volume.Meets(new CullBox(p.LocalBounds, p.Transform.LocalToWorldMatrix))) break;
-                    p.IsVisible = true;
-                    view.PointCloudList.Add(p);
-                    break;
-            }
-        }
+        var list = runtime.RenderList;
+        list.Update();
+        list.Cull(volume, opaque, sorting, view.PointCloudList);
         FarthestFirst(sorting);
         foreach (var s in sorting) opaque.Add((MeshRenderer)s.Item);
 

@@ -46,8 +46,10 @@ public sealed class GraphicsState
     /// <summary>Draws a frame: every enabled camera on an active object by depth, then the overlays.</summary>
     internal void RenderFrame(Action drawOverlays)
     {
-        foreach (var r in _runtime.Renderers.Walk()) r.IsVisible = false;
+        _runtime.RenderList.ClearDrawn();
         Preparing?.Invoke();
+        // Once a frame even without a camera, so that the list lets go of what was destroyed.
+        _runtime.RenderList.Update();
 
         _backend.BeginFrame();
         _runtime.CamerasInDrawingOrder(_frameCameras);

@@ -41,7 +41,12 @@ public sealed class Material : EngineObject
     public Shader Shader
     {
         get => _shader;
-        set => _shader = value ?? throw new ArgumentNullException(nameof(value), "a material needs a shader");
+        set
+        {
+            _shader = value ?? throw new ArgumentNullException(nameof(value), "a material needs a shader");
+            // Whether it draws transparent may have changed, which renderers keep.
+            Runtime.AmbientOrNull?.RenderStateChanged();
+        }
     }
 
     public Texture? MainTexture
@@ -121,7 +126,12 @@ public sealed class Material : EngineObject
         MainTextureOffset = source.MainTextureOffset;
     }
 
-    internal override void MarkDestroyed() => IsAlive = false;
+    // A destroyed material no longer draws transparent: renderers that keep that are read again.
+    internal override void MarkDestroyed()
+    {
+        IsAlive = false;
+        Runtime.AmbientOrNull?.RenderStateChanged();
+    }
 
-    internal override void DestroyNow() => IsAlive = false;
+    internal override void DestroyNow() => MarkDestroyed();
 }

@@ -254,7 +254,12 @@ public sealed class Mesh : EngineObject
     // refit; a mesh built on a worker thread is counted when it is handed to a collider.
     private static void CountChange() => Runtime.AmbientOrNull?.MeshChanged();
 
-    internal override void MarkDestroyed() => IsAlive = false;
+    // A destroyed mesh draws nothing: renderers that drew it are read again.
+    internal override void MarkDestroyed()
+    {
+        IsAlive = false;
+        Runtime.AmbientOrNull?.RenderStateChanged();
+    }
 
-    internal override void DestroyNow() => IsAlive = false;
+    internal override void DestroyNow() => MarkDestroyed();
 }

@@ -5,11 +5,6 @@ public sealed class MeshRenderer : Renderer, ISnapshotState
 {
     private Mesh? _mesh;
     private int _filterChanges = -1;
-    private CullBox _cullBox;
-    private Mesh? _cullMesh;
-    private int _cullShape;
-    private Transform? _cullTransform;
-    private int _cullPose;
 
     public Mesh? Mesh
     {
@@ -30,34 +25,12 @@ public sealed class MeshRenderer : Renderer, ISnapshotState
     public override Bounds Bounds =>
         Mesh is { } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, default);
 
-    /// <summary>
-    /// The mesh's box placed in the world, worked out again only when the world pose or the mesh
-    /// changed (and every time under a layout, whose poses change unannounced).
-    /// </summary>
-    internal ref readonly CullBox CullBox(Mesh mesh)
-    {
-        var transform = Transform;
-        transform.ConfirmWorld();
-        if (transform.WorldVersion != _cullPose || !ReferenceEquals(transform, _cullTransform)
-            || !ReferenceEquals(mesh, _cullMesh) || mesh.ShapeVersion != _cullShape)
-        {
-            _cullBox = new CullBox(mesh.Bounds, transform.ConfirmedWorld);
-            _cullTransform = transform;
-            _cullPose = transform.WorldVersion;
-            _cullMesh = mesh;
-            _cullShape = mesh.ShapeVersion;
-        }
-        return ref _cullBox;
-    }
-
     void ISnapshotState.WriteState(System.Text.Json.Nodes.JsonObject state) => LitMaterialState.Write(SharedMaterialData, state);
 
     private protected override void ResetForCopy()
     {
         base.ResetForCopy();
-        // The copy finds its own mesh and works out its own box.
+        // The copy finds its own mesh.
         _filterChanges = -1;
-        _cullMesh = null;
-        _cullTransform = null;
     }
 }

@@ -12,14 +12,39 @@ public abstract class Renderer : Component
     private bool[] _owned = Array.Empty<bool>();
     // The first material, kept beside the array so that culling reads it without going through the array.
     private Material? _first;
+    private bool _enabled = true;
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            StateChanged();
+        }
+    }
 
     /// <summary>Enabled and on an active object.</summary>
     public bool IsDrawable => IsAlive && Enabled && ObjectActive;
 
     /// <summary>Whether a camera drew it in the last frame that was drawn (its bounds met a camera's view).</summary>
-    public bool IsVisible { get; internal set; }
+    public bool IsVisible => OwnerOrNull is { } owner && owner.Runtime.RenderList.WasDrawn(this);
+
+    /// <summary>Where the render list keeps this renderer, or -1; checked against the list before use.</summary>
+    internal int ListSlot { get; set; } = -1;
+
+    /// <summary>The first material as assigned, for the render list, which reads it only after a change of state.</summary>
+    internal Material? FirstMaterial => _first;
+
+    /// <summary>Something that decides whether or how it draws changed: the render list reads it again.</summary>
+    private protected void StateChanged() => OwnerOrNull?.Runtime.RenderStateChanged();
+
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        StateChanged();
+    }
 
     /// <summary>The world-space box around what it draws.</summary>
     public abstract Bounds Bounds { get; }
@@ -32,6 +57,7 @@ public abstract class Renderer : Component
             _materials = (Material?[])(value ?? Array.Empty<Material?>()).Clone();
             _owned = new bool[_materials.Length];
             _first = _materials.Length > 0 ? _materials[0] : null;
+            StateChanged();
         }
     }
 
@@ -52,11 +78,9 @@ public abstract class Renderer : Component
             _materials[0] = value;
             _owned[0] = false;
             _first = value;
+            StateChanged();
         }
     }
-
-    /// <summary>Whether the first material as assigned draws transparent, so that it is drawn after the opaque ones.</summary>
-    internal bool FirstMaterialIsTransparent => _first is { IsAlive: true } first && first.Shader.IsTransparent;
 
     /// <summary>This renderer's own first material (copied from the shared one on first use), or null when there is none.</summary>
     /// <remarks>Kept out of snapshots: reading it makes the copy, and a snapshot must leave the scene as it was.</remarks>
@@ -95,7 +119,11 @@ public abstract class Renderer : Component
             var source = _materials[index]!;
             _materials[index] = new Material(source) { Name = source.Name + " (Instance)" };
             _owned[index] = true;
-            if (index == 0) _first = _materials[0];
+            if (index == 0)
+            {
+                _first = _materials[0];
+                StateChanged();
+            }
         }
         return _materials[index];
     }
@@ -106,6 +134,6 @@ public abstract class Renderer : Component
         // A copy shares its template's materials until it asks for its own.
         _materials = (Material?[])_materials.Clone();
         _owned = new bool[_materials.Length];
-        IsVisible = false;
+        ListSlot = -1;
     }
 }

@@ -18,7 +18,12 @@ public sealed class CallLog : IHostChannel
     private readonly Queue<(HostCall Call, HostReply Reply)> _calls = new();
     private readonly Queue<(HostCall Call, HostReply Reply)> _recent = new();
 
+    private int _made;
+
     public CallLog(IHostChannel inner) => _inner = inner;
+
+    /// <summary>How many calls went through so far, for a display that draws again only when it grew.</summary>
+    public int Made => Volatile.Read(ref _made);
 
     public bool IsReady => _inner.IsReady;
 
@@ -31,6 +36,7 @@ public sealed class CallLog : IHostChannel
             if (_calls.Count > MaxKept) _calls.Dequeue();
             _recent.Enqueue((call, reply));
             if (_recent.Count > RecentCount) _recent.Dequeue();
+            _made++;
         }
         return reply;
     }
