@@ -95,14 +95,37 @@ public static class Program
 
         using var ar = new ArSimulation(new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment });
         ar.MapService.Online = !line.MapServiceOffline;
+        // The development host opens its database and content server, and libVLC loads its
+        // plugins, on worker threads while the window opens.
+        var openingHost = line.Host == "dev" && replay is null ? Task.Run(() => new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase, ar.MapService)) : null;
+        // Videos play with sound in the window; headless runs are silent.
+        using var media = new LibVlcMediaPlayers(audio: !line.Headless);
+        DesktopHost? window = null;
+        if (!line.Headless)
+        {
+            try
+            {
+                window = new DesktopHost(runtime);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"{e.Message} (or pass --headless)");
+                openingHost?.ContinueWith(static opened =>
+                {
+                    if (opened.IsCompletedSuccessfully) opened.Result.Dispose();
+                }).Wait();
+                return ExitCodes.NoDisplay;
+            }
+        }
         DevHost.DevHost? devHost;
         try
         {
-            devHost = line.Host == "dev" && replay is null ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase, ar.MapService) : null;
+            devHost = openingHost?.GetAwaiter().GetResult();
         }
         catch (DevHost.Data.HostDatabaseException e)
         {
             Console.Error.WriteLine(e.Message);
+            window?.Dispose();
             return DevHost.Data.HostDatabaseException.ExitCode;
         }
         using var disposeHost = devHost;
@@ -131,18 +154,8 @@ public static class Program
             Observe = recorder is null ? null : recorder.Request,
             Truth = truth.Read,
         };
-        DesktopHost? window = null;
-        if (!line.Headless)
+        if (window is not null)
         {
-            try
-            {
-                window = new DesktopHost(runtime);
-            }
-            catch (InvalidOperationException e)
-            {
-                Console.Error.WriteLine($"{e.Message} (or pass --headless)");
-                return ExitCodes.NoDisplay;
-            }
             window.SidePanel = devHost is null ? new CallLogPanel(calls, window.Glyphs) : new DevHostPanel(devHost, calls, window);
             window.Overlays.Add(new Inspector.Inspector(runtime, ar, truth, window.Glyphs) { Visible = line.Inspector });
             if (line.Automation || replay is not null)
@@ -161,8 +174,6 @@ public static class Program
         }
 
         runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded", "App");
-        // Videos play with sound in the window; headless runs are silent.
-        using var media = new LibVlcMediaPlayers(audio: window is not null);
         ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(),
             new FfmpegScreenRecording(new RecorderOptions(Ffmpeg: EnvironmentSettings.Chosen(line.Ffmpeg, EnvironmentSettings.Ffmpeg) ?? "ffmpeg")),
             line.Seed, repeatable ? () => started.AddSeconds(runtime.Time.TimeAsDouble) : null));
