@@ -81,6 +81,7 @@ public sealed class FfmpegScreenRecorder : ScreenRecorder
     public override bool StopRecording()
     {
         if (_encoder is not { } encoder) return Refuse(RecorderStatus.ErrorLog, "no recording is running");
+        RaiseStopping();
         _encoder = null;
         try
         {
@@ -99,13 +100,15 @@ public sealed class FfmpegScreenRecorder : ScreenRecorder
         return true;
     }
 
-    public override void RecordFrame(ReadOnlySpan<Color32> pixels)
+    public override void RecordFrame(ReadOnlySpan<Color32> pixels) => RecordFrame(pixels, Time.TimeAsDouble);
+
+    public override void RecordFrame(ReadOnlySpan<Color32> pixels, double renderedAt)
     {
         if (_encoder is not { } encoder || encoder.Failure is not null) return;
         if (pixels.Length != encoder.Width * encoder.Height)
             throw new ArgumentException($"a frame of {pixels.Length} pixels for a {encoder.Width}x{encoder.Height} recording", nameof(pixels));
-        if (double.IsNaN(_startedAt)) _startedAt = Time.TimeAsDouble;
-        long slot = Slot();
+        if (double.IsNaN(_startedAt)) _startedAt = renderedAt;
+        long slot = SlotAt(renderedAt);
         if (slot < _nextSlot) return;
         int repeats = (int)Math.Min(slot - _nextSlot + 1, MostRepeatedSeconds * Options.FrameRate);
         // A frame the encoder had no room for is not counted: the next one fills its slot.
@@ -134,7 +137,9 @@ public sealed class FfmpegScreenRecorder : ScreenRecorder
     /// The slot of the frame being rendered, counted from the first recorded frame; frame times
     /// that fall on a slot's start within rounding count for that slot.
     /// </summary>
-    private long Slot() => double.IsNaN(_startedAt) ? 0 : (long)Math.Floor((Time.TimeAsDouble - _startedAt) * Options.FrameRate + 1e-6);
+    private long Slot() => SlotAt(Time.TimeAsDouble);
+
+    private long SlotAt(double time) => double.IsNaN(_startedAt) ? 0 : (long)Math.Floor((time - _startedAt) * Options.FrameRate + 1e-6);
 
     private string? Resolve()
     {

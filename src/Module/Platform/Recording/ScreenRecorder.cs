@@ -38,6 +38,13 @@ public abstract class ScreenRecorder : Behaviour
     /// <summary>Takes one frame of <see cref="FrameWidth"/> × <see cref="FrameHeight"/> pixels, rows from the bottom; the pixels are copied before it returns.</summary>
     public abstract void RecordFrame(ReadOnlySpan<Color32> pixels);
 
+    /// <summary>
+    /// Takes one frame that was rendered at <paramref name="renderedAt"/> (the runtime's time
+    /// then), for hooks whose pixels arrive a frame or two after it was drawn; by default as
+    /// <see cref="RecordFrame(ReadOnlySpan{Color32})"/>.
+    /// </summary>
+    public virtual void RecordFrame(ReadOnlySpan<Color32> pixels, double renderedAt) => RecordFrame(pixels);
+
     /// <summary>A new render hook on the camera's object that hands this recorder what the camera renders.</summary>
     public abstract RecorderRenderHook AttachHook(Camera camera);
 
@@ -45,4 +52,9 @@ public abstract class ScreenRecorder : Behaviour
     public event Action<RecorderStatus, string>? StatusUpdate;
 
     protected void RaiseStatus(RecorderStatus status, string message) => StatusUpdate?.Invoke(status, message);
+
+    /// <summary>Raised while a recording is about to stop, so that hooks hand over the frames they still hold.</summary>
+    public event Action? Stopping;
+
+    protected void RaiseStopping() => Stopping?.Invoke();
 }
