@@ -16,21 +16,13 @@ internal static partial class FramebufferReader
 
     public static unsafe void Read(uint framebuffer, RectInt region, Span<Color32> into)
     {
-        fixed (Color32* pixels = into) Read(framebuffer, region, pixels);
-    }
-
-    /// <summary>
-    /// Reads into <paramref name="pixels"/>; while a pixel pack buffer is bound, that is an
-    /// offset into the buffer, and the read is only queued behind the drawing.
-    /// </summary>
-    public static unsafe void Read(uint framebuffer, RectInt region, void* pixels)
-    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(framebuffer);
         try
         {
             glPixelStorei(PackAlignment, 4);
-            glReadPixels(region.X, region.Y, region.Width, region.Height, Rgba, UnsignedByte, pixels);
+            fixed (Color32* pixels = into)
+                glReadPixels(region.X, region.Y, region.Width, region.Height, Rgba, UnsignedByte, pixels);
         }
         finally
         {

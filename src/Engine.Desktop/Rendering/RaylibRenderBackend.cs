@@ -142,7 +142,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         FramebufferReader.Read(_textures.Targets.Get(source).Id, region, into);
     }
 
-    public IPixelReadback CreatePixelReadback() => new PackBufferReadback(Place);
+    public IPixelReadback CreatePixelReadback() => new CopyReadback(Place);
 
     public void EndFrame() => Rlgl.DrawRenderBatchActive();
 

@@ -1,12 +1,19 @@
 namespace Vantle.Engine;
 
-/// <summary>The pixels of a finished read (valid only during the call) and the time it was started at.</summary>
-public delegate void FinishedPixels(ReadOnlySpan<Color32> pixels, double startedAt);
+/// <summary>Where finished reads go: a reader of every frame lends its own buffer, so the pixels are copied once.</summary>
+public interface IPixelDestination
+{
+    /// <summary>A buffer of exactly <paramref name="pixels"/> pixels for the frame started at <paramref name="startedAt"/>; empty to leave the frame out.</summary>
+    Span<Color32> Lend(int pixels, double startedAt);
+
+    /// <summary>The buffer lent last holds its frame now, rows from the bottom.</summary>
+    void Filled();
+}
 
 /// <summary>
-/// Reads of pixels (a render texture's or the screen's) that finish later, so that a reader of every frame (a
-/// recorder) does not hold the frame until the GPU has drawn it. A few reads may be pending at
-/// once; they finish in the order they were started. Made by
+/// Reads of pixels (a render texture's or the screen's) that finish later, so that a reader of
+/// every frame (a recorder) does not hold the frame until the GPU has drawn it. A few reads may
+/// be pending at once; they finish in the order they were started. Made by
 /// <see cref="Graphics.CreatePixelReadback"/> for the runtime's backend; used and disposed on
 /// the main thread.
 /// </summary>
@@ -23,10 +30,11 @@ public interface IPixelReadback : IDisposable
     bool TryStart(RenderTexture? source, RectInt region, double startedAt);
 
     /// <summary>
-    /// Hands each finished read to <paramref name="finished"/>, oldest first, and stops at the
-    /// first that is not finished yet; with <paramref name="wait"/> it waits for every pending read.
+    /// Reads each finished frame into the buffer <paramref name="into"/> lends for it, oldest
+    /// first, and stops at the first that is not finished yet; with <paramref name="wait"/> it
+    /// finishes every pending read.
     /// </summary>
-    void Collect(FinishedPixels finished, bool wait = false);
+    void Collect(IPixelDestination into, bool wait = false);
 }
 
 /// <summary>
@@ -51,11 +59,14 @@ internal sealed class ImmediatePixelReadback(IRenderBackend backend) : IPixelRea
         return true;
     }
 
-    public void Collect(FinishedPixels finished, bool wait = false)
+    public void Collect(IPixelDestination into, bool wait = false)
     {
         if (Pending == 0) return;
         Pending = 0;
-        finished(_pixels.AsSpan(0, _count), _startedAt);
+        var buffer = into.Lend(_count, _startedAt);
+        if (buffer.IsEmpty) return;
+        _pixels.AsSpan(0, _count).CopyTo(buffer);
+        into.Filled();
     }
 
     public void Dispose() => Pending = 0;

@@ -11,17 +11,16 @@ namespace Vantle.Platform.Recording;
 /// the image passes through the hook unchanged and the copy is read from it, or from the hook's
 /// own texture when it is first drawn there (stretched, through the watermark). A render into a
 /// texture (a screenshot's) is never recorded. The reads finish a frame or two later without
-/// holding the frame (a GPU backend's read-back; headless they finish at once) and go to the
-/// recorder with the time their frame was rendered; a recording that stops first waits for
-/// those still on the way.
+/// holding the frame (a GPU backend's read-back; headless they finish at once), straight into
+/// the buffer the recorder lends for the time their frame was rendered; a recording that stops
+/// first waits for those still on the way.
 /// </summary>
-public sealed class RecordingFrameHook : RecorderRenderHook, IRenderImageHook
+public sealed class RecordingFrameHook : RecorderRenderHook, IRenderImageHook, IPixelDestination
 {
     private ScreenRecorder? _recorder;
     private Material? _watermark;
     private RenderTexture? _own;
     private IPixelReadback? _readback;
-    private FinishedPixels? _deliver;
 
     /// <summary>Frames the recorder wanted while every read-back was still on the way; the next frame read fills their slots.</summary>
     public int FramesNotRead { get; private set; }
@@ -31,7 +30,6 @@ public sealed class RecordingFrameHook : RecorderRenderHook, IRenderImageHook
         Unsubscribe();
         _recorder = recorder;
         _watermark = watermark is { } w && w ? w : null;
-        _deliver = recorder.RecordFrame;
         recorder.Stopping += HandOverAll;
     }
 
@@ -46,7 +44,7 @@ public sealed class RecordingFrameHook : RecorderRenderHook, IRenderImageHook
 
     public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
-        _readback?.Collect(_deliver!);
+        _readback?.Collect(this);
         // The read is started first: it then waits only for the camera's image, not for the pass-through too.
         if (Wanted() is { } recorder && ToScreen()) Capture(recorder, source);
         Graphics.Blit(source, destination);
@@ -54,7 +52,7 @@ public sealed class RecordingFrameHook : RecorderRenderHook, IRenderImageHook
 
     void IRenderImageHook.OnRenderedStraight(RenderTexture? target)
     {
-        _readback?.Collect(_deliver!);
+        _readback?.Collect(this);
         if (target is null && Wanted() is { } recorder) Capture(recorder, null);
     }
 
@@ -84,10 +82,15 @@ public sealed class RecordingFrameHook : RecorderRenderHook, IRenderImageHook
         if (!_readback.TryStart(from, new RectInt(0, 0, width, height), Time.TimeAsDouble)) FramesNotRead++;
         RenderTexture.Active = active;
         // A backend that reads at once has the frame already.
-        _readback.Collect(_deliver!);
+        _readback.Collect(this);
     }
 
-    private void HandOverAll() => _readback?.Collect(_deliver!, wait: true);
+    Span<Color32> IPixelDestination.Lend(int pixels, double startedAt) =>
+        _recorder is { } recorder && recorder && pixels == recorder.FrameWidth * recorder.FrameHeight ? recorder.LendFrame(startedAt) : default;
+
+    void IPixelDestination.Filled() => _recorder?.FrameFilled();
+
+    private void HandOverAll() => _readback?.Collect(this, wait: true);
 
     private bool ToScreen() => SceneObject.GetComponent<Camera>() is not { } camera || camera.TargetTexture is not { } target || !target;
 

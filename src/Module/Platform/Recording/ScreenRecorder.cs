@@ -39,11 +39,23 @@ public abstract class ScreenRecorder : Behaviour
     public abstract void RecordFrame(ReadOnlySpan<Color32> pixels);
 
     /// <summary>
-    /// Takes one frame that was rendered at <paramref name="renderedAt"/> (the runtime's time
-    /// then), for hooks whose pixels arrive a frame or two after it was drawn; by default as
-    /// <see cref="RecordFrame(ReadOnlySpan{Color32})"/>.
+    /// A buffer of <see cref="FrameWidth"/> × <see cref="FrameHeight"/> pixels to read the frame
+    /// rendered at <paramref name="renderedAt"/> (the runtime's time then) into, for hooks whose
+    /// pixels arrive a frame or two after it was drawn; <see cref="FrameFilled"/> hands it in.
+    /// Empty when the recording has no room for the frame. By default a buffer the recorder keeps,
+    /// passed on to <see cref="RecordFrame(ReadOnlySpan{Color32})"/>.
     /// </summary>
-    public virtual void RecordFrame(ReadOnlySpan<Color32> pixels, double renderedAt) => RecordFrame(pixels);
+    public virtual Span<Color32> LendFrame(double renderedAt)
+    {
+        int pixels = FrameWidth * FrameHeight;
+        if (_lent.Length != pixels) _lent = new Color32[pixels];
+        return _lent;
+    }
+
+    /// <summary>The buffer of the last <see cref="LendFrame"/> holds its frame now.</summary>
+    public virtual void FrameFilled() => RecordFrame(_lent);
+
+    private Color32[] _lent = Array.Empty<Color32>();
 
     /// <summary>A new render hook on the camera's object that hands this recorder what the camera renders.</summary>
     public abstract RecorderRenderHook AttachHook(Camera camera);
