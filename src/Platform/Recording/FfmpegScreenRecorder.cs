@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using System.ComponentModel;
+using System.Runtime.InteropServices;
 using Vantle.Engine;
 using Vantle.Module.Platform.Recording;
 

@@ -8,6 +8,8 @@ namespace Vantle.Module.Platform.Recording;
 /// </summary>
 public abstract class ScreenRecorder : Behaviour
 {
+    private Color32[] _lent = Array.Empty<Color32>();
+
     public abstract RecordingFileLocation FileLocation { get; set; }
 
     /// <summary>The file the next recording goes to, read as <see cref="FileLocation"/> says.</summary>
@@ -54,8 +56,6 @@ public abstract class ScreenRecorder : Behaviour
 
     /// <summary>The buffer of the last <see cref="LendFrame"/> holds its frame now.</summary>
     public virtual void FrameFilled() => RecordFrame(_lent);
-
-    private Color32[] _lent = Array.Empty<Color32>();
 
     /// <summary>A new render hook on the camera's object that hands this recorder what the camera renders.</summary>
     public abstract RecorderRenderHook AttachHook(Camera camera);
