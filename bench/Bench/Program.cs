@@ -16,7 +16,7 @@ public static class Program
 {
     /// <summary>
     /// "device", "video-capacity [counts…]", "recording [window]", "session [recording|replay]",
-    /// "inspector", "scene-frame-times [frames] [file]", "panel-cost [rounds]", "texture-uploads [frames]" and "scale [records]" run their own
+    /// "inspector", "scene-frame-times [frames] [file]", "panel-cost [rounds]", "texture-uploads [frames]", "startup [runs]" and "scale [records]" run their own
     /// measurements; anything else goes to BenchmarkDotNet.
     /// </summary>
     public static void Main(string[] args)
@@ -30,6 +30,8 @@ public static class Program
         else if (args is ["panel-cost", ..]) PanelCost.Run(args[1..]);
         else if (args is ["scale", ..]) Scale.ScaleReport.Run(args[1..]);
         else if (args is ["texture-uploads", ..]) TextureUploads.Run(args[1..]);
+        else if (args is ["startup", ..]) StartupTime.Run(args[1..]);
+        else if (args is [StartupTime.MinimalWindowMode]) StartupTime.MinimalWindow();
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, OwnRun());
     }
 

@@ -1,11 +1,15 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Vantle.Bench;
 
-/// <summary>Frame times and the main thread's allocations of stretches of frames, as fast as they go or paced.</summary>
-internal sealed class Stretches
+/// <summary>Frame times, the main thread's processor time and its allocations of stretches of frames, as fast as they go or paced.</summary>
+internal sealed partial class Stretches
 {
+    private const int ThreadCpuClock = 3;
+
     private readonly List<double> _ms = new();
+    private readonly List<double> _cpuMs = new();
     private long _bytes;
 
     public int Frames => _ms.Count;
@@ -13,6 +17,9 @@ internal sealed class Stretches
     public double Median => _ms.Order().ElementAt(_ms.Count / 2);
 
     public double Mean => _ms.Average();
+
+    /// <summary>The median of the processor time the calling thread spent in a frame (on Linux; elsewhere 0), which waits for other threads do not count in.</summary>
+    public double CpuMedian => _cpuMs.Order().ElementAt(_cpuMs.Count / 2);
 
     public double BytesPerFrame => _bytes / (double)Frames;
 
@@ -37,14 +44,32 @@ internal sealed class Stretches
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             long t0 = Stopwatch.GetTimestamp();
+            double cpu0 = ThreadCpuMs();
             step();
             _ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            _cpuMs.Add(ThreadCpuMs() - cpu0);
             frames++;
             var wait = frames / hz - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
+
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux() || clock_gettime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", SetLastError = false)]
+    private static partial int clock_gettime(int clock, out TimeSpec time);
 
     public string Row(string name) => $"{name} | {Median:0.000} | {Mean:0.000} | {BytesPerFrame:0} | {Frames}";
 

@@ -96,7 +96,6 @@ public static class Program
 
         var arOptions = new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment, MapServiceFolder = line.Maps?.Folder };
         PostgresMapService? serverMaps;
-        DevHost.DevHost? devHost;
         try
         {
             serverMaps = line.Maps is { OnServer: true } ? new PostgresMapService(line.Store!, arOptions.MinimumHostedPoints) : null;
@@ -109,13 +108,37 @@ public static class Program
         using var disposeMaps = serverMaps;
         using var ar = new ArSimulation(arOptions, serverMaps);
         ar.MapService.Online = !line.MapServiceOffline;
+        // The development host opens its database and content server, and libVLC loads its
+        // plugins, on worker threads while the window opens.
+        var openingHost = line.Host == "dev" && replay is null ? Task.Run(() => new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase, ar.MapService, line.Store)) : null;
+        // Videos play with sound in the window; headless runs are silent.
+        using var media = new LibVlcMediaPlayers(audio: !line.Headless);
+        DesktopHost? window = null;
+        if (!line.Headless)
+        {
+            try
+            {
+                window = new DesktopHost(runtime);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"{e.Message} (or pass --headless)");
+                openingHost?.ContinueWith(static opened =>
+                {
+                    if (opened.IsCompletedSuccessfully) opened.Result.Dispose();
+                }).Wait();
+                return ExitCodes.NoDisplay;
+            }
+        }
+        DevHost.DevHost? devHost;
         try
         {
-            devHost = line.Host == "dev" && replay is null ? new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase, ar.MapService, line.Store) : null;
+            devHost = openingHost?.GetAwaiter().GetResult();
         }
         catch (HostDatabaseException e)
         {
             Console.Error.WriteLine(e.Message);
+            window?.Dispose();
             return HostDatabaseException.ExitCode;
         }
         using var disposeHost = devHost;
@@ -144,18 +167,8 @@ public static class Program
             Observe = recorder is null ? null : recorder.Request,
             Truth = truth.Read,
         };
-        DesktopHost? window = null;
-        if (!line.Headless)
+        if (window is not null)
         {
-            try
-            {
-                window = new DesktopHost(runtime);
-            }
-            catch (InvalidOperationException e)
-            {
-                Console.Error.WriteLine($"{e.Message} (or pass --headless)");
-                return ExitCodes.NoDisplay;
-            }
             window.SidePanel = devHost is null ? new CallLogPanel(calls, window.Glyphs) : new DevHostPanel(devHost, calls, window);
             window.Overlays.Add(new Inspector.Inspector(runtime, ar, truth, window.Glyphs) { Visible = line.Inspector });
             if (line.Automation || replay is not null)
@@ -174,8 +187,6 @@ public static class Program
         }
 
         runtime.Scenes.Loaded += scene => Log.Info($"scene \"{scene.Name}\" loaded", "App");
-        // Videos play with sound in the window; headless runs are silent.
-        using var media = new LibVlcMediaPlayers(audio: window is not null);
         ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(),
             new FfmpegScreenRecording(new RecorderOptions(Ffmpeg: EnvironmentSettings.Chosen(line.Ffmpeg, EnvironmentSettings.Ffmpeg) ?? "ffmpeg")),
             line.Seed, repeatable ? () => started.AddSeconds(runtime.Time.TimeAsDouble) : null));

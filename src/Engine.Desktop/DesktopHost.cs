@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private bool _screenshotRequested;
     private KeptFrame? _lastFrame;
     private bool _disposed;
+    private bool _shownOnce;
     private readonly System.Diagnostics.Stopwatch _opened = System.Diagnostics.Stopwatch.StartNew();
 
     public DesktopHost(Runtime runtime, DesktopOptions? options = null)
@@ -165,6 +166,12 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             Backend.Present();
+            if (!_shownOnce)
+            {
+                _shownOnce = true;
+                using var process = System.Diagnostics.Process.GetCurrentProcess();
+                Log.Info($"first frame shown {(DateTime.Now - process.StartTime).TotalMilliseconds:0} ms after the process started", "Window");
+            }
         }
     }
 

@@ -99,7 +99,17 @@ public class RenderingTests
         public bool Wanted;
         public int Calls;
 
+        /// <summary>What the camera's straight renders went into, and the screen's corner then: null for the screen.</summary>
+        public readonly List<(RenderTexture? Target, Color32 Corner)> Straight = new();
+
         public bool WantsImage => Wanted;
+
+        public void OnRenderedStraight(RenderTexture? target)
+        {
+            var corner = new Color32[1];
+            Graphics.ReadPixels(target, new RectInt(0, 0, 1, 1), corner);
+            Straight.Add((target, corner[0]));
+        }
 
         public void OnRenderImage(RenderTexture source, RenderTexture? destination)
         {
@@ -127,11 +137,14 @@ public class RenderingTests
         runtime.Step();
         Assert.Equal(0, tint.Calls);
         Assert.Equal((Color32)Color.Red, Corner());
+        // The hook hears of the render it declined, once the camera's picture is there.
+        Assert.Equal(new (RenderTexture?, Color32)[] { (null, Color.Red) }, tint.Straight);
 
         tint.Wanted = true;
         runtime.Step();
         Assert.Equal(1, tint.Calls);
         Assert.Equal((Color32)Color.Green, Corner());
+        Assert.Single(tint.Straight);
     }
 
     [Fact]

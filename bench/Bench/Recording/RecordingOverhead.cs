@@ -25,6 +25,7 @@ public static class RecordingOverhead
     private const double MeasureSeconds = 3;
     private const int Rounds = 4;
     private const double MostFrameCopies = 64;
+    private const double MostMainThreadMs = 1;
 
     public static void Run(string[] args)
     {
@@ -58,7 +59,7 @@ public static class RecordingOverhead
                 hook.Init(recorder, null);
                 new Stretches().RunPaced(step, WarmUpSeconds / 2, LoopHz);
                 recording.RunPaced(step, MeasureSeconds, LoopHz);
-                skipped += recorder.SkippedFrames;
+                skipped += recorder.SkippedFrames + ((RecordingFrameHook)hook).FramesNotRead;
                 recorder.StopRecording();
                 hook.Remove();
                 EngineObject.Destroy(recorder.SceneObject);
@@ -71,6 +72,8 @@ public static class RecordingOverhead
             Console.WriteLine(plain.Row("plain"));
             Console.WriteLine(recording.Row("recording"));
             Console.WriteLine($"overhead per frame (medians): {overhead:0.000} ms, {overhead / copyMs:0.00} frame copies (means: {recording.Mean - plain.Mean:0.000} ms); frames the encoder had no room for: {skipped}");
+            double cpu = recording.CpuMedian - plain.CpuMedian;
+            Console.WriteLine($"main thread's processor time per frame (medians): plain {plain.CpuMedian:0.000} ms, recording {recording.CpuMedian:0.000} ms, overhead {cpu:0.000} ms (goal at most {MostMainThreadMs} ms: {(cpu <= MostMainThreadMs ? "met" : "missed")})");
             Console.WriteLine($"goal (at most {MostFrameCopies} frame copies): {(overhead / copyMs <= MostFrameCopies ? "met" : "missed")}");
         }
         finally

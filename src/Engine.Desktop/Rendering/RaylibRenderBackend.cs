@@ -142,6 +142,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         FramebufferReader.Read(_textures.Targets.Get(source).Id, region, into);
     }
 
+    public IPixelReadback CreatePixelReadback() => new CopyReadback(Place);
+
     public void EndFrame() => Rlgl.DrawRenderBatchActive();
 
     /// <summary>Shows the window's frame; the host calls it once its own overlays are drawn.</summary>
@@ -161,13 +163,21 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _shaders.Dispose();
     }
 
-    private void ReadScreen(RectInt region, Span<Color32> into)
+    /// <summary>The framebuffer that holds the source and the region in it: a render texture's own, or the window's with the view's place in it.</summary>
+    private (uint Framebuffer, RectInt Region) Place(RenderTexture? source, RectInt region)
     {
+        if (source is not null) return (_textures.Targets.Get(source).Id, region);
         var layout = Layout;
         int fromBottom = layout.WindowHeight - (layout.Y + layout.Height);
+        return (0, new RectInt(layout.X + region.X, fromBottom + region.Y, region.Width, region.Height));
+    }
+
+    private void ReadScreen(RectInt region, Span<Color32> into)
+    {
+        var (_, placed) = Place(null, region);
         var window = ScreenReadback.ReadWindow();
         for (int row = 0; row < region.Height; row++)
-            window.Pixels.AsSpan((fromBottom + region.Y + row) * window.Width + layout.X + region.X, region.Width)
+            window.Pixels.AsSpan((placed.Y + row) * window.Width + placed.X, region.Width)
                 .CopyTo(into.Slice(row * region.Width, region.Width));
     }
 

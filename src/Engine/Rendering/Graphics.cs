@@ -44,4 +44,7 @@ public static class Graphics
             throw new ArgumentException($"the buffer holds {into.Length} pixels, the region {region.Width * region.Height}", nameof(into));
         graphics.Backend.ReadPixels(source, region, into);
     }
+
+    /// <summary>Reads of render textures that finish later, on the runtime's backend, for a reader of every frame; dispose it when done.</summary>
+    public static IPixelReadback CreatePixelReadback() => Runtime.Ambient.Graphics.Backend.CreatePixelReadback();
 }

@@ -89,6 +89,7 @@ public sealed class GraphicsState
         {
             scratch.View.Release();
             scratch.Hooks.Clear();
+            scratch.Declined.Clear();
             _depth--;
         }
     }
@@ -98,16 +99,30 @@ public sealed class GraphicsState
         var view = scratch.View;
         CameraRenderer.Gather(camera, _runtime, Skybox, view, scratch.Sorting);
         var target = camera.TargetTexture is { } t && t ? t : null;
-        var hooks = scratch.Hooks;
+        var (hooks, declined) = (scratch.Hooks, scratch.Declined);
         foreach (var c in camera.SceneObject.ComponentsRaw)
-            if (c is IRenderImageHook hook && c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled) && hook.WantsImage) hooks.Add(hook);
-        if (hooks.Count == 0)
+            if (c is IRenderImageHook hook && c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled)) (hook.WantsImage ? hooks : declined).Add(hook);
+        if (hooks.Count > 0) RenderThroughHooks(view, target, hooks);
+        else
         {
             _backend.RenderCamera(view, target);
             target?.MarkDrawn();
-            return;
         }
+        foreach (var hook in declined)
+        {
+            try
+            {
+                hook.OnRenderedStraight(target);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{hook}: render hook failed: {e}");
+            }
+        }
+    }
 
+    private void RenderThroughHooks(CameraView view, RenderTexture? target, List<IRenderImageHook> hooks)
+    {
         var source = Temporaries.Get(view.PixelWidth, view.PixelHeight, 24);
         _backend.RenderCamera(view, source);
         source.MarkDrawn();
@@ -131,6 +146,7 @@ public sealed class GraphicsState
     {
         public readonly CameraView View = new();
         public readonly List<IRenderImageHook> Hooks = new();
+        public readonly List<IRenderImageHook> Declined = new();
         public readonly List<CameraRenderer.Sorted> Sorting = new();
     }
 }

@@ -64,6 +64,12 @@ public interface IRenderBackend
     /// </summary>
     void ReadPixels(RenderTexture? source, RectInt region, Span<Color32> into) => ReadPixels(source, region).CopyTo(into);
 
+    /// <summary>
+    /// Reads of render textures that finish later, for a reader of every frame. Backends whose
+    /// reads wait for drawing to finish (a GPU's) override it; by default each read is made at once.
+    /// </summary>
+    IPixelReadback CreatePixelReadback() => new ImmediatePixelReadback(this);
+
     /// <summary>The frame is complete: draw nothing more and show the screen.</summary>
     void EndFrame();
 }

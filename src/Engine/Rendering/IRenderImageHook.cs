@@ -7,7 +7,8 @@ namespace Vantle.Engine;
 /// example with <see cref="Graphics.Blit"/>), or the camera's output stays undefined. A hook
 /// that is a behaviour runs only while it is enabled, and any hook only while it
 /// <see cref="WantsImage"/>: a camera without a hook that wants its image renders straight into
-/// its target.
+/// its target, and a hook that declined hears of it afterwards
+/// (<see cref="OnRenderedStraight"/>).
 /// </summary>
 public interface IRenderImageHook
 {
@@ -17,4 +18,12 @@ public interface IRenderImageHook
 
     /// <summary>Whether this frame's image passes through the hook; a hook with nothing to add says no, sparing a pass.</summary>
     bool WantsImage => true;
+
+    /// <summary>
+    /// After a render whose image this hook declined: the camera's output is in
+    /// <paramref name="target"/> (null: the screen, where the camera's view now holds it).
+    /// </summary>
+    void OnRenderedStraight(RenderTexture? target)
+    {
+    }
 }

@@ -55,9 +55,12 @@ public sealed partial class HelloARVideo
 
     private static readonly string[] ClearedTags = { RedPacketTag, PictureTag, PictureLinkTag, TextTag, UserTag };
 
+    private readonly SpareCards _spareCards = new();
+    private readonly List<SceneObject> _found = new();
+
     public void LoadRedPack(Vector3 position)
     {
-        var packet = Spawn(RedPacketTemplate);
+        var packet = SpareOrNew(RedPacketTemplate);
         packet.Tag = RedPacketTag;
         Part<MeshRenderer>(packet).SharedMaterial = Resources.Load<Material>(RedPacketMaterial);
         packet.Transform.SetParent(Transform);
@@ -68,7 +71,7 @@ public sealed partial class HelloARVideo
 
     public void LoadTextTemprare(Vector3 position, string title, string url, float scale)
     {
-        var card = Spawn(TextTemplate);
+        var card = SpareOrNew(TextTemplate);
         card.Tag = TextTag;
         Part<TextMesh>(card).Text = title;
         float s = scale / 6f;
@@ -310,7 +313,10 @@ public sealed partial class HelloARVideo
             transparentCount = 0;
         }
         foreach (var tag in ClearedTags)
-            foreach (var item in SceneObject.FindObjectsWithTag(tag)) Destroy(item);
+        {
+            SceneObject.FindObjectsWithTag(tag, _found);
+            foreach (var item in _found) Remove(item);
+        }
         if (!keepTransparent)
             foreach (var model in SceneObject.FindObjectsWithTag(ModelTag)) Destroy(model);
     }
@@ -318,12 +324,31 @@ public sealed partial class HelloARVideo
     /// <summary>Host message: removes every red packet.</summary>
     public void clearRedPaket(string s)
     {
-        foreach (var packet in SceneObject.FindObjectsWithTag(RedPacketTag))
-        {
-            packet.SetActive(false);
-            Destroy(packet);
-        }
+        SceneObject.FindObjectsWithTag(RedPacketTag, _found);
+        foreach (var packet in _found) Remove(packet);
     }
+
+    /// <summary>
+    /// Takes placed content away: red packets and text cards go onto the shelf of spare cards
+    /// for the next feed, everything else is destroyed. Whatever pointed at a shelved card
+    /// finds nothing, as it would have found a destroyed one.
+    /// </summary>
+    private void Remove(SceneObject item)
+    {
+        string? template = item.Tag switch { RedPacketTag => RedPacketTemplate, TextTag => TextTemplate, _ => null };
+        if (template is null)
+        {
+            Destroy(item);
+            return;
+        }
+        if (operationGameObject == item) operationGameObject = null;
+        if (LastNewestGameObject == item) LastNewestGameObject = null;
+        if (hitobj == item) hitobj = null;
+        _spareCards.Put(template, item);
+    }
+
+    /// <summary>A card of the template: a spare one from an earlier feed, or else a new copy.</summary>
+    private SceneObject SpareOrNew(string template) => _spareCards.Take(template) ?? Spawn(template);
 
     /// <summary>Host message: removes the transparent video or model of that name, under the viewer, the camera or among the models.</summary>
     public void deleteTransparentVideo(string name)

@@ -7,21 +7,22 @@ namespace Vantle.Platform.Media;
 /// <summary>
 /// The players on libVLC: one libVLC instance for every player it makes, with sound or without
 /// (headless runs, tests and machines without a sound card are silent). Frames are decoded to RGBA on libVLC's threads and
-/// reach the players' textures on the main thread.
+/// reach the players' textures on the main thread. libVLC starts on a worker thread (loading its
+/// plugins takes a good part of the app's start-up), and the first playback waits for it.
 /// </summary>
 public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
 {
-    private readonly LibVLC _library;
+    private readonly Task<LibVLC> _library;
     private MediaPump? _pump;
     private Runtime? _pumpRuntime;
 
-    public LibVlcMediaPlayers(bool audio)
+    public LibVlcMediaPlayers(bool audio) => _library = Task.Run(() =>
     {
         NativeVlc.EnsureLoaded();
         var options = new List<string> { "--quiet", "--no-xlib", "--no-video-title-show", "--no-snapshot-preview", "--avcodec-hw=none" };
         options.AddRange(SoundOutput.LibVlcOptions(audio));
-        _library = new LibVLC(options.ToArray());
-    }
+        return new LibVLC(options.ToArray());
+    });
 
     public VideoPlayer AddVideoPlayer(SceneObject target)
     {
@@ -49,13 +50,20 @@ public sealed class LibVlcMediaPlayers : IMediaPlayers, IDisposable
     public int OpenPlaybacks => _pump is { IsAlive: true } pump ? pump.Count : 0;
 
     /// <summary>A playback for a player, pumped on the main thread of the player's runtime.</summary>
-    internal VlcPlayback CreatePlayback(Component owner) => new(_library, Pump(owner.Runtime), owner);
+    internal VlcPlayback CreatePlayback(Component owner) => new(_library.GetAwaiter().GetResult(), Pump(owner.Runtime), owner);
 
     public void Dispose()
     {
         if (_pump is { IsAlive: true } pump) EngineObject.DestroyImmediate(pump.SceneObject);
         _pump = null;
-        _library.Dispose();
+        try
+        {
+            _library.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception) when (_library.IsFaulted)
+        {
+            // A libVLC that could not start has nothing to let go; the first playback met its failure.
+        }
     }
 
     private MediaPump Pump(Runtime runtime)

@@ -109,25 +109,36 @@ internal sealed class FfmpegEncoder : IDisposable
     }
 
     /// <summary>
-    /// Queues a copy of the frame to be written <paramref name="repeats"/> times (slots of the
-    /// frame rate that passed without a frame). False when no buffer is free or the encoder failed.
+    /// A free buffer of one frame's bytes to fill and hand to <see cref="Commit"/>; null when none
+    /// is free (the frame counts as skipped) or the encoder failed or finished.
     /// </summary>
-    public bool Add(ReadOnlySpan<Color32> pixels, int repeats)
+    public byte[]? Rent()
     {
-        if (_failure is not null || _queue.IsAddingCompleted) return false;
-        if (!_free.TryTake(out var buffer))
+        if (_failure is not null || _queue.IsAddingCompleted) return null;
+        if (_free.TryTake(out var buffer)) return buffer;
+        if (_buffers >= _bufferLimit)
         {
-            if (_buffers >= _bufferLimit)
-            {
-                Skipped++;
-                return false;
-            }
-            buffer = new byte[_frameBytes];
-            _buffers++;
+            Skipped++;
+            return null;
         }
-        MemoryMarshal.AsBytes(pixels).CopyTo(buffer);
-        if (_queue.TryAdd(new Frame(buffer, repeats))) return true;
-        _free.Add(buffer);
+        _buffers++;
+        return new byte[_frameBytes];
+    }
+
+    /// <summary>
+    /// Queues a buffer of <see cref="Rent"/>, filled with a frame, to be written
+    /// <paramref name="repeats"/> times (slots of the frame rate that passed without a frame);
+    /// false when the encoder takes no more frames or its queue is full (the frame counts as skipped).
+    /// </summary>
+    public bool Commit(byte[] frame, int repeats)
+    {
+        if (_queue.IsAddingCompleted)
+        {
+            _free.Add(frame);
+            return false;
+        }
+        if (_queue.TryAdd(new Frame(frame, repeats))) return true;
+        _free.Add(frame);
         Skipped++;
         return false;
     }

@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Runtime.InteropServices;
 using Vantle.Engine;
 using Vantle.Module.Platform.Recording;
 
@@ -20,6 +21,8 @@ public sealed class FfmpegScreenRecorder : ScreenRecorder
     private double _startedAt;
     private long _nextSlot;
     private bool _failureReported;
+    private byte[]? _lent;
+    private long _lentSlot;
 
     internal RecorderOptions Options { get; set; } = new();
 
@@ -81,7 +84,9 @@ public sealed class FfmpegScreenRecorder : ScreenRecorder
     public override bool StopRecording()
     {
         if (_encoder is not { } encoder) return Refuse(RecorderStatus.ErrorLog, "no recording is running");
+        RaiseStopping();
         _encoder = null;
+        _lent = null;
         try
         {
             encoder.Finish(Options.StopWait);
@@ -104,12 +109,31 @@ public sealed class FfmpegScreenRecorder : ScreenRecorder
         if (_encoder is not { } encoder || encoder.Failure is not null) return;
         if (pixels.Length != encoder.Width * encoder.Height)
             throw new ArgumentException($"a frame of {pixels.Length} pixels for a {encoder.Width}x{encoder.Height} recording", nameof(pixels));
-        if (double.IsNaN(_startedAt)) _startedAt = Time.TimeAsDouble;
-        long slot = Slot();
-        if (slot < _nextSlot) return;
-        int repeats = (int)Math.Min(slot - _nextSlot + 1, MostRepeatedSeconds * Options.FrameRate);
+        var into = LendFrame(Time.TimeAsDouble);
+        if (into.IsEmpty) return;
+        pixels.CopyTo(into);
+        FrameFilled();
+    }
+
+    /// <summary>The encoder's own buffer for the frame, when its slot is still to come and a buffer is free.</summary>
+    public override Span<Color32> LendFrame(double renderedAt)
+    {
+        if (_encoder is not { } encoder || encoder.Failure is not null) return default;
+        if (double.IsNaN(_startedAt)) _startedAt = renderedAt;
+        long slot = SlotAt(renderedAt);
+        // A buffer lent and never filled is lent again.
+        if (slot < _nextSlot || (_lent ?? encoder.Rent()) is not { } buffer) return default;
+        (_lent, _lentSlot) = (buffer, slot);
+        return MemoryMarshal.Cast<byte, Color32>(buffer.AsSpan());
+    }
+
+    public override void FrameFilled()
+    {
+        if (_lent is not { } frame || _encoder is not { } encoder) return;
+        _lent = null;
+        int repeats = (int)Math.Min(_lentSlot - _nextSlot + 1, MostRepeatedSeconds * Options.FrameRate);
         // A frame the encoder had no room for is not counted: the next one fills its slot.
-        if (encoder.Add(pixels, repeats)) _nextSlot = slot + 1;
+        if (encoder.Commit(frame, repeats)) _nextSlot = _lentSlot + 1;
     }
 
     public override RecorderRenderHook AttachHook(Camera camera) => camera.SceneObject.AddComponent<RecordingFrameHook>();
@@ -134,7 +158,9 @@ public sealed class FfmpegScreenRecorder : ScreenRecorder
     /// The slot of the frame being rendered, counted from the first recorded frame; frame times
     /// that fall on a slot's start within rounding count for that slot.
     /// </summary>
-    private long Slot() => double.IsNaN(_startedAt) ? 0 : (long)Math.Floor((Time.TimeAsDouble - _startedAt) * Options.FrameRate + 1e-6);
+    private long Slot() => SlotAt(Time.TimeAsDouble);
+
+    private long SlotAt(double time) => double.IsNaN(_startedAt) ? 0 : (long)Math.Floor((time - _startedAt) * Options.FrameRate + 1e-6);
 
     private string? Resolve()
     {

@@ -264,10 +264,44 @@ public sealed class FeedTests : IDisposable
         Viewer.loadRecordStr("");
         _rig.Step();
 
-        Assert.False(first);
-        Assert.Single(_rig.Tagged(HelloARVideo.RedPacketTag));
+        // The cleared packet is the one placed again.
+        Assert.Same(first, _rig.Tagged(HelloARVideo.RedPacketTag).Single());
         Assert.Single(_rig.Tagged(HelloARVideo.TextTag));
         Assert.Equal(2, Viewer.aList.Count);
+    }
+
+    [Fact]
+    public void Cleared_cards_answer_to_nothing_until_the_next_feed_takes_them_up_again()
+    {
+        Viewer.LoadAr(Feed(Near(2, 1, 100, 0, 0.0005, "first"), Near(1, 0, 100, 0.0005, 0)));
+        _rig.Step();
+        var card = _rig.Tagged(HelloARVideo.TextTag).Single();
+        card.Name = "https://notes.example/1";
+        Viewer.operationGameObject = Viewer.LastNewestGameObject = Viewer.hitobj = card;
+        Viewer.transparentCount = 1;
+
+        Viewer.clearAll("notTransparent");
+        _rig.Step();
+        Assert.False(card.ActiveInHierarchy);
+        Assert.Null(card.Transform.Parent);
+        Assert.Equal(("showText(Clone)", "Untagged"), (card.Name, card.Tag));
+        Assert.Null(Viewer.operationGameObject);
+        Assert.Null(Viewer.LastNewestGameObject);
+        Assert.Null(Viewer.hitobj);
+        // A host deleting by the card's old name finds nothing, as with a destroyed card.
+        Viewer.deleteTransparentVideo("https://notes.example/1");
+        Assert.Equal(1, Viewer.transparentCount);
+        int objects = _rig.Runtime.AllObjects.Count();
+
+        Viewer.LoadAr(Feed(Record(2, 1, 100, Coordinate(Lon), Coordinate(Lat - 0.0005), "second", url: "https://notes.example/2"), Near(2, 1, 100, 0.0005, 0, "third")));
+        _rig.Step();
+
+        var cards = _rig.Tagged(HelloARVideo.TextTag);
+        Assert.Same(card, cards[0]);
+        Assert.Equal(new[] { ("second", "https://notes.example/2"), ("third", "showText(Clone)") }, cards.Select(c => (c.GetComponent<TextMesh>()!.Text, c.Name)));
+        Assert.All(cards, c => Assert.Same(Viewer.Transform, c.Transform.Parent));
+        Assert.Equal(0.6f / 6f, card.Transform.LocalScale.Y, 4);
+        Assert.Equal(objects + 2, _rig.Runtime.AllObjects.Count());
     }
 
     [Fact]

@@ -249,7 +249,8 @@ public sealed class LoaderTests : IDisposable
         Viewer.clearRedPaket("");
         _rig.Step();
 
-        Assert.False(packet);
+        Assert.Empty(_rig.Tagged(HelloARVideo.RedPacketTag));
+        Assert.False(packet.ActiveInHierarchy);
         Assert.Single(_rig.Tagged(HelloARVideo.TextTag));
     }
 

@@ -8,6 +8,8 @@ namespace Vantle.Module.Platform.Recording;
 /// </summary>
 public abstract class ScreenRecorder : Behaviour
 {
+    private Color32[] _lent = Array.Empty<Color32>();
+
     public abstract RecordingFileLocation FileLocation { get; set; }
 
     /// <summary>The file the next recording goes to, read as <see cref="FileLocation"/> says.</summary>
@@ -38,6 +40,23 @@ public abstract class ScreenRecorder : Behaviour
     /// <summary>Takes one frame of <see cref="FrameWidth"/> × <see cref="FrameHeight"/> pixels, rows from the bottom; the pixels are copied before it returns.</summary>
     public abstract void RecordFrame(ReadOnlySpan<Color32> pixels);
 
+    /// <summary>
+    /// A buffer of <see cref="FrameWidth"/> × <see cref="FrameHeight"/> pixels to read the frame
+    /// rendered at <paramref name="renderedAt"/> (the runtime's time then) into, for hooks whose
+    /// pixels arrive a frame or two after it was drawn; <see cref="FrameFilled"/> hands it in.
+    /// Empty when the recording has no room for the frame. By default a buffer the recorder keeps,
+    /// passed on to <see cref="RecordFrame(ReadOnlySpan{Color32})"/>.
+    /// </summary>
+    public virtual Span<Color32> LendFrame(double renderedAt)
+    {
+        int pixels = FrameWidth * FrameHeight;
+        if (_lent.Length != pixels) _lent = new Color32[pixels];
+        return _lent;
+    }
+
+    /// <summary>The buffer of the last <see cref="LendFrame"/> holds its frame now.</summary>
+    public virtual void FrameFilled() => RecordFrame(_lent);
+
     /// <summary>A new render hook on the camera's object that hands this recorder what the camera renders.</summary>
     public abstract RecorderRenderHook AttachHook(Camera camera);
 
@@ -45,4 +64,9 @@ public abstract class ScreenRecorder : Behaviour
     public event Action<RecorderStatus, string>? StatusUpdate;
 
     protected void RaiseStatus(RecorderStatus status, string message) => StatusUpdate?.Invoke(status, message);
+
+    /// <summary>Raised while a recording is about to stop, so that hooks hand over the frames they still hold.</summary>
+    public event Action? Stopping;
+
+    protected void RaiseStopping() => Stopping?.Invoke();
 }
