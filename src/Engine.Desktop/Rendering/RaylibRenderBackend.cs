@@ -43,6 +43,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>How many camera renders it drew since the window opened.</summary>
     public int CameraRenders { get; private set; }
 
+    /// <summary>Every program that draws meshes moves their vertices by their skin's joints, up to this many.</summary>
+    public int SkinningJoints => _shaders.Joints;
+
     internal WindowTextures Textures => _textures;
 
     internal int MeshCount => _meshes.Count;
@@ -319,9 +322,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                     else BindUniforms(style, material);
                     bound = material;
                 }
+                style.Program.Pose(mesh.Skin);
                 Raylib.DrawMesh(sub, style.Program.Material, model);
             }
         }
+        _shaders.Unpose();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

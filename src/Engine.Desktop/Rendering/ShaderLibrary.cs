@@ -3,10 +3,15 @@ namespace Vantle.Engine.Desktop;
 /// <summary>
 /// The window's programs for the engine's built-in shaders (see <see cref="BuiltInShaders"/> for
 /// what each one must show), compiled once when the window opens. An unknown shader draws as
-/// "Standard", as the engine's contract says.
+/// "Standard", as the engine's contract says. Every program that draws meshes can skin them with
+/// up to <see cref="Joints"/> joints; a GL that cannot hold that many matrices gets programs
+/// without skinning, and <see cref="Joints"/> becomes 0 so that deformers move the vertices.
 /// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
+    /// <summary>128 matrices take 2,048 of a vertex stage's uniform components, well within what desktop GL drivers give.</summary>
+    private const int MostJoints = 128;
+
     private readonly List<ShaderProgram> _programs = new();
     private readonly Dictionary<string, SurfaceStyle> _styles = new(StringComparer.Ordinal);
 
@@ -41,6 +46,9 @@ internal sealed class ShaderLibrary : IDisposable
         Copy = new SurfaceStyle("copy", unlit, false, FaceCulling.None);
     }
 
+    /// <summary>How many joints a skin may have for the programs to move its vertices; 0 when they cannot skin.</summary>
+    public int Joints { get; private set; } = MostJoints;
+
     /// <summary>The plain copy that blits without a material use.</summary>
     public SurfaceStyle Copy { get; }
 
@@ -53,6 +61,12 @@ internal sealed class ShaderLibrary : IDisposable
 
     public SurfaceStyle For(Shader shader) => _styles.TryGetValue(shader.Name, out var style) ? style : _styles[BuiltInShaders.Standard];
 
+    /// <summary>Leaves every program drawing without a skin, for the quads and overlays drawn after the meshes.</summary>
+    public void Unpose()
+    {
+        foreach (var p in _programs) p.Pose(null);
+    }
+
     public void Dispose()
     {
         foreach (var p in _programs) p.Dispose();
@@ -61,7 +75,13 @@ internal sealed class ShaderLibrary : IDisposable
 
     private ShaderProgram Add(string vertex, string fragment)
     {
-        var program = ShaderProgram.Load(vertex, fragment);
+        var program = Joints > 0 ? ShaderProgram.TryLoad(vertex, fragment, Joints) : null;
+        if (program is null)
+        {
+            Joints = 0;
+            program = ShaderProgram.TryLoad(vertex, fragment, 0)
+                ?? throw new InvalidOperationException($"the window's GL could not build the shader {vertex} + {fragment}");
+        }
         _programs.Add(program);
         return program;
     }

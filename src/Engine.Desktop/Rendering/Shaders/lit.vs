@@ -19,13 +19,17 @@ out vec3 fragNormal;
 out vec4 fragTangent;
 out vec4 fragColor;
 
+#include "skin.glsl"
+
 void main()
 {
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    mat4 skin = skinMatrix();
+    vec4 position = skin * vec4(vertexPosition, 1.0);
+    fragPosition = vec3(matModel * position);
     fragTexCoord = vertexTexCoord;
     fragTexCoord2 = vertexTexCoord2;
-    fragNormal = mat3(matNormal) * vertexNormal;
-    fragTangent = vec4(mat3(matModel) * vertexTangent.xyz, vertexTangent.w);
+    fragNormal = mat3(matNormal) * (mat3(skin) * vertexNormal);
+    fragTangent = vec4(mat3(matModel) * (mat3(skin) * vertexTangent.xyz), vertexTangent.w);
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * position;
 }

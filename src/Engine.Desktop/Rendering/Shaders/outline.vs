@@ -9,10 +9,13 @@ uniform mat4 matView;
 uniform mat4 matProjection;
 uniform float outlineWidth;
 
+#include "skin.glsl"
+
 void main()
 {
-    vec4 world = matModel * vec4(vertexPosition, 1.0);
-    vec3 n = mat3(matNormal) * vertexNormal;
+    mat4 skin = skinMatrix();
+    vec4 world = matModel * (skin * vec4(vertexPosition, 1.0));
+    vec3 n = mat3(matNormal) * (mat3(skin) * vertexNormal);
     float len = length(n);
     if (len > 0.0) world.xyz += n / len * outlineWidth;
     gl_Position = matProjection * matView * world;

@@ -14,10 +14,13 @@ out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
 
+#include "skin.glsl"
+
 void main()
 {
+    mat4 skin = skinMatrix();
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
-    fragNormal = mat3(matNormal) * vertexNormal;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    fragNormal = mat3(matNormal) * (mat3(skin) * vertexNormal);
+    gl_Position = mvp * (skin * vec4(vertexPosition, 1.0));
 }
