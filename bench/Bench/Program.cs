@@ -6,6 +6,7 @@ using BenchmarkDotNet.Toolchains.CsProj;
 using BenchmarkDotNet.Toolchains.DotNetCli;
 using Vantle.Bench.Ar;
 using Vantle.Bench.Media;
+using Vantle.Bench.Models;
 using Vantle.Bench.Recording;
 using Vantle.Bench.Sessions;
 using Vantle.Bench.Window;
@@ -16,7 +17,7 @@ public static class Program
 {
     /// <summary>
     /// "device", "video-capacity [counts…]", "recording [window]", "session [recording|replay]",
-    /// "inspector", "scene-frame-times [frames] [file]" and "panel-cost [rounds]" run their own
+    /// "inspector", "scene-frame-times [frames] [file]", "panel-cost [rounds]" and "model-frames" run their own
     /// measurements; anything else goes to BenchmarkDotNet.
     /// </summary>
     public static void Main(string[] args)
@@ -28,6 +29,7 @@ public static class Program
         else if (args is ["inspector"]) InspectorOverhead.Run();
         else if (args is ["scene-frame-times", ..]) SceneFrameTimes.Run(args[1..]);
         else if (args is ["panel-cost", ..]) PanelCost.Run(args[1..]);
+        else if (args is ["model-frames"]) ModelFrames.Run();
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, OwnRun());
     }
 
@@ -40,14 +42,14 @@ public static class Program
     {
         var run = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}";
         const string framework = "net10.0";
-        var toolchain = new Toolchain($"own projects ({run})", new RunProjects(framework, run), new DotNetCliBuilder(framework), new DotNetCliExecutor(null));
+        var toolchain = new Toolchain($"own projects ({run})", new RunProjects(framework, run), new DotNetCliBuilder(framework), new DotNetCliExecutor(null!));
         return DefaultConfig.Instance
             .WithArtifactsPath(Path.Combine(DefaultConfig.Instance.ArtifactsPath, run))
             .AddJob(Job.Default.WithToolchain(toolchain).AsMutator());
     }
 
     /// <summary>The usual generated projects, in folders named after the run.</summary>
-    private sealed class RunProjects(string framework, string run) : CsProjGenerator(framework, null, null, null)
+    private sealed class RunProjects(string framework, string run) : CsProjGenerator(framework, null!, null!, null!)
     {
         protected override string GetBuildArtifactsDirectoryPath(BenchmarkDotNet.Running.BuildPartition buildPartition, string programName) =>
             base.GetBuildArtifactsDirectoryPath(buildPartition, programName) + "-" + run;

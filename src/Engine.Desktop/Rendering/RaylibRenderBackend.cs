@@ -309,7 +309,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (material is null || !material) continue;
                 var sub = subMeshes[Math.Min(i, subMeshes.Length - 1)];
                 if (sub.VaoId == 0) continue;
-                var style = _shaders.For(material.Shader);
+                var style = _shaders.For(material);
                 if (!ReferenceEquals(style, current))
                 {
                     ApplyState(style);
@@ -390,13 +390,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    private static readonly (string Texture, MaterialMapIndex Map, string Uv)[] LitSlots =
+    // Each map with the uniforms of its coordinate transform: the 2×2 part and the offset with the set it reads.
+    private static readonly (string Texture, MaterialMapIndex Map, string UvMatrix, string UvOffset)[] LitSlots =
     {
-        (Material.MainTextureProperty, MaterialMapIndex.Albedo, "uvBase"),
-        ("_MetallicRoughnessMap", MaterialMapIndex.Metalness, "uvMetal"),
-        ("_BumpMap", MaterialMapIndex.Normal, "uvNormal"),
-        ("_OcclusionMap", MaterialMapIndex.Occlusion, "uvOccl"),
-        ("_EmissionMap", MaterialMapIndex.Emission, "uvEmit"),
+        (Material.MainTextureProperty, MaterialMapIndex.Albedo, "uvBaseM", "uvBaseT"),
+        ("_MetallicRoughnessMap", MaterialMapIndex.Metalness, "uvMetalM", "uvMetalT"),
+        ("_BumpMap", MaterialMapIndex.Normal, "uvNormalM", "uvNormalT"),
+        ("_OcclusionMap", MaterialMapIndex.Occlusion, "uvOcclM", "uvOcclT"),
+        ("_EmissionMap", MaterialMapIndex.Emission, "uvEmitM", "uvEmitT"),
     };
 
     /// <summary>A metal-and-roughness material: its maps, each with where it reads, its factors, and its faces.</summary>
@@ -406,7 +407,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Span<bool> bound = stackalloc bool[LitSlots.Length];
         for (int i = 0; i < LitSlots.Length; i++)
         {
-            var (name, map, uv) = LitSlots[i];
+            var (name, map, uvMatrix, uvOffset) = LitSlots[i];
             var picture = material.GetTexture(name) is { } t && _textures.Get(t) is { } p ? p : (RlTexture?)null;
             bound[i] = picture is not null;
             if (i == 0) program.SetSurface(picture ?? _textures.White, material.Color.ToWindow());
@@ -414,9 +415,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             var transform = material.GetTextureTransform(name);
             var m = transform.Matrix;
             if (i == 0) m = Matrix3x2.CreateScale(material.MainTextureScale) * Matrix3x2.CreateTranslation(material.MainTextureOffset) * m;
-            program.Set(uv + "M", new Vector4(m.M11, m.M12, m.M21, m.M22));
-            program.Set(uv + "T", new Vector3(m.M31, m.M32, transform.TexCoord));
+            program.Set(uvMatrix, new Vector4(m.M11, m.M12, m.M21, m.M22));
+            program.Set(uvOffset, new Vector3(m.M31, m.M32, transform.TexCoord));
         }
+        var color = material.Color;
+        program.Set("baseFactor", new Vector4(LitEnvironment.Linear(color), color.A));
         program.Set("has", new Vector4(bound[2] ? 1 : 0, bound[3] ? 1 : 0, bound[4] ? 1 : 0, bound[1] ? 1 : 0));
         program.Set("metallic", material.GetFloat("_Metallic"));
         program.Set("roughness", material.GetFloat("_Roughness"));

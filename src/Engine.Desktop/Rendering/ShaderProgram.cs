@@ -34,9 +34,11 @@ internal sealed class ShaderProgram : IDisposable
     public RlMaterial Material => _material;
 
     /// <summary>Compiles the program from the packaged GLSL sources of that name, or answers null when the window's GL cannot build it.</summary>
-    public static ShaderProgram? TryLoad(string vertex, string fragment, int joints)
+    /// <param name="define">a name defined in both stages, for a program's variant</param>
+    public static ShaderProgram? TryLoad(string vertex, string fragment, int joints, string? define = null)
     {
-        var shader = Raylib.LoadShaderFromMemory(Source(vertex, joints), Source(fragment, joints));
+        var defines = $"#define MAX_JOINTS {joints}\n" + (define is null ? "" : $"#define {define} 1\n");
+        var shader = Raylib.LoadShaderFromMemory(Source(vertex, defines), Source(fragment, defines));
         return Raylib.IsShaderValid(shader) ? new ShaderProgram(shader) : null;
     }
 
@@ -144,8 +146,8 @@ internal sealed class ShaderProgram : IDisposable
         Raylib.UnloadShader(Shader);
     }
 
-    /// <summary>A packaged source with MAX_JOINTS defined after its version line and its includes written in.</summary>
-    private static string Source(string name, int joints)
+    /// <summary>A packaged source with the defines after its version line and its includes written in.</summary>
+    private static string Source(string name, string defines)
     {
         var lines = Packaged(name).Split('\n');
         var text = new System.Text.StringBuilder();
@@ -154,7 +156,7 @@ internal sealed class ShaderProgram : IDisposable
             var line = lines[i];
             if (line.StartsWith(IncludeLine, StringComparison.Ordinal)) text.Append(Packaged(line[IncludeLine.Length..].TrimEnd().TrimEnd('"'))).Append('\n');
             else text.Append(line).Append('\n');
-            if (i == 0) text.Append("#define MAX_JOINTS ").Append(joints).Append('\n');
+            if (i == 0) text.Append(defines);
         }
         return text.ToString();
     }
