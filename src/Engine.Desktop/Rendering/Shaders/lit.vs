@@ -23,13 +23,15 @@ out vec4 fragColor;
 
 void main()
 {
-    mat4 skin = skinMatrix();
-    vec4 position = skin * vec4(vertexPosition, 1.0);
+    vec4 position = vec4(vertexPosition, 1.0);
+    vec3 normal = vertexNormal;
+    vec3 tangent = vertexTangent.xyz;
+    skin(position, normal, tangent);
     fragPosition = vec3(matModel * position);
     fragTexCoord = vertexTexCoord;
     fragTexCoord2 = vertexTexCoord2;
-    fragNormal = mat3(matNormal) * (mat3(skin) * vertexNormal);
-    fragTangent = vec4(mat3(matModel) * (mat3(skin) * vertexTangent.xyz), vertexTangent.w);
+    fragNormal = mat3(matNormal) * normal;
+    fragTangent = vec4(mat3(matModel) * tangent, vertexTangent.w);
     fragColor = vertexColor;
     gl_Position = mvp * position;
 }

@@ -18,9 +18,12 @@ out vec3 fragNormal;
 
 void main()
 {
-    mat4 skin = skinMatrix();
+    vec4 position = vec4(vertexPosition, 1.0);
+    vec3 normal = vertexNormal;
+    vec3 unused = vec3(0.0);
+    skin(position, normal, unused);
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
-    fragNormal = mat3(matNormal) * (mat3(skin) * vertexNormal);
-    gl_Position = mvp * (skin * vec4(vertexPosition, 1.0));
+    fragNormal = mat3(matNormal) * normal;
+    gl_Position = mvp * position;
 }
