@@ -17,7 +17,7 @@ import sys
 import tempfile
 
 from automation import DEFAULT_APP, find
-from map_content_tour import SCAN_SPOT, App, localize, state, sweep
+from map_content_tour import SCAN_SPOT, App, make_and_open_map
 
 SAMPLES = ["s-walker", "s-jelly", "s-orb", "s-fern", "s-vase"]
 
@@ -34,22 +34,7 @@ def main():
     data = tempfile.mkdtemp(prefix="vantle-samples-")
 
     app = App(app_path, data, "Portrait")
-    app.step(5)
-    app.tap("NewMapButton")
-    app.step(5)
-    app.phone(15, 0)
-    app.step(30)
-    sweep(app, 15, -25, 25)
-    sweep(app, 25, 25, -25)
-    app.tap("SaveButton")
-    app.step(20)
-    app.tap("UploadOKButton")
-    app.until(lambda s: (state(s, "ViewManager", "ViewManager")["mapSession"] or {}).get("Saved"))
-    app.until(lambda s: app.host("state")["maps"], 10)
-    app.tap("MyMapsButton")
-    app.step(5)
-    localize(app)
-    app.step(10)
+    make_and_open_map(app)
 
     for i, story in enumerate(SAMPLES):
         app.phone(30, -14 + 7 * i)
@@ -64,7 +49,7 @@ def main():
     app.step(2)
     app.request("touch", gesture="tap", x=360, y=1000)
     app.step(10)
-    # back from the table and then a metre and a bit down the line of sight, so the five fill the view
+    # a little lower than where the map was scanned, looking down at the five
     app.request("device", position=[SCAN_SPOT[0], SCAN_SPOT[1] - 0.15, SCAN_SPOT[2] - 0.05], eulerAngles=[24, 0, 0])
     app.step(30)
     app.request("screenshot", path=os.path.join(out, "model-samples-map.png"))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantle.TestSupport;
 using static Vantle.Engine.Desktop.Tests.Fixtures;
 
 namespace Vantle.Engine.Desktop.Tests;
@@ -24,18 +25,9 @@ public class SkinnedDrawingTests
         material.Color = Red;
         quad.GetComponent<MeshRenderer>()!.SharedMaterial = material;
         var rest = quad.GetComponent<MeshFilter>()!.Mesh!;
-        var bones = new[] { new SceneObject("joint 0").Transform, new SceneObject("joint 1").Transform };
-        foreach (var bone in bones) bone.SetParent(quad.Transform, false);
-        bones[0].LocalPosition = new Vector3(4.5f, 0f, 0f);
-        bones[1].LocalPosition = new Vector3(6.5f, 0f, 0f);
-        var deformer = quad.AddComponent<MeshDeformer>();
-        deformer.SharedMesh = rest;
-        deformer.Bones = bones;
-        deformer.Bindposes = new[] { Matrix4x4.Identity, Matrix4x4.Identity };
-        // The left corners follow joint 0; the right ones sit halfway between the joints.
-        deformer.BoneWeights = rest.Vertices.Select(v => v.X < 0f
-            ? new BoneWeight4(0, 0, 0, 0, 1f, 0f, 0f, 0f)
-            : new BoneWeight4(0, 1, 0, 0, 0.5f, 0.5f, 0f, 0f)).ToArray();
+        var (deformer, joints) = TwoJointQuad.Skin(quad);
+        joints[0].LocalPosition = new Vector3(4.5f, 0f, 0f);
+        joints[1].LocalPosition = new Vector3(6.5f, 0f, 0f);
 
         var screen = w.Frame(h => h.ReadViewPixels());
         Color32 At(float x)

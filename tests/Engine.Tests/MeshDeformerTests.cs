@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.TestSupport;
 
 namespace Vantle.Engine.Tests;
 
@@ -29,16 +30,7 @@ public class MeshDeformerTests
         runtime.Graphics.Backend = backend;
         var quad = Primitives.Create(PrimitiveType.Quad);
         var rest = quad.GetComponent<MeshFilter>()!.Mesh!;
-        var bones = new[] { new SceneObject("joint 0").Transform, new SceneObject("joint 1").Transform };
-        foreach (var bone in bones) bone.SetParent(quad.Transform, false);
-        var deformer = quad.AddComponent<MeshDeformer>();
-        deformer.SharedMesh = rest;
-        deformer.Bones = bones;
-        deformer.Bindposes = new[] { Matrix4x4.Identity, Matrix4x4.Identity };
-        // The left corners follow joint 0; the right ones sit halfway between the two.
-        deformer.BoneWeights = rest.Vertices.Select(v => v.X < 0f
-            ? new BoneWeight4(0, 0, 0, 0, 1f, 0f, 0f, 0f)
-            : new BoneWeight4(0, 1, 0, 0, 0.5f, 0.5f, 0f, 0f)).ToArray();
+        var (deformer, bones) = TwoJointQuad.Skin(quad);
 
         // Each phase changes the backend, and moves joint 1 so that the figure moves too.
         foreach (var (joints, step) in new[] { (0, 6.5f), (2, 7.5f), (1, 6.5f), (4, 8.5f) })
