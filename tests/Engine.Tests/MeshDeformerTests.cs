@@ -65,5 +65,14 @@ public class MeshDeformerTests
                 Assert.Equal(Bounds.FromPoints(moved).Min, box.Min);
             }
         }
+
+        // New bones and weights on the skinning backend: the skin is made again for them.
+        deformer.Bones = new[] { bones[1] };
+        deformer.Bindposes = new[] { Matrix4x4.Identity };
+        deformer.BoneWeights = deformer.BoneWeights.Select(_ => new BoneWeight4(0, 0, 0, 0, 1f, 0f, 0f, 0f)).ToArray();
+        runtime.Step();
+        var remade = deformer.DeformedMesh!.Skin!;
+        Assert.Equal(new Vector3(8.5f, 0f, 0f), Assert.Single(remade.Joints.ToArray()).Translation);
+        Assert.Equal(deformer.BoneWeights, remade.Weights.ToArray());
     }
 }

@@ -96,7 +96,7 @@ public sealed class MeshDeformer : Behaviour
             _shape = CopyOf(rest);
             fresh = true;
         }
-        if (whileDrawing != _shape.Skin is not null)
+        if (whileDrawing ? _shape.Skin is not { } skin || !skin.IsFor(BoneWeights, Bones.Length) : _shape.Skin is not null)
         {
             _shape.Skin = whileDrawing ? new MeshSkin(BoneWeights, Bones.Length) : null;
             fresh = true;

@@ -28,6 +28,9 @@ public sealed class MeshSkin
     /// <summary>Grows whenever a joint moves, so that a backend sends the matrices again only then.</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>Whether it was made for these weights and this many joints.</summary>
+    internal bool IsFor(BoneWeight4[] weights, int joints) => ReferenceEquals(weights, _weights) && joints == _joints.Length;
+
     internal void Pose(ReadOnlySpan<Matrix4x4> joints)
     {
         joints.CopyTo(_joints);
