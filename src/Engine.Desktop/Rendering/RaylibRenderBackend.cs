@@ -21,6 +21,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly MeshCache _meshes = new();
     private readonly ShaderLibrary _shaders = new();
     private readonly LitEnvironment _environment = new();
+    private readonly MeshDraws _draws = new();
     private readonly GlyphAtlas _glyphs;
     private DepthImage? _depth;
     private RenderTexture? _scratch;
@@ -84,7 +85,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             var rotation = camera.Transform.Rotation;
             _environment.Prepare(_shaders.Lit, view, _textures);
             DrawPointClouds(view.PointClouds, rotation);
-            DrawRenderers(view.Renderers, rotation);
+            DrawRenderers(view, rotation);
             DrawTexts(view.Texts);
             Rlgl.DrawRenderBatchActive();
         }
@@ -283,9 +284,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawRenderers(IReadOnlyList<MeshRenderer> renderers, Quaternion cameraRotation)
+    private void DrawRenderers(CameraView view, Quaternion cameraRotation)
     {
         Rlgl.DrawRenderBatchActive();
+        _draws.Begin(view);
         // A soft light from above the camera, a little behind it.
         var light = Vector3.Normalize(Vector3.Transform(new Vector3(0f, 1f, -0.6f), cameraRotation));
         var lit = _shaders.For(Shader.Find(BuiltInShaders.Standard)!).Program;
@@ -293,12 +295,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         SurfaceStyle? current = null;
         Material? bound = null;
-        foreach (var renderer in renderers)
+        foreach (var renderer in view.Renderers)
         {
             var mesh = renderer.Mesh;
             if (mesh is null) continue;
             var subMeshes = _meshes.Get(mesh);
-            var model = EngineSpace.ToGl(renderer.Transform.LocalToWorldMatrix);
+            var model = renderer.Transform.LocalToWorldMatrix;
             var materials = renderer.SharedMaterialData;
             if (materials.Length == 0) continue;
             // Submesh i draws with material i; extra submeshes take the last material, and extra materials draw the last submesh again.
@@ -320,12 +322,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 {
                     if (style.IsLit) BindLit(style, material);
                     else BindUniforms(style, material);
+                    _draws.Bind(style.Program);
                     bound = material;
                 }
                 style.Program.Pose(mesh.Skin);
-                Raylib.DrawMesh(sub, style.Program.Material, model);
+                _draws.Draw(sub, model);
             }
         }
+        _draws.End();
         _shaders.Unpose();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
