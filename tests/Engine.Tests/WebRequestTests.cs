@@ -101,14 +101,14 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void An_answer_larger_than_the_cap_is_refused_and_not_kept()
+    public async Task An_answer_larger_than_the_cap_is_refused_and_not_kept()
     {
         using var server = new LocalHttpServer();
         server.Serve("/big.bin", 200, "application/octet-stream", new byte[3 * 1024 * 1024]);
         var request = WebRequest.Get(server.Url("/big.bin"));
         request.MaxBytes = 1024 * 1024;
         request.Send();
-        Assert.True(request.Completion.Wait(TimeSpan.FromSeconds(20)));
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.NotEqual(WebRequestResult.Success, request.Result);
         Assert.Null(request.Bytes);
         Assert.Contains("larger than", request.Error);
