@@ -78,15 +78,8 @@ def localize(app):
     return app.until(localized)
 
 
-def main():
-    out = os.path.abspath(sys.argv[1] if len(sys.argv) > 1 else "tour")
-    orientation = sys.argv[2] if len(sys.argv) > 2 else "Portrait"
-    app_path = sys.argv[3] if len(sys.argv) > 3 else DEFAULT_APP
-    os.makedirs(out, exist_ok=True)
-    data = tempfile.mkdtemp(prefix="vantle-content-")
-    shot = lambda app, name: app.request("screenshot", path=os.path.join(out, f"{name}-{orientation}.png"))
-
-    app = App(app_path, data, orientation)
+def make_and_open_map(app):
+    """Scans the table corner into a new map, hosts it, opens it in the edit view and localizes in it."""
     app.step(5)
     app.tap("NewMapButton")
     app.step(5)
@@ -104,6 +97,18 @@ def main():
     app.step(5)
     localize(app)
     app.step(10)
+
+
+def main():
+    out = os.path.abspath(sys.argv[1] if len(sys.argv) > 1 else "tour")
+    orientation = sys.argv[2] if len(sys.argv) > 2 else "Portrait"
+    app_path = sys.argv[3] if len(sys.argv) > 3 else DEFAULT_APP
+    os.makedirs(out, exist_ok=True)
+    data = tempfile.mkdtemp(prefix="vantle-content-")
+    shot = lambda app, name: app.request("screenshot", path=os.path.join(out, f"{name}-{orientation}.png"))
+
+    app = App(app_path, data, orientation)
+    make_and_open_map(app)
 
     app.tap("SelectVideoButton")
     app.host("pick", storyId="s-landscape")

@@ -6,6 +6,7 @@ using BenchmarkDotNet.Toolchains.CsProj;
 using BenchmarkDotNet.Toolchains.DotNetCli;
 using Vantle.Bench.Ar;
 using Vantle.Bench.Media;
+using Vantle.Bench.Models;
 using Vantle.Bench.Recording;
 using Vantle.Bench.Sessions;
 using Vantle.Bench.Window;
@@ -16,7 +17,7 @@ public static class Program
 {
     /// <summary>
     /// "device", "video-capacity [counts…]", "recording [window]", "session [recording|replay]",
-    /// "inspector", "scene-frame-times [frames] [file]", "panel-cost [rounds]", "texture-uploads [frames]", "startup [runs]" and "scale [records]" run their own
+    /// "inspector", "scene-frame-times [frames] [file]", "panel-cost [rounds]", "texture-uploads [frames]", "startup [runs]", "model-frames" and "scale [records]" run their own
     /// measurements; anything else goes to BenchmarkDotNet.
     /// </summary>
     public static void Main(string[] args)
@@ -32,6 +33,7 @@ public static class Program
         else if (args is ["texture-uploads", ..]) TextureUploads.Run(args[1..]);
         else if (args is ["startup", ..]) StartupTime.Run(args[1..]);
         else if (args is [StartupTime.MinimalWindowMode]) StartupTime.MinimalWindow();
+        else if (args is ["model-frames"]) ModelFrames.Run();
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, OwnRun());
     }
 

@@ -24,7 +24,8 @@ internal sealed class LitEnvironment
     private int _skyVersion = -1;
     private (Vector3 Sky, Vector3 Ground) _skyLight;
 
-    public void Prepare(ShaderProgram program, CameraView view, WindowTextures textures)
+    /// <summary>Sets the lights and surroundings of <paramref name="view"/> on each of the metal-and-roughness programs.</summary>
+    public void Prepare(ReadOnlySpan<ShaderProgram> programs, CameraView view, WindowTextures textures)
     {
         var camera = view.Camera;
         int count = 0;
@@ -45,26 +46,29 @@ internal sealed class LitEnvironment
             _colors[0] = new Vector4(DefaultLight, 0f);
             count = 1;
         }
-        program.Set("lightCount", count);
-        program.Set("lightVec", _vectors);
-        program.Set("lightColor", _colors);
-        program.Set("viewPosition", camera.Transform.Position);
 
+        Vector3 skyColor, groundColor;
+        RlTexture environment = default;
         var sky = view.Skybox?.MainTexture as Texture2D;
         if (sky is not null && sky && textures.Get(sky) is { } picture)
         {
             var (up, down) = SkyLight(sky);
             var tint = Linear(view.Skybox!.Color);
-            program.Set("skyColor", up * tint);
-            program.Set("groundColor", down * tint);
-            program.Set("hasEnvironment", 1f);
-            program.SetMap(MaterialMapIndex.Height, picture);
-            return;
+            (skyColor, groundColor, environment) = (up * tint, down * tint, picture);
         }
-        program.Set("skyColor", view.Skybox is { } plain ? Linear(plain.Color) : NeutralSky);
-        program.Set("groundColor", NeutralGround);
-        program.Set("hasEnvironment", 0f);
-        program.SetMap(MaterialMapIndex.Height, default(RlTexture));
+        else (skyColor, groundColor) = (view.Skybox is { } plain ? Linear(plain.Color) : NeutralSky, NeutralGround);
+
+        foreach (var program in programs)
+        {
+            program.Set("lightCount", count);
+            program.Set("lightVec", _vectors);
+            program.Set("lightColor", _colors);
+            program.Set("viewPosition", camera.Transform.Position);
+            program.Set("skyColor", skyColor);
+            program.Set("groundColor", groundColor);
+            program.Set("hasEnvironment", environment.Id != 0 ? 1f : 0f);
+            program.SetMap(MaterialMapIndex.Height, environment);
+        }
     }
 
     /// <summary>A colour as it shows on screen, in linear light.</summary>

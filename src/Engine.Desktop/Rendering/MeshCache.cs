@@ -9,7 +9,8 @@ namespace Vantle.Engine.Desktop;
 /// the mesh's version moves on; a mesh whose vertices only moved (a skinned or morphing one)
 /// has just its positions, normals and tangents written over. A submesh whose vertices fit
 /// 16-bit indices is indexed; a larger one is drawn from its triangles' corners laid out one
-/// after another. Copies of destroyed meshes are freed at <see cref="FreeDestroyed"/>.
+/// after another. A mesh with a skin also carries each vertex's four joints and weights, which
+/// the programs move it by. Copies of destroyed meshes are freed at <see cref="FreeDestroyed"/>.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -78,6 +79,7 @@ internal sealed class MeshCache : IDisposable
         int count = indexed ? mesh.VertexCount : triangles.Length;
         var uv2 = mesh.Uv2Data;
         var tangents = mesh.TangentData;
+        var skin = mesh.Skin is { } s ? s.Weights : ReadOnlySpan<BoneWeight4>.Empty;
 
         // The window library frees these with its own allocator when the mesh is unloaded.
         var m = new RlMesh
@@ -90,6 +92,8 @@ internal sealed class MeshCache : IDisposable
             Colors = (byte*)Raylib.MemAlloc((uint)(count * 4)),
             TexCoords2 = uv2.Length > 0 ? (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))) : null,
             Tangents = tangents.Length > 0 ? (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float))) : null,
+            BoneIds = skin.Length > 0 ? (byte*)Raylib.MemAlloc((uint)(count * 4)) : null,
+            BoneWeights = skin.Length > 0 ? (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float))) : null,
         };
         var vertices = mesh.VertexData;
         var uv = mesh.UvData;
@@ -126,6 +130,19 @@ internal sealed class MeshCache : IDisposable
                 m.Tangents[i * 4 + 1] = g.Y;
                 m.Tangents[i * 4 + 2] = g.Z;
                 m.Tangents[i * 4 + 3] = g.W;
+            }
+            if (m.BoneIds != null)
+            {
+                // The skin has no more joints than the programs take, so each index fits a byte.
+                var b = skin[v];
+                m.BoneIds[i * 4] = (byte)b.Bone0;
+                m.BoneIds[i * 4 + 1] = (byte)b.Bone1;
+                m.BoneIds[i * 4 + 2] = (byte)b.Bone2;
+                m.BoneIds[i * 4 + 3] = (byte)b.Bone3;
+                m.BoneWeights[i * 4] = b.Weight0;
+                m.BoneWeights[i * 4 + 1] = b.Weight1;
+                m.BoneWeights[i * 4 + 2] = b.Weight2;
+                m.BoneWeights[i * 4 + 3] = b.Weight3;
             }
         }
         if (indexed)

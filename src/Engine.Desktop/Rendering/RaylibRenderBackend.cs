@@ -21,6 +21,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly MeshCache _meshes = new();
     private readonly ShaderLibrary _shaders = new();
     private readonly LitEnvironment _environment = new();
+    private readonly MeshDraws _draws = new();
     private readonly GlyphAtlas _glyphs;
     private DepthImage? _depth;
     private RenderTexture? _scratch;
@@ -42,6 +43,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>How many camera renders it drew since the window opened.</summary>
     public int CameraRenders { get; private set; }
+
+    /// <summary>Every program that draws meshes moves their vertices by their skin's joints, up to this many.</summary>
+    public int SkinningJoints => _shaders.Joints;
 
     internal WindowTextures Textures => _textures;
 
@@ -81,7 +85,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             var rotation = camera.Transform.Rotation;
             _environment.Prepare(_shaders.Lit, view, _textures);
             DrawPointClouds(view.PointClouds, rotation);
-            DrawRenderers(view.Renderers, rotation);
+            DrawRenderers(view, rotation);
             DrawTexts(view.Texts);
             Rlgl.DrawRenderBatchActive();
         }
@@ -290,9 +294,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawRenderers(IReadOnlyList<MeshRenderer> renderers, Quaternion cameraRotation)
+    private void DrawRenderers(CameraView view, Quaternion cameraRotation)
     {
         Rlgl.DrawRenderBatchActive();
+        _draws.Begin(view);
         // A soft light from above the camera, a little behind it.
         var light = Vector3.Normalize(Vector3.Transform(new Vector3(0f, 1f, -0.6f), cameraRotation));
         var lit = _shaders.For(Shader.Find(BuiltInShaders.Standard)!).Program;
@@ -300,12 +305,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         SurfaceStyle? current = null;
         Material? bound = null;
-        foreach (var renderer in renderers)
+        foreach (var renderer in view.Renderers)
         {
             var mesh = renderer.Mesh;
             if (mesh is null) continue;
             var subMeshes = _meshes.Get(mesh);
-            var model = EngineSpace.ToGl(renderer.Transform.LocalToWorldMatrix);
+            var model = renderer.Transform.LocalToWorldMatrix;
             var materials = renderer.SharedMaterialData;
             if (materials.Length == 0) continue;
             // Submesh i draws with material i; extra submeshes take the last material, and extra materials draw the last submesh again.
@@ -316,7 +321,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (material is null || !material) continue;
                 var sub = subMeshes[Math.Min(i, subMeshes.Length - 1)];
                 if (sub.VaoId == 0) continue;
-                var style = _shaders.For(material.Shader);
+                var style = _shaders.For(material);
                 if (!ReferenceEquals(style, current))
                 {
                     ApplyState(style);
@@ -327,11 +332,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 {
                     if (style.IsLit) BindLit(style, material);
                     else BindUniforms(style, material);
+                    _draws.Bind(style.Program);
                     bound = material;
                 }
-                Raylib.DrawMesh(sub, style.Program.Material, model);
+                style.Program.Pose(mesh.Skin);
+                _draws.Draw(sub, model);
             }
         }
+        _draws.End();
+        _shaders.Unpose();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -395,13 +404,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    private static readonly (string Texture, MaterialMapIndex Map, string Uv)[] LitSlots =
+    // Each map with the uniforms of its coordinate transform: the 2×2 part and the offset with the set it reads.
+    private static readonly (string Texture, MaterialMapIndex Map, string UvMatrix, string UvOffset)[] LitSlots =
     {
-        (Material.MainTextureProperty, MaterialMapIndex.Albedo, "uvBase"),
-        ("_MetallicRoughnessMap", MaterialMapIndex.Metalness, "uvMetal"),
-        ("_BumpMap", MaterialMapIndex.Normal, "uvNormal"),
-        ("_OcclusionMap", MaterialMapIndex.Occlusion, "uvOccl"),
-        ("_EmissionMap", MaterialMapIndex.Emission, "uvEmit"),
+        (Material.MainTextureProperty, MaterialMapIndex.Albedo, "uvBaseM", "uvBaseT"),
+        ("_MetallicRoughnessMap", MaterialMapIndex.Metalness, "uvMetalM", "uvMetalT"),
+        ("_BumpMap", MaterialMapIndex.Normal, "uvNormalM", "uvNormalT"),
+        ("_OcclusionMap", MaterialMapIndex.Occlusion, "uvOcclM", "uvOcclT"),
+        ("_EmissionMap", MaterialMapIndex.Emission, "uvEmitM", "uvEmitT"),
     };
 
     /// <summary>A metal-and-roughness material: its maps, each with where it reads, its factors, and its faces.</summary>
@@ -411,7 +421,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Span<bool> bound = stackalloc bool[LitSlots.Length];
         for (int i = 0; i < LitSlots.Length; i++)
         {
-            var (name, map, uv) = LitSlots[i];
+            var (name, map, uvMatrix, uvOffset) = LitSlots[i];
             var picture = material.GetTexture(name) is { } t && _textures.Get(t) is { } p ? p : (RlTexture?)null;
             bound[i] = picture is not null;
             if (i == 0) program.SetSurface(picture ?? _textures.White, material.Color.ToWindow());
@@ -419,9 +429,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             var transform = material.GetTextureTransform(name);
             var m = transform.Matrix;
             if (i == 0) m = Matrix3x2.CreateScale(material.MainTextureScale) * Matrix3x2.CreateTranslation(material.MainTextureOffset) * m;
-            program.Set(uv + "M", new Vector4(m.M11, m.M12, m.M21, m.M22));
-            program.Set(uv + "T", new Vector3(m.M31, m.M32, transform.TexCoord));
+            program.Set(uvMatrix, new Vector4(m.M11, m.M12, m.M21, m.M22));
+            program.Set(uvOffset, new Vector3(m.M31, m.M32, transform.TexCoord));
         }
+        var color = material.Color;
+        program.Set("baseFactor", new Vector4(LitEnvironment.Linear(color), color.A));
         program.Set("has", new Vector4(bound[2] ? 1 : 0, bound[3] ? 1 : 0, bound[4] ? 1 : 0, bound[1] ? 1 : 0));
         program.Set("metallic", material.GetFloat("_Metallic"));
         program.Set("roughness", material.GetFloat("_Roughness"));

@@ -3,12 +3,18 @@ namespace Vantle.Engine.Desktop;
 /// <summary>
 /// The window's programs for the engine's built-in shaders (see <see cref="BuiltInShaders"/> for
 /// what each one must show), compiled once when the window opens. An unknown shader draws as
-/// "Standard", as the engine's contract says.
+/// "Standard", as the engine's contract says. Every program that draws meshes can skin them with
+/// up to <see cref="Joints"/> joints; a GL that cannot hold that many matrices gets programs
+/// without skinning, and <see cref="Joints"/> becomes 0 so that deformers move the vertices.
 /// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
+    /// <summary>128 matrices take 2,048 of a vertex stage's uniform components, well within what desktop GL drivers give.</summary>
+    private const int MostJoints = 128;
+
     private readonly List<ShaderProgram> _programs = new();
     private readonly Dictionary<string, SurfaceStyle> _styles = new(StringComparer.Ordinal);
+    private readonly ShaderProgram[] _lit;
 
     public ShaderLibrary()
     {
@@ -18,15 +24,20 @@ internal sealed class ShaderLibrary : IDisposable
         var mirror = Add("surface.vs", "mirror.fs");
         var outline = Add("outline.vs", "outline.fs");
         Scan = Add("surface.vs", "scan.fs");
-        Lit = Add("lit.vs", "lit.fs");
-        Lit.MapSampler(Raylib_cs.ShaderLocationIndex.MapOcclusion, "occlusionMap");
-        Lit.MapSampler(Raylib_cs.ShaderLocationIndex.MapEmission, "emissionMap");
-        Lit.MapSampler(Raylib_cs.ShaderLocationIndex.MapHeight, "environmentMap");
+        var lit = Add("lit.vs", "lit.fs");
+        var cutOut = Add("lit.vs", "lit.fs", "CUT_OUT");
+        _lit = new[] { lit, cutOut };
+        foreach (var program in _lit)
+        {
+            program.MapSampler(Raylib_cs.ShaderLocationIndex.MapOcclusion, "occlusionMap");
+            program.MapSampler(Raylib_cs.ShaderLocationIndex.MapEmission, "emissionMap");
+            program.MapSampler(Raylib_cs.ShaderLocationIndex.MapHeight, "environmentMap");
+        }
         Panorama = Add("panorama.vs", "panorama.fs");
 
         Style(new(BuiltInShaders.Standard, standard, false, FaceCulling.Back));
-        Style(new(BuiltInShaders.Lit, Lit, false, FaceCulling.Back) { IsLit = true });
-        Style(new(BuiltInShaders.LitTransparent, Lit, true, FaceCulling.Back) { IsLit = true });
+        foreach (var (name, blend) in new[] { (BuiltInShaders.Lit, false), (BuiltInShaders.LitTransparent, true) })
+            Style(new(name, lit, blend, FaceCulling.Back) { IsLit = true, CutOut = new(name, cutOut, blend, FaceCulling.Back) { IsLit = true } });
         Style(new(BuiltInShaders.UnlitTexture, unlit, false, FaceCulling.Back));
         Style(new(BuiltInShaders.UnlitColor, unlit, false, FaceCulling.Back));
         Style(new(BuiltInShaders.UnlitTransparent, unlit, true, FaceCulling.Back));
@@ -41,17 +52,33 @@ internal sealed class ShaderLibrary : IDisposable
         Copy = new SurfaceStyle("copy", unlit, false, FaceCulling.None);
     }
 
+    /// <summary>How many joints a skin may have for the programs to move its vertices; 0 when they cannot skin.</summary>
+    public int Joints { get; private set; } = MostJoints;
+
     /// <summary>The plain copy that blits without a material use.</summary>
     public SurfaceStyle Copy { get; }
 
     public ShaderProgram Scan { get; }
 
-    /// <summary>The metal-and-roughness program, shared by its opaque and blended styles.</summary>
-    public ShaderProgram Lit { get; }
+    /// <summary>The metal-and-roughness programs, shared by its opaque and blended styles: the plain one and the one that cuts out.</summary>
+    public ReadOnlySpan<ShaderProgram> Lit => _lit;
 
     public ShaderProgram Panorama { get; }
 
     public SurfaceStyle For(Shader shader) => _styles.TryGetValue(shader.Name, out var style) ? style : _styles[BuiltInShaders.Standard];
+
+    /// <summary>The style a material draws with: its shader's, or the cut-out twin when the material has a cut-off.</summary>
+    public SurfaceStyle For(Material material)
+    {
+        var style = For(material.Shader);
+        return style.CutOut is { } cut && material.GetFloat("_Cutoff") > 0f ? cut : style;
+    }
+
+    /// <summary>Leaves every program drawing without a skin, for the quads and overlays drawn after the meshes.</summary>
+    public void Unpose()
+    {
+        foreach (var p in _programs) p.Pose(null);
+    }
 
     public void Dispose()
     {
@@ -59,9 +86,15 @@ internal sealed class ShaderLibrary : IDisposable
         _programs.Clear();
     }
 
-    private ShaderProgram Add(string vertex, string fragment)
+    private ShaderProgram Add(string vertex, string fragment, string? define = null)
     {
-        var program = ShaderProgram.Load(vertex, fragment);
+        var program = Joints > 0 ? ShaderProgram.TryLoad(vertex, fragment, Joints, define) : null;
+        if (program is null)
+        {
+            Joints = 0;
+            program = ShaderProgram.TryLoad(vertex, fragment, 0, define)
+                ?? throw new InvalidOperationException($"the window's GL could not build the shader {vertex} + {fragment}");
+        }
         _programs.Add(program);
         return program;
     }

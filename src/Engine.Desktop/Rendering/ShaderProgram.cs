@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
@@ -8,12 +9,18 @@ namespace Vantle.Engine.Desktop;
 /// <summary>
 /// One compiled GLSL program of the window and the window material that carries it into mesh
 /// draws. Uniforms are looked up by name once; a name the program lacks answers -1 and
-/// setting it does nothing.
+/// setting it does nothing. Sources may include another packaged source by a line
+/// <c>#include "name"</c>, and see the number of joints a skin may have as MAX_JOINTS.
 /// </summary>
 internal sealed class ShaderProgram : IDisposable
 {
+    private const string IncludeLine = "#include \"";
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private RlMaterial _material;
+    private Matrix4x4[] _glJoints = Array.Empty<Matrix4x4>();
+    private MeshSkin? _posedBy;
+    private int _posedVersion;
+    private int _jointCount;
 
     private ShaderProgram(RlShader shader)
     {
@@ -26,12 +33,41 @@ internal sealed class ShaderProgram : IDisposable
 
     public RlMaterial Material => _material;
 
-    /// <summary>Compiles the program from the packaged GLSL sources of that name.</summary>
-    public static ShaderProgram Load(string vertex, string fragment)
+    /// <summary>Compiles the program from the packaged GLSL sources of that name, or answers null when the window's GL cannot build it.</summary>
+    /// <param name="define">a name defined in both stages, for a program's variant</param>
+    public static ShaderProgram? TryLoad(string vertex, string fragment, int joints, string? define = null)
     {
-        var shader = Raylib.LoadShaderFromMemory(Source(vertex), Source(fragment));
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException($"the window's GL could not build the shader {vertex} + {fragment}");
-        return new ShaderProgram(shader);
+        var defines = $"#define MAX_JOINTS {joints}\n" + (define is null ? "" : $"#define {define} 1\n");
+        var shader = Raylib.LoadShaderFromMemory(Source(vertex, defines), Source(fragment, defines));
+        return Raylib.IsShaderValid(shader) ? new ShaderProgram(shader) : null;
+    }
+
+    /// <summary>
+    /// Has the next mesh draws move their vertices by <paramref name="skin"/>'s joints, or by
+    /// none; the matrices are sent again only when the skin or its pose changed since the last.
+    /// </summary>
+    public unsafe void Pose(MeshSkin? skin)
+    {
+        if (skin is null)
+        {
+            if (_jointCount == 0) return;
+            Set("jointCount", 0);
+            _jointCount = 0;
+            _posedBy = null;
+            return;
+        }
+        if (ReferenceEquals(skin, _posedBy) && skin.PoseVersion == _posedVersion) return;
+        int location = Location("jointMatrices");
+        if (location < 0) return;
+        var joints = skin.Joints;
+        if (_glJoints.Length < joints.Length) _glJoints = new Matrix4x4[joints.Length];
+        for (int i = 0; i < joints.Length; i++) _glJoints[i] = EngineSpace.ToGl(joints[i]);
+        Rlgl.EnableShader(Shader.Id);
+        fixed (Matrix4x4* matrices = _glJoints) Rlgl.SetUniformMatrices(location, matrices, joints.Length);
+        if (_jointCount != joints.Length) Set("jointCount", joints.Length);
+        _jointCount = joints.Length;
+        _posedBy = skin;
+        _posedVersion = skin.PoseVersion;
     }
 
     public int Location(string name)
@@ -110,7 +146,22 @@ internal sealed class ShaderProgram : IDisposable
         Raylib.UnloadShader(Shader);
     }
 
-    private static string Source(string name)
+    /// <summary>A packaged source with the defines after its version line and its includes written in.</summary>
+    private static string Source(string name, string defines)
+    {
+        var lines = Packaged(name).Split('\n');
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.StartsWith(IncludeLine, StringComparison.Ordinal)) text.Append(Packaged(line[IncludeLine.Length..].TrimEnd().TrimEnd('"'))).Append('\n');
+            else text.Append(line).Append('\n');
+            if (i == 0) text.Append(defines);
+        }
+        return text.ToString();
+    }
+
+    private static string Packaged(string name)
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Shaders/" + name)
             ?? throw new InvalidOperationException($"the shader source {name} is not packaged");

@@ -22,4 +22,7 @@ internal sealed record SurfaceStyle(string Name, ShaderProgram Program, bool Ble
 
     /// <summary>Whether it is the metal-and-roughness program, whose material chooses its own culling.</summary>
     public bool IsLit { get; init; }
+
+    /// <summary>The same style through a program that drops fragments below the material's cut-off; the plain one never drops any, so its depth test runs before shading.</summary>
+    public SurfaceStyle? CutOut { get; init; }
 }

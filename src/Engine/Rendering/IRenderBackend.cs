@@ -70,6 +70,13 @@ public interface IRenderBackend
     /// </summary>
     IPixelReadback CreatePixelReadback() => new ImmediatePixelReadback(this);
 
+    /// <summary>
+    /// How many joints a mesh's <see cref="Mesh.Skin"/> may have for this backend to move its
+    /// vertices by them while drawing; 0 when it draws every mesh as its vertices lie, and
+    /// deformers move the vertices themselves first.
+    /// </summary>
+    int SkinningJoints => 0;
+
     /// <summary>The frame is complete: draw nothing more and show the screen.</summary>
     void EndFrame();
 }

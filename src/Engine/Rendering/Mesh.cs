@@ -18,6 +18,7 @@ public sealed class Mesh : EngineObject
     private Color32[] _colors = Array.Empty<Color32>();
     private List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Bounds _bounds;
+    private MeshSkin? _skin;
 
     public int Version { get; private set; }
 
@@ -113,6 +114,20 @@ public sealed class Mesh : EngineObject
         Version++;
         ShapeVersion++;
         CountChange();
+    }
+
+    /// <summary>
+    /// The bones that a skinning backend moves the vertices by while it draws, or null. Only a
+    /// deformer sets it, on the mesh it owns; the vertices themselves are not moved by it.
+    /// </summary>
+    public MeshSkin? Skin
+    {
+        get => _skin;
+        internal set
+        {
+            _skin = value;
+            Changed();
+        }
     }
 
     /// <summary>Vertex colours, one per vertex, or empty.</summary>
@@ -220,6 +235,7 @@ public sealed class Mesh : EngineObject
         _uv2 = Array.Empty<Vector2>();
         _tangents = Array.Empty<Vector4>();
         _colors = Array.Empty<Color32>();
+        _skin = null;
         _subMeshes = new List<int[]> { Array.Empty<int>() };
         Bounds = default;
         Changed();

@@ -26,13 +26,14 @@ public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, float 
 /// </summary>
 public sealed class Shader
 {
+    private readonly ShaderProperty[] _properties;
 
     public Shader(string name, bool isTransparent, IEnumerable<ShaderProperty> properties, IEnumerable<string>? keywords = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         Name = name;
         IsTransparent = isTransparent;
-        Properties = properties.ToArray();
+        _properties = properties.ToArray();
         Keywords = (keywords ?? Array.Empty<string>()).ToArray();
     }
 
@@ -41,14 +42,15 @@ public sealed class Shader
     /// <summary>Drawn alpha-blended after the opaque objects, farthest first.</summary>
     public bool IsTransparent { get; }
 
-    public IReadOnlyList<ShaderProperty> Properties { get; }
+    public IReadOnlyList<ShaderProperty> Properties => _properties;
 
     /// <summary>The keywords that change how this shader draws.</summary>
     public IReadOnlyList<string> Keywords { get; }
 
     public ShaderProperty? FindProperty(string name)
     {
-        foreach (var p in Properties)
+        // Over the array, since drawing asks for defaults every frame and the list's enumerator is an allocation.
+        foreach (var p in _properties)
             if (p.Name == name) return p;
         return null;
     }

@@ -2,7 +2,9 @@
 // Metal and rough surfaces: a GGX specular lobe and a Lambert diffuse term for each light, and
 // an ambient term from the environment (the sky's picture reduced to a sky and a ground colour
 // and, for reflections, the picture itself), in linear light. Colours arrive as they show on
-// screen and are turned linear here; the result is turned back.
+// screen and are turned linear here; the result is turned back, both through curves close to the
+// exact ones that cost a few multiplies and square roots instead of powers. Only the cut-out
+// build (CUT_OUT) may discard fragments: the others keep the early depth test.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec2 fragTexCoord2;
@@ -17,7 +19,7 @@ uniform sampler2D occlusionMap;  // red: ambient occlusion
 uniform sampler2D emissionMap;
 uniform sampler2D environmentMap;
 
-uniform vec4 colDiffuse;
+uniform vec4 baseFactor;         // the material's colour, rgb linear
 uniform float metallic;
 uniform float roughness;
 uniform float normalScale;
@@ -47,8 +49,18 @@ out vec4 finalColor;
 
 const float PI = 3.14159265359;
 
-vec3 linear(vec3 c) { return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)); }
-vec3 display(vec3 c) { return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c)); }
+vec3 linear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
+vec3 display(vec3 c)
+{
+    vec3 s1 = sqrt(c), s2 = sqrt(s1), s3 = sqrt(s2);
+    return max(0.585122381 * s1 + 0.783140355 * s2 - 0.368262736 * s3, 0.0);
+}
+
+float fifth(float x)
+{
+    float x2 = x * x;
+    return x2 * x2 * x;
+}
 
 vec2 uvOf(vec4 m, vec3 t)
 {
@@ -74,9 +86,11 @@ vec3 reflection(vec3 r, float rough)
 void main()
 {
     vec4 base = texture(texture0, uvOf(uvBaseM, uvBaseT)) * fragColor;
-    float alpha = base.a * colDiffuse.a;
-    if (cutoff > 0.0 && alpha < cutoff) discard;
-    vec3 albedo = linear(base.rgb) * linear(colDiffuse.rgb);
+    float alpha = base.a * baseFactor.a;
+#ifdef CUT_OUT
+    if (alpha < cutoff) discard;
+#endif
+    vec3 albedo = linear(base.rgb) * baseFactor.rgb;
     if (unlit > 0.5)
     {
         finalColor = vec4(display(albedo), blended > 0.5 ? alpha : 1.0);
@@ -141,7 +155,9 @@ void main()
             vec3 d = lightVec[i].xyz - fragPosition;
             float dist = length(d);
             l = d / max(dist, 1e-4);
-            float fade = clamp(1.0 - pow(dist / max(lightColor[i].a, 1e-4), 4.0), 0.0, 1.0);
+            float reach = dist / max(lightColor[i].a, 1e-4);
+            reach *= reach;
+            float fade = clamp(1.0 - reach * reach, 0.0, 1.0);
             radiance *= fade * fade / max(dist * dist, 1e-4);
         }
         float nl = dot(n, l);
@@ -149,17 +165,18 @@ void main()
         vec3 h = normalize(l + v);
         float nh = max(dot(n, h), 0.0);
         float vh = max(dot(v, h), 0.0);
-        float d = a2 / (PI * pow(nh * nh * (a2 - 1.0) + 1.0, 2.0));
+        float q = nh * nh * (a2 - 1.0) + 1.0;
+        float d = a2 / (PI * q * q);
         float k = a / 2.0;
         float g = (nl / (nl * (1.0 - k) + k)) * (nv / (nv * (1.0 - k) + k));
-        vec3 f = f0 + (1.0 - f0) * pow(1.0 - vh, 5.0);
+        vec3 f = f0 + (1.0 - f0) * fifth(1.0 - vh);
         vec3 specular = d * g * f / max(4.0 * nl * nv, 1e-4);
         lit += ((1.0 - f) * diffuseColor / PI + specular) * radiance * nl;
     }
 
     float occlusion = 1.0;
     if (has.y > 0.5) occlusion = 1.0 + occlusionStrength * (texture(occlusionMap, uvOf(uvOcclM, uvOcclT)).r - 1.0);
-    vec3 fAmbient = f0 + (max(vec3(1.0 - rough), f0) - f0) * pow(1.0 - nv, 5.0);
+    vec3 fAmbient = f0 + (max(vec3(1.0 - rough), f0) - f0) * fifth(1.0 - nv);
     vec3 ambientLight = (diffuseColor * ambient(n) * (1.0 - fAmbient) + reflection(reflect(-v, n), rough) * fAmbient) * occlusion;
 
     vec3 glow = emission;

@@ -19,13 +19,19 @@ out vec3 fragNormal;
 out vec4 fragTangent;
 out vec4 fragColor;
 
+#include "skin.glsl"
+
 void main()
 {
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    vec4 position = vec4(vertexPosition, 1.0);
+    vec3 normal = vertexNormal;
+    vec3 tangent = vertexTangent.xyz;
+    skin(position, normal, tangent);
+    fragPosition = vec3(matModel * position);
     fragTexCoord = vertexTexCoord;
     fragTexCoord2 = vertexTexCoord2;
-    fragNormal = mat3(matNormal) * vertexNormal;
-    fragTangent = vec4(mat3(matModel) * vertexTangent.xyz, vertexTangent.w);
+    fragNormal = mat3(matNormal) * normal;
+    fragTangent = vec4(mat3(matModel) * tangent, vertexTangent.w);
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * position;
 }

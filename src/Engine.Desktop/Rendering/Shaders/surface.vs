@@ -14,10 +14,16 @@ out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
 
+#include "skin.glsl"
+
 void main()
 {
+    vec4 position = vec4(vertexPosition, 1.0);
+    vec3 normal = vertexNormal;
+    vec3 unused = vec3(0.0);
+    skin(position, normal, unused);
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
-    fragNormal = mat3(matNormal) * vertexNormal;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    fragNormal = mat3(matNormal) * normal;
+    gl_Position = mvp * position;
 }
