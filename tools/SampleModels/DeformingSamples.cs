@@ -1,4 +1,5 @@
 using System.Numerics;
+using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 
 namespace Vantle.SampleModels;
@@ -161,7 +162,7 @@ public static class DeformingSamples
             var joints = _bones.SelectMany(b => new[] { (byte)b.A, (byte)b.B, (byte)0, (byte)0 }).ToArray();
             var jointAccessor = model.CreateAccessor();
             jointAccessor.SetVertexData(model.UseBufferView(joints, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, _bones.Count,
-                DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false);
+                new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false));
             primitive.SetVertexAccessor("JOINTS_0", jointAccessor);
             primitive.SetVertexAccessor("WEIGHTS_0", GlbWriter.Accessor(model,
                 _bones.Select(b => b.A == b.B ? Vector4.UnitX : new Vector4(1f - b.WeightB, b.WeightB, 0, 0)).ToArray(), DimensionType.VEC4));

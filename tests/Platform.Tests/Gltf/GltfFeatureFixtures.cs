@@ -115,7 +115,7 @@ internal static class GltfFeatureFixtures
         primitive.SetVertexAccessor("POSITION", GltfFixtures.Vectors(model, new[] { Vector3.Zero, new Vector3(0, 2, 0), new Vector3(1, 1, 0) }, DimensionType.VEC3));
         var joints = model.CreateAccessor();
         joints.SetVertexData(model.UseBufferView(new byte[] { 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0 }, 0, null, 0, BufferMode.ARRAY_BUFFER),
-            0, 3, DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false);
+            0, 3, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false));
         primitive.SetVertexAccessor("JOINTS_0", joints);
         primitive.SetVertexAccessor("WEIGHTS_0", GltfFixtures.Vectors(model, new[] { Vector4.UnitX, Vector4.UnitX, new Vector4(0.5f, 0.5f, 0, 0) }, DimensionType.VEC4));
         body.Mesh = mesh;
