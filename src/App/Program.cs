@@ -74,11 +74,12 @@ public static class Program
             ScreenWidth = line.ScreenWidth,
             ScreenHeight = line.ScreenHeight,
             PersistentDataPath = dataDir is null ? null : Path.GetFullPath(dataDir),
+            CachePath = EnvironmentSettings.Chosen(line.CacheDir, EnvironmentSettings.CacheDir) is { } cacheDir ? Path.GetFullPath(cacheDir) : null,
             Platform = line.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
-        // Pictures and models are kept between runs; a run on its own data folder keeps them there, apart from the user's.
-        runtime.Services.Set(new WebCache(line.DataDir is null ? WebCache.UserFolder() : Path.Combine(Path.GetFullPath(line.DataDir), "WebCache")));
+        // Downloaded pictures and models are kept between runs, in the cache folder rather than with the user's data.
+        runtime.Services.Set(new WebCache(Path.Combine(runtime.Application.CachePath, "WebCache")));
         runtime.Fonts.FontPath = font;
         HostLineConnection? lines;
         try

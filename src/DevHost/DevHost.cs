@@ -32,11 +32,11 @@ public sealed class DevHost : IHostChannel, IDisposable
         Data = OpenData(options);
         Server = options.Serve ? new ContentServer(options.AssetsFolder) : null;
         Links = new MediaLinks(options.AssetsFolder, () => Server, () => Data.Switch(HostSwitch.MediaOverHttp));
-        Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.DataFolder, "DevHostModels")), Send, text => Screen.Toast(text, 5));
+        Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.CacheFolder, "Models")), Send, text => Screen.Toast(text, 5));
         // A module in another process hosts its maps in the shared folder: only looking there shows them.
         _watchedMaps = options.MapService is null ? new WatchedMapFolder(new MapService(Path.Combine(options.DataFolder, "MapService"), 0)) : null;
         Maps = options.MapService ?? _watchedMaps!;
-        HostedMaps = new HostedMaps(Data, options.DataFolder, Maps, Path.Combine(options.DataFolder, "DevHostCovers"), Send);
+        HostedMaps = new HostedMaps(Data, options.DataFolder, Maps, Path.Combine(options.CacheFolder, "Covers"), Send);
         Activity = new DevActivity(this);
         SceneActivity = new SceneActivity(this);
         _channel = new InProcessHostChannel(() => Activity, () => Data.Switch(HostSwitch.SceneActivity) ? SceneActivity : null);
@@ -52,6 +52,7 @@ public sealed class DevHost : IHostChannel, IDisposable
         MapService = mapService,
         SetAsideDamagedDatabase = setAsideDamagedDatabase,
         DataFolder = runtime.Application.PersistentDataPath,
+        CacheFolder = runtime.Application.CachePath,
         AssetsFolder = runtime.Application.AssetsPath,
         Post = runtime.Messages.Post,
         ActiveScene = () => runtime.Scenes.ActiveSceneName,

@@ -33,6 +33,7 @@ public sealed class ApplicationInfo
     internal ApplicationInfo(RuntimeOptions options)
     {
         PersistentDataPath = options.PersistentDataPath ?? DefaultDataPath();
+        CachePath = options.CachePath ?? DefaultCachePath();
         AssetsPath = options.AssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets");
         Platform = options.Platform ?? (OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop
             : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop : RuntimePlatform.LinuxDesktop);
@@ -41,6 +42,12 @@ public sealed class ApplicationInfo
 
     /// <summary>The folder where the app keeps its own files across runs.</summary>
     public string PersistentDataPath { get; }
+
+    /// <summary>
+    /// The folder for what the app can fetch or make again (downloaded answers, unpacked archives,
+    /// copies of pictures): it may be emptied between runs, and nothing in it is the user's data.
+    /// </summary>
+    public string CachePath { get; }
 
     /// <summary>The packaged-assets folder, read-only.</summary>
     public string AssetsPath { get; }
@@ -64,6 +71,25 @@ public sealed class ApplicationInfo
 
     public static string DefaultDataPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VantleAR");
+
+    /// <summary>The user's cache folder for this app: see <see cref="CacheFolderOf"/>.</summary>
+    public static string DefaultCachePath() =>
+        CacheFolderOf(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// The cache folder for this app, given the environment and the user's home folder:
+    /// "vantle" in XDG_CACHE_HOME (an absolute path) or else in ~/.cache on Linux, in
+    /// ~/Library/Caches on macOS, and in the local application data elsewhere.
+    /// </summary>
+    public static string CacheFolderOf(Func<string, string?> environment, string home)
+    {
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", "vantle");
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vantle", "Cache");
+        // The base directory specification has relative values ignored.
+        var root = environment("XDG_CACHE_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
+        return Path.Combine(root, "vantle");
+    }
 
     /// <summary>The language of a BCP 47 tag such as "zh-TW", "en-US" or "ja".</summary>
     public static SystemLanguage LanguageFromTag(string? tag)
