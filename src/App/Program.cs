@@ -242,14 +242,20 @@ public static class Program
     /// <summary>
     /// Automation through the window: each step is a whole window frame, and a screenshot is of
     /// the last frame drawn (kept on the GPU as it was drawn, since a shown frame cannot be read
-    /// back, and read back only when a screenshot asks for it).
+    /// back, and read back only when a screenshot asks for it). The window's events are read in
+    /// its frames, so a close of the window is seen in the next step, which ends the run as
+    /// "quit" does.
     /// </summary>
     private static AutomationHooks WithWindow(AutomationHooks hooks, DesktopHost window)
     {
         window.KeepLastFrame();
         return hooks with
         {
-            RunFrame = window.RunFrame,
+            RunFrame = () =>
+            {
+                window.RunFrame();
+                if (window.CloseRequested) window.Runtime.Application.Quit();
+            },
             Screenshot = path => ScreenshotWriter.WriteTo(window.ReadLastFrame() ?? throw new AutomationException("no frame has been drawn yet: \"step\" first"), path),
         };
     }
