@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Vantle.Engine;
 
+/// <summary>The kind of machine the runtime runs on, which module code asks to choose its paths and inputs.</summary>
 public enum RuntimePlatform
 {
     LinuxDesktop,
@@ -11,6 +12,7 @@ public enum RuntimePlatform
     Headless,
 }
 
+/// <summary>The language of the system's user interface, from which the module picks its texts.</summary>
 public enum SystemLanguage
 {
     Unknown,
@@ -52,16 +54,22 @@ public sealed class ApplicationInfo
     /// <summary>The packaged-assets folder, read-only.</summary>
     public string AssetsPath { get; }
 
+    /// <summary>The kind of machine the runtime runs on.</summary>
     public RuntimePlatform Platform { get; }
 
+    /// <summary>The language of the user interface, from the options or the system's culture.</summary>
     public SystemLanguage SystemLanguage { get; }
 
+    /// <summary>Whether the app is in the background, as <see cref="Runtime.SetPaused"/> last said.</summary>
     public bool IsPaused { get; internal set; }
 
+    /// <summary>Whether <see cref="Quit"/> was called: the frame loop ends after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Raised once, when quitting is asked for.</summary>
     public event Action? Quitting;
 
+    /// <summary>Asks the frame loop to end; asking again does nothing.</summary>
     public void Quit()
     {
         if (QuitRequested) return;
@@ -69,6 +77,7 @@ public sealed class ApplicationInfo
         Quitting?.Invoke();
     }
 
+    /// <summary>The user's data folder for this app (the local application data, VantleAR).</summary>
     public static string DefaultDataPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VantleAR");
 
@@ -118,15 +127,21 @@ public sealed class ApplicationInfo
     }
 }
 
+/// <summary>The ambient runtime's application facts (<see cref="ApplicationInfo"/>), for module code that has no runtime at hand.</summary>
 public static class Application
 {
+    /// <inheritdoc cref="ApplicationInfo.PersistentDataPath"/>
     public static string PersistentDataPath => Runtime.Ambient.Application.PersistentDataPath;
 
+    /// <inheritdoc cref="ApplicationInfo.AssetsPath"/>
     public static string AssetsPath => Runtime.Ambient.Application.AssetsPath;
 
+    /// <inheritdoc cref="ApplicationInfo.Platform"/>
     public static RuntimePlatform Platform => Runtime.Ambient.Application.Platform;
 
+    /// <inheritdoc cref="ApplicationInfo.SystemLanguage"/>
     public static SystemLanguage SystemLanguage => Runtime.Ambient.Application.SystemLanguage;
 
+    /// <inheritdoc cref="ApplicationInfo.Quit"/>
     public static void Quit() => Runtime.Ambient.Application.Quit();
 }
