@@ -49,10 +49,11 @@ public static class Program
         var toolchain = new Toolchain($"own projects ({run})", new RunProjects(framework, run), new DotNetCliBuilder(framework), new DotNetCliExecutor(customDotNetCliPath: null!));
         return DefaultConfig.Instance
             .WithArtifactsPath(Path.Combine(DefaultConfig.Instance.ArtifactsPath, run))
-            .AddJob(Job.Default.WithToolchain(toolchain).AsMutator());
+            .AddJob(Job.Default.WithToolchain(toolchain).AsMutator())
+            .AddExporter(new PlotExporter());
     }
 
-    /// <summary>The usual generated projects, in folders named after the run.</summary>
+    /// <summary>The usual generated projects, in folders named after the run (null: BenchmarkDotNet's default for the setting).</summary>
     private sealed class RunProjects(string framework, string run) : CsProjGenerator(framework, cliPath: null!, packagesPath: null!, runtimeFrameworkVersion: null!)
     {
         protected override string GetBuildArtifactsDirectoryPath(BenchmarkDotNet.Running.BuildPartition buildPartition, string programName) =>

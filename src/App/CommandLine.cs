@@ -15,6 +15,9 @@ public sealed record CommandLine
 
     public string? DataDir { get; init; }
 
+    /// <summary>The cache folder (downloads, unpacked models, covers); null leaves it to VANTLE_CACHE_DIR, then the user's cache folder.</summary>
+    public string? CacheDir { get; init; }
+
     public string? Language { get; init; }
 
     public bool Automation { get; init; }
@@ -92,6 +95,8 @@ public sealed record CommandLine
         Flag("--headless", "run without a window", c => c with { Headless = true }),
         Text("--data-dir", "DIR", $"the data folder (map store, pictures, recordings; default {EnvironmentSettings.DataDir}, else the user's data folder)",
             (c, v) => c with { DataDir = v }),
+        Text("--cache-dir", "DIR", $"the cache folder (downloads, unpacked models, map covers; default {EnvironmentSettings.CacheDir}, else the user's cache folder)",
+            (c, v) => c with { CacheDir = v }),
         Text("--language", "TAG", "the system language, as a tag such as zh-CN or en-US", (c, v) => c with { Language = v }),
         Flag("--automation", "frames advance only when a script asks (\"step\"); automation lines come over the host's connection, or standard input and output with --host dev",
             c => c with { Automation = true }),

@@ -75,11 +75,12 @@ public static class Program
             ScreenWidth = line.ScreenWidth,
             ScreenHeight = line.ScreenHeight,
             PersistentDataPath = dataDir is null ? null : Path.GetFullPath(dataDir),
+            CachePath = EnvironmentSettings.Chosen(line.CacheDir, EnvironmentSettings.CacheDir) is { } cacheDir ? Path.GetFullPath(cacheDir) : null,
             Platform = line.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
             SystemLanguage = line.Language is null ? null : ApplicationInfo.LanguageFromTag(line.Language),
         });
-        // Pictures and models are kept between runs; a run on its own data folder keeps them there, apart from the user's.
-        runtime.Services.Set(new WebCache(line.DataDir is null ? WebCache.UserFolder() : Path.Combine(Path.GetFullPath(line.DataDir), "WebCache")));
+        // Downloaded pictures and models are kept between runs, in the cache folder rather than with the user's data.
+        runtime.Services.Set(new WebCache(Path.Combine(runtime.Application.CachePath, "WebCache")));
         runtime.Fonts.FontPath = font;
         HostLineConnection? lines;
         try
@@ -265,14 +266,20 @@ public static class Program
     /// <summary>
     /// Automation through the window: each step is a whole window frame, and a screenshot is of
     /// the last frame drawn (kept on the GPU as it was drawn, since a shown frame cannot be read
-    /// back, and read back only when a screenshot asks for it).
+    /// back, and read back only when a screenshot asks for it). The window's events are read in
+    /// its frames, so a close of the window is seen in the next step, which ends the run as
+    /// "quit" does.
     /// </summary>
     private static AutomationHooks WithWindow(AutomationHooks hooks, DesktopHost window)
     {
         window.KeepLastFrame();
         return hooks with
         {
-            RunFrame = window.RunFrame,
+            RunFrame = () =>
+            {
+                window.RunFrame();
+                if (window.CloseRequested) window.Runtime.Application.Quit();
+            },
             Screenshot = path => ScreenshotWriter.WriteTo(window.ReadLastFrame() ?? throw new AutomationException("no frame has been drawn yet: \"step\" first"), path),
         };
     }

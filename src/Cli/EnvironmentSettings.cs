@@ -7,6 +7,7 @@ namespace Vantle.Cli;
 public static class EnvironmentSettings
 {
     public const string DataDir = "VANTLE_DATA_DIR";
+    public const string CacheDir = "VANTLE_CACHE_DIR";
     public const string Ffmpeg = "VANTLE_FFMPEG";
     public const string Font = "VANTLE_FONT";
     public const string LogLevel = "VANTLE_LOG_LEVEL";

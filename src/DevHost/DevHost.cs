@@ -43,8 +43,8 @@ public sealed class DevHost : IHostChannel, IDisposable
         _ownMaps = options.MapService is null ? (IDisposable)Maps : null;
         Server = options.Serve ? new ContentServer(options.AssetsFolder) : null;
         Links = new MediaLinks(options.AssetsFolder, () => Server, () => Data.Switch(HostSwitch.MediaOverHttp));
-        Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.DataFolder, "DevHostModels")), Send, text => Screen.Toast(text, 5));
-        HostedMaps = new HostedMaps(Data, options.DataFolder, Maps, Path.Combine(options.DataFolder, "DevHostCovers"), Send);
+        Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.CacheFolder, "Models")), Send, text => Screen.Toast(text, 5));
+        HostedMaps = new HostedMaps(Data, options.DataFolder, Maps, Path.Combine(options.CacheFolder, "Covers"), Send);
         Activity = new DevActivity(this);
         SceneActivity = new SceneActivity(this);
         _channel = new InProcessHostChannel(() => Activity, () => Data.Switch(HostSwitch.SceneActivity) ? SceneActivity : null);
@@ -62,6 +62,7 @@ public sealed class DevHost : IHostChannel, IDisposable
         Store = store,
         SetAsideDamagedDatabase = setAsideDamagedDatabase,
         DataFolder = runtime.Application.PersistentDataPath,
+        CacheFolder = runtime.Application.CachePath,
         AssetsFolder = runtime.Application.AssetsPath,
         Post = runtime.Messages.Post,
         ActiveScene = () => runtime.Scenes.ActiveSceneName,

@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.DevHost;
@@ -5,8 +6,11 @@ namespace Vantle.DevHost;
 /// <summary>Where the development host keeps its data and finds its media, and how it reaches the module.</summary>
 public sealed record DevHostOptions
 {
-    /// <summary>The data folder it shares with the module: its database, unpacked models and map covers live here, and the map service is read here.</summary>
+    /// <summary>The data folder it shares with the module: its database lives here, and the map service is read here.</summary>
     public required string DataFolder { get; init; }
+
+    /// <summary>The cache folder: unpacked models and its copies of map covers live here (default the user's cache folder).</summary>
+    public string CacheFolder { get; init; } = ApplicationInfo.DefaultCachePath();
 
     /// <summary>The packaged-assets folder; the sample media under it are served and handed out.</summary>
     public required string AssetsFolder { get; init; }

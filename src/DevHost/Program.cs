@@ -21,6 +21,7 @@ public static class Program
             CustomParser = CommandLineRun.Parser(ParseListen),
         };
         var data = new Option<string>("--data-dir") { Description = $"the data folder the module uses too (default {EnvironmentSettings.DataDir}, else the user's data folder)", HelpName = "DIR" };
+        var cache = new Option<string>("--cache-dir") { Description = $"the cache folder for unpacked models and map covers (default {EnvironmentSettings.CacheDir}, else the user's cache folder)", HelpName = "DIR" };
         var assets = new Option<string>("--assets") { Description = "the packaged-assets folder (default the one beside this program)", HelpName = "DIR" };
         var setAside = new Option<bool>(HostDatabase.SetAsideOption) { Description = "a damaged database is moved aside and a new one begun, instead of ending" };
         var store = new Option<string>("--store")
@@ -30,22 +31,23 @@ public static class Program
             CustomParser = CommandLineRun.Parser(PostgresHostStore.ConnectionString),
         };
         var maps = new Option<MapPlace>("--maps") { Description = MapPlace.Help, HelpName = "DIR|" + MapPlace.ServerWord, CustomParser = CommandLineRun.Parser(MapPlace.Parse) };
-        var root = new RootCommand("The development host as a process of its own, for a module started with --host tcp://ADDRESS:PORT") { listen, data, assets, setAside, store, maps };
+        var root = new RootCommand("The development host as a process of its own, for a module started with --host tcp://ADDRESS:PORT") { listen, data, cache, assets, setAside, store, maps };
         root.Validators.Add(result =>
         {
             if (result.GetValue(maps) is { OnServer: true } && result.GetResult(store) is null) result.AddError($"--maps {MapPlace.ServerWord} needs --store");
         });
-        root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(assets), result.GetValue(setAside), result.GetValue(store), result.GetValue(maps)));
+        root.SetAction(result => Serve(result.GetValue(listen)!, result.GetValue(data), result.GetValue(cache), result.GetValue(assets), result.GetValue(setAside), result.GetValue(store), result.GetValue(maps)));
         return CommandLineRun.Invoke(root, args);
     }
 
-    private static int Serve(IPEndPoint endpoint, string? data, string? assets, bool setAside, string? store, MapPlace? maps)
+    private static int Serve(IPEndPoint endpoint, string? data, string? cache, string? assets, bool setAside, string? store, MapPlace? maps)
     {
         HostServer server;
         try
         {
             server = new HostServer(endpoint, Path.GetFullPath(EnvironmentSettings.Chosen(data, EnvironmentSettings.DataDir) ?? ApplicationInfo.DefaultDataPath()),
-                Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside, store, maps);
+                Path.GetFullPath(assets ?? Path.Combine(AppContext.BaseDirectory, "assets")), setAside, store, maps,
+                Path.GetFullPath(EnvironmentSettings.Chosen(cache, EnvironmentSettings.CacheDir) ?? ApplicationInfo.DefaultCachePath()));
         }
         catch (HostDatabaseException e)
         {

@@ -33,6 +33,7 @@ public sealed class DevHostPanelTests : IDisposable
         _host = new DevHost.DevHost(new DevHost.DevHostOptions
         {
             DataFolder = _data,
+            CacheFolder = TestCache.Folder,
             AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets"),
             Post = (o, m, a) => _sent.Add((o, m, a)),
             ActiveScene = () => Module.Common.SceneNames.SpatialMap,

@@ -23,15 +23,19 @@ internal sealed class ScriptedHostApp : IDisposable
     {
     }
 
-    private ScriptedHostApp(string host, string data, bool ownGroup, string[] args)
+    private ScriptedHostApp(string host, string data, bool ownGroup, string[] args, bool inWindow = false)
     {
         _ownGroup = ownGroup;
-        _app = BuiltApp.Start(new[] { "--host", host, "--headless", "--automation", "--language", "en-US", "--data-dir", data }.Concat(args), ownGroup: ownGroup);
+        string[] mode = inWindow ? ["--automation"] : ["--headless", "--automation"];
+        _app = BuiltApp.Start(new[] { "--host", host }.Concat(mode).Concat(["--language", "en-US", "--data-dir", data]).Concat(args), ownGroup: ownGroup);
         _lines = new OutputLines(_app);
     }
 
     /// <summary>The app with the development host in its own process: the script uses the host as a person uses its panel.</summary>
     public static ScriptedHostApp WithDevelopmentHost(string data, params string[] args) => new("dev", data, false, args);
+
+    /// <summary>As <see cref="WithDevelopmentHost"/>, in a window: each step is a window frame.</summary>
+    public static ScriptedHostApp WithDevelopmentHostInAWindow(string data, params string[] args) => new("dev", data, false, args, inWindow: true);
 
     /// <summary>As <see cref="WithDevelopmentHost"/>, in a process group of its own, so that a signal can go to the whole group as a terminal's Ctrl-C does.</summary>
     public static ScriptedHostApp WithDevelopmentHostInItsOwnGroup(string data, params string[] args) => new("dev", data, true, args);
@@ -162,6 +166,29 @@ internal sealed class ScriptedHostApp : IDisposable
         var target = (_ownGroup ? $"-{BuiltApp.GroupOf(_app, Patience)}" : _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using (var kill = Process.Start("kill", ["-s", name, "--", target])) kill.WaitForExit();
         Assert.True(_app.WaitForExit(Patience), $"the app keeps running after SIG{name}");
+        return _app.ExitCode;
+    }
+
+    /// <summary>
+    /// Closes the app's window as its window manager would and answers the exit code once it
+    /// ended. The window reads its events in its frames, so frames are stepped until it has gone.
+    /// </summary>
+    public int CloseWindow()
+    {
+        WindowManager.Close(_app.Id);
+        var deadline = DateTime.UtcNow + Patience;
+        while (!_app.WaitForExit(TimeSpan.FromMilliseconds(200)) && DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                Write(new JsonObject { ["op"] = "step", ["id"] = ++_id, ["frames"] = 1 }.ToJsonString());
+            }
+            catch (IOException)
+            {
+                // The app has closed its input on the way out.
+            }
+        }
+        Assert.True(_app.HasExited, "the app keeps running after its window was closed");
         return _app.ExitCode;
     }
 

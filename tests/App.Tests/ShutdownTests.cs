@@ -28,6 +28,24 @@ public class ShutdownTests
         Assert.True(frames > 0, $"{video} holds no frames: {probe}");
     }
 
+    /// <summary>The window manager's close, as when a person presses the window's close button.</summary>
+    [WindowFact]
+    public void Closing_the_window_during_a_recording_finishes_a_playable_video_and_exits_with_success()
+    {
+        var data = Directory.CreateTempSubdirectory("vantle-close-").FullName;
+        using var app = ScriptedHostApp.WithDevelopmentHostInAWindow(data, "--scene", "HelloARVideo", "--screen", "360x640");
+        app.Step(30);
+        app.Tap("RecordButton");
+        app.Step(45);
+
+        Assert.Equal(ExitCodes.Success, app.CloseWindow());
+
+        var video = Assert.Single(Directory.GetFiles(data, "*.mp4", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
+        var (frames, probe) = CountFrames(video);
+        Assert.True(frames > 0, $"{video} holds no frames: {probe}");
+    }
+
     private static (int Frames, string Output) CountFrames(string video)
     {
         var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

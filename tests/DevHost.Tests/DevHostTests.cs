@@ -14,7 +14,11 @@ namespace Vantle.DevHost.Tests;
 /// <summary>The host inside the module's process: its calls come through the module's bridge and its messages through the runtime's bus.</summary>
 public sealed class DevHostTests : IDisposable
 {
-    private readonly Runtime _runtime = new(new RuntimeOptions { PersistentDataPath = Directory.CreateTempSubdirectory("vantle-devhost-").FullName });
+    private readonly Runtime _runtime = new(new RuntimeOptions
+    {
+        PersistentDataPath = Directory.CreateTempSubdirectory("vantle-devhost-").FullName,
+        CachePath = Directory.CreateTempSubdirectory("vantle-devhost-cache-").FullName,
+    });
     private readonly DevHost _host;
     private readonly List<HostCall> _calls = new();
 

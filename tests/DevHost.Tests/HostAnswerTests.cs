@@ -211,7 +211,7 @@ public sealed class HostAnswerTests : IDisposable
         while (_f.Sent.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(10);
         var windmill = JsonNode.Parse(_f.Take().Single().Arg)!;
         Assert.EndsWith("windmill.glb", (string)windmill["MediaUrl"]!);
-        Assert.StartsWith(Path.Combine(_f.DataFolder, "DevHostModels"), (string)windmill["MediaUrl"]!);
+        Assert.StartsWith(Path.Combine(_f.CacheFolder, "Models"), (string)windmill["MediaUrl"]!);
 
         _f.Call("choseVideo", HostKind.None, "");
         var palette = _f.Host.Screen.Picker!;

@@ -3,15 +3,17 @@ using Vantle.Module.Platform.Host;
 
 namespace Vantle.DevHost.Tests;
 
-/// <summary>A development host on a fresh data folder, whose messages are collected instead of delivered and whose open scene a test sets.</summary>
+/// <summary>A development host on fresh data and cache folders, whose messages are collected instead of delivered and whose open scene a test sets.</summary>
 public sealed class HostFixture : IDisposable
 {
     public HostFixture(string? assets = null, bool serve = true, string? store = null, MapPlace? maps = null)
     {
         DataFolder = Directory.CreateTempSubdirectory("vantle-devhost-").FullName;
+        CacheFolder = Directory.CreateTempSubdirectory("vantle-devhost-cache-").FullName;
         Host = new DevHost(new DevHostOptions
         {
             DataFolder = DataFolder,
+            CacheFolder = CacheFolder,
             AssetsFolder = assets ?? PackagedAssets,
             Post = (o, m, a) =>
             {
@@ -28,6 +30,8 @@ public sealed class HostFixture : IDisposable
     public static string PackagedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public string DataFolder { get; }
+
+    public string CacheFolder { get; }
 
     public DevHost Host { get; }
 
@@ -57,5 +61,6 @@ public sealed class HostFixture : IDisposable
     {
         Host.Dispose();
         Directory.Delete(DataFolder, recursive: true);
+        Directory.Delete(CacheFolder, recursive: true);
     }
 }

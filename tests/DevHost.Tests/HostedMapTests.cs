@@ -38,6 +38,31 @@ public sealed class HostedMapTests : IDisposable
     }
 
     [Fact]
+    public void What_the_host_can_make_again_goes_to_the_cache_folder_and_the_data_folder_keeps_only_data()
+    {
+        var cover = Path.Combine(_f.DataFolder, "CreateViewControllerpic.jpg");
+        File.WriteAllBytes(cover, [1, 2, 3]);
+        _f.Call("saveMapPic", HostKind.String, "Kitchen", cover);
+        HostInService("kitchen", "Kitchen");
+        Assert.Equal(("ViewManager", "setCreateId", "u-lin"), Assert.Single(_f.Take()));
+        _f.Call("showItem", HostKind.Bool, "");
+        _f.Host.Screen.Picker!.Pick(_f.Host.Screen.Picker!.Choices.Single(s => s.StoryId == "s-windmill"));
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (_f.Sent.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(10);
+
+        var model = (string)System.Text.Json.Nodes.JsonNode.Parse(_f.Take().Single().Arg)!["MediaUrl"]!;
+        Assert.StartsWith(Path.Combine(_f.CacheFolder, "Models") + Path.DirectorySeparatorChar, model);
+        Assert.True(File.Exists(model));
+        Assert.Equal(Path.Combine(_f.CacheFolder, "Covers", "kitchen.jpg"), _f.Host.Data.Map("kitchen")!.CoverPath);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(_f.Host.Data.Map("kitchen")!.CoverPath));
+        // The data folder holds the host's database, the map service's maps and what the module wrote itself.
+        var kept = Directory.EnumerateFileSystemEntries(_f.DataFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["CreateViewControllerpic.jpg", "MapService", "devhost.db"], kept.Where(n => !n!.StartsWith("devhost.db-", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Directory.EnumerateFiles(_f.DataFolder, "*", SearchOption.AllDirectories),
+            f => f.EndsWith(".glb", StringComparison.Ordinal) || f.EndsWith(".body", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_map_hosted_by_a_module_in_another_process_is_seen_in_the_folder_once()
     {
         var seen = new List<string>();
@@ -101,8 +126,8 @@ public sealed class HostedMapTests : IDisposable
             _f.Call("saveMapPic", HostKind.String, "Hall", cover);
             HostInService("hall", "Hall");
             Assert.Equal("", _f.Host.Data.Map("hall")!.CoverPath);
-            Assert.False(Directory.Exists(Path.Combine(_f.DataFolder, "DevHostCovers")) &&
-                         Directory.EnumerateFiles(Path.Combine(_f.DataFolder, "DevHostCovers")).Any());
+            Assert.False(Directory.Exists(Path.Combine(_f.CacheFolder, "Covers")) &&
+                         Directory.EnumerateFiles(Path.Combine(_f.CacheFolder, "Covers")).Any());
         }
         finally
         {

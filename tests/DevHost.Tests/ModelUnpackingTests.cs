@@ -92,7 +92,7 @@ public sealed class ModelUnpackingTests : IDisposable
         await f.Host.Models.Current;
         var first = FieldJson.Read<modelItems>(f.Take().Single(m => (m.Object, m.Method) == ("EditViewController", "setItem")).Arg);
         Assert.Equal(("m1", "item-1"), (first.mapId, first.propInfo.ItemId));
-        Assert.StartsWith(Path.Combine(f.DataFolder, "DevHostModels"), first.propInfo.Story.MediaUrl);
+        Assert.StartsWith(Path.Combine(f.CacheFolder, "Models"), first.propInfo.Story.MediaUrl);
         Assert.Equal(Glb, File.ReadAllBytes(first.propInfo.Story.MediaUrl));
 
         f.Call("showNextMODEL", Module.Platform.Host.HostKind.None, "");

@@ -46,7 +46,17 @@ public static class Program
         Texture2D? drawn = null;
         window.FrameDrawn += () => drawn = window.ReadViewPixels();
         var pictures = Story.BuiltInModelIds.Select(id => (id, ModelTemplates.BuiltInFile(id), Path.Combine("Resources", ModelTemplates.BuiltInPicture(id) + ".png")))
-            .Concat(SampleModels.Select(name => (name, $"Samples/Models/{name}.glb", $"Samples/Models/{name}.png")));
+            .Concat(SampleModels.Select(name => (name, $"Samples/Models/{name}.glb", $"Samples/Models/{name}.png"))).ToList();
+        // The files written are listed once the bar is gone, so that the two do not mix on a terminal.
+        var written = new List<string>();
+        int status = Progress.Run("pictures drawn", pictures.Count, progress => DrawAll(window, pictures, assets, () => drawn!, written, progress));
+        foreach (var line in written) Console.WriteLine(line);
+        return status;
+    }
+
+    private static int DrawAll(DesktopHost window, List<(string Id, string Source, string Picture)> pictures, string assets, Func<Texture2D> drawn,
+        List<string> written, Action<int> progress)
+    {
         foreach (var (id, source, picture) in pictures)
         {
             var model = new SceneObject(id);
@@ -64,9 +74,10 @@ public static class Program
             }
             window.RunFrame();
             var file = Path.Combine(assets, picture);
-            SafeFiles.WriteAllBytesAtomic(file, drawn!.EncodeToPNG());
-            Console.WriteLine($"{file}: {new FileInfo(file).Length / 1024.0:F1} KiB");
+            SafeFiles.WriteAllBytesAtomic(file, drawn().EncodeToPNG());
+            written.Add($"{file}: {new FileInfo(file).Length / 1024.0:F1} KiB");
             EngineObject.DestroyImmediate(model);
+            progress(written.Count);
         }
         return 0;
     }

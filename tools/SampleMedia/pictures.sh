@@ -5,6 +5,7 @@
 # interrupted run leaves the previous files in place. Safe to run again.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+. tools/SampleMedia/progress.sh
 
 out=assets/Samples/Pictures
 mkdir -p "$out"
@@ -28,12 +29,13 @@ avatar() { # name colour initial
   mv -f "$tmp" "$out/$name.jpg"
 }
 
-picture garden 640 480 "mandelbrot=s=640x480:start_scale=2.5:end_scale=2.5" "Garden"
-picture harbour 640 360 "gradients=s=640x360:c0=0x1d3557:c1=0x457b9d:c2=0xa8dadc:n=3:seed=3" "Harbour"
-picture poster 360 640 "gradients=s=360x640:c0=0xe63946:c1=0xf4a261:c2=0x2a9d8f:n=3:seed=11:type=radial" "Poster"
-avatar avatar-lin 230057080 L
-avatar avatar-mei 029158143 M
-avatar avatar-sam 042157209 S
+progress_start 6
+picture garden 640 480 "mandelbrot=s=640x480:start_scale=2.5:end_scale=2.5" "Garden"; progress_step pictures
+picture harbour 640 360 "gradients=s=640x360:c0=0x1d3557:c1=0x457b9d:c2=0xa8dadc:n=3:seed=3" "Harbour"; progress_step pictures
+picture poster 360 640 "gradients=s=360x640:c0=0xe63946:c1=0xf4a261:c2=0x2a9d8f:n=3:seed=11:type=radial" "Poster"; progress_step pictures
+avatar avatar-lin 230057080 L; progress_step pictures
+avatar avatar-mei 029158143 M; progress_step pictures
+avatar avatar-sam 042157209 S; progress_step pictures
 
 glb=assets/Samples/Models/windmill.glb
 if [ -f "$glb" ]; then

@@ -5,6 +5,7 @@
 # interrupted run leaves the previous files in place. Safe to run again.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+. tools/SampleMedia/progress.sh
 
 out=assets/Samples/Videos
 mkdir -p "$out"
@@ -55,6 +56,7 @@ encode() { # name filtergraph
   echo "videos: $out/$name.mp4 ($(stat -c %s "$out/$name.mp4") bytes) and $name.jpg"
 }
 
-encode landscape "$(titled 640 360 Landscape 440)"
-encode portrait "$(titled 360 640 Portrait 523)"
-encode greenscreen "$(greenscreen 640 360 330)"
+progress_start 3
+encode landscape "$(titled 640 360 Landscape 440)"; progress_step videos
+encode portrait "$(titled 360 640 Portrait 523)"; progress_step videos
+encode greenscreen "$(greenscreen 640 360 330)"; progress_step videos

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 
 namespace Vantle.SampleModels;

@@ -31,11 +31,19 @@ public static class VideoCapacity
             double copyMs = FrameCopy.Milliseconds(Width, Height);
             Console.WriteLine($"baseline: one plain copy of a {Width}x{Height} frame takes {copyMs:0.000} ms");
             Console.WriteLine("videos | fps each (min) | dropped before texture | late in decoder | main-thread ms per video per frame | vs frame copy | main-thread bytes per frame beyond the idle loop");
+            var results = new List<(int Videos, Result Result)>();
             foreach (var n in counts)
             {
                 var r = Measure(clip, n, folder);
+                results.Add((n, r));
                 Console.WriteLine($"{n,6} | {r.MinFps,14:0.0} | {r.Dropped,22} | {r.Late,15} | {r.HandOffMs,34:0.0000} | {r.HandOffMs / copyMs,13:0.000} | {r.BytesPerFrame,45:0}");
             }
+            double[] videos = results.Select(r => (double)r.Videos).ToArray();
+            Console.WriteLine("plotted in " + Plots.Lines("video-capacity.png", $"{Width}x{Height} videos at once", "videos", "frames per second, slowest video",
+            [
+                new Plots.Series("fps of the slowest video", videos, results.Select(r => r.Result.MinFps).ToArray()),
+                new Plots.Series("frames lost (before the texture and late in libVLC)", videos, results.Select(r => (double)(r.Result.Dropped + r.Result.Late)).ToArray(), RightAxis: true),
+            ], rightLabel: "frames lost", logX: true));
         }
         finally
         {

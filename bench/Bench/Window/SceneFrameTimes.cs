@@ -19,7 +19,8 @@ namespace Vantle.Bench.Window;
 /// scene of the module opened in turn from a fresh data folder and stepped for a warm-up and then
 /// for the frames asked (600 by default), each whole window frame timed. Writes a table of each
 /// scene's median, 99th percentile and slowest frame to the file (default
-/// "scene-frame-times.md") and to the console. Run it under a display (xvfb-run).
+/// "scene-frame-times.md") and to the console, and the frame-time distributions as a picture beside
+/// it (the same name ending in ".png"). Run it under a display (xvfb-run).
 /// </summary>
 internal static class SceneFrameTimes
 {
@@ -38,9 +39,11 @@ internal static class SceneFrameTimes
             "| scene | median | p99 | maximum |",
             "|---|---:|---:|---:|",
         };
+        var measured = new List<(string, double[])>();
         foreach (var scene in Scenes)
         {
             var times = Measure(scene, frames);
+            measured.Add((scene, times));
             Array.Sort(times);
             rows.Add($"| {scene} | {Ms(times[times.Length / 2])} | {Ms(times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)])} | {Ms(times[^1])} |");
             Console.WriteLine(rows[^1]);
@@ -49,6 +52,7 @@ internal static class SceneFrameTimes
         rows.Add($"Load average at the end: {LoadAverage()}.");
         File.WriteAllLines(file, rows);
         Console.WriteLine($"written to {Path.GetFullPath(file)}");
+        Console.WriteLine("plotted in " + Plots.Distributions(Path.ChangeExtension(file, ".png"), $"Window frame times, {frames} frames a scene", measured));
     }
 
     private static double[] Measure(string scene, int frames)

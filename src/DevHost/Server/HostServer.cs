@@ -27,12 +27,13 @@ public sealed class HostServer : IDisposable
     private int _slots;
     private volatile HostLineConnection? _module;
 
-    public HostServer(IPEndPoint endpoint, string dataFolder, string assetsFolder, bool setAsideDamagedDatabase = false, string? store = null, MapPlace? maps = null)
+    public HostServer(IPEndPoint endpoint, string dataFolder, string assetsFolder, bool setAsideDamagedDatabase = false, string? store = null, MapPlace? maps = null, string? cacheFolder = null)
     {
         if (!IPAddress.IsLoopback(endpoint.Address)) throw new ArgumentException($"{endpoint.Address} is not a loopback address: the host drives the module and is not authenticated");
         Host = new DevHost(new DevHostOptions
         {
             DataFolder = dataFolder,
+            CacheFolder = cacheFolder ?? ApplicationInfo.DefaultCachePath(),
             AssetsFolder = assetsFolder,
             Post = Post,
             SetAsideDamagedDatabase = setAsideDamagedDatabase,

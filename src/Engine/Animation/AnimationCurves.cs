@@ -88,7 +88,10 @@ public sealed class TransformCurve
         return this;
     }
 
+    /// <summary>Sets the curve's morph-target weights.</summary>
+    /// <param name="times">the key times, in seconds, increasing</param>
     /// <param name="values">one row of weights per key time, each as long as the target has morph targets</param>
+    /// <param name="interpolation">how the weights go from one key to the next</param>
     public TransformCurve WithWeights(float[] times, float[][] values, KeyInterpolation interpolation = KeyInterpolation.Linear)
     {
         Weights = new WeightTrack(times, values, interpolation);

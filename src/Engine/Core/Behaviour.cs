@@ -8,6 +8,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
+    /// <summary>Whether the behaviour takes part in the frame: a disabled one gets no updates.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -63,7 +64,9 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; its first step runs before this call returns.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator steps) => SceneObject.Runtime.Routines.Start(this, steps);
 
+    /// <summary>Stops one of this behaviour's routines; null or a finished one does nothing.</summary>
     public void StopRoutine(Routine? routine) => SceneObject.Runtime.Routines.Stop(routine);
 
+    /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllRoutines() => SceneObject.Runtime.Routines.StopAll(this);
 }

@@ -5,8 +5,10 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _object;
 
+    /// <summary>The object the component is on; a component not attached has none.</summary>
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException("component is not attached");
 
+    /// <summary>The object's transform.</summary>
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>The runtime the component's object lives in.</summary>
@@ -15,12 +17,14 @@ public abstract class Component : EngineObject
     /// <summary>The object, or null before the component is attached.</summary>
     internal SceneObject? OwnerOrNull => _object;
 
+    /// <summary>The object's tag.</summary>
     public string Tag
     {
         get => SceneObject.Tag;
         set => SceneObject.Tag = value;
     }
 
+    /// <summary>The object's name.</summary>
     public override string Name
     {
         get => SceneObject.Name;
@@ -58,16 +62,20 @@ public abstract class Component : EngineObject
         Revive();
     }
 
+    /// <inheritdoc cref="SceneObject.GetComponent{T}"/>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <inheritdoc cref="SceneObject.GetComponents{T}()"/>
     public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
 
     /// <inheritdoc cref="SceneObject.GetComponents{T}(List{T})"/>
     public void GetComponents<T>(List<T> results) where T : class => SceneObject.GetComponents(results);
 
+    /// <summary>The first component of the kind on this object or below it, depth first, or null.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentInChildren<T>(includeInactive);
 
+    /// <inheritdoc cref="SceneObject.GetComponentsInChildren{T}(bool)"/>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentsInChildren<T>(includeInactive);
 
@@ -75,13 +83,16 @@ public abstract class Component : EngineObject
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
         SceneObject.GetComponentsInChildren(results, includeInactive);
 
+    /// <summary>The nearest component of the kind on this object or an ancestor, or null.</summary>
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
+    /// <inheritdoc cref="SceneObject.GetComponentsInParent{T}()"/>
     public List<T> GetComponentsInParent<T>() where T : class => SceneObject.GetComponentsInParent<T>();
 
     /// <inheritdoc cref="SceneObject.GetComponentsInParent{T}(List{T})"/>
     public void GetComponentsInParent<T>(List<T> results) where T : class => SceneObject.GetComponentsInParent(results);
 
+    /// <summary>Whether the object carries the tag.</summary>
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
 
     internal override void MarkDestroyed() => IsAlive = false;

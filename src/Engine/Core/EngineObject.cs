@@ -8,6 +8,7 @@ public abstract class EngineObject
 {
     private string _name = "";
 
+    /// <summary>The name the object is found and logged by.</summary>
     public virtual string Name
     {
         get => _name;
@@ -55,11 +56,14 @@ public abstract class EngineObject
         target.DestroyNow();
     }
 
+    /// <summary>A copy of the template (an object with everything below it, or a component with its object), at the root.</summary>
     public static T Instantiate<T>(T template) where T : EngineObject => Cloner.Instantiate(template, null, false);
 
+    /// <summary>A copy of the template under <paramref name="parent"/>, keeping its local pose, or its world pose when <paramref name="worldPositionStays"/>.</summary>
     public static T Instantiate<T>(T template, Transform? parent, bool worldPositionStays = false) where T : EngineObject =>
         Cloner.Instantiate(template, parent, worldPositionStays);
 
+    /// <summary>A copy of the template placed at the world position and rotation, under <paramref name="parent"/> if given.</summary>
     public static T Instantiate<T>(T template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
         where T : EngineObject
     {

@@ -34,6 +34,7 @@ public sealed class Runtime
     private long _requests;
     private int _liveTextures;
 
+    /// <summary>A runtime with its own clock, input, screen, scenes and objects, made the ambient one of this thread.</summary>
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -59,23 +60,31 @@ public sealed class Runtime
     /// <summary>The runtime this thread runs, or null on a thread that runs none.</summary>
     public static Runtime? AmbientOrNull => _ambient;
 
+    /// <summary>How the runtime was set up.</summary>
     public RuntimeOptions Options { get; }
 
+    /// <summary>The runtime's clock and frame count.</summary>
     public TimeState Time { get; }
 
+    /// <summary>The touches, keys and mouse of this frame, as the backend or a script gives them.</summary>
     public InputState Input { get; }
 
+    /// <summary>The module's view size.</summary>
     public ScreenState Screen { get; }
 
     /// <summary>The render backend, the active render target, the skybox; see <see cref="IRenderBackend"/>.</summary>
     public GraphicsState Graphics { get; }
 
+    /// <summary>The application's folders, platform and language.</summary>
     public ApplicationInfo Application { get; }
 
+    /// <summary>The registered scenes and the one open.</summary>
     public SceneRegistry Scenes { get; }
 
+    /// <summary>The behaviours' running routines.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>Messages sent to objects by name, as a host sends them.</summary>
     public MessageBus Messages { get; }
 
     /// <summary>Templates and assets by path, built once in this runtime.</summary>
@@ -144,6 +153,7 @@ public sealed class Runtime
 
     internal TagIndex Tags { get; } = new();
 
+    /// <summary>The part of the frame the runtime is in.</summary>
     public FramePhase Phase { get; private set; }
 
     /// <summary>

@@ -12,6 +12,9 @@ public sealed record RuntimeOptions
 
     public string? PersistentDataPath { get; init; }
 
+    /// <summary>The folder for what can be made or fetched again (downloads, unpacked files); null is the user's cache folder.</summary>
+    public string? CachePath { get; init; }
+
     public string? AssetsPath { get; init; }
 
     public RuntimePlatform? Platform { get; init; }

@@ -8,6 +8,7 @@ public sealed class SceneObject : EngineObject
     private bool _activeInHierarchy = true;
     private string _tag = TagIndex.Untagged;
 
+    /// <summary>An object with only a transform, in the ambient runtime's scene for new objects.</summary>
     public SceneObject(string name = "SceneObject") : this(name, Runtime.Ambient.Scenes.SceneForNewObjects) { }
 
     internal SceneObject(string name, Scene scene)
@@ -23,6 +24,7 @@ public sealed class SceneObject : EngineObject
         Runtime.RegisterComponent(Transform);
     }
 
+    /// <summary>An object with the given components added in order.</summary>
     public SceneObject(string name, params Type[] components) : this(name)
     {
         foreach (var type in components) AddComponent(type);
@@ -31,8 +33,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>The runtime the object lives in.</summary>
     public Runtime Runtime { get; }
 
+    /// <summary>Where the object is, its parent and its children.</summary>
     public Transform Transform { get; private set; }
 
+    /// <summary>The scene the object belongs to, which ends it when the scene is left.</summary>
     public Scene Scene { get; internal set; }
 
     /// <summary>Creation order within the runtime; finds return objects in this order.</summary>
@@ -41,6 +45,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Running routines owned by behaviours of this object, so that ending an object without any costs no search.</summary>
     internal int RunningRoutines { get; set; }
 
+    /// <summary>A label to find the object by (<see cref="FindWithTag"/>); "Untagged" by default.</summary>
     public string Tag
     {
         get => _tag;
@@ -53,8 +58,10 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Whether the object carries the tag.</summary>
     public bool CompareTag(string tag) => _tag == tag;
 
+    /// <summary>The object's own active flag, whatever its ancestors' are.</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
@@ -63,6 +70,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Activation along the parent chain, read even while the object is being destroyed.</summary>
     internal bool ActiveInHierarchyIgnoringDestroy() => _activeInHierarchy;
 
+    /// <summary>Activates or deactivates the object, and so its behaviours and renderers and those of the objects below it.</summary>
     public void SetActive(bool value)
     {
         if (!IsAlive || _activeSelf == value) return;
@@ -94,6 +102,7 @@ public sealed class SceneObject : EngineObject
         foreach (var child in Transform.ChildrenRaw) child.SceneObject.RefreshActivation();
     }
 
+    /// <summary>The live components, the transform first.</summary>
     public IReadOnlyList<Component> Components => GetComponents<Component>();
 
     internal List<Component> ComponentsRaw => _components;
@@ -109,8 +118,10 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Adds a new component of the kind; a behaviour is woken and started as the object's activity allows, as if it had been there.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    /// <inheritdoc cref="AddComponent{T}"/>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform) || type.IsAbstract)
@@ -152,6 +163,7 @@ public sealed class SceneObject : EngineObject
         Runtime.RegisterComponent(component);
     }
 
+    /// <summary>The first live component of the kind (a class or an interface), or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -159,6 +171,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of the type, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -166,12 +179,14 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Whether a live component of the kind is there, and the first one.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>The live components of the kind, in the order they were added.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -207,6 +222,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The components of the kind on this object and every object below it, depth first; inactive objects only when asked.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -240,6 +256,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The components of the kind on this object and its ancestors, nearest first.</summary>
     public List<T> GetComponentsInParent<T>() where T : class
     {
         var list = new List<T>();
@@ -274,8 +291,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Every active object with the tag, in creation order, into <paramref name="results"/>, which is cleared first.</summary>
     public static void FindObjectsWithTag(string tag, List<SceneObject> results) => Runtime.Ambient.FindObjectsWithTag(tag, results);
 
+    /// <summary>The first live component of the kind on an active object of the ambient runtime, in creation order.</summary>
     public static T? FindObjectOfType<T>() where T : Component => Runtime.Ambient.FindObjectOfType<T>();
 
+    /// <summary>Every live component of the kind on active objects of the ambient runtime, in creation order.</summary>
     public static T[] FindObjectsOfType<T>() where T : Component => Runtime.Ambient.FindObjectsOfType<T>().ToArray();
 
     /// <summary>The live components of the kind on active objects, in creation order, into <paramref name="results"/>, which is cleared first.</summary>

@@ -20,6 +20,7 @@ public sealed class TimeState
     /// <summary>The fixed frame time of a headless runtime; null when frames follow the wall clock.</summary>
     public double? FixedFrameTime { get; }
 
+    /// <summary>Frames begun since the runtime started.</summary>
     public int FrameCount { get; private set; }
 
     /// <summary>Seconds from the start of the previous frame to the start of this one.</summary>
@@ -28,6 +29,7 @@ public sealed class TimeState
     /// <summary>Seconds since start-up at the start of this frame.</summary>
     public double TimeAsDouble { get; private set; }
 
+    /// <summary>Seconds of the runtime's clock at the start of this frame.</summary>
     public float Time => (float)TimeAsDouble;
 
     /// <summary>Seconds since start-up now (advances between frames on the wall clock, by frame in fixed mode).</summary>
@@ -51,13 +53,18 @@ public sealed class TimeState
 /// <summary>The current runtime's clock.</summary>
 public static class Time
 {
+    /// <summary>Seconds from the last frame to this one, on the ambient runtime's clock.</summary>
     public static float DeltaTime => Runtime.Ambient.Time.DeltaTime;
 
+    /// <summary>Seconds of the ambient runtime's clock at the start of this frame.</summary>
     public static float TimeSinceStart => Runtime.Ambient.Time.Time;
 
+    /// <inheritdoc cref="TimeSinceStart"/>
     public static double TimeAsDouble => Runtime.Ambient.Time.TimeAsDouble;
 
+    /// <summary>Frames the ambient runtime has begun.</summary>
     public static int FrameCount => Runtime.Ambient.Time.FrameCount;
 
+    /// <summary>Wall-clock seconds since the ambient runtime started (fixed-step runtimes count their steps instead).</summary>
     public static float RealtimeSinceStartup => Runtime.Ambient.Time.RealtimeSinceStartup;
 }

@@ -110,6 +110,7 @@ public class Transform : Component
         throw new ArgumentOutOfRangeException(nameof(index));
     }
 
+    /// <summary>The transforms directly below this one, in sibling order.</summary>
     public IEnumerable<Transform> Children
     {
         get
@@ -121,8 +122,10 @@ public class Transform : Component
         }
     }
 
+    /// <summary>This transform's place among its parent's children (0 at the root).</summary>
     public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
 
+    /// <summary>Moves this transform to the place among its siblings, clamped to the list; interface drawing follows that order.</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
@@ -130,8 +133,10 @@ public class Transform : Component
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
 
+    /// <summary>Moves this transform after its siblings (drawn over them).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>Moves this transform before its siblings (drawn under them).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Local to world, as a row-vector matrix (points transform as <c>Vector3.Transform(p, m)</c>).</summary>
@@ -213,14 +218,17 @@ public class Transform : Component
 
     internal int PoseGeneration { get; set; } = -1;
 
+    /// <summary>Takes world points into this transform's local space.</summary>
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>The position in the world.</summary>
     public Vector3 Position
     {
         get => _parent is null ? LocalPosition : _parent.TransformPoint(LocalPosition);
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
+    /// <summary>The rotation in the world.</summary>
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
@@ -230,26 +238,31 @@ public class Transform : Component
     /// <summary>The world scale, ignoring any skew that rotated parents with uneven scales make.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>The rotation in the world as angles in degrees, each from 0 to 360.</summary>
     public Vector3 EulerAngles
     {
         get => Rotations.ToEuler(Rotation);
         set => Rotation = Rotations.Euler(value);
     }
 
+    /// <summary>The rotation against the parent as angles in degrees, each from 0 to 360.</summary>
     public Vector3 LocalEulerAngles
     {
         get => Rotations.ToEuler(_localRotation);
         set => LocalRotation = Rotations.Euler(value);
     }
 
+    /// <summary>The world direction of local +z.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = Rotations.LookRotation(value);
     }
 
+    /// <summary>The world direction of local +x.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The world direction of local +y.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)

@@ -1,5 +1,6 @@
 namespace Vantle.Engine;
 
+/// <summary>How much a log line matters; sinks drop the lines below their lowest level.</summary>
 public enum LogLevel
 {
     /// <summary>Step-by-step traces, such as every host call: off unless asked for.</summary>
@@ -118,6 +119,7 @@ public static class Log
     }
 }
 
+/// <summary>The log lines written in one flow of work (a test and what it starts), from <see cref="Log.Capture"/> until disposed.</summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> _entries = new();

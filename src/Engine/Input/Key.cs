@@ -1,5 +1,6 @@
 namespace Vantle.Engine;
 
+/// <summary>A keyboard key, by where it is rather than what it types.</summary>
 public enum Key
 {
     None,
@@ -12,6 +13,7 @@ public enum Key
     Minus, Equals, Comma, Period, Slash,
 }
 
+/// <summary>How the phone is held: the view's portrait or landscape shape follows it.</summary>
 public enum DeviceOrientation
 {
     Unknown,
@@ -23,6 +25,7 @@ public enum DeviceOrientation
     FaceDown,
 }
 
+/// <summary>A mouse button; the desktop turns the left one into a finger.</summary>
 public enum MouseButton
 {
     Left = 0,

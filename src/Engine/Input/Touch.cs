@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Vantle.Engine;
 
+/// <summary>Where a finger is in its touch: down this frame, moving, held still, lifted, or taken away by the system.</summary>
 public enum TouchPhase
 {
     Began,

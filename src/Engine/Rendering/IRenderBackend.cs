@@ -8,11 +8,11 @@ namespace Vantle.Engine;
 ///
 /// A frame, during the runtime's render phase, is: <see cref="BeginFrame"/>; one
 /// <see cref="RenderCamera"/> per enabled camera on an active object, in increasing
-/// <see cref="Camera.Depth"/>, with <see cref="Blit"/> and <see cref="ReadPixels"/> calls from
+/// <see cref="Camera.Depth"/>, with <see cref="Blit"/> and <c>ReadPixels</c> calls from
 /// render hooks in between; the runtime's <see cref="Runtime.Rendering"/> event (overlays such
 /// as the user interface); then <see cref="EndFrame"/>. Module code may also call
 /// <see cref="RenderCamera"/> (through <see cref="Camera.Render"/>), <see cref="Blit"/> and
-/// <see cref="ReadPixels"/> at other times of the frame, outside BeginFrame and EndFrame.
+/// <c>ReadPixels</c> at other times of the frame, outside BeginFrame and EndFrame.
 ///
 /// Resources: textures, meshes and render textures are plain engine objects. The backend
 /// makes its own copies on first use and renews them when <see cref="Texture.Version"/> or

@@ -3,7 +3,7 @@ namespace Vantle.Engine;
 /// <summary>
 /// A component on a camera's object that sees each image the camera renders and passes an
 /// image on: frame captures, recorders, post effects. Hooks run in component order; each one's
-/// output is the next one's source. A hook must draw into <paramref name="destination"/> (for
+/// output is the next one's source. A hook must draw into its destination (for
 /// example with <see cref="Graphics.Blit"/>), or the camera's output stays undefined. A hook
 /// that is a behaviour runs only while it is enabled, and any hook only while it
 /// <see cref="WantsImage"/>: a camera without a hook that wants its image renders straight into

@@ -1,5 +1,6 @@
 namespace Vantle.Engine;
 
+/// <summary>The shape of the light a <see cref="Light"/> gives.</summary>
 public enum LightType
 {
     /// <summary>Parallel rays along the object's forward (+z), as from the sun.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Vantle.Engine;
 
+/// <summary>The simple shapes <see cref="Primitives"/> makes, each centred on the origin.</summary>
 public enum PrimitiveType
 {
     /// <summary>1 × 1 in the x-y plane, facing -z.</summary>

@@ -2,6 +2,7 @@ using System.Collections.Frozen;
 
 namespace Vantle.Engine;
 
+/// <summary>The kind of value a shader property holds.</summary>
 public enum ShaderPropertyKind
 {
     Float,

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Vantle.Engine;
 
+/// <summary>How a <see cref="TextMesh"/>'s lines line up with each other and with the object's position.</summary>
 public enum TextMeshAlignment
 {
     Left,

@@ -57,6 +57,7 @@ public abstract class Texture : EngineObject
     internal override void DestroyNow() => Release();
 }
 
+/// <summary>How a texture is sampled between its pixels: the nearest one, or a blend of the four around.</summary>
 public enum FilterMode
 {
     Point,

@@ -11,6 +11,10 @@ public class Texture2D : Texture
     private int _width;
     private int _height;
 
+    /// <summary>A texture of the given size and format, its pixels all clear until set.</summary>
+    /// <param name="width">its width in pixels</param>
+    /// <param name="height">its height in pixels</param>
+    /// <param name="format">how its pixels are stored on the GPU</param>
     /// <param name="mipChain">whether the backend should build mipmaps when it uploads the texture</param>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {

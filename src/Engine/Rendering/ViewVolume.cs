@@ -15,7 +15,11 @@ internal readonly struct ViewVolume
     private readonly Vector3 _forward;
     private readonly float _forwardOffset;
 
+    /// <param name="worldToCamera">The camera's view matrix.</param>
     /// <param name="half">The half sizes of the view at one unit in front (perspective) or at any depth (orthographic).</param>
+    /// <param name="near">The near plane's distance in front of the camera.</param>
+    /// <param name="far">The far plane's distance in front of the camera.</param>
+    /// <param name="orthographic">Whether the view is orthographic rather than in perspective.</param>
     public ViewVolume(in Matrix4x4 worldToCamera, Vector2 half, float near, float far, bool orthographic)
     {
         if (!Matrix4x4.Invert(worldToCamera, out var toWorld)) toWorld = Matrix4x4.Identity;

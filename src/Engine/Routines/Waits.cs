@@ -21,6 +21,7 @@ public abstract class Wait
     public static readonly Wait EndOfFrame = new WaitEndOfFrame();
 }
 
+/// <summary>Waits the given number of frames, at least one.</summary>
 public sealed class WaitFrames : Wait
 {
     public WaitFrames(int count) => Count = Math.Max(1, count);
@@ -28,6 +29,7 @@ public sealed class WaitFrames : Wait
     public int Count { get; }
 }
 
+/// <summary>Waits the given seconds of the runtime's clock, or of the wall clock when <see cref="Realtime"/>.</summary>
 public sealed class WaitSeconds : Wait
 {
     public WaitSeconds(float seconds, bool realtime)
@@ -41,6 +43,7 @@ public sealed class WaitSeconds : Wait
     public bool Realtime { get; }
 }
 
+/// <summary>Waits, looking once a frame, until the condition has the value that ends the wait.</summary>
 public sealed class WaitCondition : Wait
 {
     public WaitCondition(Func<bool> condition, bool until)
@@ -57,6 +60,7 @@ public sealed class WaitCondition : Wait
     internal bool Done => Condition() == ResumeWhen;
 }
 
+/// <summary>Waits until the frame has been drawn (<see cref="Wait.EndOfFrame"/>).</summary>
 public sealed class WaitEndOfFrame : Wait
 {
 }

@@ -23,16 +23,6 @@ public sealed class WebCache(string folder, long maxBytes = WebCache.DefaultMaxB
 
     public long MaxBytes { get; } = maxBytes;
 
-    /// <summary>The user's cache folder for this app: XDG_CACHE_HOME or ~/.cache on Linux, Caches on macOS, the local application data elsewhere.</summary>
-    public static string UserFolder()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = OperatingSystem.IsLinux() ? Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg ? xdg : Path.Combine(home, ".cache")
-            : OperatingSystem.IsMacOS() ? Path.Combine(home, "Library", "Caches")
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Cache");
-        return Path.Combine(root, "Vantle", "WebCache");
-    }
-
     /// <summary>What a server said of one kept answer.</summary>
     public sealed record Record(string Url, string? ETag, string? LastModified, long Length, string Sha256);
 

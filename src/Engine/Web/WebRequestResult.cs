@@ -1,5 +1,6 @@
 namespace Vantle.Engine;
 
+/// <summary>How a web request ended, or that it is still under way.</summary>
 public enum WebRequestResult
 {
     InProgress,

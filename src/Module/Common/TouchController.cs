@@ -34,6 +34,7 @@ public sealed class TouchController : Behaviour
     /// <summary>Positions of touch 0 and touch 1 in the previous frame of a scale gesture.</summary>
     public Vector2 lastPosition0, lastPosition1;
 
+    /// <summary>The gesture the fingers on the screen make, as the touch controller reads it frame by frame.</summary>
     public enum GestureControl
     {
         NoTouch = 0,

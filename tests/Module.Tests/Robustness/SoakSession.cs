@@ -56,7 +56,8 @@ internal sealed class SoakSession(int seed, double minutes)
         return tree.ToJsonString();
     }
 
-    public SoakReport Run()
+    /// <summary>Runs the session; <paramref name="progress"/> hears the whole simulated seconds done, of <c>minutes * 60</c>.</summary>
+    public SoakReport Run(Action<int>? progress = null)
     {
         using var players = new LibVlcMediaPlayers(audio: false);
         using var scenes = new FuzzScenes(players);
@@ -85,6 +86,7 @@ internal sealed class SoakSession(int seed, double minutes)
                 Act(scenes, scene);
                 scenes.Step(15 + _random.Next(60));
                 Collect(log, scenes);
+                progress?.Invoke((int)Math.Min(scenes.Runtime.Time.TimeAsDouble, end));
             }
         }
         return new SoakReport(scenes.Runtime.Time.TimeAsDouble, scenes.Runtime.Time.FrameCount, changes, _actions, startMegabytes, Megabytes(), _faults)

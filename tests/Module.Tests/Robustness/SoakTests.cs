@@ -11,7 +11,8 @@ public sealed class SoakTests(ITestOutputHelper output)
     {
         var minutes = double.TryParse(Environment.GetEnvironmentVariable("VANTLE_SOAK_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out var m) ? m : 3;
         var seed = int.TryParse(Environment.GetEnvironmentVariable("VANTLE_SOAK_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 23;
-        var report = new SoakSession(seed, minutes).Run();
+        // Run straight from the test program on a terminal, the long form shows how far it is; under dotnet test it stays quiet.
+        var report = Cli.Progress.Run("soak: simulated seconds", (int)(minutes * 60), progress => new SoakSession(seed, minutes).Run(progress));
         output.WriteLine(report.ToString());
         Assert.True(report.Faults.Count == 0, report.ToString());
         Assert.True(report.GrowthMegabytes < 50, report.ToString());

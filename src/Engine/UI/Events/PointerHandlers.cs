@@ -10,11 +10,13 @@ public interface IPointerDownHandler
     void OnPointerDown(PointerEventData eventData);
 }
 
+/// <summary>Told when a press that began on this object ends: lifted, wherever the pointer is then, or taken over by another object's drag.</summary>
 public interface IPointerUpHandler
 {
     void OnPointerUp(PointerEventData eventData);
 }
 
+/// <summary>Told when a press is lifted over the object it began on, unless another object's drag took it over.</summary>
 public interface IPointerClickHandler
 {
     void OnPointerClick(PointerEventData eventData);
@@ -26,21 +28,25 @@ public interface IInitializePotentialDragHandler
     void OnInitializePotentialDrag(PointerEventData eventData);
 }
 
+/// <summary>Told when a press on this object has moved far enough to become a drag.</summary>
 public interface IBeginDragHandler
 {
     void OnBeginDrag(PointerEventData eventData);
 }
 
+/// <summary>Told each frame the pointer moves during a drag that began on this object.</summary>
 public interface IDragHandler
 {
     void OnDrag(PointerEventData eventData);
 }
 
+/// <summary>Told when a drag that began on this object ends with the press lifted.</summary>
 public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData eventData);
 }
 
+/// <summary>Told of scroll-wheel movement over this object.</summary>
 public interface IScrollHandler
 {
     void OnScroll(PointerEventData eventData);
@@ -52,6 +58,7 @@ public interface ISelectHandler
     void OnSelect();
 }
 
+/// <summary>Told when the event system's selected object stops being this one.</summary>
 public interface IDeselectHandler
 {
     void OnDeselect();

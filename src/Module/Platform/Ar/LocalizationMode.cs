@@ -1,5 +1,6 @@
 namespace Vantle.Module.Platform.Ar;
 
+/// <summary>Whether a map keeps matching the camera picture once it has localized.</summary>
 public enum LocalizationMode
 {
     /// <summary>Stop matching once a map has localized; its pose is kept as found.</summary>

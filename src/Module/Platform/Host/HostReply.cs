@@ -1,5 +1,6 @@
 namespace Vantle.Module.Platform.Host;
 
+/// <summary>How a host call came back.</summary>
 public enum HostReplyStatus
 {
     /// <summary>The host method ran; <see cref="HostReply.Value"/> holds its result.</summary>
