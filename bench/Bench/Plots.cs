@@ -16,7 +16,7 @@ internal static class Plots
 
     /// <summary>Lines with markers over numeric axes, a legend when there is more than one series; the right axis for series that ask for it.</summary>
     public static string Lines(string file, string title, string xLabel, string yLabel, IEnumerable<Series> series, string? rightLabel = null, bool logX = false,
-        float markerSize = 6, Alignment legendAt = Alignment.LowerLeft)
+        float markerSize = 6, Alignment legendAt = Alignment.LowerLeft, double? yMax = null)
     {
         var plot = new Plot();
         foreach (var s in series)
@@ -39,7 +39,7 @@ internal static class Plots
         // Counts and times start from nothing, so that a change reads at its true size.
         plot.Axes.AutoScale();
         plot.Axes.Left.Min = 0;
-        plot.Axes.Left.Max *= 1.05;
+        plot.Axes.Left.Max = yMax ?? plot.Axes.Left.Max * 1.05;
         if (series.Any(s => s.RightAxis))
         {
             plot.Axes.Right.Min = 0;
@@ -60,7 +60,7 @@ internal static class Plots
             {
                 var sorted = r.Milliseconds.Order().ToArray();
                 return new Series(r.Name, sorted, sorted.Select((_, i) => 100.0 * (i + 1) / sorted.Length).ToArray());
-            }), markerSize: 0, legendAt: Alignment.LowerRight);
+            }), markerSize: 0, legendAt: Alignment.LowerRight, yMax: 100);
 
     /// <summary>Bars with a label each, in the order given.</summary>
     public static string Bars(string file, string title, string yLabel, IReadOnlyList<(string Label, double Value)> bars)
