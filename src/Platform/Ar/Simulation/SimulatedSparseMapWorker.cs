@@ -146,7 +146,7 @@ public sealed class SimulatedSparseMapWorker : SparseMapWorker
         _self ??= new MapLocalizationEngine(Sim.NewRandom());
         _selfPoints = cloud.Points.ToArray();
         var descriptors = cloud.Descriptors.ToArray();
-        _selfIndexing = new DelayedResult<DescriptorIndex?>(Task.Run(() => new DescriptorIndex(new[] { descriptors })), Time.TimeAsDouble, e =>
+        _selfIndexing = new DelayedResult<DescriptorIndex?>(Task.Run<DescriptorIndex?>(() => new DescriptorIndex(new[] { descriptors })), Time.TimeAsDouble, e =>
         {
             Log.Error($"indexing the map being built failed: {e.Message}");
             return null;
