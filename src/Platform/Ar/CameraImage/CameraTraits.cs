@@ -30,10 +30,17 @@ public sealed class CameraTraits
 
     private Color32[] _previous = Array.Empty<Color32>();
 
-    public CameraTraits(int seed) => Grain = new SensorGrain(seed);
+    public CameraTraits(int seed)
+    {
+        Grain = new SensorGrain(seed);
+        Textures = new SurfaceTextures(seed);
+    }
 
     /// <summary>The sensor's grain, which the picture is drawn with.</summary>
     public SensorGrain Grain { get; }
+
+    /// <summary>The surfaces' textures, which follow the seed as the grain does.</summary>
+    public SurfaceTextures Textures { get; }
 
     /// <summary>The exposure to draw the next picture with.</summary>
     public float Exposure { get; private set; } = 1f;
