@@ -12,8 +12,8 @@ namespace Vantle.Platform.Ar.CameraImage;
 /// pixel. The place point under a pixel is a ratio of affine functions of the pixel; it is found
 /// exactly every <see cref="Span"/> pixels, and the texel coordinates between step evenly in
 /// fixed point, eight pixels at a time. Over so few pixels the even steps stray from the exact
-/// point by far less than a texel, so the texture stays fixed to the surface, with one division
-/// per span. The level of the texture follows how far away the span is.
+/// point by far less than a texel, so the texture stays fixed to the surface, with eight spans'
+/// points found by one division. The level of the texture follows how far away the span is.
 /// </summary>
 internal readonly struct SurfaceFill
 {
@@ -51,12 +51,18 @@ internal readonly struct SurfaceFill
     /// <summary>Fills pixels <paramref name="from"/> to <paramref name="to"/> of a row whose inverse depth is <c>slope·x + atZero</c>.</summary>
     public unsafe void Fill(Span<Color32> line, int from, int to, float y, float slope, float atZero, in SensorGrain.RowGrain grain)
     {
-        var pixels = MemoryMarshal.Cast<Color32, uint>(line);
-        ref uint first = ref MemoryMarshal.GetReference(pixels);
-        var shade = new Shade(_r, _g, _b);
         var row = new RowPlane(_rayU.X, _rayU.Y * y + _rayU.Z, _rayV.X, _rayV.Y * y + _rayV.Z, slope, atZero, _eye);
+        if (to - from < Lanes)
+        {
+            FillShort(line, from, to, row, grain);
+            return;
+        }
+        // Nothing in the loops below calls out, so their vectors stay in registers.
+        ref uint first = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(line));
+        var shade = new Shade(_r, _g, _b);
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         var spans = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f) * Span;
+        var offsets = _texture.Offsets;
         fixed (byte* texels = _texture.Texels)
         {
             // Eight spans at a time: the exact points at their starts and ends, found together.
@@ -71,26 +77,43 @@ internal readonly struct SurfaceFill
                 for (int k = 0, x = group; k < Lanes && x < to; k++, x += Span)
                 {
                     int level = levels.GetElement(k), stepU = stepsU.GetElement(k), stepV = stepsV.GetElement(k);
-                    var texture = new Level(Fraction + level, SurfaceTexture.SizeBits - level, _texture.Offsets[level]);
-                    var us = Vector256.Create(u.GetElement(k)) + lanes * stepU;
-                    var vs = Vector256.Create(v.GetElement(k)) + lanes * stepV;
+                    var texture = new Level(Fraction + level, SurfaceTexture.SizeBits - level, offsets[level]);
+                    var spanU = Vector256.Create(u.GetElement(k));
+                    var spanV = Vector256.Create(v.GetElement(k));
+                    var us = spanU + lanes * stepU;
+                    var vs = spanV + lanes * stepV;
                     var blockU = Vector256.Create(stepU * Lanes);
                     var blockV = Vector256.Create(stepV * Lanes);
-                    for (int b = x, end = Math.Min(to, x + Span); b < end; b += Lanes)
+                    int end = Math.Min(to, x + Span), b = x;
+                    for (; b + Lanes <= end; b += Lanes)
                     {
-                        var color = shade.Of(Gather(texels, texture.Index(us, vs)));
-                        if (b + Lanes <= end) grain.Over(color.AsByte(), b).AsUInt32().StoreUnsafe(ref first, (nuint)b);
-                        else
-                        {
-                            for (int i = 0; i < end - b; i++) pixels[b + i] = color.GetElement(i);
-                            grain.Over(line, b, end);
-                        }
+                        grain.Over(shade.Of(Gather(texels, texture.Index(us, vs))).AsByte(), b).AsUInt32().StoreUnsafe(ref first, (nuint)b);
                         us += blockU;
                         vs += blockV;
                     }
+                    if (b == end) continue;
+                    // The last few: the eight that end there, over some already written (the run is eight or more long).
+                    var back = lanes + Vector256.Create(end - Lanes - x);
+                    var last = shade.Of(Gather(texels, texture.Index(spanU + back * stepU, spanV + back * stepV)));
+                    grain.Over(last.AsByte(), end - Lanes).AsUInt32().StoreUnsafe(ref first, (nuint)(end - Lanes));
                 }
             }
         }
+    }
+
+    /// <summary>A run shorter than eight pixels: one block worked out past its end, of which its pixels are kept.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private unsafe void FillShort(Span<Color32> line, int from, int to, in RowPlane row, in SensorGrain.RowGrain grain)
+    {
+        var (u, v, w) = row.At(Vector256.Create(from + 0.5f) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f));
+        float nearest = w.GetElement(0);
+        int level = (nearest < _coarser.X ? 1 : 0) + (nearest < _coarser.Y ? 1 : 0) + (nearest < _coarser.Z ? 1 : 0);
+        var texture = new Level(Fraction + level, SurfaceTexture.SizeBits - level, _texture.Offsets[level]);
+        Vector256<uint> block;
+        fixed (byte* texels = _texture.Texels) block = new Shade(_r, _g, _b).Of(Gather(texels, texture.Index(u, v)));
+        var pixels = MemoryMarshal.Cast<Color32, uint>(line);
+        for (int i = 0; i < to - from; i++) pixels[from + i] = block.GetElement(i);
+        grain.Over(line, from, to);
     }
 
     /// <summary>A row's texture axes and inverse depth, each affine in the pixel.</summary>
