@@ -196,7 +196,7 @@ public class CameraImageTests
     [InlineData(0f, 0f, 0f)]
     [InlineData(0.37f, -1.9f, 25f)]
     [InlineData(-3.1f, 4.4f, 140f)]
-    public void A_textured_floor_shows_under_each_pixel_the_texel_of_the_place_point_there(float x, float z, float yaw)
+    public void A_textured_floor_shows_at_each_pixel_the_texel_of_the_place_point_there_or_beside_it(float x, float z, float yaw)
     {
         var floor = Place(new EnvironmentBox("floor", new(-20f, -0.1f, -20f), new(20f, 0f, 20f), Color.Gray, Surface.Wood));
         var textures = new SurfaceTextures(4);
@@ -213,11 +213,16 @@ public class CameraImageTests
         for (int py = 5; py < Height; py += 23)
             for (int px = 5; px < Width; px += 17)
             {
-                var ray = Vector3.Transform(new Vector3((2f * (px + 0.5f) / Width - 1f) * tanV * Aspect, (2f * (py + 0.5f) / Height - 1f) * tanV, 1f), pose.Rotation);
-                var point = pose.Position + ray * (-pose.Position.Y / ray.Y);
-                int texel = wood.At((int)MathF.Floor(point.X / SurfaceTexture.TexelMetres), (int)MathF.Floor(point.Z / SurfaceTexture.TexelMetres));
+                int Texel(int column)
+                {
+                    var ray = Vector3.Transform(new Vector3((2f * (column + 0.5f) / Width - 1f) * tanV * Aspect, (2f * (py + 0.5f) / Height - 1f) * tanV, 1f), pose.Rotation);
+                    var point = pose.Position + ray * (-pose.Position.Y / ray.Y);
+                    return (lit * wood.At((int)MathF.Floor(point.X / SurfaceTexture.TexelMetres), (int)MathF.Floor(point.Z / SurfaceTexture.TexelMetres))) >> 8;
+                }
                 checkedPixels++;
-                if (image.Texture.GetPixel(px, py).R == (lit * texel) >> 8) shown++;
+                // Two pixels side by side show one texel: the one under the first of them.
+                int red = image.Texture.GetPixel(px, py).R;
+                if (red == Texel(px) || red == Texel(px - 1)) shown++;
             }
         // Pixels whose centre lies on a texel's edge may show its neighbour.
         Assert.True(shown > checkedPixels * 0.95, $"{shown} of {checkedPixels} pixels show the texel under them");

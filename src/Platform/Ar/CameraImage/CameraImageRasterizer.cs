@@ -136,8 +136,9 @@ public sealed class CameraImageRasterizer
         var rayX = lens.RayPlane(toPlace, 0);
         var rayY = lens.RayPlane(toPlace, 1);
         var rayZ = lens.RayPlane(toPlace, 2);
-        // A pixel at unit depth spans this many metres; where it spans more than a texel, a smaller level of the texture shows.
-        float pixel = 2f * tanV / Height;
+        // Two pixels side by side show one texel (see SurfaceFill); at unit depth they span this many
+        // metres, and where they span more than a texel, a smaller level of the texture shows.
+        float pixel = 4f * tanV / Height;
         var coarser = new Vector3(pixel / (2f * SurfaceTexture.TexelMetres), pixel / (4f * SurfaceTexture.TexelMetres), pixel / (8f * SurfaceTexture.TexelMetres));
         const float texels = 1f / SurfaceTexture.TexelMetres;
         var textures = Textures;

@@ -5,10 +5,11 @@ using Vantle.Engine;
 namespace Vantle.Platform.Ar.CameraImage;
 
 /// <summary>
-/// What makes the simulated picture look like a phone camera's rather than flat drawing: a little
-/// sensor grain (<see cref="SensorGrain"/>), exposure that adapts to how bright the view is, and
-/// motion blur while the phone turns fast. Everything follows the seed and the frames, so a run
-/// looks the same headless and in the window. Nothing is allocated per frame.
+/// What makes the simulated picture look like a phone camera's rather than flat drawing: the
+/// surfaces' textures (<see cref="SurfaceTextures"/>), a little sensor grain
+/// (<see cref="SensorGrain"/>), exposure that adapts to how bright the view is, and motion blur
+/// while the phone turns fast. Everything follows the seed and the frames, so a run looks the
+/// same headless and in the window. Nothing is allocated per frame.
 /// </summary>
 public sealed class CameraTraits
 {

@@ -11,13 +11,17 @@ namespace Vantle.Platform.Ar.CameraImage;
 /// A face drawn with its surface's texture: the face's lit colour times the texel under each
 /// pixel. The place point under a pixel is a ratio of affine functions of the pixel; it is found
 /// exactly every <see cref="Span"/> pixels, and the texel coordinates between step evenly in
-/// fixed point, eight pixels at a time. Over so few pixels the even steps stray from the exact
+/// fixed point, eight texels at a time, each shown by two pixels side by side: textures are half
+/// as sharp along a row as down it, which halves the lookups, and the sensor's grain still
+/// differs pixel by pixel. Over so few pixels the even steps stray from the exact
 /// point by far less than a texel, so the texture stays fixed to the surface, with eight spans'
 /// points found by one division. The level of the texture follows how far away the span is.
 /// </summary>
 internal readonly struct SurfaceFill
 {
     private const int Lanes = 8;
+
+    private static readonly Vector256<uint> LeftPairs = Vector256.Create(0u, 0, 1, 1, 2, 2, 3, 3), RightPairs = Vector256.Create(4u, 4, 5, 5, 6, 6, 7, 7);
 
     /// <summary>Pixels between exact points: a power of two, several times <see cref="Lanes"/>.</summary>
     private const int Span = 32, SpanBits = 5;
@@ -80,22 +84,30 @@ internal readonly struct SurfaceFill
                     var texture = new Level(Fraction + level, SurfaceTexture.SizeBits - level, offsets[level]);
                     var spanU = Vector256.Create(u.GetElement(k));
                     var spanV = Vector256.Create(v.GetElement(k));
-                    var us = spanU + lanes * stepU;
-                    var vs = spanV + lanes * stepV;
-                    var blockU = Vector256.Create(stepU * Lanes);
-                    var blockV = Vector256.Create(stepV * Lanes);
+                    // Sixteen pixels at a time, two side by side showing one texel.
+                    var us = spanU + lanes * (2 * stepU);
+                    var vs = spanV + lanes * (2 * stepV);
+                    var pairU = Vector256.Create(stepU * 2 * Lanes);
+                    var pairV = Vector256.Create(stepV * 2 * Lanes);
                     int end = Math.Min(to, x + Span), b = x;
-                    for (; b + Lanes <= end; b += Lanes)
+                    for (; b + 2 * Lanes <= end; b += 2 * Lanes)
                     {
-                        grain.Over(shade.Of(Gather(texels, texture.Index(us, vs))).AsByte(), b).AsUInt32().StoreUnsafe(ref first, (nuint)b);
-                        us += blockU;
-                        vs += blockV;
+                        var pairs = shade.Of(Gather(texels, texture.Index(us, vs)));
+                        grain.Over(Vector256.Shuffle(pairs, LeftPairs).AsByte(), b).AsUInt32().StoreUnsafe(ref first, (nuint)b);
+                        grain.Over(Vector256.Shuffle(pairs, RightPairs).AsByte(), b + Lanes).AsUInt32().StoreUnsafe(ref first, (nuint)(b + Lanes));
+                        us += pairU;
+                        vs += pairV;
                     }
-                    if (b == end) continue;
-                    // The last few: the eight that end there, over some already written (the run is eight or more long).
-                    var back = lanes + Vector256.Create(end - Lanes - x);
-                    var last = shade.Of(Gather(texels, texture.Index(spanU + back * stepU, spanV + back * stepV)));
-                    grain.Over(last.AsByte(), end - Lanes).AsUInt32().StoreUnsafe(ref first, (nuint)(end - Lanes));
+                    // The rest a pixel each: eight, then the eight that end the span, over some
+                    // already written (the run is eight or more long).
+                    while (b < end)
+                    {
+                        int start = Math.Min(b, end - Lanes);
+                        var back = lanes + Vector256.Create(start - x);
+                        var eight = shade.Of(Gather(texels, texture.Index(spanU + back * stepU, spanV + back * stepV)));
+                        grain.Over(eight.AsByte(), start).AsUInt32().StoreUnsafe(ref first, (nuint)start);
+                        b = start + Lanes;
+                    }
                 }
             }
         }
