@@ -50,7 +50,7 @@ public sealed class CameraImageRasterizer
     private int _edgeCount;
     private Color32 _background;
     private readonly BandHelper _helper;
-    private int _bands, _nextBand, _bandsLeft;
+    private int _bands, _nextBand, _bandsLeft, _queuedHelpers;
 
     /// <summary>The most pool threads asked to help the main thread draw a picture.</summary>
     private const int MaxHelpers = 7;
@@ -227,7 +227,13 @@ public sealed class CameraImageRasterizer
         _bands = bands;
         Volatile.Write(ref _bandsLeft, bands);
         Volatile.Write(ref _nextBand, 0);
-        for (int h = 0; h < helpers; h++) ThreadPool.UnsafeQueueUserWorkItem(_helper, preferLocal: false);
+        // Helpers asked for by an earlier picture and not yet run help with this one: on a busy
+        // machine the pool's queue would otherwise grow frame by frame.
+        for (int h = Volatile.Read(ref _queuedHelpers); h < helpers; h++)
+        {
+            Interlocked.Increment(ref _queuedHelpers);
+            ThreadPool.UnsafeQueueUserWorkItem(_helper, preferLocal: false);
+        }
         TakeBands();
         var wait = new SpinWait();
         while (Volatile.Read(ref _bandsLeft) > 0) wait.SpinOnce();
@@ -245,7 +251,11 @@ public sealed class CameraImageRasterizer
     /// <summary>The work item that pool threads run to help: it takes bands while any are left.</summary>
     private sealed class BandHelper(CameraImageRasterizer rasterizer) : IThreadPoolWorkItem
     {
-        public void Execute() => rasterizer.TakeBands();
+        public void Execute()
+        {
+            Interlocked.Decrement(ref rasterizer._queuedHelpers);
+            rasterizer.TakeBands();
+        }
     }
 
     /// <summary>Projects a face's polygon into the face list: its edges and the rows it covers, or nothing when it covers none.</summary>
