@@ -10,12 +10,12 @@ namespace Vantle.Platform.Ar.CameraImage;
 /// <summary>
 /// A face drawn with its surface's texture: the face's lit colour times the texel under each
 /// pixel. The place point under a pixel is a ratio of affine functions of the pixel; it is found
-/// exactly every <see cref="Span"/> pixels, and the texel coordinates between step evenly in
-/// fixed point, eight texels at a time, each shown by two pixels side by side: textures are half
-/// as sharp along a row as down it, which halves the lookups, and the sensor's grain still
-/// differs pixel by pixel. Over so few pixels the even steps stray from the exact
-/// point by far less than a texel, so the texture stays fixed to the surface, with eight spans'
-/// points found by one division. The level of the texture follows how far away the span is.
+/// exactly every <see cref="Span"/> pixels (eight spans' points with one division), and the texel
+/// coordinates step evenly in fixed point between, which over so few pixels strays from the exact
+/// point by far less than a texel, so the texture stays fixed to the surface. Eight texels are
+/// fetched at a time, each shown by two pixels side by side: textures are half as sharp along a
+/// row as down it, which halves the lookups, while the sensor's grain still differs pixel by
+/// pixel. The level of the texture follows how far away each span starts.
 /// </summary>
 internal readonly struct SurfaceFill
 {
