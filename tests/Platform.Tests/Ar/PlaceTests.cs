@@ -101,6 +101,11 @@ public class PlaceTests(ITestOutputHelper output)
         Assert.True(device.Pose.Position.X > start.X + 0.25f, "the phone stuck to the wall");
         Assert.Equal(10f, Rotations.ToEuler(device.Pose.Rotation).Y, 2);
         Assert.Null(device.Inside);
+
+        // Any length a script asks for: a move far beyond the place ends at a wall as well (it is cut to the longest move first).
+        server.Answer(JsonNode.Parse("""{"op":"device","id":4,"eulerAngles":[0,0,0]}""")!.AsObject());
+        server.Answer(JsonNode.Parse("""{"op":"device","id":5,"move":[0,0,1e30]}""")!.AsObject());
+        Assert.Equal(wall, device.Pose.Position.Z, 3);
     }
 
     [Theory]
