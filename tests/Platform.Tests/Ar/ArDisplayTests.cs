@@ -162,7 +162,7 @@ public class ArDisplayTests
         Assert.Equal(0, cloud.Count);
         Assert.True(rig.RunUntil(() => loaded.PointCloud.Count > 0, 1.0));
         rig.Runtime.Step();
-        Assert.Equal(rig.Sim.MapService.LoadAsync(map.ID).Result.Map!.Points, cloud.PositionData.ToArray());
+        Assert.Equal(ArRig.Answer(rig.Sim.MapService.LoadAsync(map.ID)).Map!.Points, cloud.PositionData.ToArray());
     }
 
     [Fact]

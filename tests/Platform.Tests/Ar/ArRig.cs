@@ -108,6 +108,12 @@ internal sealed class ArRig : IDisposable
 
     public static readonly Vector3 ScanSpot = new(0f, 1.5f, -1.8f);
 
+    /// <summary>
+    /// The map service's answer, waited for on the test's own thread: the runtime's ambient slot
+    /// is the thread's, so a test that awaited and went on elsewhere would find none there.
+    /// </summary>
+    public static T Answer<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
     public void Dispose()
     {
         Sim.Dispose();

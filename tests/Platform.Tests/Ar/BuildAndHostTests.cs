@@ -42,7 +42,7 @@ public class BuildAndHostTests
         Assert.True(localizedAgain);
         Assert.False(builder.IsHosting);
         Assert.True(File.Exists(Path.Combine(rig.DataFolder, "MapService", info.ID + ".map")));
-        var stored = rig.Sim.MapService.LoadAsync(info.ID).Result.Map!;
+        var stored = ArRig.Answer(rig.Sim.MapService.LoadAsync(info.ID)).Map!;
         Assert.Equal(hostedCount, stored.Points.Length);
         Assert.Equal("living room", stored.Info.Name);
     }
@@ -76,7 +76,7 @@ public class BuildAndHostTests
         Assert.False(ok, @case);
         Assert.NotEqual("", error);
         Assert.Null(builder.MapInfo);
-        Assert.Empty(rig.Sim.MapService.ListAsync().Result);
+        Assert.Empty(ArRig.Answer(rig.Sim.MapService.ListAsync()));
         // A failed attempt leaves the builder ready for another.
         rig.Sim.MapService.Online = true;
         rig.Run(1.5);
@@ -143,7 +143,7 @@ public class BuildAndHostTests
         pixels[0] = 99;
         rig.Run(1.0);
 
-        var preview = rig.Sim.MapService.LoadPreviewAsync(hosted!.ID).Result;
+        var preview = ArRig.Answer(rig.Sim.MapService.LoadPreviewAsync(hosted!.ID));
         Assert.Equal((2, 1), (preview!.Value.Width, preview.Value.Height));
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6 }, preview.Value.Rgb);
     }

@@ -34,8 +34,8 @@ public class HitTestTests(ITestOutputHelper output)
             far, OnRay(0.6f, 0.2f), middle, OnRay(-1f), near, OnRay(2.5f, 0.5f),
         };
         var random = new Random(3);
-        var (stored, _) = rig.Sim.MapService.HostAsync("handmade", "handmade", points,
-            points.Select(_ => Descriptor256.Random(random)).ToArray(), null).Result;
+        var (stored, _) = ArRig.Answer(rig.Sim.MapService.HostAsync("handmade", "handmade", points,
+            points.Select(_ => Descriptor256.Random(random)).ToArray(), null));
         Assert.NotNull(stored);
         var map = rig.NewController(MapSourceType.MapService, worker, new MapIdentity { ID = "handmade" });
         map.Transform.SetPositionAndRotation(controllerPose.Position, controllerPose.Rotation);
