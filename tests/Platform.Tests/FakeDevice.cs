@@ -11,4 +11,6 @@ internal sealed class FakeDevice : IAutomationDevice
     public Vector3 EulerAngles { get; private set; }
 
     public void SetPose(Vector3 position, Vector3 eulerAngles) => (Position, EulerAngles) = (position, eulerAngles);
+
+    public void Move(Vector3 delta, Vector3 eulerAngles) => SetPose(Position + delta, eulerAngles);
 }

@@ -10,8 +10,9 @@ namespace Vantle.Bench.Ar;
 /// again every frame): tracking, observing and the picture behind the main camera, at 60 frames
 /// a second of engine time. The baseline draws the plain picture (lit boxes, no shadows, no
 /// camera traits) at 720x1280, as it was drawn before the picture looked like a camera's; the
-/// others draw it with contact shadows, grain and adapting exposure, turning slowly, and turning
-/// fast enough to blur. The goal: at 720x1280 at most 1.5 times the baseline.
+/// others draw it with textured surfaces, contact shadows, grain and adapting exposure, turning
+/// slowly, turning fast enough to blur, and on one thread alone (the cost in processor time). The
+/// goal: at 720x1280 at most 1.5 times the baseline.
 /// </summary>
 [MedianColumn]
 [MemoryDiagnoser]
@@ -32,7 +33,7 @@ public class CameraImageBenchmark
         public void Dispose() => sim.Dispose();
     }
 
-    private Device _flat = null!, _camera = null!, _blurred = null!, _large = null!;
+    private Device _flat = null!, _camera = null!, _blurred = null!, _oneThread = null!, _large = null!;
     private string _data = "";
 
     [GlobalSetup]
@@ -42,16 +43,19 @@ public class CameraImageBenchmark
         _flat = Make(720, 1280, look: false, degreesPerFrame: 0.5f);
         _camera = Make(720, 1280, look: true, degreesPerFrame: 0.5f);
         _blurred = Make(720, 1280, look: true, degreesPerFrame: 3f);
+        _oneThread = Make(720, 1280, look: true, degreesPerFrame: 0.5f, parallel: false);
         _large = Make(1080, 1920, look: true, degreesPerFrame: 0.5f);
-        foreach (var device in new[] { _flat, _camera, _blurred, _large })
+        foreach (var device in new[] { _flat, _camera, _blurred, _oneThread, _large })
             for (int i = 0; i < 40; i++) device.Frame();
     }
 
-    private Device Make(int width, int height, bool look, float degreesPerFrame)
+    private Device Make(int width, int height, bool look, float degreesPerFrame, bool parallel = true)
     {
         var runtime = new Runtime(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, PersistentDataPath = _data, FixedFrameTime = 1.0 / 60.0 });
         var sim = new ArSimulation(new ArSimulationOptions { MapServiceFolder = Path.Combine(_data, "maps") });
-        sim.AddCameraImage().CameraLook = look;
+        var picture = sim.AddCameraImage();
+        picture.CameraLook = look;
+        picture.Parallel = parallel;
         new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         EngineObject.Instantiate(sim.CreateSessionTemplate()).SetActive(true);
         return new Device(runtime, sim, degreesPerFrame);
@@ -60,7 +64,7 @@ public class CameraImageBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var device in new[] { _flat, _camera, _blurred, _large }) device.Dispose();
+        foreach (var device in new[] { _flat, _camera, _blurred, _oneThread, _large }) device.Dispose();
         Directory.Delete(_data, recursive: true);
     }
 
@@ -72,6 +76,9 @@ public class CameraImageBenchmark
 
     [Benchmark]
     public void CameraPicture720x1280TurningFast() => _blurred.Frame();
+
+    [Benchmark]
+    public void CameraPicture720x1280OneThread() => _oneThread.Frame();
 
     [Benchmark]
     public void CameraPicture1080x1920() => _large.Frame();

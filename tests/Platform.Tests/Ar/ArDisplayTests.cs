@@ -70,7 +70,7 @@ public class ArDisplayTests
         rig.Sim.AddCameraImage().CameraLook = false;
         rig.Place(new Vector3(0.4f, 1.4f, -1.2f), 10f, 5f);
         var session = ArRig.Session(rig.StartSession());
-        rig.Place(new Vector3(0.3f, 1.5f, -1.6f), -6f, 20f);
+        rig.Place(new Vector3(0.3f, 1.5f, -1.6f), -6f, 16f);
         rig.Run(0.6);
         var picture = (Texture2D)camera.BackgroundTexture!;
         var table = rig.Sim.Environment.Boxes.Single(b => b.Name == "table top");

@@ -176,17 +176,82 @@ public class CameraImageTests
         Assert.Equal((width, height), CameraImageRasterizer.SizeFor(viewWidth, viewHeight));
 
     [Fact]
-    public void Bands_filled_in_parallel_give_the_picture_one_thread_draws()
+    public void Bands_filled_in_parallel_and_texels_fetched_one_by_one_give_the_picture_one_thread_draws()
     {
         var room = Environments.FurnishedRoom(1);
         var pose = new Pose(room.Start.Position, Rotations.Euler(20f, 35f, 0f));
-        var pictures = new[] { true, false }.Select(parallel =>
+        var textures = new SurfaceTextures(1);
+        var grain = new SensorGrain(1);
+        var pictures = new[] { (true, true), (false, true), (true, false), (false, false) }.Select(way =>
         {
-            var image = new CameraImageRasterizer(1080, 1920) { Parallel = parallel };
-            image.Render(room, pose, Fov, 1080f / 1920f, mirrored: false);
+            var image = new CameraImageRasterizer(720, 1280) { Parallel = way.Item1, GatherInstruction = way.Item2, Textures = textures, Grain = grain };
+            image.Render(room, pose, Fov, 720f / 1280f, mirrored: false);
             return image.Texture.Pixels;
         }).ToList();
-        Assert.Equal(pictures[1], pictures[0]);
-        Assert.True(pictures[0].Distinct().Count() > 10, "the room shows");
+        Assert.All(pictures.Skip(1), picture => Assert.Equal(pictures[0], picture));
+        Assert.True(pictures[0].Distinct().Count() > 1000, "the room shows, textured");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.37f, -1.9f, 25f)]
+    [InlineData(-3.1f, 4.4f, 140f)]
+    public void A_textured_floor_shows_at_each_pixel_the_texel_of_the_place_point_there_or_beside_it(float x, float z, float yaw)
+    {
+        var floor = Place(new EnvironmentBox("floor", new(-20f, -0.1f, -20f), new(20f, 0f, 20f), Color.Gray, Surface.Wood));
+        var textures = new SurfaceTextures(4);
+        var wood = textures.Of(Surface.Wood)!;
+        // Straight down from half a metre, where a texel spans several pixels.
+        var pose = new Pose(new Vector3(x, 0.5f, z), Rotations.Euler(90f, yaw, 0f));
+        var plain = Draw(floor, pose).Texture.Pixels;
+        byte lit = plain.Max(p => p.R);
+        var image = new CameraImageRasterizer(Width, Height) { Textures = textures };
+        image.Render(floor, pose, Fov, Aspect, mirrored: false);
+
+        float tanV = MathF.Tan(Fov * MathF.PI / 360f);
+        int checkedPixels = 0, shown = 0;
+        for (int py = 5; py < Height; py += 23)
+            for (int px = 5; px < Width; px += 17)
+            {
+                int Texel(int column)
+                {
+                    var ray = Vector3.Transform(new Vector3((2f * (column + 0.5f) / Width - 1f) * tanV * Aspect, (2f * (py + 0.5f) / Height - 1f) * tanV, 1f), pose.Rotation);
+                    var point = pose.Position + ray * (-pose.Position.Y / ray.Y);
+                    return (lit * wood.At((int)MathF.Floor(point.X / SurfaceTexture.TexelMetres), (int)MathF.Floor(point.Z / SurfaceTexture.TexelMetres))) >> 8;
+                }
+                checkedPixels++;
+                // Two pixels side by side show one texel: the one under the first of them.
+                int red = image.Texture.GetPixel(px, py).R;
+                if (red == Texel(px) || red == Texel(px - 1)) shown++;
+            }
+        // Pixels whose centre lies on a texel's edge may show its neighbour.
+        Assert.True(shown > checkedPixels * 0.95, $"{shown} of {checkedPixels} pixels show the texel under them");
+    }
+
+    [Theory]
+    [InlineData(Surface.Wood)]
+    [InlineData(Surface.Fabric)]
+    [InlineData(Surface.Plaster)]
+    [InlineData(Surface.Grass)]
+    [InlineData(Surface.Asphalt)]
+    [InlineData(Surface.Paving)]
+    [InlineData(Surface.Leaves)]
+    [InlineData(Surface.Books)]
+    public void Each_surface_has_a_texture_of_its_own_that_follows_the_seed_and_repeats_without_a_seam(Surface surface)
+    {
+        const int size = SurfaceTexture.Size;
+        static int[] Texels(SurfaceTexture t) => Enumerable.Range(0, size * size).Select(i => (int)t.At(i % size, i / size)).ToArray();
+        var texture = new SurfaceTextures(7).Of(surface)!;
+        var values = Texels(texture);
+        Assert.Equal(values, Texels(new SurfaceTextures(7).Of(surface)!));
+        Assert.NotEqual(values, Texels(new SurfaceTextures(8).Of(surface)!));
+        Assert.Null(new SurfaceTextures(7).Of(Surface.Plain));
+
+        // Enough contrast to show, and no step where the tile meets its next copy larger than any inside it.
+        double mean = values.Average(), spread = Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
+        Assert.True(spread > 4, $"spread {spread:F1}");
+        double Step(int x0, int x1) => Enumerable.Range(0, size).Average(y => Math.Abs(texture.At(x0, y) - texture.At(x1, y)));
+        double edge = Step(size - 1, size), inside = Enumerable.Range(0, size - 1).Max(x => Step(x, x + 1));
+        Assert.True(edge <= inside, $"a seam where the tile repeats: {edge:F1} against at most {inside:F1} inside");
     }
 }

@@ -44,13 +44,13 @@ public class CameraLookTests
     }
 
     [Fact]
-    public void A_plain_wall_shows_faint_grain()
+    public void A_plain_painted_surface_shows_faint_grain()
     {
         var (rig, image) = Open(1);
         using var _ = rig;
         rig.Run(0.5);
-        // Straight at the north wall, close: one colour, plus the sensor's grain.
-        var wall = Look(rig, image, new Vector3(-1.5f, 1.6f, 2.2f), 0f, 0f);
+        // Straight at the painted cabinet's side, close: one colour, plus the sensor's grain.
+        var wall = Look(rig, image, new Vector3(1.2f, 0.5f, -0.4f), 90f, 0f);
         var centre = wall.Skip(wall.Length / 2 - 2000).Take(4000).ToList();
         Assert.InRange(centre.Distinct().Count(), 5, 400);
         Assert.True(centre.Max(p => p.R) - centre.Min(p => p.R) <= 2 * 7, "grain stays faint");

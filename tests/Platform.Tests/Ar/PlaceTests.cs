@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Ar.Places;
 using Vantle.Platform.Ar.Simulation;
+using Vantle.Platform.Host.Automation;
 
 namespace Vantle.Platform.Tests.Ar;
 
@@ -72,6 +74,37 @@ public class PlaceTests(ITestOutputHelper output)
         rig.Runtime.Input.Queue(new InputFrame { Keys = new HashSet<Key> { DeviceKeyboardMotion.ResetKey } });
         rig.Run(0.05);
         Assert.Equal(device.Start, device.Pose);
+    }
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_scripted_relative_move_stops_at_the_wall_and_slides_along_it_as_the_keys_do(string name)
+    {
+        using var rig = new ArRig(environment: name);
+        var device = rig.Sim.Device;
+        var start = device.Start.Position;
+        using var lines = new ScriptedLineHost();
+        var server = new AutomationServer(lines.Connection,
+            new AutomationDriver(rig.Runtime, hooks: new AutomationHooks { Device = new SimulatedPhone(device) }));
+        float wall = FirstStop(rig.Sim.Environment, start, 2);
+
+        // Straight ahead (the start faces +z, level) and on far past the wall.
+        server.Answer(JsonNode.Parse($$$"""{"op":"device","id":1,"eulerAngles":[0,0,0],"position":[{{{start.X}}},{{{start.Y}}},{{{start.Z}}}]}""")!.AsObject());
+        server.Answer(JsonNode.Parse("""{"op":"device","id":2,"move":[0,0,100]}""")!.AsObject());
+        Assert.Equal(wall, device.Pose.Position.Z, 3);
+        Assert.Equal(start.X, device.Pose.Position.X, 4);
+
+        // Slanted into it while turning: the part along the wall goes on, and the turn is taken.
+        server.Answer(JsonNode.Parse("""{"op":"device","id":3,"move":[0.3,0,0.5],"turn":[0,10,0]}""")!.AsObject());
+        Assert.Equal(wall, device.Pose.Position.Z, 3);
+        Assert.True(device.Pose.Position.X > start.X + 0.25f, "the phone stuck to the wall");
+        Assert.Equal(10f, Rotations.ToEuler(device.Pose.Rotation).Y, 2);
+        Assert.Null(device.Inside);
+
+        // Any length a script asks for: a move far beyond the place ends at a wall as well (it is cut to the longest move first).
+        server.Answer(JsonNode.Parse("""{"op":"device","id":4,"eulerAngles":[0,0,0]}""")!.AsObject());
+        server.Answer(JsonNode.Parse("""{"op":"device","id":5,"move":[0,0,1e30]}""")!.AsObject());
+        Assert.Equal(wall, device.Pose.Position.Z, 3);
     }
 
     [Theory]

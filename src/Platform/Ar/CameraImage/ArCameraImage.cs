@@ -28,7 +28,7 @@ public sealed class ArCameraImage : Behaviour
     /// <summary>Whether the picture's rows are drawn on several cores (the default) or on one.</summary>
     public bool Parallel { get; set; } = true;
 
-    /// <summary>Whether the picture shows a camera's traits and contact shadows (the default), or plain lit boxes.</summary>
+    /// <summary>Whether the picture shows textured surfaces, contact shadows and a camera's traits (the default), or plain lit boxes.</summary>
     public bool CameraLook { get; set; } = true;
 
     /// <summary>Whether the last picture was blurred by a fast turn.</summary>
@@ -78,6 +78,7 @@ public sealed class ArCameraImage : Behaviour
             rasterizer.Exposure = 1f;
             rasterizer.Shadows = false;
             rasterizer.Grain = null;
+            rasterizer.Textures = null;
             Blurred = false;
             rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored);
             return;
@@ -92,6 +93,7 @@ public sealed class ArCameraImage : Behaviour
         rasterizer.Exposure = traits.Exposure;
         rasterizer.Shadows = true;
         rasterizer.Grain = traits.Grain;
+        rasterizer.Textures = traits.Textures;
         traits.Grain.NextPicture();
         rasterizer.Render(place, shot.Pose, shot.VerticalFieldOfView, shot.Aspect, shot.Mirrored, apply: false);
         traits.Adapt(pixels, rasterizer.Width, rasterizer.Height);

@@ -7,8 +7,9 @@ namespace Vantle.Platform.Ar.CameraImage;
 
 /// <summary>
 /// Draws what the simulated camera sees into a texture of the view's size: the place's boxes,
-/// each face in its box's colour under the place's light at the face's centre, the upward
-/// faces with a faint checker so that motion over a plain floor shows. Rows run bottom to top.
+/// each face in its box's colour under the place's light at the face's centre, with its
+/// surface's texture (<see cref="Textures"/>), or plain, the upward plain faces with a faint
+/// checker so that motion over a plain floor shows. Rows run bottom to top.
 /// Every face is a convex polygon, projected once; on each row it covers one run of pixels,
 /// along which its inverse depth (an affine function of the pixel on a plane) is linear. A row
 /// is cut at the runs' ends, and each stretch between cuts shows the run nearest the eye, so
@@ -49,7 +50,7 @@ public sealed class CameraImageRasterizer
     private int _edgeCount;
     private Color32 _background;
     private readonly BandHelper _helper;
-    private int _bands, _nextBand, _bandsLeft;
+    private int _bands, _nextBand, _bandsLeft, _queuedHelpers;
 
     /// <summary>The most pool threads asked to help the main thread draw a picture.</summary>
     private const int MaxHelpers = 7;
@@ -57,9 +58,13 @@ public sealed class CameraImageRasterizer
     /// <summary>
     /// Pictures smaller than this many pixels are drawn by the main thread alone: they take it a
     /// few tenths of a millisecond, less than waking helpers saves, and a helper that the system
-    /// stops for a moment in the middle of a band would hold up the frame for longer.
+    /// stops for a moment in the middle of a band would hold up the frame for longer. A textured
+    /// pixel counts as <see cref="TexturedPixelWork"/> plain ones.
     /// </summary>
     public const int ParallelPixels = 1_500_000;
+
+    /// <summary>About how many plain pixels' work one textured pixel is: its texel is looked up and shaded on its own.</summary>
+    public const int TexturedPixelWork = 8;
 
     public CameraImageRasterizer(int width, int height)
     {
@@ -70,17 +75,23 @@ public sealed class CameraImageRasterizer
     /// <summary>The sensor's grain laid over every pixel as it is written; null draws clean colours.</summary>
     public SensorGrain? Grain { get; set; }
 
+    /// <summary>The surfaces' textures; null draws every face plain.</summary>
+    public SurfaceTextures? Textures { get; set; }
+
+    /// <summary>Whether texels are fetched with the processor's gather instruction where it has one (the default) or one by one (the same picture).</summary>
+    public bool GatherInstruction { get; set; } = true;
+
     /// <summary>Whether the darker patches under boxes standing on others are drawn.</summary>
     public bool Shadows { get; set; } = true;
 
     /// <summary>How much the sensor brightens what it sees (1 shows surfaces in their lit colours).</summary>
     public float Exposure { get; set; } = 1f;
 
-    /// <summary>Whether bands of rows of a large picture (<see cref="ParallelPixels"/>) are drawn on several cores; off, one thread draws all (the same picture).</summary>
+    /// <summary>Whether bands of rows of a large or textured picture (<see cref="ParallelPixels"/>) are drawn on several cores; off, one thread draws all (the same picture).</summary>
     public bool Parallel { get; set; } = true;
 
     /// <summary>A face projected into the picture: its edges (in the shared edge list), rows, depth plane and colour.</summary>
-    private readonly record struct Face(int FirstEdge, int EdgeCount, int RowStart, int RowEnd, Vector3 InverseDepth, Color32 Color, Checker? Checker);
+    private readonly record struct Face(int FirstEdge, int EdgeCount, int RowStart, int RowEnd, Vector3 InverseDepth, Color32 Color, Checker? Checker, SurfaceFill? Texture);
 
     public Texture2D Texture { get; }
 
@@ -123,7 +134,14 @@ public sealed class CameraImageRasterizer
         var toPlace = Matrix4x4.CreateFromQuaternion(camera.Rotation);
         var eye = camera.Position;
         var rayX = lens.RayPlane(toPlace, 0);
+        var rayY = lens.RayPlane(toPlace, 1);
         var rayZ = lens.RayPlane(toPlace, 2);
+        // Two pixels side by side show one texel (see SurfaceFill); at unit depth they span this many
+        // metres, and where they span more than a texel, a smaller level of the texture shows.
+        float pixel = 4f * tanV / Height;
+        var coarser = new Vector3(pixel / (2f * SurfaceTexture.TexelMetres), pixel / (4f * SurfaceTexture.TexelMetres), pixel / (8f * SurfaceTexture.TexelMetres));
+        const float texels = 1f / SurfaceTexture.TexelMetres;
+        var textures = Textures;
 
         var boxes = place.Boxes;
         for (int b = 0; b < boxes.Count; b++)
@@ -153,8 +171,20 @@ public sealed class CameraImageRasterizer
                 var inverseDepth = lens.InverseDepthPlane(n, d);
                 var light = place.Lighting.At(FaceCentre(box, normal), normal) * Exposure;
                 var color = Lit(box.Color, light);
+                if (textures?.Of(box.Surface) is { } texture)
+                {
+                    // The texture's axes on the face: place x and z on a floor, the horizontal axis and up on a wall.
+                    var (u, rayU, v, rayV) = face switch
+                    {
+                        BoxFaces.Top or BoxFaces.Bottom => (eye.X, rayX, eye.Z, rayZ),
+                        BoxFaces.NegativeX or BoxFaces.PositiveX => (eye.Z, rayZ, eye.Y, rayY),
+                        _ => (eye.X, rayX, eye.Y, rayY),
+                    };
+                    AddFace(_screen, count, inverseDepth, color, null, new SurfaceFill(texture, new Vector2(u, v) * texels, rayU * texels, rayV * texels, color, coarser, GatherInstruction));
+                    continue;
+                }
                 Checker? checker = face == BoxFaces.Top ? new Checker(eye, rayX, rayZ, color, Lit(box.Color, light * CheckerDark)) : null;
-                AddFace(_screen, count, inverseDepth, color, checker);
+                AddFace(_screen, count, inverseDepth, color, checker, null);
             }
         }
 
@@ -175,7 +205,9 @@ public sealed class CameraImageRasterizer
             var centre = new Vector3((shadow.Min.X + shadow.Max.X) / 2f, y, (shadow.Min.Y + shadow.Max.Y) / 2f);
             var light = place.Lighting.At(centre, Vector3.UnitY) * (shadow.Shade * Exposure);
             var color = Lit(shadow.Receiver.Color, light);
-            AddFace(_screen, count, inverseDepth, color, new Checker(eye, rayX, rayZ, color, Lit(shadow.Receiver.Color, light * CheckerDark)));
+            if (textures?.Of(shadow.Receiver.Surface) is { } texture)
+                AddFace(_screen, count, inverseDepth, color, null, new SurfaceFill(texture, new Vector2(eye.X, eye.Z) * texels, rayX * texels, rayZ * texels, color, coarser, GatherInstruction));
+            else AddFace(_screen, count, inverseDepth, color, new Checker(eye, rayX, rayZ, color, Lit(shadow.Receiver.Color, light * CheckerDark)), null);
         }
 
         DrawBands();
@@ -190,11 +222,18 @@ public sealed class CameraImageRasterizer
     private void DrawBands()
     {
         int bands = (Height + BandRows - 1) / BandRows;
-        int helpers = Parallel && Width * Height >= ParallelPixels ? Math.Min(Math.Min(Environment.ProcessorCount - 1, bands - 1), MaxHelpers) : 0;
+        long work = (long)Width * Height * (Textures is null ? 1 : TexturedPixelWork);
+        int helpers = Parallel && work >= ParallelPixels ? Math.Min(Math.Min(Environment.ProcessorCount - 1, bands - 1), MaxHelpers) : 0;
         _bands = bands;
         Volatile.Write(ref _bandsLeft, bands);
         Volatile.Write(ref _nextBand, 0);
-        for (int h = 0; h < helpers; h++) ThreadPool.UnsafeQueueUserWorkItem(_helper, preferLocal: false);
+        // Helpers asked for by an earlier picture and not yet run help with this one: on a busy
+        // machine the pool's queue would otherwise grow frame by frame.
+        for (int h = Volatile.Read(ref _queuedHelpers); h < helpers; h++)
+        {
+            Interlocked.Increment(ref _queuedHelpers);
+            ThreadPool.UnsafeQueueUserWorkItem(_helper, preferLocal: false);
+        }
         TakeBands();
         var wait = new SpinWait();
         while (Volatile.Read(ref _bandsLeft) > 0) wait.SpinOnce();
@@ -212,11 +251,15 @@ public sealed class CameraImageRasterizer
     /// <summary>The work item that pool threads run to help: it takes bands while any are left.</summary>
     private sealed class BandHelper(CameraImageRasterizer rasterizer) : IThreadPoolWorkItem
     {
-        public void Execute() => rasterizer.TakeBands();
+        public void Execute()
+        {
+            Interlocked.Decrement(ref rasterizer._queuedHelpers);
+            rasterizer.TakeBands();
+        }
     }
 
     /// <summary>Projects a face's polygon into the face list: its edges and the rows it covers, or nothing when it covers none.</summary>
-    private void AddFace(Vector2[] polygon, int count, Vector3 inverseDepth, Color32 color, Checker? checker)
+    private void AddFace(Vector2[] polygon, int count, Vector3 inverseDepth, Color32 color, Checker? checker, SurfaceFill? texture)
     {
         float area = 0f, minY = float.MaxValue, maxY = float.MinValue, minX = float.MaxValue, maxX = float.MinValue;
         for (int i = 0; i < count; i++)
@@ -244,7 +287,7 @@ public sealed class CameraImageRasterizer
             float dx = (b.X - a.X) * orientation, dy = (b.Y - a.Y) * orientation;
             _edges[_edgeCount + i] = Edge.Of(new Vector3(-dy, dx, dy * a.X - dx * a.Y));
         }
-        _faces.Add(new Face(_edgeCount, count, rowStart, rowEnd, inverseDepth, color, checker));
+        _faces.Add(new Face(_edgeCount, count, rowStart, rowEnd, inverseDepth, color, checker, texture));
         _edgeCount += count;
     }
 
@@ -383,6 +426,11 @@ public sealed class CameraImageRasterizer
             return;
         }
         ref readonly var face = ref CollectionsMarshal.AsSpan(_faces)[run.Face];
+        if (face.Texture is { } texture)
+        {
+            texture.Fill(line, from, to, y, run.DepthSlope, run.DepthAtZero, grain);
+            return;
+        }
         if (face.Checker is not { } pattern)
         {
             grain.Fill(line, from, to, face.Color);

@@ -5,10 +5,11 @@ using Vantle.Engine;
 namespace Vantle.Platform.Ar.CameraImage;
 
 /// <summary>
-/// What makes the simulated picture look like a phone camera's rather than flat drawing: a little
-/// sensor grain (<see cref="SensorGrain"/>), exposure that adapts to how bright the view is, and
-/// motion blur while the phone turns fast. Everything follows the seed and the frames, so a run
-/// looks the same headless and in the window. Nothing is allocated per frame.
+/// What makes the simulated picture look like a phone camera's rather than flat drawing: the
+/// surfaces' textures (<see cref="SurfaceTextures"/>), a little sensor grain
+/// (<see cref="SensorGrain"/>), exposure that adapts to how bright the view is, and motion blur
+/// while the phone turns fast. Everything follows the seed and the frames, so a run looks the
+/// same headless and in the window. Nothing is allocated per frame.
 /// </summary>
 public sealed class CameraTraits
 {
@@ -30,10 +31,17 @@ public sealed class CameraTraits
 
     private Color32[] _previous = Array.Empty<Color32>();
 
-    public CameraTraits(int seed) => Grain = new SensorGrain(seed);
+    public CameraTraits(int seed)
+    {
+        Grain = new SensorGrain(seed);
+        Textures = new SurfaceTextures(seed);
+    }
 
     /// <summary>The sensor's grain, which the picture is drawn with.</summary>
     public SensorGrain Grain { get; }
+
+    /// <summary>The surfaces' textures, which follow the seed as the grain does.</summary>
+    public SurfaceTextures Textures { get; }
 
     /// <summary>The exposure to draw the next picture with.</summary>
     public float Exposure { get; private set; } = 1f;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Vantle.Engine;
@@ -84,6 +85,27 @@ public sealed class SensorGrain
             }
             ReadOnlySpan<byte> channels = MemoryMarshal.AsBytes(new ReadOnlySpan<Color32>(in color));
             for (; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp(channels[i & 3] + up[i] - down[i], 0, 255);
+        }
+
+        /// <summary>Lays this row's grain over pixels <paramref name="from"/> to <paramref name="to"/> as they are.</summary>
+        public void Over(Span<Color32> line, int from, int to)
+        {
+            if (_lighter.IsEmpty) return;
+            var bytes = MemoryMarshal.AsBytes(line[from..to]);
+            var up = _lighter.Slice(from * 4, bytes.Length);
+            var down = _darker.Slice(from * 4, bytes.Length);
+            for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp(bytes[i] + up[i] - down[i], 0, 255);
+        }
+
+        /// <summary>Eight pixels from pixel <paramref name="first"/> on (all within the row) with this row's grain over them.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector256<byte> Over(Vector256<byte> pixels, int first)
+        {
+            if (_lighter.IsEmpty) return pixels;
+            // The caller keeps the eight within the row, which the tables are as long as.
+            var u = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(_lighter), (nuint)(first * 4));
+            var d = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(_darker), (nuint)(first * 4));
+            return Vector256.Max(Vector256.Min(pixels, Vector256<byte>.AllBitsSet - u) + u, d) - d;
         }
 
         private static void Grain256(Vector256<byte> c, ref byte up, ref byte down, ref byte pixels, int at)

@@ -3,8 +3,8 @@ using Vantle.Engine;
 
 namespace Vantle.Platform.Ar.Places;
 
-/// <summary>An axis-aligned solid box of a simulated place, drawn in one colour.</summary>
-public sealed record EnvironmentBox(string Name, Vector3 Min, Vector3 Max, Color Color)
+/// <summary>An axis-aligned solid box of a simulated place, drawn in one colour with its surface's texture.</summary>
+public sealed record EnvironmentBox(string Name, Vector3 Min, Vector3 Max, Color Color, Surface Surface = Surface.Plain)
 {
     public Vector3 Center => (Min + Max) / 2f;
 

@@ -16,9 +16,9 @@ public sealed class EnvironmentBuilder
 
     private readonly List<(EnvironmentBox Box, BoxFaces Faces, float Density)> _boxes = new();
 
-    public EnvironmentBuilder Add(string name, Vector3 min, Vector3 max, Color color, BoxFaces featureFaces, float pointsPerSquareMetre)
+    public EnvironmentBuilder Add(string name, Vector3 min, Vector3 max, Color color, BoxFaces featureFaces, float pointsPerSquareMetre, Surface surface = Surface.Plain)
     {
-        _boxes.Add((new EnvironmentBox(name, Vector3.Min(min, max), Vector3.Max(min, max), color), featureFaces, pointsPerSquareMetre));
+        _boxes.Add((new EnvironmentBox(name, Vector3.Min(min, max), Vector3.Max(min, max), color, surface), featureFaces, pointsPerSquareMetre));
         return this;
     }
 

@@ -17,6 +17,13 @@ public sealed class PhoneBody
     // Steps shorter than the thinnest box (a picture on a wall is 3 cm) cannot tunnel through it.
     private const float MaxStep = 0.02f;
 
+    /// <summary>
+    /// The longest move taken, in metres: every place is smaller, so a longer one (a script may
+    /// ask for any) ends where this one does, at a wall or up in the open, without stepping
+    /// through kilometres.
+    /// </summary>
+    public const float MaxMove = 100f;
+
     private readonly IReadOnlyList<EnvironmentBox> _solids;
 
     public PhoneBody(IReadOnlyList<EnvironmentBox> solids) => _solids = solids;
@@ -26,6 +33,11 @@ public sealed class PhoneBody
     {
         float length = delta.Length();
         if (!(length > 0f) || !float.IsFinite(length)) return from;
+        if (length > MaxMove)
+        {
+            delta *= MaxMove / length;
+            length = MaxMove;
+        }
         int steps = Math.Max(1, (int)MathF.Ceiling(length / MaxStep));
         var step = delta / steps;
         var p = from;

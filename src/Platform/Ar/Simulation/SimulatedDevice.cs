@@ -83,9 +83,14 @@ public sealed class SimulatedDevice
         lock (_gate)
         {
             var heading = _pose.Upright().Rotation;
-            var delta = Vector3.Transform(local with { Y = 0f }, heading) + new Vector3(0f, local.Y, 0f);
-            _pose = _pose with { Position = Body.Slide(_pose.Position, delta) };
+            Shift(Vector3.Transform(local with { Y = 0f }, heading) + new Vector3(0f, local.Y, 0f));
         }
+    }
+
+    /// <summary>Moves by <paramref name="delta"/> in place axes, sliding along the boxes it meets.</summary>
+    public void Shift(Vector3 delta)
+    {
+        lock (_gate) _pose = _pose with { Position = Body.Slide(_pose.Position, delta) };
     }
 
     /// <summary>Back to the start pose.</summary>

@@ -137,15 +137,14 @@ public sealed class AutomationDriver
         device.SetPose(position, eulerAngles);
     }
 
-    /// <summary>Moves the phone in its own frame (x right, y up, z forward) and turns it by Euler degrees.</summary>
+    /// <summary>Moves the phone in its own frame (x right, y up, z forward), sliding along what it meets as a carried phone does, and turns it by Euler degrees.</summary>
     public void MoveDevice(Vector3 move, Vector3 turn)
     {
         var device = Device;
-        var rotation = Rotations.Euler(device.EulerAngles);
-        var position = device.Position + Vector3.Transform(move, rotation);
+        var delta = Vector3.Transform(move, Rotations.Euler(device.EulerAngles));
         var euler = device.EulerAngles + turn;
-        CheckFinite(position, euler);
-        device.SetPose(position, new Vector3(Rotations.Wrap360(euler.X), Rotations.Wrap360(euler.Y), Rotations.Wrap360(euler.Z)));
+        CheckFinite(device.Position + delta, euler);
+        device.Move(delta, new Vector3(Rotations.Wrap360(euler.X), Rotations.Wrap360(euler.Y), Rotations.Wrap360(euler.Z)));
     }
 
     /// <summary>A pose that cannot be written back is refused, and the phone stays where it was.</summary>

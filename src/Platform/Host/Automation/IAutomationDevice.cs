@@ -10,4 +10,7 @@ public interface IAutomationDevice
     Vector3 EulerAngles { get; }
 
     void SetPose(Vector3 position, Vector3 eulerAngles);
+
+    /// <summary>Moves by <paramref name="delta"/> in the place as the phone is carried (it stops at walls and slides along them) and turns to <paramref name="eulerAngles"/>.</summary>
+    void Move(Vector3 delta, Vector3 eulerAngles);
 }
