@@ -144,7 +144,7 @@ public static class Program
                 return ExitCodes.NoDisplay;
             }
             window.SidePanel = devHost is null ? new CallLogPanel(calls, window.Glyphs) : new DevHostPanel(devHost, calls, window);
-            window.Overlays.Add(new Inspector.Inspector(runtime, ar, truth, window.Glyphs) { Visible = line.Inspector });
+            window.Overlays.Add(new Inspector.Inspector(runtime, ar, truth, window.Glyphs, window.Options.WindowBackground) { Visible = line.Inspector });
             if (line.Automation || replay is not null)
             {
                 window.InputFromScript = true;
