@@ -40,14 +40,14 @@ public static class Program
     {
         var run = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}";
         const string framework = "net10.0";
-        var toolchain = new Toolchain($"own projects ({run})", new RunProjects(framework, run), new DotNetCliBuilder(framework), new DotNetCliExecutor(null));
+        var toolchain = new Toolchain($"own projects ({run})", new RunProjects(framework, run), new DotNetCliBuilder(framework), new DotNetCliExecutor(null!));
         return DefaultConfig.Instance
             .WithArtifactsPath(Path.Combine(DefaultConfig.Instance.ArtifactsPath, run))
             .AddJob(Job.Default.WithToolchain(toolchain).AsMutator());
     }
 
     /// <summary>The usual generated projects, in folders named after the run.</summary>
-    private sealed class RunProjects(string framework, string run) : CsProjGenerator(framework, null, null, null)
+    private sealed class RunProjects(string framework, string run) : CsProjGenerator(framework, null!, null!, null!)
     {
         protected override string GetBuildArtifactsDirectoryPath(BenchmarkDotNet.Running.BuildPartition buildPartition, string programName) =>
             base.GetBuildArtifactsDirectoryPath(buildPartition, programName) + "-" + run;

@@ -94,6 +94,22 @@ public class SessionFileTests
         Assert.Equal(pose, replayedPose);
     }
 
+    [Fact]
+    public void A_recording_hashes_the_snapshot_written_once_to_the_same_digest_as_a_replay_hashes_its_text()
+    {
+        var runtime = new Runtime();
+        var parent = new SceneObject("parent \"quoted\" 例");
+        new SceneObject("child").Transform.SetParent(parent.Transform);
+        new SceneObject("second").AddComponent<Asker>();
+        new SceneObject("third");
+        runtime.Step();
+        var once = SessionFormat.Digest(runtime);
+        var asText = SessionFormat.Digest(runtime, text => text);
+        Assert.Equal(asText.ToJsonString(), once.ToJsonString());
+        Assert.Equal(3, once["roots"]!.AsArray().Count);
+        Assert.Equal(3, once["roots"]!.AsArray().Select(r => (string?)r![1]).Distinct().Count());
+    }
+
     [Theory]
     [InlineData("\"touched\",\"args\":[{\"string\":\"Began@10\"}]", "\"touched\",\"args\":[{\"string\":\"Began@11\"}]", 2, "host call touched(\"Began@10\")")]
     [InlineData("\"keys\":[\"W\"]", "\"keys\":[]", 4, "the scene snapshot differs in \"asker\"")]

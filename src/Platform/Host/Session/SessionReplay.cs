@@ -165,7 +165,7 @@ public sealed class SessionReplay : IHostChannel, IArrivalGate
             return Failed(Math.Min(frame, expected.Frame), $"host call {Describe(record)} in frame {frame}; recorded: {Describe(expected.Record)} in frame {expected.Frame}");
         _calls.Dequeue();
         var r = expected.Record;
-        if (r.ContainsKey("error")) return HostReply.Failed((string?)r["error"]);
+        if (r.ContainsKey("error")) return HostReply.Failed((string?)r["error"] ?? "");
         if (r.ContainsKey("absent")) return HostReply.Absent;
         return HostReply.Of(HostLines.Value(r, call.Returns));
     }
