@@ -95,6 +95,18 @@ public class SessionFileTests
     }
 
     [Fact]
+    public void A_recorded_wall_clock_run_reads_its_real_time_at_the_frame_start_as_a_replay_does()
+    {
+        var runtime = new Runtime(new RuntimeOptions { FixedFrameTime = null });
+        var recorder = new SessionRecorder(runtime, new CountingHost(), null, Header());
+        runtime.Step();
+        Thread.Sleep(20);
+        Assert.Equal((float)runtime.Time.TimeAsDouble, runtime.Time.RealtimeSinceStartup);
+        recorder.Dispose();
+        Assert.True(runtime.Time.RealtimeSinceStartup > (float)runtime.Time.TimeAsDouble);
+    }
+
+    [Fact]
     public void A_recording_hashes_the_snapshot_written_once_to_the_same_digest_as_a_replay_hashes_its_text()
     {
         var runtime = new Runtime();

@@ -52,6 +52,8 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
         runtime.FrameEnded += OnFrameEnded;
         runtime.Messages.Delivering += OnDelivering;
         runtime.Arrivals = this;
+        // The module times taps with the real time, read in the middle of a frame; a replay has only the frames' times.
+        runtime.Time.RealtimeByFrame = true;
     }
 
     /// <summary>The file being written, or null while the session is only kept in memory.</summary>
@@ -141,6 +143,7 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
         _runtime.FrameEnded -= OnFrameEnded;
         _runtime.Messages.Delivering -= OnDelivering;
         if (ReferenceEquals(_runtime.Arrivals, this)) _runtime.Arrivals = null;
+        _runtime.Time.RealtimeByFrame = false;
     }
 
     private int Frame => _runtime.Time.FrameCount;
