@@ -38,7 +38,7 @@ internal sealed partial class Inspector
     private Pose _toPlace = Pose.Identity;
 
     /// <summary>The map's heading, and the room it takes in the column; the map itself is drawn by <see cref="DrawMapLayers"/>.</summary>
-    private void DrawMiniMap(Rectangle area)
+    private void LayOutMiniMap(Rectangle area)
     {
         Text("Place from above", area.X, area.Y, PanelUi.Accent, 13);
         _mapBox = new Rectangle(area.X, area.Y + _ui.LineHeight(13), area.Width, area.Height - _ui.LineHeight(13));

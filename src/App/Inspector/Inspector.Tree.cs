@@ -49,7 +49,7 @@ internal sealed partial class Inspector
     }
 
     /// <summary>The tree's rows from the scroll position, the selected one and the one under the mouse marked.</summary>
-    private float DrawTree(float y, float height)
+    private float LayOutTree(float y, float height)
     {
         y = Heading($"Scene \"{_runtime.Scenes.ActiveSceneName}\"   (F2 hides)", y);
         _rowHeight = _ui.LineHeight(12);
@@ -69,7 +69,7 @@ internal sealed partial class Inspector
     }
 
     /// <summary>The selected object's transform and components.</summary>
-    private float DrawSelected(float y)
+    private float LayOutSelected(float y)
     {
         if (_selected is not { } o) return Line("Click an object in the tree to see it.", y, PanelUi.Dim);
         var t = o.Transform;

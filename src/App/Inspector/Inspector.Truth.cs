@@ -15,7 +15,7 @@ internal sealed partial class Inspector
     private const float GraphHeight = 56f;
 
     /// <summary>The last frames' times as bars, the slowest in red with its time.</summary>
-    private float DrawFrameTimes(float y)
+    private float LayOutFrameTimes(float y)
     {
         int kept = _frames.Kept;
         double slowest = 0, sum = 0;
@@ -41,7 +41,7 @@ internal sealed partial class Inspector
     }
 
     /// <summary>The phone's true pose against the tracked one, the tracking state with its reason, and each localized map's pose error.</summary>
-    private float DrawTruth(float y)
+    private float LayOutTruth(float y)
     {
         y = Heading("Ground truth", y);
         var phone = _ar.Device.CameraPose;

@@ -18,14 +18,15 @@ namespace Vantle.App.Inspector;
 /// (its texts formatted and cut to width) when the tree, the selection or what is under the
 /// mouse changes, and for its readouts every <see cref="Readout"/>; on every frame its texts are
 /// drawn as laid out, the map is copied from a texture, and the phone and the records on it and
-/// the outlines in the view are drawn where they are now. Presses and the wheel over the column are the inspector's: the module does not see them.
+/// the outlines in the view are drawn where they are now. Presses and the wheel over the column
+/// are the inspector's: the module does not see them.
 /// </summary>
 internal sealed partial class Inspector : IWindowOverlay, IDisposable
 {
     public const float Width = 380f;
     private const float Pad = 10f;
 
-    /// <summary>How often the readouts are drawn again: often enough to follow, not so often that the numbers blur.</summary>
+    /// <summary>How often the readouts are laid out again: often enough to follow, not so often that the numbers blur.</summary>
     private static readonly TimeSpan Readout = TimeSpan.FromMilliseconds(200);
 
     private readonly Runtime _runtime;
@@ -95,11 +96,11 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
     {
         _ink.Clear();
         float y = Pad;
-        y = DrawTree(y, height * 0.30f);
-        y = DrawSelected(y + 4);
-        y = DrawFrameTimes(y + 4);
-        y = DrawTruth(y + 4);
-        DrawMiniMap(new Rectangle(Pad, y + 4, Width - 2 * Pad, Math.Max(80, height - y - 4 - Pad)));
+        y = LayOutTree(y, height * 0.30f);
+        y = LayOutSelected(y + 4);
+        y = LayOutFrameTimes(y + 4);
+        y = LayOutTruth(y + 4);
+        LayOutMiniMap(new Rectangle(Pad, y + 4, Width - 2 * Pad, Math.Max(80, height - y - 4 - Pad)));
     }
 
     /// <summary>A line of text in the column, cut to <paramref name="maxWidth"/> once, when the column is laid out.</summary>
