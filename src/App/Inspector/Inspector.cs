@@ -16,9 +16,9 @@ namespace Vantle.App.Inspector;
 /// bounds and colliders drawn in the view, the last 300 frame times with the slowest marked,
 /// the simulation's ground truth, and a top-down map of the place. The column is laid out again
 /// (its texts formatted and cut to width) when the tree, the selection or what is under the
-/// mouse changes, and for its readouts every <see cref="Readout"/>; on every frame its texts are
-/// drawn as laid out, the map is copied from a texture, and the phone and the records on it and
-/// the outlines in the view are drawn where they are now. Presses and the wheel over the column
+/// mouse changes, and for its readouts every <see cref="Readout"/>, and drawn then into a texture;
+/// on every frame that texture and the map's are copied into the window, and the phone and the
+/// records on the map and the outlines in the view are drawn where they are now. Presses and the wheel over the column
 /// are the inspector's: the module does not see them.
 /// </summary>
 internal sealed partial class Inspector : IWindowOverlay, IDisposable
@@ -35,6 +35,7 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
     private readonly PanelUi _ui;
     private readonly FrameTimes _frames;
     private readonly List<Ink> _ink = new();
+    private readonly Layer _text = new();
     private readonly Color _background;
     private int _laidOutFor;
     private long _drawnAt;
@@ -75,19 +76,21 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
         if (_changed || _laidOutFor != layout.WindowHeight || Stopwatch.GetElapsedTime(_drawnAt) >= Readout)
         {
             LayOut(layout.WindowHeight);
+            _text.Draw((int)Width, (int)_mapBox.Y, DrawInk);
             DrawMapLayers();
             (_changed, _drawnAt, _laidOutFor) = (false, Stopwatch.GetTimestamp(), layout.WindowHeight);
         }
         DrawBounds(layout);
         // The column stands on the window's own background, cleared with every frame; only where
-        // the view reaches under it is there anything to cover.
+        // the view reaches under it, around the map, is there anything to cover.
         if (layout.X < Width) Raylib.DrawRectangleRec(new Rectangle(layout.X, 0, Width - layout.X, layout.WindowHeight), _background);
-        DrawInk();
+        _text.ShowInWindow(Vector2.Zero);
         ShowMap();
     }
 
     public void Dispose()
     {
+        _text.Dispose();
         _mapBase.Dispose();
         _map.Dispose();
     }
@@ -109,9 +112,10 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
 
     private void Fill(Rectangle r, Color color) => _ink.Add(new Ink(null, r, color));
 
-    /// <summary>The column as laid out: its texts and filled boxes, drawn again on every frame.</summary>
+    /// <summary>The column above the map as laid out, its texts and filled boxes on the window's background.</summary>
     private void DrawInk()
     {
+        Raylib.ClearBackground(_background);
         foreach (var ink in _ink)
         {
             if (ink.Text is { } text) _ui.Glyphs.Draw(text, new Vector2(ink.Box.X, ink.Box.Y), ink.Box.Height, _ui.LineHeight(ink.Box.Height), ink.Color);
