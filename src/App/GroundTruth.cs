@@ -99,17 +99,27 @@ public sealed class GroundTruth(ArSimulation ar, Runtime runtime)
     }
 
     /// <summary>The share of the place's cells that hold points of the map being built.</summary>
-    public double Coverage(SimulatedMapController builder)
+    public double Coverage(SimulatedMapController builder) => Share(CoveredCells(builder));
+
+    /// <summary>The share of the place's cells among <paramref name="covered"/>.</summary>
+    public double Share(IReadOnlySet<(int X, int Z)> covered)
     {
+        if (PlaceCells.Count == 0) return 0;
+        int inPlace = 0;
+        foreach (var cell in covered)
+            if (PlaceCells.Contains(cell)) inPlace++;
+        return Math.Round((double)inPlace / PlaceCells.Count, 4);
+    }
+
+    /// <summary>The cells of the place that hold points of the map being built; none while it has no session.</summary>
+    public HashSet<(int X, int Z)> CoveredCells(SimulatedMapController builder)
+    {
+        var covered = new HashSet<(int X, int Z)>();
         var session = (builder.MapWorker ? builder.MapWorker as SimulatedSparseMapWorker : null)?.Session;
-        if (session is null || PlaceCells.Count == 0) return 0;
-        var covered = new HashSet<(int, int)>();
-        foreach (var p in builder.PointCloud)
-        {
-            var cell = CellOf(session.Origin.Apply(p));
-            if (PlaceCells.Contains(cell)) covered.Add(cell);
-        }
-        return Math.Round((double)covered.Count / PlaceCells.Count, 4);
+        if (session is null) return covered;
+        var origin = session.Origin;
+        foreach (var p in builder.PointCloud) covered.Add(CellOf(origin.Apply(p)));
+        return covered;
     }
 
     /// <summary>The place's points inside the camera's view and range, not counting occlusion.</summary>

@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DrawList _drawList = new();
     private readonly List<DrawItem> _uiItems = new();
     private readonly ITextMeasurer _measurerBefore;
+    private readonly OverlayPointer _overlayPointer = new();
     private bool _screenshotRequested;
     private KeptFrame? _lastFrame;
     private bool _disposed;
@@ -142,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         }
         // What the host draws over the view takes the pointer there, as its dialog does on a phone.
         if (SidePanel?.CoversView == true) sample = sample with { Left = false, Right = false, Middle = false, Scroll = default, TouchPoints = [] };
+        sample = _overlayPointer.Filter(sample, OverlayClaims(Raylib.GetMousePosition()));
         if (!InputFromScript)
         {
             var input = Mapper.Map(sample);
@@ -208,11 +210,19 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(Runtime.Graphics.Backend, Backend)) Runtime.Graphics.Backend = new HeadlessRenderBackend(Runtime.Screen);
         if (ReferenceEquals(Runtime.Fonts.Measurer, Glyphs)) Runtime.Fonts.Measurer = _measurerBefore;
         _lastFrame?.Dispose();
+        foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();
         Backend.Dispose();
         Glyphs.Dispose();
         Textures.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
+    }
+
+    private bool OverlayClaims(System.Numerics.Vector2 window)
+    {
+        foreach (var overlay in Overlays)
+            if (overlay.ClaimsPointer(window)) return true;
+        return false;
     }
 
     private void HandleHostKeys(IReadOnlySet<Key> pressed)

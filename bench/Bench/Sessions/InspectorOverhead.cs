@@ -18,8 +18,8 @@ namespace Vantle.Bench.Sessions;
 public static class InspectorOverhead
 {
     private const int WarmUpFrames = 300;
-    private const int StretchFrames = 120;
-    private const int Rounds = 6;
+    private const int StretchFrames = 60;
+    private const int Rounds = 12;
 
     public static void Run()
     {
@@ -32,7 +32,7 @@ public static class InspectorOverhead
             ar.AddCameraImage();
             ModuleScenes.Register(new ModuleServices(new MapSceneRig.AllowingHost(), ar));
             runtime.Scenes.LoadNow(SceneNames.SpatialMap);
-            var inspector = new App.Inspector.Inspector(runtime, ar, new GroundTruth(ar, runtime), window.Glyphs);
+            var inspector = new App.Inspector.Inspector(runtime, ar, new GroundTruth(ar, runtime), window.Glyphs, window.Options.WindowBackground);
             window.Overlays.Add(inspector);
             int frame = 0;
             void Step()
@@ -45,20 +45,33 @@ public static class InspectorOverhead
             for (int i = 0; i < WarmUpFrames; i++) Step();
             var plain = new Stretches();
             var shown = new Stretches();
+            // The software renderer shades on threads of its own: the process's processor time shows
+            // the work a frame costs, which the busy machine's wall clock blurs.
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            double plainCpu = 0, shownCpu = 0;
+            double Cpu(Action run)
+            {
+                process.Refresh();
+                var before = process.TotalProcessorTime;
+                run();
+                process.Refresh();
+                return (process.TotalProcessorTime - before).TotalMilliseconds;
+            }
             for (int round = 0; round < Rounds; round++)
             {
                 inspector.Visible = false;
-                plain.Run(Step, StretchFrames);
+                plainCpu += Cpu(() => plain.Run(Step, StretchFrames));
                 inspector.Visible = true;
-                shown.Run(Step, 2 * StretchFrames);
+                shownCpu += Cpu(() => shown.Run(Step, 2 * StretchFrames));
                 inspector.Visible = false;
-                plain.Run(Step, StretchFrames);
+                plainCpu += Cpu(() => plain.Run(Step, StretchFrames));
             }
             double medians = shown.Median / plain.Median, means = shown.Mean / plain.Mean;
             Console.WriteLine($"Inspector over the window frame, spatial-map scene building a map, {Rounds} rounds of plain, shown, plain ({StretchFrames}, {2 * StretchFrames}, {StretchFrames} frames)");
             Console.WriteLine(Stretches.Header);
             Console.WriteLine(plain.Row("plain"));
             Console.WriteLine(shown.Row("inspector shown"));
+            Console.WriteLine($"processor time per frame, all threads: plain {plainCpu / plain.Frames:0.00} ms, shown {shownCpu / shown.Frames:0.00} ms ({shownCpu / shown.Frames / (plainCpu / plain.Frames):0.000})");
             Console.WriteLine($"shown / plain: medians {medians:0.000}, means {means:0.000}; goal at most 1.10: {(medians <= 1.10 && means <= 1.10 ? "met" : "missed")}");
         }
         finally

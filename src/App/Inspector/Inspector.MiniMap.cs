@@ -5,12 +5,17 @@ using Vantle.Engine;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Ar.Simulation;
-using Vantle.Engine.Desktop;
 using Color = Raylib_cs.Color;
-using Transform = Vantle.Engine.Transform;
 
 namespace Vantle.App.Inspector;
 
+/// <summary>
+/// The place from above, +z up the page: its boxes, the cells holding its points (dim) and those
+/// the map being built covers (green), every map's points, the nearby viewer's records (blue)
+/// and the phone with its heading (yellow). The view widens to take in the records. The place
+/// is drawn once into a texture (again when the view widens); the maps' points and covered
+/// cells into another with the readouts; the phone and the records on every frame.
+/// </summary>
 internal sealed partial class Inspector
 {
     // Each point is a draw call of its own: a sample of the cloud shows its shape at a small cost.
@@ -19,61 +24,102 @@ internal sealed partial class Inspector
     /// <summary>Tags of the nearby viewer's records placed around the user.</summary>
     private static readonly string[] RecordTags = { "MyVideo", "RedPacket", "ImagePic", "ImageActivity", "mytext", "users", "Mymodel" };
 
+    private readonly List<SceneObject> _found = new();
+    private readonly List<SimulatedArSession> _sessions = new();
     private readonly List<Vector3> _records = new();
     private readonly HashSet<(int X, int Z)> _covered = new();
+    private readonly Layer _mapBase = new();
+    private readonly Layer _map = new();
+    private (Vector2 Size, Vector2 Min, Vector2 Max) _baseDrawn;
+    // Where the map lies in the window, and how the place maps onto it, as last drawn.
+    private Rectangle _mapBox;
+    private Vector2 _centre;
+    private float _scale;
+    private Pose _toPlace = Pose.Identity;
 
-    /// <summary>
-    /// The place from above, +z up the page: its boxes, the cells holding its points (dim) and
-    /// those the map being built covers (green), every map's points, the nearby viewer's records
-    /// (blue) and the phone with its heading (yellow). The view widens to take in the records.
-    /// </summary>
-    private void DrawMiniMap(Rectangle area)
+    /// <summary>The map's heading, and the room it takes in the column; the map itself is drawn by <see cref="DrawMapLayers"/>.</summary>
+    private void LayOutMiniMap(Rectangle area)
     {
-        _ui.Label("Place from above", area.X, area.Y, PanelUi.Accent, 13);
-        var box = new Rectangle(area.X, area.Y + _ui.LineHeight(13), area.Width, area.Height - _ui.LineHeight(13));
-        Raylib.DrawRectangleRec(box, new Color(26, 28, 34, 255));
-        var session = _truth.Sessions.FirstOrDefault();
-        var toPlace = session is null ? Pose.Identity : session.Origin * session.SessionToWorld.Inverse();
+        Text("Place from above", area.X, area.Y, PanelUi.Accent, 13);
+        _mapBox = new Rectangle(area.X, area.Y + _ui.LineHeight(13), area.Width, area.Height - _ui.LineHeight(13));
+    }
+
+    /// <summary>The nearby viewer's records in the place, on every frame: they move.</summary>
+    private void FindRecords()
+    {
+        SceneObject.FindObjectsOfType(_sessions);
+        var session = _sessions.Count > 0 ? _sessions[0] : null;
+        _toPlace = session is null ? Pose.Identity : session.Origin * session.SessionToWorld.Inverse();
         _records.Clear();
         foreach (var tag in RecordTags)
-            foreach (var o in SceneObject.FindObjectsWithTag(tag)) _records.Add(toPlace.Apply(o.Transform.Position));
+        {
+            SceneObject.FindObjectsWithTag(tag, _found);
+            foreach (var o in _found) _records.Add(_toPlace.Apply(o.Transform.Position));
+        }
+    }
 
+    /// <summary>The place (again only when the view widened or the map's room changed), then the maps' covered cells and points over it.</summary>
+    private void DrawMapLayers()
+    {
         var (min, max) = Extent();
-        float scale = MathF.Min(box.Width / (max.X - min.X), box.Height / (max.Y - min.Y));
-        var centre = (min + max) / 2;
-        Vector2 At(Vector3 p) => new(box.X + box.Width / 2 + (p.X - centre.X) * scale, box.Y + box.Height / 2 - (p.Z - centre.Y) * scale);
+        var size = new Vector2(_mapBox.Width, _mapBox.Height);
+        _scale = MathF.Min(size.X / (max.X - min.X), size.Y / (max.Y - min.Y));
+        _centre = (min + max) / 2;
+        if (!_mapBase.IsDrawn || _baseDrawn != (size, min, max))
+        {
+            _mapBase.Draw((int)size.X, (int)size.Y, DrawPlace);
+            _baseDrawn = (size, min, max);
+        }
+        _map.Draw((int)size.X, (int)size.Y, DrawMaps);
+    }
 
-        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
-        float cell = GroundTruth.Cell * scale;
+    private Vector2 InMap(Vector3 p) => new(_mapBox.Width / 2 + (p.X - _centre.X) * _scale, _mapBox.Height / 2 - (p.Z - _centre.Y) * _scale);
+
+    private void DrawPlace()
+    {
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, _mapBox.Width, _mapBox.Height), new Color(26, 28, 34, 255));
+        float cell = GroundTruth.Cell * _scale;
         foreach (var (x, z) in _truth.PlaceCells)
-            Raylib.DrawRectangleV(At(new Vector3(x * GroundTruth.Cell, 0, (z + 1) * GroundTruth.Cell)), new Vector2(cell, cell), new Color(60, 64, 76, 255));
+            Raylib.DrawRectangleV(InMap(new Vector3(x * GroundTruth.Cell, 0, (z + 1) * GroundTruth.Cell)), new Vector2(cell, cell), new Color(60, 64, 76, 255));
         foreach (var b in _ar.Environment.Boxes)
         {
-            var a = At(new Vector3(b.Min.X, 0, b.Max.Z));
-            Raylib.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, (b.Max.X - b.Min.X) * scale, (b.Max.Z - b.Min.Z) * scale), 1f, new Color(110, 114, 128, 255));
+            var a = InMap(new Vector3(b.Min.X, 0, b.Max.Z));
+            Raylib.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, (b.Max.X - b.Min.X) * _scale, (b.Max.Z - b.Min.Z) * _scale), 1f, new Color(110, 114, 128, 255));
         }
+    }
+
+    /// <summary>The place, the cells the map being built covers (read with the readouts) and a sample of every map's points.</summary>
+    private void DrawMaps()
+    {
+        _mapBase.DrawInto(Vector2.Zero);
+        float cell = GroundTruth.Cell * _scale;
+        foreach (var (x, z) in _covered)
+            Raylib.DrawRectangleV(InMap(new Vector3(x * GroundTruth.Cell, 0, (z + 1) * GroundTruth.Cell)), new Vector2(cell, cell), new Color(70, 150, 90, 255));
         foreach (var map in _truth.Maps)
         {
-            var builder = map.SourceType == MapSourceType.MapBuilder;
+            bool builder = map.SourceType == MapSourceType.MapBuilder;
             var cloud = map.PointCloud;
             var toWorld = map.Transform.LocalToWorldMatrix;
-            if (builder)
-            {
-                _covered.Clear();
-                foreach (var p in cloud) _covered.Add(GroundTruth.CellOf(toPlace.Apply(Vector3.Transform(p, toWorld))));
-                foreach (var (x, z) in _covered)
-                    Raylib.DrawRectangleV(At(new Vector3(x * GroundTruth.Cell, 0, (z + 1) * GroundTruth.Cell)), new Vector2(cell, cell), new Color(70, 150, 90, 255));
-            }
             int every = Math.Max(1, cloud.Count / MaxMapPoints);
-            for (int i = 0; i < cloud.Count; i += every) Raylib.DrawPixelV(At(toPlace.Apply(Vector3.Transform(cloud[i], toWorld))), builder ? PanelUi.Good : PanelUi.Text);
+            for (int i = 0; i < cloud.Count; i += every) Raylib.DrawPixelV(InMap(_toPlace.Apply(Vector3.Transform(cloud[i], toWorld))), builder ? PanelUi.Good : PanelUi.Text);
         }
-        foreach (var r in _records) Raylib.DrawCircleV(At(r), 3f, PanelUi.Blue);
+    }
+
+    /// <summary>The map as last drawn, with the records and the phone where they are now.</summary>
+    private void ShowMap()
+    {
+        _map.ShowInWindow(new Vector2(_mapBox.X, _mapBox.Y));
+        var corner = new Vector2(_mapBox.X, _mapBox.Y);
+        bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < _mapBox.Width && p.Y < _mapBox.Height;
+        foreach (var r in _records)
+            if (InMap(r) is var at && Inside(at)) Raylib.DrawCircleV(corner + at, 3f, PanelUi.Blue);
         var phone = _ar.Device.CameraPose;
-        var at = At(phone.Position);
+        var p = InMap(phone.Position);
+        if (!Inside(p)) return;
         var ahead = phone.Forward;
-        Raylib.DrawLineEx(at, At(phone.Position + Vector3.Normalize(new Vector3(ahead.X, 0, ahead.Z) + new Vector3(1e-6f, 0, 0)) * 12f / scale), 2f, PanelUi.Accent);
-        Raylib.DrawCircleV(at, 4f, PanelUi.Accent);
-        Raylib.EndScissorMode();
+        var tip = InMap(phone.Position + Vector3.Normalize(new Vector3(ahead.X, 0, ahead.Z) + new Vector3(1e-6f, 0, 0)) * 12f / _scale);
+        Raylib.DrawLineEx(corner + p, corner + tip, 2f, PanelUi.Accent);
+        Raylib.DrawCircleV(corner + p, 4f, PanelUi.Accent);
     }
 
     /// <summary>The place's boxes and the records, as (x, z) corners with a margin.</summary>

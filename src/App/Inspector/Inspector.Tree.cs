@@ -10,41 +10,66 @@ namespace Vantle.App.Inspector;
 
 internal sealed partial class Inspector
 {
-    private readonly List<(SceneObject Object, int Depth)> _rows = new();
+    private readonly record struct Row(SceneObject Object, int Depth, bool Active, string Name);
 
-    /// <summary>The open scenes' objects, depth first, one row each; a click selects, the wheel scrolls.</summary>
-    private float DrawTree(float y, float height)
+    private List<Row> _rows = new();
+    private List<Row> _reading = new();
+    private int _treeScroll;
+    // Where the tree's rows were last drawn, for clicks and the wheel between draws.
+    private Rectangle _treeBox;
+    private float _rowHeight;
+
+    /// <summary>Reads the open scenes' objects, depth first, one row each; true when they differ from the rows drawn.</summary>
+    private bool ReadTree()
     {
-        y = Heading($"Scene \"{_runtime.Scenes.ActiveSceneName}\"   (F2 hides)", y);
-        _rows.Clear();
+        _reading.Clear();
         foreach (var root in _runtime.AllObjects)
             if (root.Transform.Parent is null) AddRows(root.Transform, 0);
-        float row = _ui.LineHeight(12);
-        int shown = Math.Max(1, (int)(height / row));
-        var box = new Rectangle(Pad, y, Width - 2 * Pad, shown * row);
-        if (_ui.Over(box)) _treeScroll -= (int)(_ui.Wheel * 3);
-        _treeScroll = Math.Clamp(_treeScroll, 0, Math.Max(0, _rows.Count - shown));
-        for (int i = 0; i < shown && _treeScroll + i < _rows.Count; i++)
-        {
-            var (o, depth) = _rows[_treeScroll + i];
-            var r = new Rectangle(Pad, y, Width - 2 * Pad, row);
-            if (ReferenceEquals(o, _selected)) Raylib.DrawRectangleRec(r, new Color(255, 200, 80, 70));
-            else if (ReferenceEquals(o, _hovered)) Raylib.DrawRectangleRec(r, new Color(80, 150, 240, 70));
-            if (_ui.Clicked(r)) _selected = o;
-            Line((o.ActiveInHierarchy ? "" : "· ") + o.Name, y, o.ActiveInHierarchy ? PanelUi.Text : PanelUi.Dim, depth * 12);
-            y += row;
-        }
-        return Line($"{_rows.Count} objects; under the mouse: {(_hovered is { } h ? h.Name : "nothing")}", Math.Max(y, box.Y + box.Height), PanelUi.Blue);
+        if (_reading.SequenceEqual(_rows)) return false;
+        (_rows, _reading) = (_reading, _rows);
+        return true;
     }
 
     private void AddRows(Transform t, int depth)
     {
-        _rows.Add((t.SceneObject, depth));
+        var o = t.SceneObject;
+        _reading.Add(new Row(o, depth, o.ActiveInHierarchy, o.Name));
         for (int i = 0; i < t.ChildCount; i++) AddRows(t.GetChild(i), depth + 1);
     }
 
+    /// <summary>A click on a row selects its object; the wheel over the tree scrolls it.</summary>
+    private void TakeTreeInput()
+    {
+        if (_rowHeight <= 0 || !_ui.Over(_treeBox)) return;
+        int shown = (int)(_treeBox.Height / _rowHeight);
+        int scroll = Math.Clamp(_treeScroll - (int)(_ui.Wheel * 3), 0, Math.Max(0, _rows.Count - shown));
+        if (scroll != _treeScroll) (_treeScroll, _changed) = (scroll, true);
+        for (int i = 0; i < shown && _treeScroll + i < _rows.Count; i++)
+            if (_ui.Clicked(new Rectangle(_treeBox.X, _treeBox.Y + i * _rowHeight, _treeBox.Width, _rowHeight))) Select(_rows[_treeScroll + i].Object);
+    }
+
+    /// <summary>The tree's rows from the scroll position, the selected one and the one under the mouse marked.</summary>
+    private float LayOutTree(float y, float height)
+    {
+        y = Heading($"Scene \"{_runtime.Scenes.ActiveSceneName}\"   (F2 hides)", y);
+        _rowHeight = _ui.LineHeight(12);
+        int shown = Math.Max(1, (int)(height / _rowHeight));
+        _treeBox = new Rectangle(Pad, y, Width - 2 * Pad, shown * _rowHeight);
+        _treeScroll = Math.Clamp(_treeScroll, 0, Math.Max(0, _rows.Count - shown));
+        for (int i = 0; i < shown && _treeScroll + i < _rows.Count; i++)
+        {
+            var row = _rows[_treeScroll + i];
+            var r = new Rectangle(Pad, y, Width - 2 * Pad, _rowHeight);
+            if (ReferenceEquals(row.Object, _selected)) Fill(r, new Color(255, 200, 80, 70));
+            else if (ReferenceEquals(row.Object, _hovered)) Fill(r, new Color(80, 150, 240, 70));
+            Line((row.Active ? "" : "· ") + row.Name, y, row.Active ? PanelUi.Text : PanelUi.Dim, row.Depth * 12);
+            y += _rowHeight;
+        }
+        return Line($"{_rows.Count} objects; under the mouse: {(_hovered is { } h ? h.Name : "nothing")}", Math.Max(y, _treeBox.Y + _treeBox.Height), PanelUi.Blue);
+    }
+
     /// <summary>The selected object's transform and components.</summary>
-    private float DrawSelected(float y)
+    private float LayOutSelected(float y)
     {
         if (_selected is not { } o) return Line("Click an object in the tree to see it.", y, PanelUi.Dim);
         var t = o.Transform;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantle.App.Panel;
@@ -6,7 +7,6 @@ using Vantle.Engine.Desktop;
 using Vantle.Platform.Ar.Simulation;
 using Key = Vantle.Engine.Key;
 using Color = Raylib_cs.Color;
-using Transform = Vantle.Engine.Transform;
 
 namespace Vantle.App.Inspector;
 
@@ -14,25 +14,39 @@ namespace Vantle.App.Inspector;
 /// The window's inspector (F2), over the left of the window: the scene tree with the selected
 /// object and the one under the mouse, the selected object's transform and components with its
 /// bounds and colliders drawn in the view, the last 300 frame times with the slowest marked,
-/// the simulation's ground truth, and a top-down map of the place.
+/// the simulation's ground truth, and a top-down map of the place. The column is laid out again
+/// (its texts formatted and cut to width) when the tree, the selection or what is under the
+/// mouse changes, and for its readouts every <see cref="Readout"/>, and drawn then into a texture;
+/// on every frame that texture and the map's are copied into the window, and the phone and the
+/// records on the map and the outlines in the view are drawn where they are now. Presses and the wheel over the column
+/// are the inspector's: the module does not see them.
 /// </summary>
-internal sealed partial class Inspector : IWindowOverlay
+internal sealed partial class Inspector : IWindowOverlay, IDisposable
 {
     public const float Width = 380f;
     private const float Pad = 10f;
-    private static readonly Color Shade = new(18, 19, 24, 225);
+
+    /// <summary>How often the readouts are laid out again: often enough to follow, not so often that the numbers blur.</summary>
+    private static readonly TimeSpan Readout = TimeSpan.FromMilliseconds(200);
 
     private readonly Runtime _runtime;
     private readonly GroundTruth _truth;
     private readonly ArSimulation _ar;
     private readonly PanelUi _ui;
     private readonly FrameTimes _frames;
+    private readonly List<Ink> _ink = new();
+    private readonly Layer _text = new();
+    private readonly Color _background;
+    private int _laidOutFor;
+    private long _drawnAt;
+    private bool _changed = true;
     private SceneObject? _selected;
     private SceneObject? _hovered;
-    private int _treeScroll;
 
-    public Inspector(Runtime runtime, ArSimulation ar, GroundTruth truth, GlyphAtlas glyphs)
+    /// <param name="background">The window's background colour, which the column stands on.</param>
+    public Inspector(Runtime runtime, ArSimulation ar, GroundTruth truth, GlyphAtlas glyphs, Color32 background)
     {
+        _background = new Color(background.R, background.G, background.B, background.A);
         _runtime = runtime;
         _ar = ar;
         _truth = truth;
@@ -47,32 +61,82 @@ internal sealed partial class Inspector : IWindowOverlay
         if (pressed.Contains(Key.F2)) Visible = !Visible;
     }
 
+    public bool ClaimsPointer(Vector2 window) => Visible && window.X >= 0 && window.X < Width;
+
     public void Draw(ViewportLayout layout)
     {
         if (!Visible) return;
         _ui.BeginFrame();
-        _hovered = UnderMouse(layout);
-        if (_selected is { } s && !s) _selected = null;
+        if (_selected is { } s && !s) Select(null);
+        var hovered = UnderMouse(layout);
+        if (!ReferenceEquals(hovered, _hovered)) (_hovered, _changed) = (hovered, true);
+        if (ReadTree()) _changed = true;
+        TakeTreeInput();
+        FindRecords();
+        if (_changed || _laidOutFor != layout.WindowHeight || Stopwatch.GetElapsedTime(_drawnAt) >= Readout)
+        {
+            LayOut(layout.WindowHeight);
+            _text.Draw((int)Width, (int)_mapBox.Y, DrawInk);
+            DrawMapLayers();
+            (_changed, _drawnAt, _laidOutFor) = (false, Stopwatch.GetTimestamp(), layout.WindowHeight);
+        }
         DrawBounds(layout);
-        var area = new Rectangle(0, 0, Width, layout.WindowHeight);
-        Raylib.DrawRectangleRec(area, Shade);
-        float y = Pad;
-        y = DrawTree(y, layout.WindowHeight * 0.30f);
-        y = DrawSelected(y + 4);
-        y = DrawFrameTimes(y + 4);
-        y = DrawTruth(y + 4);
-        DrawMiniMap(new Rectangle(Pad, y + 4, Width - 2 * Pad, Math.Max(80, layout.WindowHeight - y - 4 - Pad)));
+        // The column stands on the window's own background, cleared with every frame; only where
+        // the view reaches under it, around the map, is there anything to cover.
+        if (layout.X < Width) Raylib.DrawRectangleRec(new Rectangle(layout.X, 0, Width - layout.X, layout.WindowHeight), _background);
+        _text.ShowInWindow(Vector2.Zero);
+        ShowMap();
     }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _mapBase.Dispose();
+        _map.Dispose();
+    }
+
+    private void LayOut(int height)
+    {
+        _ink.Clear();
+        float y = Pad;
+        y = LayOutTree(y, height * 0.30f);
+        y = LayOutSelected(y + 4);
+        y = LayOutFrameTimes(y + 4);
+        y = LayOutTruth(y + 4);
+        LayOutMiniMap(new Rectangle(Pad, y + 4, Width - 2 * Pad, Math.Max(80, height - y - 4 - Pad)));
+    }
+
+    /// <summary>A line of text in the column, cut to <paramref name="maxWidth"/> once, when the column is laid out.</summary>
+    private void Text(string text, float x, float y, Color color, float size, float maxWidth = float.MaxValue) =>
+        _ink.Add(new Ink(_ui.Fit(text, maxWidth, size), new Rectangle(x, y, 0, size), color));
+
+    private void Fill(Rectangle r, Color color) => _ink.Add(new Ink(null, r, color));
+
+    /// <summary>The column above the map as laid out, its texts and filled boxes on the window's background.</summary>
+    private void DrawInk()
+    {
+        Raylib.ClearBackground(_background);
+        foreach (var ink in _ink)
+        {
+            if (ink.Text is { } text) _ui.Glyphs.Draw(text, new Vector2(ink.Box.X, ink.Box.Y), ink.Box.Height, _ui.LineHeight(ink.Box.Height), ink.Color);
+            else Raylib.DrawRectangleRec(ink.Box, ink.Color);
+        }
+    }
+
+    /// <summary>A text (with its size as the box's height) or a filled box.</summary>
+    private readonly record struct Ink(string? Text, Rectangle Box, Color Color);
+
+    private void Select(SceneObject? o) => (_selected, _changed) = (o, true);
 
     private float Heading(string text, float y)
     {
-        _ui.Label(text, Pad, y, PanelUi.Accent, 13);
+        Text(text, Pad, y, PanelUi.Accent, 13);
         return y + _ui.LineHeight(13);
     }
 
     private float Line(string text, float y, Color? color = null, float indent = 0)
     {
-        _ui.Label(text, Pad + indent, y, color ?? PanelUi.Text, 12, Width - 2 * Pad - indent);
+        Text(text, Pad + indent, y, color ?? PanelUi.Text, 12, Width - 2 * Pad - indent);
         return y + _ui.LineHeight(12);
     }
 

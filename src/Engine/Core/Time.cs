@@ -32,8 +32,15 @@ public sealed class TimeState
     /// <summary>Seconds of the runtime's clock at the start of this frame.</summary>
     public float Time => (float)TimeAsDouble;
 
-    /// <summary>Seconds since start-up now (advances between frames on the wall clock, by frame in fixed mode).</summary>
-    public float RealtimeSinceStartup => (float)(_wall?.Elapsed.TotalSeconds ?? _fixedElapsed);
+    /// <summary>Seconds since start-up now (advances between frames on the wall clock, by frame in fixed mode or while <see cref="RealtimeByFrame"/>).</summary>
+    public float RealtimeSinceStartup => (float)(_wall is null ? _fixedElapsed : RealtimeByFrame ? TimeAsDouble : _wall.Elapsed.TotalSeconds);
+
+    /// <summary>
+    /// When set, a wall-clock runtime's real time reads the start of the frame, as a fixed-step
+    /// one's does: for a run whose frames are recorded, so that a replay, which runs on the
+    /// recorded frame times, sees the same real time where the frame reads it.
+    /// </summary>
+    public bool RealtimeByFrame { get; set; }
 
     internal void BeginFrame(double? frameTime)
     {

@@ -94,6 +94,34 @@ public class SessionFileTests
         Assert.Equal(pose, replayedPose);
     }
 
+    [Fact]
+    public void A_recorded_wall_clock_run_reads_its_real_time_at_the_frame_start_as_a_replay_does()
+    {
+        var runtime = new Runtime(new RuntimeOptions { FixedFrameTime = null });
+        var recorder = new SessionRecorder(runtime, new CountingHost(), null, Header());
+        runtime.Step();
+        Thread.Sleep(20);
+        Assert.Equal((float)runtime.Time.TimeAsDouble, runtime.Time.RealtimeSinceStartup);
+        recorder.Dispose();
+        Assert.True(runtime.Time.RealtimeSinceStartup > (float)runtime.Time.TimeAsDouble);
+    }
+
+    [Fact]
+    public void A_recording_hashes_the_snapshot_written_once_to_the_same_digest_as_a_replay_hashes_its_text()
+    {
+        var runtime = new Runtime();
+        var parent = new SceneObject("parent \"quoted\" 例");
+        new SceneObject("child").Transform.SetParent(parent.Transform);
+        new SceneObject("second").AddComponent<Asker>();
+        new SceneObject("third");
+        runtime.Step();
+        var once = SessionFormat.Digest(runtime);
+        var asText = SessionFormat.Digest(runtime, text => text);
+        Assert.Equal(asText.ToJsonString(), once.ToJsonString());
+        Assert.Equal(3, once["roots"]!.AsArray().Count);
+        Assert.Equal(3, once["roots"]!.AsArray().Select(r => (string?)r![1]).Distinct().Count());
+    }
+
     [Theory]
     [InlineData("\"touched\",\"args\":[{\"string\":\"Began@10\"}]", "\"touched\",\"args\":[{\"string\":\"Began@11\"}]", 2, "host call touched(\"Began@10\")")]
     [InlineData("\"keys\":[\"W\"]", "\"keys\":[]", 4, "the scene snapshot differs in \"asker\"")]

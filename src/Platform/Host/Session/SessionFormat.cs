@@ -153,8 +153,6 @@ public static class SessionFormat
         return frame;
     }
 
-    public static JsonArray Pose(Vector3 p, Quaternion q) => new(p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W);
-
     public static (Vector3 Position, Quaternion Rotation) ReadPose(JsonNode? node) =>
         node is JsonArray { Count: 7 } a
             ? (new Vector3((float)a[0]!, (float)a[1]!, (float)a[2]!), new Quaternion((float)a[3]!, (float)a[4]!, (float)a[5]!, (float)a[6]!))
@@ -170,26 +168,80 @@ public static class SessionFormat
     /// </summary>
     public static JsonObject Digest(Runtime runtime, Func<string, string>? asRecorded = null)
     {
-        asRecorded ??= static text => text;
         var snapshot = SceneSnapshot.Take(runtime);
         var roots = new JsonArray();
-        if (snapshot["objects"] is JsonArray objects)
-            foreach (var o in objects)
-                if (o is JsonObject root) roots.Add(new JsonArray((string?)root["path"], Hash(asRecorded(root.ToJsonString()), 4)));
+        string sha;
+        if (asRecorded is null) sha = HashOnce(snapshot, roots);
+        else
+        {
+            if (snapshot["objects"] is JsonArray objects)
+                foreach (var o in objects)
+                    if (o is JsonObject root) roots.Add(new JsonArray((string?)root["path"], Hash(asRecorded(root.ToJsonString()), 4)));
+            sha = Hash(asRecorded(snapshot.ToJsonString()), 12);
+        }
         return new JsonObject
         {
             ["e"] = "digest",
             ["f"] = runtime.Time.FrameCount,
             ["scene"] = runtime.Scenes.ActiveSceneName,
-            ["sha"] = Hash(asRecorded(snapshot.ToJsonString()), 12),
+            ["sha"] = sha,
             ["roots"] = roots,
         };
     }
 
-    private static string Hash(string text, int bytes)
+    /// <summary>
+    /// The snapshot written once as UTF-8, the hash of the whole and of each root object's part
+    /// of those same bytes, as <see cref="JsonNode.ToJsonString"/> would write them: a recording
+    /// takes a digest without writing the scene twice or as text.
+    /// </summary>
+    private static string HashOnce(JsonObject snapshot, JsonArray roots)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1 << 16);
+        var parts = new List<(string? Path, int Start, int End)>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (name, value) in snapshot)
+            {
+                writer.WritePropertyName(name);
+                if (name != "objects" || value is not JsonArray objects)
+                {
+                    WriteValue(writer, value);
+                    continue;
+                }
+                writer.WriteStartArray();
+                bool first = true;
+                foreach (var o in objects)
+                {
+                    // The writer puts the comma before every element but the first: the part starts after it.
+                    writer.Flush();
+                    int start = buffer.WrittenCount + (first ? 0 : 1);
+                    first = false;
+                    WriteValue(writer, o);
+                    writer.Flush();
+                    if (o is JsonObject root) parts.Add(((string?)root["path"], start, buffer.WrittenCount));
+                }
+                writer.WriteEndArray();
+            }
+            writer.WriteEndObject();
+        }
+        var bytes = buffer.WrittenSpan;
+        foreach (var (path, start, end) in parts) roots.Add(new JsonArray(path, Hash(bytes[start..end], 4)));
+        return Hash(bytes, 12);
+    }
+
+    private static void WriteValue(Utf8JsonWriter writer, JsonNode? value)
+    {
+        if (value is null) writer.WriteNullValue();
+        else value.WriteTo(writer);
+    }
+
+    private static string Hash(ReadOnlySpan<byte> utf8, int bytes)
     {
         Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(Encoding.UTF8.GetBytes(text), hash);
+        SHA256.HashData(utf8, hash);
         return Convert.ToHexStringLower(hash[..bytes]);
     }
+
+    private static string Hash(string text, int bytes) => Hash(Encoding.UTF8.GetBytes(text), bytes);
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
 using Vantle.Module.Platform.Host;
@@ -27,6 +28,8 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
     private readonly List<string> _kept = new();
     private readonly HashSet<long> _arrived = new();
     private readonly object _gate = new();
+    private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(256);
+    private readonly Utf8JsonWriter _json;
     // Written again only when they change; a replay carries them over.
     private InputFrame? _lastInput;
     private (System.Numerics.Vector3, System.Numerics.Quaternion)? _lastPose;
@@ -43,11 +46,14 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
         _host = host;
         _phone = phone;
         _digestEvery = SessionFormat.Int(header, "digestEvery");
+        _json = new Utf8JsonWriter(_line);
         _kept.Add(header.ToJsonString());
         runtime.FrameStarting += OnFrameStarting;
         runtime.FrameEnded += OnFrameEnded;
         runtime.Messages.Delivering += OnDelivering;
         runtime.Arrivals = this;
+        // The module times taps with the real time, read in the middle of a frame; a replay has only the frames' times.
+        runtime.Time.RealtimeByFrame = true;
     }
 
     /// <summary>The file being written, or null while the session is only kept in memory.</summary>
@@ -128,6 +134,7 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
             _writer?.Dispose();
             _writer = null;
         }
+        _json.Dispose();
     }
 
     private void Detach()
@@ -136,31 +143,49 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
         _runtime.FrameEnded -= OnFrameEnded;
         _runtime.Messages.Delivering -= OnDelivering;
         if (ReferenceEquals(_runtime.Arrivals, this)) _runtime.Arrivals = null;
+        _runtime.Time.RealtimeByFrame = false;
     }
 
     private int Frame => _runtime.Time.FrameCount;
 
     private void OnFrameStarting()
     {
+        // Written with a writer kept for the run: a line every frame would otherwise build a tree
+        // of nodes to throw away, and those allocations add collections to a recorded run.
         Frames = Frame;
-        var line = new JsonObject { ["e"] = "frame", ["f"] = Frame, ["t"] = _runtime.Time.TimeAsDouble };
+        _line.Clear();
+        _json.Reset(_line);
+        _json.WriteStartObject();
+        _json.WriteString("e", "frame");
+        _json.WriteNumber("f", Frame);
+        _json.WriteNumber("t", _runtime.Time.TimeAsDouble);
         var screen = (_runtime.Screen.Width, _runtime.Screen.Height);
         if (screen != _lastScreen)
         {
-            line["screen"] = new JsonArray(screen.Item1, screen.Item2);
+            _json.WriteStartArray("screen");
+            _json.WriteNumberValue(screen.Item1);
+            _json.WriteNumberValue(screen.Item2);
+            _json.WriteEndArray();
             _lastScreen = screen;
         }
         if (!SessionFormat.SameInput(_runtime.Input, _lastInput))
         {
-            line["input"] = SessionFormat.Input(_runtime.Input);
+            _json.WritePropertyName("input");
+            SessionFormat.Input(_runtime.Input).WriteTo(_json);
             _lastInput = SessionFormat.Copy(_runtime.Input);
         }
         if (_phone is not null && (_phone.Position, _phone.Rotation) != _lastPose)
         {
-            line["pose"] = SessionFormat.Pose(_phone.Position, _phone.Rotation);
-            _lastPose = (_phone.Position, _phone.Rotation);
+            var (p, q) = (_phone.Position, _phone.Rotation);
+            _json.WriteStartArray("pose");
+            foreach (var v in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W]) _json.WriteNumberValue(v);
+            _json.WriteEndArray();
+            _lastPose = (p, q);
         }
-        Add(line);
+        _json.WriteEndObject();
+        _json.Flush();
+        var text = Encoding.UTF8.GetString(_line.WrittenSpan);
+        lock (_gate) AddLocked(text);
     }
 
     private void OnDelivering(string objectName, string method, string arg) =>
