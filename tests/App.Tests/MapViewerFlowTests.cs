@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using static Vantle.App.Tests.ScriptedHostApp;
-using Vantle.Module.Common;
-using Vantle.Module.Platform.Ar;
 
 namespace Vantle.App.Tests;
 

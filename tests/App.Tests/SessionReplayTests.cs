@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Vantle.Module.Platform.Json;
 using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
+using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using static Vantle.App.Tests.ScriptedHostApp;
 

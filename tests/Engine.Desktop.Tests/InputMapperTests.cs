@@ -157,7 +157,8 @@ public class InputMapperTests
         var mapper = new InputMapper { TextEntry = true };
         var typing = mapper.Map(At(0, 0, "S", Key.W, Key.O, Key.D, Key.Digit1, Key.Space, Key.Backspace, Key.Left) with
         {
-            KeysPressed = new HashSet<Key> { Key.O, Key.W }, Text = "wod1 ",
+            KeysPressed = new HashSet<Key> { Key.O, Key.W },
+            Text = "wod1 ",
         });
         Assert.Equal(new[] { Key.Backspace, Key.Left, Key.LeftShift }, typing.Keys.Order());
         Assert.Empty(typing.KeysPressed);

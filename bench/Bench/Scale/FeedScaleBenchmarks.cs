@@ -3,10 +3,10 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
-using Vantle.Module.Scenes;
-using Vantle.Platform.Ar.Simulation;
 using Vantle.Module.Common;
+using Vantle.Module.Scenes;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Bench.Scale;
 

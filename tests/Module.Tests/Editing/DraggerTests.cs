@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantle.Engine;
-using Vantle.Module.Bridge;
 using Vantle.Module;
+using Vantle.Module.Bridge;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
