@@ -1,11 +1,17 @@
 #!/usr/bin/env bash
-# Sets the machine up if needed, builds everything and runs every test project (window tests
-# on a virtual display when there is none), the store's against a throwaway PostgreSQL as well.
-# Ends with one line: "N passed, N failed[, N skipped]".
+# Sets the machine up if needed, builds everything, checks that the code is formatted as
+# .editorconfig says (dotnet format) and runs every test project (window tests on a virtual
+# display when there is none), the store's against a throwaway PostgreSQL as well.
+# Ends with one line: "N passed, N failed[, N skipped]"; unformatted code counts as one failure.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh || exit 1
 dotnet build VantleAR.slnx -c Release --nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
+style_failed=0
+if ! dotnet format VantleAR.slnx --verify-no-changes --no-restore -v quiet; then
+  echo "test: the code is not formatted as .editorconfig says; 'dotnet format VantleAR.slnx' formats it" >&2
+  style_failed=1
+fi
 
 # A throwaway PostgreSQL for the store's tests, stopped whatever happens; without one they are skipped, saying why.
 pg_dir=$(mktemp -d -t vantle-pg-XXXXXX)
@@ -37,6 +43,7 @@ for trx in "$results"/*.trx; do
   skipped=$((skipped + total - executed))
 done
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi  # a crashed test host leaves no failure behind
+failed=$((failed + style_failed))
 line="$passed passed, $failed failed"
 [ "$skipped" -gt 0 ] && line="$line, $skipped skipped"
 echo "$line"
