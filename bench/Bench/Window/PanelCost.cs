@@ -2,13 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Vantle.App.Panel;
-using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Common;
 using Vantle.Module.Scenes;
-using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
-using Vantle.Platform.Host;
 using Vantle.Platform.Media;
 using Vantle.Platform.Recording;
 
@@ -29,55 +26,36 @@ internal static class PanelCost
     public static void Run(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 8;
-        var data = Directory.CreateTempSubdirectory("vantle-panel-cost-").FullName;
-        try
+        using var app = new WindowApp("panel-cost");
+        var window = app.Window;
+        var panel = new DevHostPanel(app.DevHost, app.Calls, window);
+        var empty = new EmptyPanel();
+        using var media = new LibVlcMediaPlayers(audio: false);
+        ModuleScenes.Register(new ModuleServices(app.Calls, app.Ar, media, new GltfImporters(), new FfmpegScreenRecording()));
+        app.Runtime.Scenes.LoadNow(SceneNames.Viewer);
+        string[] tabs = { "Host", "Content", "Calls", "Console" };
+        var with = new List<double>();
+        var without = new List<double>();
+        long bytesWith = 0, bytesWithout = 0;
+        for (int round = -2; round < rounds; round++)
         {
-            var runtime = new Runtime(new RuntimeOptions { FixedFrameTime = 1.0 / 60.0, PersistentDataPath = data, Platform = RuntimePlatform.LinuxDesktop });
-            using var devHost = new DevHost.DevHost(runtime);
-            var calls = new CallLog(devHost);
-            using var ar = new ArSimulation(new ArSimulationOptions());
-            ar.AddCameraImage();
-            var window = new DesktopHost(runtime, new DesktopOptions { TargetFps = 0 });
-            try
-            {
-                var panel = new DevHostPanel(devHost, calls, window);
-                var empty = new EmptyPanel();
-                using var media = new LibVlcMediaPlayers(audio: false);
-                ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording()));
-                runtime.Scenes.LoadNow(SceneNames.Viewer);
-                string[] tabs = { "Host", "Content", "Calls", "Console" };
-                var with = new List<double>();
-                var without = new List<double>();
-                long bytesWith = 0, bytesWithout = 0;
-                for (int round = -2; round < rounds; round++)
-                {
-                    panel.Tab = tabs[(round + 2) % tabs.Length];
-                    var (timesWith, allocatedWith) = Frames(window, panel);
-                    var (timesWithout, allocatedWithout) = Frames(window, empty);
-                    if (round < 0) continue;
-                    with.AddRange(timesWith);
-                    without.AddRange(timesWithout);
-                    bytesWith += allocatedWith;
-                    bytesWithout += allocatedWithout;
-                }
-                double medianWith = Median(with), medianWithout = Median(without);
-                int frames = rounds * Block;
-                Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; {frames} frames each");
-                Console.WriteLine($"| empty panel (baseline) | {medianWithout:0.000} ms | {bytesWithout / (double)frames:0} B a frame |");
-                Console.WriteLine($"| development host's panel | {medianWith:0.000} ms | {bytesWith / (double)frames:0} B a frame |");
-                Console.WriteLine($"panel share of the frame: {(medianWith - medianWithout) / medianWith:P1}; extra bytes a frame: {(bytesWith - bytesWithout) / (double)frames:0}");
-                Console.WriteLine($"the panel was drawn afresh {panel.Drawings} times in {(rounds + 2) * (Block + 1)} frames");
-                (panel as IDisposable)?.Dispose();
-            }
-            finally
-            {
-                window.Dispose();
-            }
+            panel.Tab = tabs[(round + 2) % tabs.Length];
+            var (timesWith, allocatedWith) = Frames(window, panel);
+            var (timesWithout, allocatedWithout) = Frames(window, empty);
+            if (round < 0) continue;
+            with.AddRange(timesWith);
+            without.AddRange(timesWithout);
+            bytesWith += allocatedWith;
+            bytesWithout += allocatedWithout;
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        double medianWith = Median(with), medianWithout = Median(without);
+        int frames = rounds * Block;
+        Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; {frames} frames each");
+        Console.WriteLine($"| empty panel (baseline) | {medianWithout:0.000} ms | {bytesWithout / (double)frames:0} B a frame |");
+        Console.WriteLine($"| development host's panel | {medianWith:0.000} ms | {bytesWith / (double)frames:0} B a frame |");
+        Console.WriteLine($"panel share of the frame: {(medianWith - medianWithout) / medianWith:P1}; extra bytes a frame: {(bytesWith - bytesWithout) / (double)frames:0}");
+        Console.WriteLine($"the panel was drawn afresh {panel.Drawings} times in {(rounds + 2) * (Block + 1)} frames");
+        (panel as IDisposable)?.Dispose();
     }
 
     private static (List<double> Times, long Bytes) Frames(DesktopHost window, ISidePanel panel)

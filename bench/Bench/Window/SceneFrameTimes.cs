@@ -1,13 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Vantle.App.Panel;
-using Vantle.Engine;
-using Vantle.Engine.Desktop;
 using Vantle.Module.Common;
 using Vantle.Module.Scenes;
-using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
-using Vantle.Platform.Host;
 using Vantle.Platform.Media;
 using Vantle.Platform.Recording;
 
@@ -57,44 +53,24 @@ internal static class SceneFrameTimes
 
     private static double[] Measure(string scene, int frames)
     {
-        var data = Directory.CreateTempSubdirectory("vantle-frame-times-").FullName;
-        try
+        using var app = new WindowApp("frame-times");
+        var window = app.Window;
+        app.Ar.AddKeyboardControl();
+        app.Ar.AddMessageCaption();
+        window.SidePanel = new DevHostPanel(app.DevHost, app.Calls, window);
+        using var media = new LibVlcMediaPlayers(audio: false);
+        ModuleScenes.Register(new ModuleServices(app.Calls, app.Ar, media, new GltfImporters(), new FfmpegScreenRecording()));
+        app.Runtime.Scenes.LoadNow(scene);
+        for (int i = 0; i < WarmUp; i++) window.RunFrame();
+        var times = new double[frames];
+        var clock = new Stopwatch();
+        for (int i = 0; i < frames; i++)
         {
-            var runtime = new Runtime(new RuntimeOptions { FixedFrameTime = 1.0 / 60.0, PersistentDataPath = data, Platform = RuntimePlatform.LinuxDesktop });
-            using var devHost = new DevHost.DevHost(runtime);
-            var calls = new CallLog(devHost);
-            using var ar = new ArSimulation(new ArSimulationOptions());
-            ar.AddKeyboardControl();
-            ar.AddCameraImage();
-            ar.AddMessageCaption();
-            var window = new DesktopHost(runtime, new DesktopOptions { TargetFps = 0 });
-            try
-            {
-                window.SidePanel = new DevHostPanel(devHost, calls, window);
-                using var media = new LibVlcMediaPlayers(audio: false);
-                ModuleScenes.Register(new ModuleServices(calls, ar, media, new GltfImporters(), new FfmpegScreenRecording()));
-                runtime.Scenes.LoadNow(scene);
-                for (int i = 0; i < WarmUp; i++) window.RunFrame();
-                var times = new double[frames];
-                var clock = new Stopwatch();
-                for (int i = 0; i < frames; i++)
-                {
-                    clock.Restart();
-                    window.RunFrame();
-                    times[i] = clock.Elapsed.TotalMilliseconds;
-                }
-                return times;
-            }
-            finally
-            {
-                (window.SidePanel as IDisposable)?.Dispose();
-                window.Dispose();
-            }
+            clock.Restart();
+            window.RunFrame();
+            times[i] = clock.Elapsed.TotalMilliseconds;
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        return times;
     }
 
     private static string Ms(double ms) => ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms";

@@ -9,7 +9,6 @@ using Vantle.Module.Scenes;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Gltf;
-using Vantle.Platform.Host;
 
 namespace Vantle.Bench.Window;
 
@@ -29,38 +28,26 @@ internal static class TextureUploads
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
-        var data = Directory.CreateTempSubdirectory("vantle-texture-uploads-").FullName;
-        try
+        using var app = new WindowApp("texture-uploads");
+        var (ar, window) = (app.Ar, app.Window);
+        ModuleScenes.Register(new ModuleServices(app.Calls, ar, Models: new GltfImporters()));
+        app.Runtime.Scenes.LoadNow(SceneNames.SpatialMap);
+        Hold(ar, 0f);
+        Measure(window, frames, _ => { });
+        Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; {frames} frames a stretch");
+        Console.WriteLine("| stretch | uploads a frame | upload time a frame | median frame | uploads' share | median with an upload | without |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        Report("phone at rest", Measure(window, frames, _ => { }));
+        Report("phone turning", Measure(window, frames, i => Hold(ar, 20f * MathF.Sin(i * 0.02f))));
+        Hold(ar, 0f);
+        var video = VideoQuad();
+        Report("phone at rest, a 720p video at 30 fps", Measure(window, frames, i =>
         {
-            var runtime = new Runtime(new RuntimeOptions { FixedFrameTime = 1.0 / 60.0, PersistentDataPath = data, Platform = RuntimePlatform.LinuxDesktop });
-            using var devHost = new DevHost.DevHost(runtime);
-            var calls = new CallLog(devHost);
-            using var ar = new ArSimulation(new ArSimulationOptions());
-            ar.AddCameraImage();
-            using var window = new DesktopHost(runtime, new DesktopOptions { TargetFps = 0 });
-            ModuleScenes.Register(new ModuleServices(calls, ar, Models: new GltfImporters()));
-            runtime.Scenes.LoadNow(SceneNames.SpatialMap);
-            Hold(ar, 0f);
-            Measure(window, frames, _ => { });
-            Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; {frames} frames a stretch");
-            Console.WriteLine("| stretch | uploads a frame | upload time a frame | median frame | uploads' share | median with an upload | without |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
-            Report("phone at rest", Measure(window, frames, _ => { }));
-            Report("phone turning", Measure(window, frames, i => Hold(ar, 20f * MathF.Sin(i * 0.02f))));
-            Hold(ar, 0f);
-            var video = VideoQuad();
-            Report("phone at rest, a 720p video at 30 fps", Measure(window, frames, i =>
-            {
-                if (i % 2 != 0) return;
-                // Each new frame of the video: its pixels change, as a decoded frame's do.
-                video.Pixels[i % video.Pixels.Length] = new Color32((byte)i, 0, 0, 255);
-                video.Apply();
-            }));
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+            if (i % 2 != 0) return;
+            // Each new frame of the video: its pixels change, as a decoded frame's do.
+            video.Pixels[i % video.Pixels.Length] = new Color32((byte)i, 0, 0, 255);
+            video.Apply();
+        }));
     }
 
     private static void Hold(ArSimulation ar, float yaw) => ar.Device.SetPose(new Pose(Spot, Rotations.Euler(15f, yaw, 0f)));
