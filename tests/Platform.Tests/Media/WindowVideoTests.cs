@@ -116,7 +116,8 @@ public sealed class WindowVideoTests : IDisposable
         Assert.True(RunUntil(() => quad.ActiveSelf && agent.isPaused), "no poster frame");
         // The poster frame is from 0.9 s: the figure has walked in from the left by then.
         Assert.InRange(agent.MTime, 850, 1000);
-        Assert.True(RunUntil(() => CountFigure((Texture2D)player.Texture!) > 100), "the poster frame shows no figure");
+        // The texture keeps the first frames (the figure's edge coming in) until the held poster frame arrives, with the whole figure.
+        Assert.True(RunUntil(() => CountFigure((Texture2D)player.Texture!) > 2000), "the poster frame shows no figure");
         Assert.Equal(1.6f * 360 / 640, quad.Transform.LocalScale.Y, 3);
 
         var frame = new Texture2D(player.VideoWidth, player.VideoHeight);
