@@ -16,7 +16,7 @@ namespace Vantle.Bench;
 public static class Program
 {
     /// <summary>
-    /// "device", "video-capacity [counts…]", "recording [window]", "session [recording|replay]",
+    /// "device", "video-capacity [counts…]", "video-cpu [counts…]", "recording [window]", "session [recording|replay]",
     /// "inspector", "scene-frame-times [frames] [file]", "panel-cost [rounds]", "texture-uploads [frames]", "startup [runs]", "model-frames" and "scale [records]" run their own
     /// measurements; anything else goes to BenchmarkDotNet.
     /// </summary>
@@ -24,6 +24,7 @@ public static class Program
     {
         if (args is ["device", .. var rest]) DeviceReport.Run(oneThread: rest is ["--one-thread"]);
         else if (args is ["video-capacity", ..]) VideoCapacity.Run(args[1..]);
+        else if (args is ["video-cpu", ..]) VideoCpu.Run(args[1..]);
         else if (args is ["recording", ..]) RecordingOverhead.Run(args[1..]);
         else if (args is ["session", ..]) SessionBench.Run(args[1..]);
         else if (args is ["inspector"]) InspectorOverhead.Run();

@@ -108,8 +108,8 @@ public static class VideoCapacity
         return (stepTicks * 1000.0 / Stopwatch.Frequency / frames, bytes, frames);
     }
 
-
-    private static string MakeClip(string folder)
+    /// <summary>The 12 s clip every video benchmark plays: ffmpeg's moving test picture with a tone, H.264 in 4:2:0.</summary>
+    internal static string MakeClip(string folder)
     {
         var path = Path.Combine(folder, "hd.mp4");
         var arguments = $"-hide_banner -loglevel error -y -f lavfi -i testsrc2=s={Width}x{Height}:r=30:d=12 -f lavfi -i sine=f=440:d=12 " +

@@ -392,8 +392,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             program.Set("scanColor", material.GetColor("_ScanColor").ToVector4());
             return;
         }
-        var picture = material.MainTexture is { } main && _textures.Get(main) is { } p ? p : _textures.White;
-        program.SetSurface(picture, material.Color.ToWindow());
+        if (style.ReadsYuv) BindPlanes(program, material);
+        else program.SetSurface(material.MainTexture is { } main && _textures.Get(main) is { } p ? p : _textures.White, material.Color.ToWindow());
         program.Set("uvTransform", new Vector4(material.MainTextureScale, material.MainTextureOffset.X, material.MainTextureOffset.Y));
         if (style.KeysAlways || style.KeyingKeyword is not null)
         {
@@ -402,6 +402,26 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             program.Set("keyMin", new Vector3(material.GetFloat("_setminR"), material.GetFloat("_setminG"), material.GetFloat("_setminB")));
             program.Set("keyMax", new Vector3(material.GetFloat("_setmaxR"), material.GetFloat("_setmaxG"), material.GetFloat("_setmaxB")));
         }
+    }
+
+    /// <summary>A video frame's planes as the surface's picture, with the weights that turn them to RGB.</summary>
+    private void BindPlanes(ShaderProgram program, Material material)
+    {
+        var color = material.Color.ToWindow();
+        if (material.MainTexture is not Texture2D { Yuv: { } picture } main || _textures.Pictures.GetPlanes(main) is not { } planes)
+        {
+            program.SetSurface(_textures.White, color);
+            return;
+        }
+        program.SetSurface(planes.Y, color);
+        program.SetMap(MaterialMapIndex.Metalness, planes.U);
+        program.SetMap(MaterialMapIndex.Normal, planes.V);
+        var (r, g, b) = picture.Weights;
+        program.Set("yuvToR", r);
+        program.Set("yuvToG", g);
+        program.Set("yuvToB", b);
+        var (y, chroma) = picture.Offsets;
+        program.Set("yuvOffsets", new Vector2(y, chroma));
     }
 
     // Each map with the uniforms of its coordinate transform: the 2×2 part and the offset with the set it reads.

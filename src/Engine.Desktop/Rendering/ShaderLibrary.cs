@@ -21,6 +21,13 @@ internal sealed class ShaderLibrary : IDisposable
         var unlit = Add("surface.vs", "unlit.fs");
         var standard = Add("surface.vs", "standard.fs");
         var chroma = Add("surface.vs", "chromakey.fs");
+        var unlitYuv = Add("surface.vs", "unlit.fs", "YUV");
+        var chromaYuv = Add("surface.vs", "chromakey.fs", "YUV");
+        foreach (var program in new[] { unlitYuv, chromaYuv })
+        {
+            program.MapSampler(Raylib_cs.ShaderLocationIndex.MapMetalness, "texture1");
+            program.MapSampler(Raylib_cs.ShaderLocationIndex.MapNormal, "texture2");
+        }
         var mirror = Add("surface.vs", "mirror.fs");
         var outline = Add("outline.vs", "outline.fs");
         Scan = Add("surface.vs", "scan.fs");
@@ -38,12 +45,12 @@ internal sealed class ShaderLibrary : IDisposable
         Style(new(BuiltInShaders.Standard, standard, false, FaceCulling.Back));
         foreach (var (name, blend) in new[] { (BuiltInShaders.Lit, false), (BuiltInShaders.LitTransparent, true) })
             Style(new(name, lit, blend, FaceCulling.Back) { IsLit = true, CutOut = new(name, cutOut, blend, FaceCulling.Back) { IsLit = true } });
-        Style(new(BuiltInShaders.UnlitTexture, unlit, false, FaceCulling.Back));
-        Style(new(BuiltInShaders.UnlitColor, unlit, false, FaceCulling.Back));
-        Style(new(BuiltInShaders.UnlitTransparent, unlit, true, FaceCulling.Back));
-        Style(new(BuiltInShaders.Video, unlit, true, FaceCulling.None));
-        Style(new(BuiltInShaders.ChromaKeyGreen, chroma, true, FaceCulling.None) { KeysAlways = true });
-        Style(new(BuiltInShaders.ChromaKeyVideo, chroma, true, FaceCulling.None) { KeyingKeyword = BuiltInShaders.ChromaKeyword });
+        Style(WithYuv(new(BuiltInShaders.UnlitTexture, unlit, false, FaceCulling.Back), unlitYuv));
+        Style(WithYuv(new(BuiltInShaders.UnlitColor, unlit, false, FaceCulling.Back), unlitYuv));
+        Style(WithYuv(new(BuiltInShaders.UnlitTransparent, unlit, true, FaceCulling.Back), unlitYuv));
+        Style(WithYuv(new(BuiltInShaders.Video, unlit, true, FaceCulling.None), unlitYuv));
+        Style(WithYuv(new(BuiltInShaders.ChromaKeyGreen, chroma, true, FaceCulling.None) { KeysAlways = true }, chromaYuv));
+        Style(WithYuv(new(BuiltInShaders.ChromaKeyVideo, chroma, true, FaceCulling.None) { KeyingKeyword = BuiltInShaders.ChromaKeyword }, chromaYuv));
         // Only the back of the grown hull is drawn, so the mesh itself covers all but its rim.
         Style(new(BuiltInShaders.Outline, outline, false, FaceCulling.Front) { IsOutline = true });
         Style(new(BuiltInShaders.MirrorTexture, mirror, false, FaceCulling.Back));
@@ -67,10 +74,14 @@ internal sealed class ShaderLibrary : IDisposable
 
     public SurfaceStyle For(Shader shader) => _styles.TryGetValue(shader.Name, out var style) ? style : _styles[BuiltInShaders.Standard];
 
-    /// <summary>The style a material draws with: its shader's, or the cut-out twin when the material has a cut-off.</summary>
+    /// <summary>
+    /// The style a material draws with: its shader's, the cut-out twin when the material has a
+    /// cut-off, or the YUV twin when its main texture is a video frame's planes.
+    /// </summary>
     public SurfaceStyle For(Material material)
     {
         var style = For(material.Shader);
+        if (style.Yuv is { } yuv && material.MainTexture is Texture2D { Yuv: not null }) return yuv;
         return style.CutOut is { } cut && material.GetFloat("_Cutoff") > 0f ? cut : style;
     }
 
@@ -100,4 +111,6 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     private void Style(SurfaceStyle style) => _styles[style.Name] = style;
+
+    private static SurfaceStyle WithYuv(SurfaceStyle style, ShaderProgram yuv) => style with { Yuv = style with { Program = yuv, ReadsYuv = true } };
 }

@@ -25,4 +25,10 @@ internal sealed record SurfaceStyle(string Name, ShaderProgram Program, bool Ble
 
     /// <summary>The same style through a program that drops fragments below the material's cut-off; the plain one never drops any, so its depth test runs before shading.</summary>
     public SurfaceStyle? CutOut { get; init; }
+
+    /// <summary>The same style through a program that reads a video frame's YUV planes and turns them to RGB, for a main texture that has them.</summary>
+    public SurfaceStyle? Yuv { get; init; }
+
+    /// <summary>Whether its program reads the YUV planes of the main texture (it is some style's <see cref="Yuv"/>).</summary>
+    public bool ReadsYuv { get; init; }
 }

@@ -83,7 +83,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
             case Texture2D { IsReleased: true }:
                 return null;
             case Texture2D t:
-                return new Source(t.Pixels, t.Width, t.Height, null);
+                return new Source(t.Current(), t.Width, t.Height, null);
             case RenderTexture r:
                 var target = TargetOf(r);
                 return new Source(target.Pixels, target.Width, target.Height, target);

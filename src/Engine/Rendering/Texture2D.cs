@@ -3,7 +3,9 @@ namespace Vantle.Engine;
 /// <summary>
 /// A CPU-side image, RGBA32 or RGB24. Rows run bottom to top, as screen points do. Pixel
 /// changes become visible to the backend at <see cref="Apply"/>. An RGB24 texture keeps every
-/// alpha at 255.
+/// alpha at 255. A video decoder may give it its picture as a <see cref="YuvPicture"/> instead
+/// (<see cref="SwapYuv"/>): a backend that can draw from the planes does, and the pixels are
+/// worked out from them only when something reads them.
 /// </summary>
 public class Texture2D : Texture
 {
@@ -38,6 +40,13 @@ public class Texture2D : Texture
     }
 
     private Color32[]? _pooled;
+    private YuvPicture? _yuv;
+
+    // Whether the pixels are the YUV picture's: set when one comes, cleared by any other write.
+    private bool _yuvCurrent;
+
+    // Whether the pixels still have to be worked out from the YUV picture.
+    private bool _pixelsStale;
 
     /// <inheritdoc />
     public override void Release()
@@ -59,18 +68,26 @@ public class Texture2D : Texture
     /// <summary>
     /// The pixels, row by row from the bottom; callers that write here call <see cref="Apply"/>.
     /// Not to be kept past <see cref="Release"/>: a decoded picture's array then goes to the next picture.
+    /// A texture drawn from a YUV picture leaves it for these pixels, which may be written.
     /// </summary>
-    public Color32[] Pixels => _pixels;
+    public Color32[] Pixels => Writable();
 
-    public Color32 GetPixel(int x, int y) => _pixels[Index(x, y)];
+    /// <summary>The pixels to read, row by row from the bottom; a YUV picture stays what the backend draws.</summary>
+    public ReadOnlySpan<Color32> PixelSpan => Current();
 
-    public void SetPixel(int x, int y, Color32 c) => _pixels[Index(x, y)] = Format == TextureFormat.RGB24 ? c with { A = 255 } : c;
+    /// <summary>The decoder's picture these pixels come from, while no other write replaced it; null otherwise.</summary>
+    public YuvPicture? Yuv => _yuvCurrent ? _yuv : null;
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32 GetPixel(int x, int y) => Current()[Index(x, y)];
+
+    public void SetPixel(int x, int y, Color32 c) => Writable()[Index(x, y)] = Format == TextureFormat.RGB24 ? c with { A = 255 } : c;
+
+    public Color32[] GetPixels32() => (Color32[])Current().Clone();
 
     public void SetPixels32(Color32[] pixels)
     {
         if (pixels.Length != _pixels.Length) throw new ArgumentException("pixel count does not match the texture size", nameof(pixels));
+        LeaveYuv();
         Array.Copy(pixels, _pixels, pixels.Length);
         if (Format == TextureFormat.RGB24)
             for (int i = 0; i < _pixels.Length; i++) _pixels[i] = _pixels[i] with { A = 255 };
@@ -88,10 +105,52 @@ public class Texture2D : Texture
         if (pixels.Length != _pixels.Length) throw new ArgumentException("pixel count does not match the texture size", nameof(pixels));
         var previous = _pixels;
         _pixels = pixels;
+        LeaveYuv();
         // The array handed out may come back later, but it is the producer's from now on.
         _pooled = null;
         Apply();
         return previous;
+    }
+
+    /// <summary>
+    /// Puts a decoder's picture of this texture's size in place of the last one, without copying,
+    /// applies, and returns the one it replaced (null the first time); the producer fills the
+    /// returned one next. The pixels become the picture's, opaque, worked out when first read.
+    /// </summary>
+    public YuvPicture? SwapYuv(YuvPicture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (picture.Width != _width || picture.Height != _height) throw new ArgumentException("the picture's size differs from the texture's", nameof(picture));
+        var previous = _yuv;
+        _yuv = picture;
+        _yuvCurrent = true;
+        _pixelsStale = true;
+        Apply();
+        return previous;
+    }
+
+    /// <summary>The pixels, worked out from the YUV picture first if they are not yet.</summary>
+    internal Color32[] Current()
+    {
+        if (_pixelsStale)
+        {
+            _yuv!.ToRgba(_pixels);
+            _pixelsStale = false;
+        }
+        return _pixels;
+    }
+
+    private Color32[] Writable()
+    {
+        var pixels = Current();
+        _yuvCurrent = false;
+        return pixels;
+    }
+
+    private void LeaveYuv()
+    {
+        _yuvCurrent = false;
+        _pixelsStale = false;
     }
 
     /// <summary>Changes the size and format; the pixels become black (transparent in RGBA32).</summary>
@@ -101,6 +160,8 @@ public class Texture2D : Texture
         _width = width;
         _height = height;
         Format = format ?? Format;
+        LeaveYuv();
+        _yuv = null;
         _pixels = new Color32[width * height];
         if (Format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
         Version++;
@@ -113,10 +174,11 @@ public class Texture2D : Texture
     public byte[] GetRawTextureData()
     {
         int channels = Format.Channels();
-        var bytes = new byte[_pixels.Length * channels];
-        for (int i = 0, o = 0; i < _pixels.Length; i++, o += channels)
+        var pixels = Current();
+        var bytes = new byte[pixels.Length * channels];
+        for (int i = 0, o = 0; i < pixels.Length; i++, o += channels)
         {
-            var p = _pixels[i];
+            var p = pixels[i];
             bytes[o] = p.R;
             bytes[o + 1] = p.G;
             bytes[o + 2] = p.B;
@@ -131,6 +193,7 @@ public class Texture2D : Texture
         int channels = Format.Channels();
         if (bytes.Length != _pixels.Length * channels)
             throw new ArgumentException($"expected {_pixels.Length * channels} bytes for {_width}x{_height} {Format}, got {bytes.Length}", nameof(bytes));
+        LeaveYuv();
         for (int i = 0, o = 0; i < _pixels.Length; i++, o += channels)
             _pixels[i] = new Color32(bytes[o], bytes[o + 1], bytes[o + 2], channels == 4 ? bytes[o + 3] : (byte)255);
     }
@@ -147,6 +210,8 @@ public class Texture2D : Texture
         _width = image.Width;
         _height = image.Height;
         Format = image.Format;
+        LeaveYuv();
+        _yuv = null;
         _pixels = _pooled = image.Pixels;
         Apply();
         return true;
@@ -163,7 +228,7 @@ public class Texture2D : Texture
     }
 
     /// <summary>The pixels as a PNG file: RGB in RGB24, RGB with alpha in RGBA32.</summary>
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, _width, _height, Format);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Current(), _width, _height, Format);
 
     /// <summary>
     /// Copies a region of the active render target (the screen when there is none) into this
@@ -193,13 +258,14 @@ public class Texture2D : Texture
         var read = graphics.Backend.ReadPixels(target, new RectInt(left, bottom, cw, ch));
         if (read.Length != cw * ch) throw new InvalidOperationException($"the render backend returned {read.Length} pixels for a {cw}x{ch} region");
         bool opaque = Format == TextureFormat.RGB24;
+        var pixels = Writable();
         for (int row = 0; row < ch; row++)
         {
             int to = (destY + bottom - y0 + row) * _width + destX + left - x0;
             for (int col = 0; col < cw; col++)
             {
                 var p = read[row * cw + col];
-                _pixels[to + col] = opaque ? p with { A = 255 } : p;
+                pixels[to + col] = opaque ? p with { A = 255 } : p;
             }
         }
     }

@@ -5,33 +5,34 @@ namespace Vantle.Platform.Media;
 
 /// <summary>
 /// Hands whole video frames from the decoder's thread to a texture on the main thread without
-/// copying: three pinned pixel arrays take turns as the one being decoded into, the latest
-/// finished frame, and the texture's own. A frame finished while the previous one was still
-/// waiting replaces it and counts as dropped.
+/// copying or converting: three pinned YUV pictures take turns as the one being decoded into,
+/// the latest finished frame, and the texture's own. A frame finished while the previous one was
+/// still waiting replaces it and counts as dropped.
 /// </summary>
 internal sealed class FrameExchange
 {
     private readonly object _gate = new();
-    private readonly Color32[] _row;
-    private Color32[] _decoding;
-    private Color32[] _ready;
-    private Color32[]? _spare;
+    private YuvPicture _decoding;
+    private YuvPicture _ready;
+    private YuvPicture? _spare;
     private bool _fresh;
     private volatile bool _frozen;
 
-    public FrameExchange(int width, int height)
+    public FrameExchange(int width, int height, bool fullRange)
     {
         Width = width;
         Height = height;
-        _row = new Color32[width];
-        _decoding = GC.AllocateArray<Color32>(width * height, pinned: true);
-        _ready = GC.AllocateArray<Color32>(width * height, pinned: true);
-        _spare = GC.AllocateArray<Color32>(width * height, pinned: true);
+        FullRange = fullRange;
+        _decoding = Picture(width, height, fullRange);
+        _ready = Picture(width, height, fullRange);
+        _spare = Picture(width, height, fullRange);
     }
 
     public int Width { get; }
 
     public int Height { get; }
+
+    public bool FullRange { get; }
 
     /// <summary>Frames the decoder finished.</summary>
     public long Published { get; private set; }
@@ -41,7 +42,7 @@ internal sealed class FrameExchange
 
     /// <summary>
     /// Set while the picture stands still: libVLC shows a paused picture again and again, and
-    /// those copies are neither turned nor handed over.
+    /// those copies are not handed over.
     /// </summary>
     public bool Frozen
     {
@@ -54,25 +55,22 @@ internal sealed class FrameExchange
 
     private long _published;
 
-    /// <summary>Decoder thread: where the next frame goes, four bytes per pixel (R, G, B, A), top row first.</summary>
-    public IntPtr DecodingAddress => Marshal.UnsafeAddrOfPinnedArrayElement(_decoding, 0);
+    /// <summary>Decoder thread: where the next frame's Y, U and V planes go, each packed row after row from the top.</summary>
+    public (IntPtr Y, IntPtr U, IntPtr V) DecodingPlanes
+    {
+        get
+        {
+            var picture = _decoding;
+            return (Marshal.UnsafeAddrOfPinnedArrayElement(picture.Data, 0),
+                Marshal.UnsafeAddrOfPinnedArrayElement(picture.Data, picture.UOffset),
+                Marshal.UnsafeAddrOfPinnedArrayElement(picture.Data, picture.VOffset));
+        }
+    }
 
-    /// <summary>
-    /// Decoder thread: the frame at <see cref="DecodingAddress"/> is complete. Its rows are turned
-    /// to run from the bottom, as the engine's do, and it becomes the latest frame.
-    /// </summary>
+    /// <summary>Decoder thread: the frame at <see cref="DecodingPlanes"/> is complete and becomes the latest frame.</summary>
     public void Publish()
     {
         if (_frozen) return;
-        var pixels = _decoding.AsSpan();
-        for (int top = 0, bottom = Height - 1; top < bottom; top++, bottom--)
-        {
-            var a = pixels.Slice(top * Width, Width);
-            var b = pixels.Slice(bottom * Width, Width);
-            a.CopyTo(_row);
-            b.CopyTo(a);
-            _row.AsSpan().CopyTo(b);
-        }
         lock (_gate)
         {
             (_decoding, _ready) = (_ready, _decoding);
@@ -83,12 +81,12 @@ internal sealed class FrameExchange
         }
     }
 
-    /// <summary>Main thread: gives a new texture of this size its first pinned array; once per texture.</summary>
+    /// <summary>Main thread: gives a texture of this size its first picture of these frames; once per texture.</summary>
     public void AttachTo(Texture2D texture)
     {
         if (texture.Width != Width || texture.Height != Height) throw new ArgumentException("the texture's size differs from the frames'", nameof(texture));
         if (_spare is null) throw new InvalidOperationException("frames already go to a texture");
-        texture.SwapPixels(_spare);
+        texture.SwapYuv(_spare);
         _spare = null;
     }
 
@@ -98,9 +96,15 @@ internal sealed class FrameExchange
         lock (_gate)
         {
             if (!_fresh) return false;
-            _ready = texture.SwapPixels(_ready);
+            _ready = texture.SwapYuv(_ready)!;
             _fresh = false;
             return true;
         }
     }
+
+    /// <summary>
+    /// A picture converted as libVLC converts its own to RGB, which is what the video looked like
+    /// before its frames came as YUV: the standard-definition weights, whatever the size.
+    /// </summary>
+    private static YuvPicture Picture(int width, int height, bool fullRange) => new(width, height) { Matrix = YuvMatrix.Bt601, FullRange = fullRange };
 }

@@ -6,7 +6,7 @@ namespace Vantle.Platform.Media;
 
 /// <summary>
 /// The players on libVLC: one libVLC instance for every player it makes, with sound or without
-/// (headless runs, tests and machines without a sound card are silent). Frames are decoded to RGBA on libVLC's threads and
+/// (headless runs, tests and machines without a sound card are silent). Frames come as planar YUV from libVLC's threads, unconverted, and
 /// reach the players' textures on the main thread. libVLC starts on a worker thread (loading its
 /// plugins takes a good part of the app's start-up), and the first playback waits for it.
 /// </summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
 using Vantle.Engine;
@@ -17,7 +18,9 @@ namespace Vantle.Platform.Media;
 /// </summary>
 internal sealed class VlcPlayback : IDisposable
 {
-    private static readonly byte[] Rgba = "RGBA"u8.ToArray();
+    // Planar 4:2:0, in video range and in full range: what decoders give most videos in, so libVLC hands the frames over unconverted.
+    private static readonly byte[] I420 = "I420"u8.ToArray();
+    private static readonly byte[] J420 = "J420"u8.ToArray();
 
     private readonly VlcPlayer _player;
     private readonly LibVLC _library;
@@ -340,6 +343,7 @@ internal sealed class VlcPlayback : IDisposable
         private readonly VlcPlayback _owner;
         private uint _width;
         private uint _height;
+        private bool _fullRange;
 
         public DecoderCallbacks(VlcPlayback owner)
         {
@@ -359,17 +363,24 @@ internal sealed class VlcPlayback : IDisposable
         {
             // The decoder's own size may carry padding rows; the track tells the picture's visible size.
             var (w, h) = VisibleSize(_owner._openingMedia) is { } visible ? visible : (width, height);
-            Marshal.Copy(Rgba, 0, chroma, 4);
+            bool fullRange = ReadChroma(chroma).AsSpan().SequenceEqual(J420);
+            Marshal.Copy(fullRange ? J420 : I420, 0, chroma, 4);
+            uint chromaWidth = (w + 1) / 2, chromaHeight = (h + 1) / 2;
             width = w;
             height = h;
-            pitches = w * 4;
+            pitches = w;
+            Unsafe.Add(ref pitches, 1) = chromaWidth;
+            Unsafe.Add(ref pitches, 2) = chromaWidth;
             lines = h;
+            Unsafe.Add(ref lines, 1) = chromaHeight;
+            Unsafe.Add(ref lines, 2) = chromaHeight;
             _width = w;
             _height = h;
+            _fullRange = fullRange;
             lock (_owner._gate)
             {
-                if (_owner._exchange is not { } e || e.Width != w || e.Height != h || e.HasFrame)
-                    _owner._exchange = new FrameExchange((int)w, (int)h);
+                if (_owner._exchange is not { } e || e.Width != w || e.Height != h || e.FullRange != fullRange || e.HasFrame)
+                    _owner._exchange = new FrameExchange((int)w, (int)h, fullRange);
             }
             if (Interlocked.Exchange(ref _owner._metadataSent, 1) == 0) _owner._signals.Enqueue((PlaybackSignal.MetadataReady, ""));
             return 1;
@@ -381,14 +392,24 @@ internal sealed class VlcPlayback : IDisposable
             lock (_owner._gate)
             {
                 // A picture kept from before the media changed comes in the format it had.
-                exchange = _owner._exchange ??= new FrameExchange((int)_width, (int)_height);
+                exchange = _owner._exchange ??= new FrameExchange((int)_width, (int)_height, _fullRange);
             }
             _owner._decodingInto = exchange;
-            Marshal.WriteIntPtr(planes, exchange.DecodingAddress);
+            var (y, u, v) = exchange.DecodingPlanes;
+            Marshal.WriteIntPtr(planes, y);
+            Marshal.WriteIntPtr(planes, IntPtr.Size, u);
+            Marshal.WriteIntPtr(planes, 2 * IntPtr.Size, v);
             return IntPtr.Zero;
         }
 
         private void OnDisplay(IntPtr opaque, IntPtr picture) => _owner._decodingInto?.Publish();
+
+        private static byte[] ReadChroma(IntPtr chroma)
+        {
+            var fourCc = new byte[4];
+            Marshal.Copy(chroma, fourCc, 0, 4);
+            return fourCc;
+        }
 
         private static (uint, uint)? VisibleSize(VlcMedia? media)
         {

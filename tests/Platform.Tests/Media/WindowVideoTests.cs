@@ -116,11 +116,12 @@ public sealed class WindowVideoTests : IDisposable
         Assert.True(RunUntil(() => quad.ActiveSelf && agent.isPaused), "no poster frame");
         // The poster frame is from 0.9 s: the figure has walked in from the left by then.
         Assert.InRange(agent.MTime, 850, 1000);
-        Assert.True(RunUntil(() => CountFigure((Texture2D)player.Texture!) > 100), "the poster frame shows no figure");
+        // The texture keeps the first frames (the figure's edge coming in) until the held poster frame arrives, with the whole figure.
+        Assert.True(RunUntil(() => CountFigure((Texture2D)player.Texture!) > 2000), "the poster frame shows no figure");
         Assert.Equal(1.6f * 360 / 640, quad.Transform.LocalScale.Y, 3);
 
         var frame = new Texture2D(player.VideoWidth, player.VideoHeight);
-        var keyed = NextFrame("greenscreen-over-room.png", () => frame.SetPixels32(((Texture2D)player.Texture!).Pixels));
+        var keyed = NextFrame("greenscreen-over-room.png", () => frame.SetPixels32(((Texture2D)player.Texture!).GetPixels32()));
         quad.GetComponent<MeshRenderer>()!.Enabled = false;
         var behind = NextFrame("room-alone.png");
 
@@ -153,8 +154,9 @@ public sealed class WindowVideoTests : IDisposable
     private static int CountFigure(Texture2D frame)
     {
         int count = 0;
-        for (int i = 0; i < frame.Pixels.Length; i += 7)
-            if (frame.Pixels[i] is { R: > 200, B: < 140 }) count++;
+        var pixels = frame.PixelSpan;
+        for (int i = 0; i < pixels.Length; i += 7)
+            if (pixels[i] is { R: > 200, B: < 140 }) count++;
         return count;
     }
 
@@ -198,5 +200,45 @@ public sealed class WindowVideoTests : IDisposable
             var seen = ScreenPixel(playing, quad, u, v);
             Assert.True(Distance(seen, expected) < 40, $"({u}, {v}) shows {seen}, the frame has {expected}");
         }
+    }
+
+    [WindowFact]
+    public void A_video_frame_drawn_from_its_planes_looks_as_its_pixels_drawn_as_rgba()
+    {
+        var planes = NewQuad("planes", new Vector3(-0.45f, 0f, 4f), new Vector3(0.8f, 0.45f, 0.02f), Material.WithShader(BuiltInShaders.Video));
+        var rgba = NewQuad("rgba", new Vector3(0.45f, 0f, 4f), new Vector3(0.8f, 0.45f, 0.02f), Material.WithShader(BuiltInShaders.Video));
+        var player = _players.AddVideoPlayer(planes);
+        player.Url = MediaRig.Sample("landscape.mp4");
+        player.Play();
+        Assert.True(RunUntil(() => player.IsPrepared && player.Time > 0.5), $"not playing: time {player.Time}");
+        player.Pause();
+        // Paused, the picture stands still: the copy below is of the frame both quads show.
+        var frame = (Texture2D)player.Texture!;
+        RunUntil(() => false, 0.5);
+        int version = frame.Version;
+        RunUntil(() => false, 0.3);
+        Assert.True(frame.Version == version, "the picture did not stand still");
+        Assert.NotNull(frame.Yuv);
+        planes.GetComponent<MeshRenderer>()!.Material!.MainTexture = frame;
+        var copy = new Texture2D(frame.Width, frame.Height);
+        copy.SetPixels32(frame.GetPixels32());
+        copy.Apply();
+        rgba.GetComponent<MeshRenderer>()!.Material!.MainTexture = copy;
+
+        bool drawnFromPlanes = false;
+        var view = NextFrame("video-planes-and-rgba.png", () => drawnFromPlanes = frame.Yuv is not null);
+        Assert.True(drawnFromPlanes, "the frame was drawn from its RGBA pixels");
+        int compared = 0;
+        for (int y = 8; y < frame.Height - 8; y += 10)
+            for (int x = 8; x < frame.Width - 8; x += 10)
+            {
+                if (!Uniform(frame, x, y)) continue;
+                float u = (x + 0.5f) / frame.Width, v = (y + 0.5f) / frame.Height;
+                var fromPlanes = ScreenPixel(view, planes, u, v);
+                var fromRgba = ScreenPixel(view, rgba, u, v);
+                Assert.True(Distance(fromPlanes, fromRgba) <= 3, $"({x}, {y}): {fromPlanes} from the planes, {fromRgba} from the pixels");
+                compared++;
+            }
+        Assert.True(compared > 300, $"only {compared} uniform samples");
     }
 }

@@ -9,9 +9,11 @@ uniform vec3 keyMax;
 uniform float keyOn;
 out vec4 finalColor;
 
+#include "picture.glsl"
+
 void main()
 {
-    vec4 t = texture(texture0, fragTexCoord);
+    vec4 t = picture(fragTexCoord);
     if (keyOn > 0.5 && all(greaterThanEqual(t.rgb, keyMin)) && all(lessThanEqual(t.rgb, keyMax))) discard;
     finalColor = t * colDiffuse * fragColor;
 }

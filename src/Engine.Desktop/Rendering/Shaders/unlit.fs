@@ -5,7 +5,9 @@ uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 out vec4 finalColor;
 
+#include "picture.glsl"
+
 void main()
 {
-    finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    finalColor = picture(fragTexCoord) * colDiffuse * fragColor;
 }
