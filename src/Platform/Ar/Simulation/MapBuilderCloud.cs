@@ -21,7 +21,9 @@ public sealed class MapBuilderCloud
     private readonly List<Vector3> _points = new();
     private readonly List<Descriptor256> _descriptors = new();
     private readonly List<int> _weights = new();
-    private readonly Dictionary<(int, int, int), List<int>> _cells = new();
+    // Each cell's points as a chain in the order they were added: the first and last point of a cell, and each point's next.
+    private readonly Dictionary<long, (int First, int Last)> _cells = new();
+    private readonly List<int> _next = new();
 
     public IReadOnlyList<Vector3> Points => _points;
 
@@ -36,8 +38,9 @@ public sealed class MapBuilderCloud
     public void Add(IReadOnlyList<Observation> frame)
     {
         if (frame.Count == 0) return;
-        foreach (var o in frame)
+        for (int k = 0; k < frame.Count; k++)
         {
+            var o = frame[k];
             int match = Nearest(o);
             if (match < 0)
             {
@@ -45,14 +48,19 @@ public sealed class MapBuilderCloud
                 _points.Add(o.Position);
                 _descriptors.Add(o.Descriptor);
                 _weights.Add(1);
-                var key = Cell(o.Position, 0f);
-                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<int>();
-                list.Add(id);
+                _next.Add(-1);
+                var (x, y, z) = Cell(o.Position, 0f);
+                ref var cell = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, y, z), out bool existed);
+                if (existed) CollectionsMarshal.AsSpan(_next)[cell.Last] = id;
+                else cell.First = id;
+                cell.Last = id;
                 continue;
             }
-            int w = Math.Min(_weights[match] + 1, MaxWeight);
-            _weights[match] = w;
-            _points[match] += (o.Position - _points[match]) / w;
+            var weights = CollectionsMarshal.AsSpan(_weights);
+            int w = Math.Min(weights[match] + 1, MaxWeight);
+            weights[match] = w;
+            ref var point = ref CollectionsMarshal.AsSpan(_points)[match];
+            point += (o.Position - point) / w;
         }
         Version++;
     }
@@ -61,22 +69,29 @@ public sealed class MapBuilderCloud
     {
         int best = -1;
         float bestDistance = MergeRadius * MergeRadius;
+        var points = CollectionsMarshal.AsSpan(_points);
+        var descriptors = CollectionsMarshal.AsSpan(_descriptors);
+        var next = CollectionsMarshal.AsSpan(_next);
         var (x0, y0, z0) = Cell(o.Position, -MergeRadius);
         for (int x = x0; x <= x0 + 1; x++)
             for (int y = y0; y <= y0 + 1; y++)
                 for (int z = z0; z <= z0 + 1; z++)
                 {
-                    if (!_cells.TryGetValue((x, y, z), out var list)) continue;
-                    foreach (int i in list)
+                    if (!_cells.TryGetValue(Key(x, y, z), out var cell)) continue;
+                    for (int i = cell.First; i >= 0; i = next[i])
                     {
-                        float d = Vector3.DistanceSquared(_points[i], o.Position);
-                        if (d > bestDistance || _descriptors[i].Distance(o.Descriptor) > MergeDistance) continue;
+                        float d = Vector3.DistanceSquared(points[i], o.Position);
+                        if (d > bestDistance || descriptors[i].Distance(o.Descriptor) > MergeDistance) continue;
                         bestDistance = d;
                         best = i;
                     }
                 }
         return best;
     }
+
+    // 21 bits an axis: cells of 10 cm within 100 km of the session's origin have keys of their own.
+    // Cells farther out may share a key, which only makes a search look at points too far to merge.
+    private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
     private static (int, int, int) Cell(Vector3 p, float shift) =>
         ((int)MathF.Floor((p.X + shift) / CellSize), (int)MathF.Floor((p.Y + shift) / CellSize), (int)MathF.Floor((p.Z + shift) / CellSize));

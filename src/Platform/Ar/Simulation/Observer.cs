@@ -14,6 +14,9 @@ public sealed class Observer
     private readonly ArSimulationOptions _options;
     private readonly List<int> _candidates = new();
     private readonly List<int> _seen = new();
+    private readonly List<EnvironmentBox> _blockers = new();
+    private ViewCells? _cells;
+    private ulong[] _marks = Array.Empty<ulong>();
 
     public Observer(ArSimulationOptions options) => _options = options;
 
@@ -43,21 +46,23 @@ public sealed class Observer
         float dim = _options.MinimumFeatureLight;
         int dark = 0;
         _candidates.Clear();
-        for (int i = 0; i < points.Length; i++)
+        if (!ReferenceEquals(_cells?.Place, place))
         {
-            var c = toCamera.Apply(points[i]);
-            if (c.Z < _options.NearRange || c.Z > _options.MaxRange) continue;
-            if (MathF.Abs(c.X) > tanH * c.Z || MathF.Abs(c.Y) > tanV * c.Z) continue;
-            var toEye = eye - points[i];
-            if (Vector3.Dot(normals[i], toEye) <= cosView * toEye.Length()) continue;
-            if (light[i] < dim)
+            _cells = new ViewCells(place);
+            _marks = new ulong[(points.Length + 63) / 64];
+        }
+        _cells!.Mark(toCamera, tanH, tanV, _options.NearRange, _options.MaxRange, _marks);
+        // The marked points in the order of the place, as a pass over all of them would meet them.
+        for (int word = 0; word < _marks.Length; word++)
+        {
+            for (ulong bits = _marks[word]; bits != 0; bits &= bits - 1)
             {
-                dark++;
-                continue;
+                int i = (word << 6) + BitOperations.TrailingZeroCount(bits);
+                if (Candidate(i) == true) dark++;
             }
-            _candidates.Add(i);
         }
         TooDark = dark > _candidates.Count;
+        FindBlockers(place, toCamera, tanH, tanV);
 
         // Visit the candidates in random order so that a full frame samples the whole view.
         for (int k = 0; k < _candidates.Count && output.Count < _options.FeaturesPerFrame; k++)
@@ -66,7 +71,7 @@ public sealed class Observer
             (_candidates[k], _candidates[j]) = (_candidates[j], _candidates[k]);
             int i = _candidates[k];
             var p = points[i];
-            if (place.Occluded(eye, p + normals[i] * 0.005f)) continue;
+            if (Occluded(eye, p + normals[i] * 0.005f)) continue;
             if (random.NextDouble() < _options.MissRate) continue;
             float depth = Vector3.Distance(eye, p);
             float sigma = _options.NoiseAtZero + _options.NoisePerMetre * depth;
@@ -75,5 +80,54 @@ public sealed class Observer
             output.Add(new Observation(toSession.Apply(noisy), descriptor));
             _seen.Add(i);
         }
+
+        // Whether point i is in range, inside the view and facing the camera: null if not, else whether it is too dim to make out.
+        bool? Candidate(int i)
+        {
+            var c = toCamera.Apply(points[i]);
+            if (c.Z < _options.NearRange || c.Z > _options.MaxRange) return null;
+            if (MathF.Abs(c.X) > tanH * c.Z || MathF.Abs(c.Y) > tanV * c.Z) return null;
+            var toEye = eye - points[i];
+            if (Vector3.Dot(normals[i], toEye) <= cosView * toEye.Length()) return null;
+            if (light[i] < dim) return true;
+            _candidates.Add(i);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The place's boxes that may cut a sight line of this frame: a line runs from the eye to a
+    /// point just off a surface inside the view, so a box wholly beyond one side of the view, or
+    /// past its range, cannot.
+    /// </summary>
+    private void FindBlockers(SimulatedEnvironment place, Pose toCamera, float tanH, float tanV)
+    {
+        _blockers.Clear();
+        // The lines end 5 mm off their points; a centimetre and more covers that and any rounding.
+        float far = _options.MaxRange + 0.01f;
+        float marginH = 0.01f * MathF.Sqrt(1f + tanH * tanH) + 1e-3f, marginV = 0.01f * MathF.Sqrt(1f + tanV * tanV) + 1e-3f;
+        var boxes = place.Boxes;
+        for (int b = 0; b < boxes.Count; b++)
+        {
+            var box = boxes[b];
+            // The sides of the view each corner lies beyond, one bit a side: a box is left out when all its corners lie beyond one side.
+            int common = ~0;
+            for (int k = 0; k < 8 && common != 0; k++)
+            {
+                var c = toCamera.Apply(new Vector3((k & 1) == 0 ? box.Min.X : box.Max.X, (k & 2) == 0 ? box.Min.Y : box.Max.Y, (k & 4) == 0 ? box.Min.Z : box.Max.Z));
+                int beyond = (c.Z < -0.01f ? 1 : 0) | (c.Z > far ? 2 : 0) |
+                    (c.X - tanH * c.Z > marginH ? 4 : 0) | (-c.X - tanH * c.Z > marginH ? 8 : 0) |
+                    (c.Y - tanV * c.Z > marginV ? 16 : 0) | (-c.Y - tanV * c.Z > marginV ? 32 : 0);
+                common &= beyond;
+            }
+            if (common == 0) _blockers.Add(box);
+        }
+    }
+
+    private bool Occluded(Vector3 from, Vector3 to)
+    {
+        foreach (var box in _blockers)
+            if (box.Blocks(from, to)) return true;
+        return false;
     }
 }
