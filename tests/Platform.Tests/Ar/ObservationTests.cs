@@ -128,4 +128,19 @@ public class ObservationTests
         Assert.Equal(3, same.Points.Count);
         Assert.Equal(other, same.Descriptors[2]);
     }
+
+    /// <summary>Thousands of cells, on both sides of the origin: each point seen again where it lies is found in its cell and refined, none is added.</summary>
+    [Fact]
+    public void A_cloud_of_many_cells_finds_each_point_again()
+    {
+        var look = new Descriptor256(5, 6, 7, 8);
+        var grid = Enumerable.Range(0, 4000)
+            .Select(n => new Observation(new Vector3(n % 20 - 10, n / 20 % 20 - 10, n / 400 - 5) * 0.25f + new Vector3(0.01f), look)).ToArray();
+        var cloud = new MapBuilderCloud();
+        cloud.Add(grid);
+        var moved = grid.Select(o => o with { Position = o.Position + new Vector3(0.02f, 0f, 0f) }).ToArray();
+        cloud.Add(moved);
+        Assert.Equal(grid.Length, cloud.Points.Count);
+        for (int i = 0; i < grid.Length; i++) Assert.Equal(grid[i].Position.X + 0.01f, cloud.Points[i].X, 1e-6f);
+    }
 }

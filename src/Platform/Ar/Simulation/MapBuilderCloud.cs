@@ -22,7 +22,7 @@ public sealed class MapBuilderCloud
     private readonly List<Descriptor256> _descriptors = new();
     private readonly List<int> _weights = new();
     // Each cell's points as a chain in the order they were added: the first and last point of a cell, and each point's next.
-    private readonly Dictionary<long, (int First, int Last)> _cells = new();
+    private readonly CellTable _cells = new();
     private readonly List<int> _next = new();
 
     public IReadOnlyList<Vector3> Points => _points;
@@ -50,10 +50,8 @@ public sealed class MapBuilderCloud
                 _weights.Add(1);
                 _next.Add(-1);
                 var (x, y, z) = Cell(o.Position, 0f);
-                ref var cell = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, y, z), out bool existed);
-                if (existed) CollectionsMarshal.AsSpan(_next)[cell.Last] = id;
-                else cell.First = id;
-                cell.Last = id;
+                int last = _cells.Append(Key(x, y, z), id);
+                if (last >= 0) CollectionsMarshal.AsSpan(_next)[last] = id;
                 continue;
             }
             var weights = CollectionsMarshal.AsSpan(_weights);
@@ -77,8 +75,7 @@ public sealed class MapBuilderCloud
             for (int y = y0; y <= y0 + 1; y++)
                 for (int z = z0; z <= z0 + 1; z++)
                 {
-                    if (!_cells.TryGetValue(Key(x, y, z), out var cell)) continue;
-                    for (int i = cell.First; i >= 0; i = next[i])
+                    for (int i = _cells.First(Key(x, y, z)); i >= 0; i = next[i])
                     {
                         float d = Vector3.DistanceSquared(points[i], o.Position);
                         if (d > bestDistance || descriptors[i].Distance(o.Descriptor) > MergeDistance) continue;
@@ -95,4 +92,73 @@ public sealed class MapBuilderCloud
 
     private static (int, int, int) Cell(Vector3 p, float shift) =>
         ((int)MathF.Floor((p.X + shift) / CellSize), (int)MathF.Floor((p.Y + shift) / CellSize), (int)MathF.Floor((p.Z + shift) / CellSize));
+
+    /// <summary>
+    /// The cells that hold points, by key, in an open-addressed table: a search looks up eight
+    /// cells for every sighting, most of them empty, and a probe or two is all each costs.
+    /// </summary>
+    private sealed class CellTable
+    {
+        private long[] _keys = new long[1024];
+        private int[] _first = NewSlots(1024);
+        private int[] _last = new int[1024];
+        private int _count;
+
+        /// <summary>The first point of the cell, or -1 when it holds none.</summary>
+        public int First(long key)
+        {
+            int mask = _keys.Length - 1;
+            for (int slot = Slot(key, mask); ; slot = (slot + 1) & mask)
+            {
+                if (_first[slot] < 0) return -1;
+                if (_keys[slot] == key) return _first[slot];
+            }
+        }
+
+        /// <summary>Makes <paramref name="id"/> the cell's last point; the point that was last before, or -1 for a new cell.</summary>
+        public int Append(long key, int id)
+        {
+            if (2 * (_count + 1) > _keys.Length) Grow();
+            int mask = _keys.Length - 1;
+            for (int slot = Slot(key, mask); ; slot = (slot + 1) & mask)
+            {
+                if (_first[slot] < 0)
+                {
+                    _keys[slot] = key;
+                    _first[slot] = _last[slot] = id;
+                    _count++;
+                    return -1;
+                }
+                if (_keys[slot] != key) continue;
+                int last = _last[slot];
+                _last[slot] = id;
+                return last;
+            }
+        }
+
+        private void Grow()
+        {
+            var (keys, first, last) = (_keys, _first, _last);
+            _keys = new long[keys.Length * 2];
+            _first = NewSlots(keys.Length * 2);
+            _last = new int[keys.Length * 2];
+            int mask = _keys.Length - 1;
+            for (int old = 0; old < keys.Length; old++)
+            {
+                if (first[old] < 0) continue;
+                int slot = Slot(keys[old], mask);
+                while (_first[slot] >= 0) slot = (slot + 1) & mask;
+                (_keys[slot], _first[slot], _last[slot]) = (keys[old], first[old], last[old]);
+            }
+        }
+
+        private static int Slot(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & mask;
+
+        private static int[] NewSlots(int length)
+        {
+            var slots = new int[length];
+            Array.Fill(slots, -1);
+            return slots;
+        }
+    }
 }
