@@ -21,9 +21,10 @@ public sealed class MapBuilderCloud
     private readonly List<Vector3> _points = new();
     private readonly List<Descriptor256> _descriptors = new();
     private readonly List<int> _weights = new();
-    // Each cell's points as a chain in the order they were added: the first and last point of a cell, and each point's next.
+    // Each cell's points as a chain in the order they were added: the first and last point of a
+    // cell, and each point's next beside its position, so that a search walks one array.
     private readonly CellTable _cells = new();
-    private readonly List<int> _next = new();
+    private readonly List<Link> _links = new();
 
     public IReadOnlyList<Vector3> Points => _points;
 
@@ -48,10 +49,10 @@ public sealed class MapBuilderCloud
                 _points.Add(o.Position);
                 _descriptors.Add(o.Descriptor);
                 _weights.Add(1);
-                _next.Add(-1);
+                _links.Add(new Link(o.Position, -1));
                 var (x, y, z) = Cell(o.Position, 0f);
                 int last = _cells.Append(Key(x, y, z), id);
-                if (last >= 0) CollectionsMarshal.AsSpan(_next)[last] = id;
+                if (last >= 0) CollectionsMarshal.AsSpan(_links)[last].Next = id;
                 continue;
             }
             var weights = CollectionsMarshal.AsSpan(_weights);
@@ -59,6 +60,7 @@ public sealed class MapBuilderCloud
             weights[match] = w;
             ref var point = ref CollectionsMarshal.AsSpan(_points)[match];
             point += (o.Position - point) / w;
+            CollectionsMarshal.AsSpan(_links)[match].Position = point;
         }
         Version++;
     }
@@ -67,17 +69,16 @@ public sealed class MapBuilderCloud
     {
         int best = -1;
         float bestDistance = MergeRadius * MergeRadius;
-        var points = CollectionsMarshal.AsSpan(_points);
+        var links = CollectionsMarshal.AsSpan(_links);
         var descriptors = CollectionsMarshal.AsSpan(_descriptors);
-        var next = CollectionsMarshal.AsSpan(_next);
         var (x0, y0, z0) = Cell(o.Position, -MergeRadius);
         for (int x = x0; x <= x0 + 1; x++)
             for (int y = y0; y <= y0 + 1; y++)
                 for (int z = z0; z <= z0 + 1; z++)
                 {
-                    for (int i = _cells.First(Key(x, y, z)); i >= 0; i = next[i])
+                    for (int i = _cells.First(Key(x, y, z)); i >= 0; i = links[i].Next)
                     {
-                        float d = Vector3.DistanceSquared(points[i], o.Position);
+                        float d = Vector3.DistanceSquared(links[i].Position, o.Position);
                         if (d > bestDistance || descriptors[i].Distance(o.Descriptor) > MergeDistance) continue;
                         bestDistance = d;
                         best = i;
@@ -93,72 +94,83 @@ public sealed class MapBuilderCloud
     private static (int, int, int) Cell(Vector3 p, float shift) =>
         ((int)MathF.Floor((p.X + shift) / CellSize), (int)MathF.Floor((p.Y + shift) / CellSize), (int)MathF.Floor((p.Z + shift) / CellSize));
 
+    private struct Link(Vector3 position, int next)
+    {
+        public Vector3 Position = position;
+        public int Next = next;
+    }
+
     /// <summary>
     /// The cells that hold points, by key, in an open-addressed table: a search looks up eight
     /// cells for every sighting, most of them empty, and a probe or two is all each costs.
     /// </summary>
     private sealed class CellTable
     {
-        private long[] _keys = new long[1024];
-        private int[] _first = NewSlots(1024);
-        private int[] _last = new int[1024];
+        private Entry[] _entries = NewEntries(1024);
         private int _count;
 
         /// <summary>The first point of the cell, or -1 when it holds none.</summary>
         public int First(long key)
         {
-            int mask = _keys.Length - 1;
+            var entries = _entries;
+            int mask = entries.Length - 1;
             for (int slot = Slot(key, mask); ; slot = (slot + 1) & mask)
             {
-                if (_first[slot] < 0) return -1;
-                if (_keys[slot] == key) return _first[slot];
+                ref var e = ref entries[slot];
+                if (e.First < 0) return -1;
+                if (e.Key == key) return e.First;
             }
         }
 
         /// <summary>Makes <paramref name="id"/> the cell's last point; the point that was last before, or -1 for a new cell.</summary>
         public int Append(long key, int id)
         {
-            if (2 * (_count + 1) > _keys.Length) Grow();
-            int mask = _keys.Length - 1;
+            if (2 * (_count + 1) > _entries.Length) Grow();
+            int mask = _entries.Length - 1;
             for (int slot = Slot(key, mask); ; slot = (slot + 1) & mask)
             {
-                if (_first[slot] < 0)
+                ref var e = ref _entries[slot];
+                if (e.First < 0)
                 {
-                    _keys[slot] = key;
-                    _first[slot] = _last[slot] = id;
+                    e = new Entry { Key = key, First = id, Last = id };
                     _count++;
                     return -1;
                 }
-                if (_keys[slot] != key) continue;
-                int last = _last[slot];
-                _last[slot] = id;
+                if (e.Key != key) continue;
+                int last = e.Last;
+                e.Last = id;
                 return last;
             }
         }
 
         private void Grow()
         {
-            var (keys, first, last) = (_keys, _first, _last);
-            _keys = new long[keys.Length * 2];
-            _first = NewSlots(keys.Length * 2);
-            _last = new int[keys.Length * 2];
-            int mask = _keys.Length - 1;
-            for (int old = 0; old < keys.Length; old++)
+            var old = _entries;
+            _entries = NewEntries(old.Length * 2);
+            int mask = _entries.Length - 1;
+            foreach (var e in old)
             {
-                if (first[old] < 0) continue;
-                int slot = Slot(keys[old], mask);
-                while (_first[slot] >= 0) slot = (slot + 1) & mask;
-                (_keys[slot], _first[slot], _last[slot]) = (keys[old], first[old], last[old]);
+                if (e.First < 0) continue;
+                int slot = Slot(e.Key, mask);
+                while (_entries[slot].First >= 0) slot = (slot + 1) & mask;
+                _entries[slot] = e;
             }
         }
 
         private static int Slot(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & mask;
 
-        private static int[] NewSlots(int length)
+        private static Entry[] NewEntries(int length)
         {
-            var slots = new int[length];
-            Array.Fill(slots, -1);
-            return slots;
+            var entries = new Entry[length];
+            Array.Fill(entries, new Entry { First = -1 });
+            return entries;
+        }
+
+        private struct Entry
+        {
+            public long Key;
+            public int First;
+            public int Last;
         }
     }
 }
