@@ -53,6 +53,28 @@ public class ObservationTests
         Assert.True(nonEmpty > 50, $"only {nonEmpty} of 300 frames saw anything");
     }
 
+    /// <summary>Once its cells are built and its lists have grown, a frame allocates nothing, whichever way the phone looks.</summary>
+    [Fact]
+    public void A_frame_allocates_nothing_once_its_cells_are_built()
+    {
+        var place = Environments.Create(Environments.Room, 5);
+        var observer = new Observer(new ArSimulationOptions());
+        var random = new Random(3);
+        var seen = new List<Observation>(1000);
+        void Turn()
+        {
+            for (int n = 0; n < 20; n++)
+                observer.Observe(place, new Pose(place.Start.Position, Rotations.Euler(15f, 18f * n, 0f)), 60f, 9f / 16f, Pose.Identity, random, seen);
+        }
+        // The first turn builds the cells and grows the lists to what these frames need.
+        Turn();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Turn();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotEmpty(seen);
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>The observer's definition: every point tested, every box tested against each sight line.</summary>
     private static (List<int> Points, bool TooDark) EveryPoint(SimulatedEnvironment place, ArSimulationOptions options, Pose camera,
         float verticalFieldOfView, float aspect, Pose toSession, Random random, List<Observation> output)
