@@ -56,14 +56,4 @@ public sealed class SimulatedEnvironment
 
     /// <summary>Where a device stands when it is first placed here.</summary>
     public Pose Start { get; }
-
-    /// <summary>Whether any box lies between the two points.</summary>
-    public bool Occluded(Vector3 from, Vector3 to)
-    {
-        // By index: a foreach over the list's interface would allocate an enumerator for every feature looked at.
-        var boxes = Boxes;
-        for (int i = 0; i < boxes.Count; i++)
-            if (boxes[i].Blocks(from, to)) return true;
-        return false;
-    }
 }

@@ -14,7 +14,7 @@ public sealed class SimulatedDevice
 {
     public const int CameraCount = 2;
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private Pose _pose;
 
     public SimulatedDevice(Pose start, float verticalFieldOfView, IReadOnlyList<EnvironmentBox>? solids = null)
