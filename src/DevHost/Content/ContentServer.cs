@@ -33,6 +33,7 @@ public sealed class ContentServer : IDisposable
         "HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 20\r\nRetry-After: 1\r\nConnection: close\r\n\r\nService Unavailable\n");
     private readonly WebApplication _app;
     private readonly ContentServerLimits _limits;
+    private readonly RetryingListenerFactory _listening;
     private int _connections;
     private int _refused;
 
@@ -44,12 +45,13 @@ public sealed class ContentServer : IDisposable
     {
         Root = Path.GetFullPath(root);
         _limits = limits;
-        var listening = new RetryingListenerFactory(accept ?? ((listener, token) => listener.AcceptAsync(token)), () => BaseUrl, Refused);
+        // The port is known from the moment the socket is bound, so a failed first accept already logs the right address.
+        _listening = new RetryingListenerFactory(accept ?? ((listener, token) => listener.AcceptAsync(token)), () => BaseUrl, Refused);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root, Args = [] });
         // Nothing from the environment or from files in the served folder may add endpoints or change limits.
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IConnectionListenerFactory>(listening);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(_listening);
         // The process's signals (Ctrl-C, SIGTERM) belong to the program that hosts this server, not to the server.
         builder.Services.AddSingleton<IHostLifetime, ProcessOwnsSignals>();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -80,13 +82,12 @@ public sealed class ContentServer : IDisposable
             return Task.CompletedTask;
         });
         _app.StartAsync().GetAwaiter().GetResult();
-        Port = listening.Port;
         Log.Info($"content server: serving {Root} at {BaseUrl}");
     }
 
     public string Root { get; }
 
-    public int Port { get; }
+    public int Port => _listening.Port;
 
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
