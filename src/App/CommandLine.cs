@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
-using Vantle.Cli;
 using Vantle.App.Logging;
+using Vantle.Cli;
 using Vantle.Platform.Ar.Places;
 
 namespace Vantle.App;

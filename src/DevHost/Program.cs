@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Net;
-using Vantle.DevHost.Data;
 using Vantle.Cli;
+using Vantle.DevHost.Data;
 using Vantle.DevHost.Server;
 using Vantle.Engine;
 using Vantle.Platform.Host;
@@ -73,7 +73,8 @@ public static class Program
             }
             // The end of a terminal's input (Ctrl-D) ends the host; one started without a terminal serves on until it is stopped.
             if (!Console.IsInputRedirected) stop.Set();
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reading.Start();
         stop.Wait();
         return signals.ExitCode ?? ExitCodes.Success;

@@ -70,7 +70,8 @@ internal sealed class AppCrashDrill
             Thread.Sleep(_random.Next(window));
             killed = true;
             app.KillNow();
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         killer.Start();
         try
         {

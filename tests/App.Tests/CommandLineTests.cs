@@ -16,7 +16,13 @@ public class CommandLineTests
         var line = CommandLine.Parse(new[] { "--automation", "--scene", "HelloARVideo", "--environment", "square", "--seed=42", "--frame-time", "0.05", "--screen", "1080x1920", "--log-level", "debug" });
         Assert.Equal(new CommandLine
         {
-            Automation = true, Scene = "HelloARVideo", Environment = "square", Seed = 42, FrameTime = 0.05, ScreenWidth = 1080, ScreenHeight = 1920,
+            Automation = true,
+            Scene = "HelloARVideo",
+            Environment = "square",
+            Seed = 42,
+            FrameTime = 0.05,
+            ScreenWidth = 1080,
+            ScreenHeight = 1920,
             LogLevel = Engine.LogLevel.Debug,
         }, line);
         var stored = CommandLine.Parse(["--store", "postgresql://vantle@db.example:6543/host", "--maps", "store"]);

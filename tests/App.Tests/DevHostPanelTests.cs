@@ -1,9 +1,9 @@
 using System.Numerics;
 using Vantle.App.Panel;
 using Vantle.DevHost.Data;
-using Vantle.Module.Common;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
@@ -261,8 +261,8 @@ public sealed class DevHostPanelTests : IDisposable
         bool RedNearTheTop(Texture2D pixels)
         {
             for (int y = top - 40; y < top; y++)
-            for (int x = view.X; x < view.X + view.Width; x++)
-                if (pixels.GetPixel(x, y) is { R: > 200, G: < 90, B: < 90 }) return true;
+                for (int x = view.X; x < view.X + view.Width; x++)
+                    if (pixels.GetPixel(x, y) is { R: > 200, G: < 90, B: < 90 }) return true;
             return false;
         }
 
@@ -334,8 +334,8 @@ public sealed class DevHostPanelTests : IDisposable
     {
         var seen = new HashSet<Color32>();
         for (int y = y0; y < y1; y += 3)
-        for (int x = x0; x < x1; x += 3)
-            seen.Add(pixels.GetPixel(x, y));
+            for (int x = x0; x < x1; x += 3)
+                seen.Add(pixels.GetPixel(x, y));
         return seen.Count;
     }
 }

@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
+using Vantle.Module.Common;
+using Vantle.Module.Platform.Ar;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using static Vantle.App.Tests.ScriptedHostApp;
-using Vantle.Module.Common;
-using Vantle.Module.Platform.Ar;
 
 namespace Vantle.App.Tests;
 
@@ -20,8 +20,13 @@ public class MapViewerFlowTests
 
     private static PropInfo Prop(string item, string story, string url, float x) => new()
     {
-        Name = "name-" + item, ItemId = item, Position = [x, 0f, 0f], Rotation = [0f, 0f, 0f, 1f], Scale = [0.5f, 0.5f, 0.5f],
-        Story = new Story { StoryId = story, Type = "30", MediaType = "6", MediaUrl = url }, User = Owner,
+        Name = "name-" + item,
+        ItemId = item,
+        Position = [x, 0f, 0f],
+        Rotation = [0f, 0f, 0f, 1f],
+        Scale = [0.5f, 0.5f, 0.5f],
+        Story = new Story { StoryId = story, Type = "30", MediaType = "6", MediaUrl = url },
+        User = Owner,
     };
 
     private static string MapList(params MapMeta[] maps) => FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = maps.ToList() });

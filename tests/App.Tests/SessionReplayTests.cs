@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Vantle.Module.Platform.Json;
 using Vantle.Module.Common;
 using Vantle.Module.Platform.Ar;
+using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using static Vantle.App.Tests.ScriptedHostApp;
 
@@ -95,8 +95,13 @@ public class SessionReplayTests
             var owner = new MapUser { UserId = "u-me" };
             var tree = new PropInfo
             {
-                Name = "name-item-tree", ItemId = "item-tree", Position = [-0.6f, 0f, 0f], Rotation = [0f, 0f, 0f, 1f], Scale = [0.5f, 0.5f, 0.5f],
-                Story = new Story { StoryId = "1183860", Type = "30", MediaType = "6", MediaUrl = "" }, User = owner,
+                Name = "name-item-tree",
+                ItemId = "item-tree",
+                Position = [-0.6f, 0f, 0f],
+                Rotation = [0f, 0f, 0f, 1f],
+                Scale = [0.5f, 0.5f, 0.5f],
+                Story = new Story { StoryId = "1183860", Type = "30", MediaType = "6", MediaUrl = "" },
+                User = owner,
             };
             var map = new MapMeta { Map = new MapIdentity { ID = "m1", Name = "Kitchen", User = owner }, Props = [tree] };
             var list = FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = [map] });
@@ -137,9 +142,22 @@ public class SessionReplayTests
 
     private static JsonObject Record(int type, int mediaType, int distance, string longitude, string latitude, string title = "", string image = "", string userId = "") => new()
     {
-        ["type"] = type, ["mediaType"] = mediaType, ["amount"] = 0, ["storyId"] = "s-" + title, ["distance"] = distance, ["title"] = title,
-        ["image"] = image, ["media"] = "", ["width"] = "", ["height"] = "", ["longitude"] = longitude, ["latitude"] = latitude,
-        ["url"] = "", ["userId"] = userId, ["nickname"] = "", ["avatarUrl"] = "",
+        ["type"] = type,
+        ["mediaType"] = mediaType,
+        ["amount"] = 0,
+        ["storyId"] = "s-" + title,
+        ["distance"] = distance,
+        ["title"] = title,
+        ["image"] = image,
+        ["media"] = "",
+        ["width"] = "",
+        ["height"] = "",
+        ["longitude"] = longitude,
+        ["latitude"] = latitude,
+        ["url"] = "",
+        ["userId"] = userId,
+        ["nickname"] = "",
+        ["avatarUrl"] = "",
     };
 
     [Fact]
@@ -160,8 +178,17 @@ public class SessionReplayTests
         }.ToJsonString();
         var model = new JsonObject
         {
-            ["MediaUrl"] = Path.Combine(assets, "Models", "windmill.glb"), ["Type"] = "30", ["MediaType"] = "6", ["MediaExtId"] = "m-1", ["StoryId"] = "s-windmill",
-            ["CoverThumbUrl"] = "", ["CoverThumbHeight"] = "", ["CoverThumbWidth"] = "", ["CoverMidThumbUrl"] = "", ["CoverMidThumbHeight"] = "", ["CoverMidThumbWidth"] = "",
+            ["MediaUrl"] = Path.Combine(assets, "Models", "windmill.glb"),
+            ["Type"] = "30",
+            ["MediaType"] = "6",
+            ["MediaExtId"] = "m-1",
+            ["StoryId"] = "s-windmill",
+            ["CoverThumbUrl"] = "",
+            ["CoverThumbHeight"] = "",
+            ["CoverThumbWidth"] = "",
+            ["CoverMidThumbUrl"] = "",
+            ["CoverMidThumbHeight"] = "",
+            ["CoverMidThumbWidth"] = "",
             ["Vantle"] = new JsonObject { ["distanceZ"] = "30" },
         }.ToJsonString();
         using (var app = new ScriptedHostApp(Directory.CreateTempSubdirectory("vantle-session-data-").FullName, "--record", file))

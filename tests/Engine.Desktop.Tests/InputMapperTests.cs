@@ -15,8 +15,12 @@ public class InputMapperTests
         if (held.Contains('S')) set.Add(Key.LeftShift);
         return new RawInputSample
         {
-            ViewportSize = View, Mouse = new Vector2(x, y), Keys = set,
-            Left = held.Contains('L'), Right = held.Contains('R'), Middle = held.Contains('M'),
+            ViewportSize = View,
+            Mouse = new Vector2(x, y),
+            Keys = set,
+            Left = held.Contains('L'),
+            Right = held.Contains('R'),
+            Middle = held.Contains('M'),
         };
     }
 
@@ -157,7 +161,8 @@ public class InputMapperTests
         var mapper = new InputMapper { TextEntry = true };
         var typing = mapper.Map(At(0, 0, "S", Key.W, Key.O, Key.D, Key.Digit1, Key.Space, Key.Backspace, Key.Left) with
         {
-            KeysPressed = new HashSet<Key> { Key.O, Key.W }, Text = "wod1 ",
+            KeysPressed = new HashSet<Key> { Key.O, Key.W },
+            Text = "wod1 ",
         });
         Assert.Equal(new[] { Key.Backspace, Key.Left, Key.LeftShift }, typing.Keys.Order());
         Assert.Empty(typing.KeysPressed);

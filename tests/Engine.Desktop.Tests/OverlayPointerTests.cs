@@ -64,7 +64,9 @@ public class OverlayPointerTests
             {
                 ViewportSize = View,
                 Mouse = new Vector2(step.X, 500),
-                Left = step.Held.Contains('L'), Right = step.Held.Contains('R'), Middle = step.Held.Contains('M'),
+                Left = step.Held.Contains('L'),
+                Right = step.Held.Contains('R'),
+                Middle = step.Held.Contains('M'),
                 Scroll = new Vector2(0, step.Wheel),
                 TouchPoints = step.Touching ? [new RawTouchPoint(7, new Vector2(step.X, 500))] : [],
             };

@@ -128,7 +128,7 @@ public class CallerListTests
     {
         var rt = new Runtime();
         Meddler.Journal = new();
-                var parent = new SceneObject("parent");
+        var parent = new SceneObject("parent");
         var first = new SceneObject("first");
         var second = new SceneObject("second");
         first.Transform.SetParent(parent.Transform);

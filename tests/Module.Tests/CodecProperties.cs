@@ -16,7 +16,14 @@ public class CodecProperties
 
     private static readonly Gen<Story> StoryGen = Gen.Select(Text.Array[8], t => new Story
     {
-        StoryId = t[0], Type = t[1], MediaType = t[2], Title = t[3], MediaUrl = t[4], MidThumbUrl = t[5], MidThumbWidth = t[6], MidThumbHeight = t[7],
+        StoryId = t[0],
+        Type = t[1],
+        MediaType = t[2],
+        Title = t[3],
+        MediaUrl = t[4],
+        MidThumbUrl = t[5],
+        MidThumbWidth = t[6],
+        MidThumbHeight = t[7],
     });
 
     private static readonly Gen<PropInfo> Prop = Gen.Select(Text, Text, Number.Array[3], Number.Array[4], Number.Array[3], StoryGen, User,

@@ -26,7 +26,7 @@ public class FieldJsonTests
     public void Envelopes_keep_their_own_member_names()
     {
         Assert.Equal("""{"itemId":"i","userId":"u"}""", FieldJson.Write(new IU { itemId = "i", userId = "u" }));
-        Assert.StartsWith("""{"mapId":"m","propInfo":{"Name":""" , FieldJson.Write(new modelItems { mapId = "m" }));
+        Assert.StartsWith("""{"mapId":"m","propInfo":{"Name":""", FieldJson.Write(new modelItems { mapId = "m" }));
         Assert.Equal("""{"status":"","maps":[]}""", FieldJson.Write(new SpatialMapInfoArray()));
         Assert.StartsWith("""{"status":"","maps":{"Map":""", FieldJson.Write(new Matastaty()));
     }

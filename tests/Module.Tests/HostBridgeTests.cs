@@ -1,5 +1,5 @@
-using Vantle.Engine;
 using System.Reflection;
+using Vantle.Engine;
 using Vantle.Module.Bridge;
 using Vantle.Module.Platform.Host;
 

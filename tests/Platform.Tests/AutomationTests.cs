@@ -199,7 +199,8 @@ public class AutomationTests
                 Thread.Sleep(1);
                 if (++frames == 3000) rt.Application.Quit();
             },
-        }) { StepTimeLimit = TimeSpan.FromMilliseconds(200) };
+        })
+        { StepTimeLimit = TimeSpan.FromMilliseconds(200) };
         var server = new AutomationServer(new ScriptedLineHost().Connection, driver);
         var answer = Ask(server, """{"op":"step","id":1,"frames":100000}""");
         Assert.Equal("result", (string?)answer["op"]);

@@ -74,7 +74,8 @@ public sealed class LineMutator(int seed)
             case 1:
                 return new JsonObject
                 {
-                    ["op"] = "touch", ["id"] = id,
+                    ["op"] = "touch",
+                    ["id"] = id,
                     ["touches"] = new JsonArray(new JsonObject { ["id"] = 0, ["x"] = _random.Next(720), ["y"] = _random.Next(1280), ["phase"] = Pick(["Began", "Moved", "Stationary", "Ended", "Canceled"]) }),
                 };
             case 2:

@@ -34,7 +34,11 @@ public static class Program
         var runtime = new Runtime(new RuntimeOptions { AssetsPath = assets, ScreenWidth = Size, ScreenHeight = Size });
         using var window = new DesktopHost(runtime, new DesktopOptions
         {
-            WindowWidth = Size, WindowHeight = Size, SidePanelWidth = 0, PhoneAspect = 1f, Title = "Model pictures",
+            WindowWidth = Size,
+            WindowHeight = Size,
+            SidePanelWidth = 0,
+            PhoneAspect = 1f,
+            Title = "Model pictures",
         });
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;

@@ -7,8 +7,13 @@ public static class MaterialSamples
 {
     private static readonly Look Plates = new("plates", new Vector4(0.85f, 0.87f, 0.9f, 1))
     {
-        Metallic = 1f, Roughness = 1f, MetalRoughPicture = Pictures.PlatesMetalRough, NormalPicture = Pictures.PlatesNormal,
-        Emissive = new Vector3(0.2f, 0.85f, 1f), EmissiveStrength = 2f, EmissivePicture = Pictures.PlatesGlow,
+        Metallic = 1f,
+        Roughness = 1f,
+        MetalRoughPicture = Pictures.PlatesMetalRough,
+        NormalPicture = Pictures.PlatesNormal,
+        Emissive = new Vector3(0.2f, 0.85f, 1f),
+        EmissiveStrength = 2f,
+        EmissivePicture = Pictures.PlatesGlow,
     };
     private static readonly Look Stand = new("stand", new Vector4(0.12f, 0.12f, 0.14f, 1)) { Roughness = 0.9f };
     private static readonly Look Frond = new("frond", new Vector4(1, 1, 1, 1), Pictures.Frond) { Roughness = 0.65f, Alpha = LookAlpha.Mask, DoubleSided = true };

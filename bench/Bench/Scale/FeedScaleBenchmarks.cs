@@ -3,10 +3,10 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Vantle.Bench.Maps;
 using Vantle.Engine;
-using Vantle.Module.Scenes;
-using Vantle.Platform.Ar.Simulation;
 using Vantle.Module.Common;
+using Vantle.Module.Scenes;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 
 namespace Vantle.Bench.Scale;
 
@@ -45,10 +45,22 @@ public abstract class FeedScaleRig
             var (type, mediaType) = (i % 4) switch { 0 or 1 => (3, 1), 2 => (1, 0), _ => (2, 2) };
             items.Add(new JsonObject
             {
-                ["type"] = type, ["mediaType"] = mediaType, ["amount"] = 0, ["storyId"] = "s" + i, ["distance"] = 5 + i % 200,
-                ["title"] = "note " + i, ["image"] = mediaType == 2 ? picture : "", ["media"] = "", ["width"] = "", ["height"] = "",
-                ["longitude"] = Degrees(Lon + (random.NextDouble() - 0.5) * 0.004), ["latitude"] = Degrees(Lat + (random.NextDouble() - 0.5) * 0.004),
-                ["url"] = "", ["userId"] = "", ["nickname"] = "", ["avatarUrl"] = "",
+                ["type"] = type,
+                ["mediaType"] = mediaType,
+                ["amount"] = 0,
+                ["storyId"] = "s" + i,
+                ["distance"] = 5 + i % 200,
+                ["title"] = "note " + i,
+                ["image"] = mediaType == 2 ? picture : "",
+                ["media"] = "",
+                ["width"] = "",
+                ["height"] = "",
+                ["longitude"] = Degrees(Lon + (random.NextDouble() - 0.5) * 0.004),
+                ["latitude"] = Degrees(Lat + (random.NextDouble() - 0.5) * 0.004),
+                ["url"] = "",
+                ["userId"] = "",
+                ["nickname"] = "",
+                ["avatarUrl"] = "",
             });
         }
         _feed = new JsonObject { ["items"] = items }.ToJsonString();

@@ -61,8 +61,13 @@ public class MapScaleBenchmarks
             var at = ScaleRig.Spread(i, Props);
             meta.Props.Add(new PropInfo
             {
-                Name = "p" + i, ItemId = "item-" + i, Position = [at.X, at.Y, at.Z], Rotation = [0f, 0f, 0f, 1f], Scale = [0.05f, 0.05f, 0.05f],
-                Story = new Story { StoryId = "1183860", Type = "30", MediaType = "6" }, User = new MapUser { UserId = "u1" },
+                Name = "p" + i,
+                ItemId = "item-" + i,
+                Position = [at.X, at.Y, at.Z],
+                Rotation = [0f, 0f, 0f, 1f],
+                Scale = [0.05f, 0.05f, 0.05f],
+                Story = new Story { StoryId = "1183860", Type = "30", MediaType = "6" },
+                User = new MapUser { UserId = "u1" },
             });
         }
         _runtime.Messages.Post(nameof(ViewManager), "refreshPreviewView", FieldJson.Write(new SpatialMapInfoArray { status = "ok", maps = [meta] }));

@@ -2,10 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using Vantle.App.Panel;
 using Vantle.Engine;
+using Vantle.Engine.Desktop;
 using Vantle.Module.Platform.Ar;
 using Vantle.Platform.Ar;
 using Vantle.Platform.Ar.Simulation;
-using Vantle.Engine.Desktop;
 using Color = Raylib_cs.Color;
 
 namespace Vantle.App.Inspector;

@@ -5,8 +5,8 @@ using Vantle.App.Panel;
 using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Platform.Ar.Simulation;
-using Key = Vantle.Engine.Key;
 using Color = Raylib_cs.Color;
+using Key = Vantle.Engine.Key;
 
 namespace Vantle.App.Inspector;
 

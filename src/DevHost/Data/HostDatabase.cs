@@ -1,9 +1,9 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Vantle.Engine;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Spatial.Maps;
 using static Vantle.DevHost.Data.HostSchema;
-using Vantle.Engine;
 
 namespace Vantle.DevHost.Data;
 

@@ -37,7 +37,11 @@ internal static class LitMaterialState
                 SceneSnapshot.TryValue(transform.Rotation, out var rotation);
                 maps[name] = new JsonObject
                 {
-                    ["texture"] = texture.Name, ["texCoord"] = transform.TexCoord, ["offset"] = offset, ["scale"] = scale, ["rotation"] = rotation,
+                    ["texture"] = texture.Name,
+                    ["texCoord"] = transform.TexCoord,
+                    ["offset"] = offset,
+                    ["scale"] = scale,
+                    ["rotation"] = rotation,
                 };
             }
             entry["maps"] = maps;

@@ -66,21 +66,21 @@ public static class Primitives
     {
         int start = v.Count;
         for (int j = 0; j <= divisions; j++)
-        for (int i = 0; i <= divisions; i++)
-        {
-            float a = i / (float)divisions, b = j / (float)divisions;
-            v.Add(origin + u * a + w * b);
-            n.Add(normal);
-            uv.Add(new Vector2(a, b));
-        }
+            for (int i = 0; i <= divisions; i++)
+            {
+                float a = i / (float)divisions, b = j / (float)divisions;
+                v.Add(origin + u * a + w * b);
+                n.Add(normal);
+                uv.Add(new Vector2(a, b));
+            }
         bool clockwise = Vector3.Dot(Vector3.Cross(w, u), normal) > 0f;
         for (int j = 0; j < divisions; j++)
-        for (int i = 0; i < divisions; i++)
-        {
-            int p = start + j * (divisions + 1) + i, q = p + 1, r = p + divisions + 1, s = r + 1;
-            if (clockwise) t.AddRange(new[] { p, r, s, p, s, q });
-            else t.AddRange(new[] { p, q, s, p, s, r });
-        }
+            for (int i = 0; i < divisions; i++)
+            {
+                int p = start + j * (divisions + 1) + i, q = p + 1, r = p + divisions + 1, s = r + 1;
+                if (clockwise) t.AddRange(new[] { p, r, s, p, s, q });
+                else t.AddRange(new[] { p, q, s, p, s, r });
+            }
     }
 
     private static Mesh Quad()
@@ -134,12 +134,12 @@ public static class Primitives
             }
         }
         for (int r = 0; r < rings; r++)
-        for (int s = 0; s < segments; s++)
-        {
-            int p = r * (segments + 1) + s, q = p + 1, up = p + segments + 1, uq = up + 1;
-            AddOutward(v, t, p, up, uq);
-            AddOutward(v, t, p, uq, q);
-        }
+            for (int s = 0; s < segments; s++)
+            {
+                int p = r * (segments + 1) + s, q = p + 1, up = p + segments + 1, uq = up + 1;
+                AddOutward(v, t, p, up, uq);
+                AddOutward(v, t, p, uq, q);
+            }
         return Build("Sphere", v, n, uv, t);
     }
 

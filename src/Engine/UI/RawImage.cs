@@ -13,8 +13,12 @@ public sealed class RawImage : Graphic
         if (Texture is { IsReleased: true }) return;
         builder.Add(new DrawItem
         {
-            Kind = DrawKind.Quad, Source = this, ScreenRect = RectTransform.ScreenRect, Color = DrawColor,
-            Texture = Texture, Uv = UvRect,
+            Kind = DrawKind.Quad,
+            Source = this,
+            ScreenRect = RectTransform.ScreenRect,
+            Color = DrawColor,
+            Texture = Texture,
+            Uv = UvRect,
         });
     }
 }

@@ -4,8 +4,8 @@ using Vantle.Engine.UI;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
-using static Vantle.Module.Scenes.SceneUi;
 using Vantle.Module.Models;
+using static Vantle.Module.Scenes.SceneUi;
 
 namespace Vantle.Module.Scenes;
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using SharpGLTF.Schema2;
 using Vantle.Engine;
 using EngineTextureWrap = Vantle.Engine.TextureWrapMode;
-using TextureTransform = Vantle.Engine.TextureTransform;
 using GltfTextureWrap = SharpGLTF.Schema2.TextureWrapMode;
+using TextureTransform = Vantle.Engine.TextureTransform;
 
 namespace Vantle.Platform.Gltf;
 

@@ -1,6 +1,6 @@
-using LibVLC = LibVLCSharp.Shared.LibVLC;
 using Vantle.Engine;
 using Vantle.Module.Platform.Media;
+using LibVLC = LibVLCSharp.Shared.LibVLC;
 
 namespace Vantle.Platform.Media;
 

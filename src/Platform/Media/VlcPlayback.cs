@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
-using VlcMedia = LibVLCSharp.Shared.Media;
 using Vantle.Engine;
+using VlcMedia = LibVLCSharp.Shared.Media;
 using VlcPlayer = LibVLCSharp.Shared.MediaPlayer;
 
 namespace Vantle.Platform.Media;

@@ -28,9 +28,15 @@ public class EditorTests : IDisposable
 
     private static string Record(string storyId, string type, string mediaType, string url = "") => new JsonObject
     {
-        ["MediaUrl"] = url, ["MediaExtId"] = "ext-" + storyId, ["StoryId"] = storyId, ["Type"] = type, ["MediaType"] = mediaType,
+        ["MediaUrl"] = url,
+        ["MediaExtId"] = "ext-" + storyId,
+        ["StoryId"] = storyId,
+        ["Type"] = type,
+        ["MediaType"] = mediaType,
         ["User"] = new JsonObject { ["UserId"] = "u-picker" },
-        ["CoverMidThumbUrl"] = "", ["CoverMidThumbWidth"] = "", ["CoverMidThumbHeight"] = "",
+        ["CoverMidThumbUrl"] = "",
+        ["CoverMidThumbWidth"] = "",
+        ["CoverMidThumbHeight"] = "",
     }.ToJsonString();
 
     private void Send(string method, string arg)

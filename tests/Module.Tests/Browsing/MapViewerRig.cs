@@ -28,7 +28,10 @@ internal sealed class MapViewerRig : IDisposable
         Data = Directory.CreateTempSubdirectory("vantle-viewer-").FullName;
         Runtime = new Runtime(new RuntimeOptions
         {
-            ScreenWidth = Width, ScreenHeight = Height, FixedFrameTime = 1 / 60.0, PersistentDataPath = Data,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+            FixedFrameTime = 1 / 60.0,
+            PersistentDataPath = Data,
             SystemLanguage = SystemLanguage.English,
         });
         Fingers = new Fingers(Runtime);
@@ -103,7 +106,11 @@ internal sealed class MapViewerRig : IDisposable
 
     public static PropInfo Prop(string itemId, string storyId, string type, string mediaType, string url = "", float x = 0, float y = 0, float z = 0, float scale = 0.5f) => new()
     {
-        Name = "name-" + itemId, ItemId = itemId, Position = [x, y, z], Rotation = [0, 0, 0, 1], Scale = [scale, scale, scale],
+        Name = "name-" + itemId,
+        ItemId = itemId,
+        Position = [x, y, z],
+        Rotation = [0, 0, 0, 1],
+        Scale = [scale, scale, scale],
         Story = new Story { StoryId = storyId, Type = type, MediaType = mediaType, MediaUrl = url },
         User = new MapUser { UserId = "u-maker" },
     };

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantle.Engine;
-using Vantle.Module.Bridge;
 using Vantle.Module;
+using Vantle.Module.Bridge;
 using Vantle.Module.Common;
 using Vantle.Module.Editing;
 using Vantle.Module.Media;
@@ -332,8 +332,15 @@ public sealed class DraggerTests : IDisposable
         {
             cell.SetData(new PropCollection.Templet
             {
-                Object = template, mediaUrl = "http://media.test/clip.mp4", localUrl = local, coverlocalUrl = coverLocal,
-                coverUrl = WebRequest.FileUrl(cover), coverwidth = "1080", coverheight = "1920", storyId = "s-1", userId = "u-1",
+                Object = template,
+                mediaUrl = "http://media.test/clip.mp4",
+                localUrl = local,
+                coverlocalUrl = coverLocal,
+                coverUrl = WebRequest.FileUrl(cover),
+                coverwidth = "1080",
+                coverheight = "1920",
+                storyId = "s-1",
+                userId = "u-1",
             });
             _f.Dragger.StartCreate(cell);
             var candidate = _f.Runtime.AllObjects.Last(o => o.Name == "1");

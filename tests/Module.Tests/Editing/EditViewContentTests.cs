@@ -79,9 +79,15 @@ public sealed class EditViewContentTests : IDisposable
     private static string Media(string url = "http://127.0.0.1:9/clip.mp4", string type = "20", string mediaType = "4", string storyId = "s1", string ext = "ext-1") =>
         new System.Text.Json.Nodes.JsonObject
         {
-            ["MediaUrl"] = url, ["MediaExtId"] = ext, ["StoryId"] = storyId, ["Type"] = type, ["MediaType"] = mediaType,
+            ["MediaUrl"] = url,
+            ["MediaExtId"] = ext,
+            ["StoryId"] = storyId,
+            ["Type"] = type,
+            ["MediaType"] = mediaType,
             ["User"] = new System.Text.Json.Nodes.JsonObject { ["UserId"] = "author" },
-            ["CoverMidThumbUrl"] = "", ["CoverMidThumbWidth"] = "1920", ["CoverMidThumbHeight"] = "1080",
+            ["CoverMidThumbUrl"] = "",
+            ["CoverMidThumbWidth"] = "1920",
+            ["CoverMidThumbHeight"] = "1080",
         }.ToJsonString();
 
     private List<HostCall> Calls(string method) => _f.Host.Calls.Where(c => c.Method == method).ToList();
@@ -225,8 +231,13 @@ public sealed class EditViewContentTests : IDisposable
         var file = Path.Combine(AppContext.BaseDirectory, "assets", "Resources", "Models", "1183864.glb");
         var prop = new PropInfo
         {
-            Name = "ext-5", ItemId = "i5", Position = [0.5f, 0, 1], Rotation = [0, 0, 0, 1], Scale = [0.3f, 0.3f, 0.3f],
-            Story = new Story { StoryId = "555", Type = "30", MediaType = "6", MediaUrl = "http://127.0.0.1:9/m.zip" }, User = new MapUser { UserId = "author" },
+            Name = "ext-5",
+            ItemId = "i5",
+            Position = [0.5f, 0, 1],
+            Rotation = [0, 0, 0, 1],
+            Scale = [0.3f, 0.3f, 0.3f],
+            Story = new Story { StoryId = "555", Type = "30", MediaType = "6", MediaUrl = "http://127.0.0.1:9/m.zip" },
+            User = new MapUser { UserId = "author" },
         };
         _session.updateMapMeta(new MapMeta { Map = Map.Meta.Map, Props = [prop] }, _f.Dragger);
         var placeholder = Assert.Single(Map.Props);

@@ -25,7 +25,10 @@ internal sealed class EditingFixture : IDisposable
     {
         Runtime = new Runtime(new RuntimeOptions
         {
-            ScreenWidth = (int)Width, ScreenHeight = (int)Height, FixedFrameTime = 1 / 60.0, PersistentDataPath = data ?? Path.GetTempPath(),
+            ScreenWidth = (int)Width,
+            ScreenHeight = (int)Height,
+            FixedFrameTime = 1 / 60.0,
+            PersistentDataPath = data ?? Path.GetTempPath(),
         });
         Host.Answer("hasOperationAuthority", true);
         HostBridge.Connect(Host);

@@ -28,7 +28,9 @@ internal sealed class FuzzScenes : IDisposable
         Data = Directory.CreateTempSubdirectory("vantle-fuzz-").FullName;
         Runtime = new Runtime(new RuntimeOptions
         {
-            FixedFrameTime = 1.0 / 30.0, PersistentDataPath = Data, AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+            FixedFrameTime = 1.0 / 30.0,
+            PersistentDataPath = Data,
+            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
             SystemLanguage = SystemLanguage.English,
         });
         Sim = new ArSimulation(new ArSimulationOptions { HostingDelay = 0.2, LoadDelay = 0.1 });

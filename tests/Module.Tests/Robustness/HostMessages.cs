@@ -28,7 +28,11 @@ internal static class HostMessages
 
     public static readonly PropInfo Prop = new()
     {
-        Name = "item-1", ItemId = "item-1", Position = [0.1f, 0f, 0.5f], Rotation = [0f, 0f, 0f, 1f], Scale = [0.3f, 0.3f, 0.3f],
+        Name = "item-1",
+        ItemId = "item-1",
+        Position = [0.1f, 0f, 0.5f],
+        Rotation = [0f, 0f, 0f, 1f],
+        Scale = [0.3f, 0.3f, 0.3f],
         Story = new Story { StoryId = "1183860", Type = "30", MediaType = "6", Title = "Shrub", MediaUrl = "", MidThumbUrl = "" },
         User = new MapUser { UserId = "u1", Nickname = "Mei", AvatarUrl = "" },
     };
@@ -45,7 +49,11 @@ internal static class HostMessages
 
     private static readonly string Cell = FieldJson.Write(new PropCollection.cell
     {
-        mediaUrl = "http://127.0.0.1:9/clip.mp4", storyId = "s-1", coverUrl = "", coverwidth = "640", coverheight = "360",
+        mediaUrl = "http://127.0.0.1:9/clip.mp4",
+        storyId = "s-1",
+        coverUrl = "",
+        coverwidth = "640",
+        coverheight = "360",
     });
 
     private static readonly string Video = WithUser(ViewerRig.HostMedia("http://127.0.0.1:9/clip.mp4", "20", "4", "mp4"));

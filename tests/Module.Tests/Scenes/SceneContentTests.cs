@@ -18,7 +18,11 @@ public sealed class SceneContentTests : IDisposable
 
     private static string Model(string ext) => new JsonObject
     {
-        ["MediaUrl"] = "", ["MediaExtId"] = ext, ["StoryId"] = "1183861", ["Type"] = "30", ["MediaType"] = "6",
+        ["MediaUrl"] = "",
+        ["MediaExtId"] = ext,
+        ["StoryId"] = "1183861",
+        ["Type"] = "30",
+        ["MediaType"] = "6",
         ["User"] = new JsonObject { ["UserId"] = "author" },
     }.ToJsonString();
 

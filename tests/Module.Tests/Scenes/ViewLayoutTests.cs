@@ -103,8 +103,8 @@ public sealed class ViewLayoutTests
             foreach (var (name, rect) in shown)
                 Assert.False(Overlap(rect, middle), $"{name} at {rect} lies over the middle of the view {middle}");
         for (int i = 0; i < shown.Count; i++)
-        for (int j = i + 1; j < shown.Count; j++)
-            Assert.False(Overlap(shown[i].Rect, shown[j].Rect), $"{shown[i].Name} at {shown[i].Rect} lies over {shown[j].Name} at {shown[j].Rect}");
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(Overlap(shown[i].Rect, shown[j].Rect), $"{shown[i].Name} at {shown[i].Rect} lies over {shown[j].Name} at {shown[j].Rect}");
     }
 
     private static Rect Rect(SceneObject o) => ((RectTransform)o.Transform).ScreenRect;

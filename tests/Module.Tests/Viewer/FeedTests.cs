@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.Module.Common;
 using Vantle.Module.Platform.Host;
 using Vantle.Module.Platform.Json;
 using Vantle.Module.Viewer;
 using static Vantle.Module.Tests.Viewer.ViewerRig;
-using Vantle.Module.Common;
 
 namespace Vantle.Module.Tests.Viewer;
 

@@ -2,11 +2,11 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Module.Common;
 using Vantle.Module.Media;
+using Vantle.Module.Models;
 using Vantle.Module.Platform.Media;
 using Vantle.Module.Tests.Media;
 using Vantle.Module.Viewer;
 using static Vantle.Module.Tests.Viewer.ViewerRig;
-using Vantle.Module.Models;
 
 namespace Vantle.Module.Tests.Viewer;
 

@@ -64,11 +64,24 @@ internal sealed class ViewerRig : IDisposable
     /// <summary>A feed record with every field; coordinates as offsets in degrees from the user, or as given texts.</summary>
     public static JsonObject Record(int type, int mediaType, int distance, string longitude, string latitude, string title = "", string image = "",
         string media = "", string url = "", string userId = "", string storyId = "") => new()
-    {
-        ["type"] = type, ["mediaType"] = mediaType, ["amount"] = 0, ["storyId"] = storyId, ["distance"] = distance, ["title"] = title,
-        ["image"] = image, ["media"] = media, ["width"] = "", ["height"] = "", ["longitude"] = longitude, ["latitude"] = latitude,
-        ["url"] = url, ["userId"] = userId, ["nickname"] = "", ["avatarUrl"] = "",
-    };
+        {
+            ["type"] = type,
+            ["mediaType"] = mediaType,
+            ["amount"] = 0,
+            ["storyId"] = storyId,
+            ["distance"] = distance,
+            ["title"] = title,
+            ["image"] = image,
+            ["media"] = media,
+            ["width"] = "",
+            ["height"] = "",
+            ["longitude"] = longitude,
+            ["latitude"] = latitude,
+            ["url"] = url,
+            ["userId"] = userId,
+            ["nickname"] = "",
+            ["avatarUrl"] = "",
+        };
 
     public static JsonObject Near(int type, int mediaType, int distance, double east, double north, string title = "", string media = "") =>
         Record(type, mediaType, distance, Coordinate(Lon + east), Coordinate(Lat + north), title, media: media);
@@ -78,12 +91,20 @@ internal sealed class ViewerRig : IDisposable
     /// <summary>A host media record as the host sends it with "LoadTransparentVideo" and "LoadGLB".</summary>
     public static string HostMedia(string url, string type, string mediaType, string extId, string storyId = "s-1", string depth = "30",
         string thumbHeight = "", string thumbWidth = "") => new JsonObject
-    {
-        ["MediaUrl"] = url, ["Type"] = type, ["MediaType"] = mediaType, ["MediaExtId"] = extId, ["StoryId"] = storyId,
-        ["CoverThumbUrl"] = "", ["CoverThumbHeight"] = thumbHeight, ["CoverThumbWidth"] = thumbWidth,
-        ["CoverMidThumbUrl"] = "", ["CoverMidThumbHeight"] = "", ["CoverMidThumbWidth"] = "",
-        ["Vantle"] = new JsonObject { ["distanceZ"] = depth },
-    }.ToJsonString();
+        {
+            ["MediaUrl"] = url,
+            ["Type"] = type,
+            ["MediaType"] = mediaType,
+            ["MediaExtId"] = extId,
+            ["StoryId"] = storyId,
+            ["CoverThumbUrl"] = "",
+            ["CoverThumbHeight"] = thumbHeight,
+            ["CoverThumbWidth"] = thumbWidth,
+            ["CoverMidThumbUrl"] = "",
+            ["CoverMidThumbHeight"] = "",
+            ["CoverMidThumbWidth"] = "",
+            ["Vantle"] = new JsonObject { ["distanceZ"] = depth },
+        }.ToJsonString();
 
     public SceneObject[] Tagged(string tag) => SceneObject.FindObjectsWithTag(tag);
 

@@ -3,8 +3,8 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Module.Platform.Ar;
 using Vantle.Module.Spatial.Maps;
-using Vantle.Platform.Ar.CameraImage;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.CameraImage;
 
 namespace Vantle.Platform.Tests.Ar;
 

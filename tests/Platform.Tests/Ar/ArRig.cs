@@ -17,7 +17,9 @@ internal sealed class ArRig : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "vantle-ar-tests", Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions
         {
-            FixedFrameTime = FrameTime, PersistentDataPath = DataFolder, AssetsPath = Path.Combine(DataFolder, "assets"),
+            FixedFrameTime = FrameTime,
+            PersistentDataPath = DataFolder,
+            AssetsPath = Path.Combine(DataFolder, "assets"),
         });
         var options = new ArSimulationOptions { Seed = seed, Environment = environment, HostingDelay = 0.5, LoadDelay = 0.2 };
         Sim = new ArSimulation(tweak is null ? options : tweak(options));

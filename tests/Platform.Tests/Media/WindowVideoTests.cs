@@ -4,8 +4,8 @@ using Vantle.Engine;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Media;
 using Vantle.Module.Platform.Media;
-using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Ar;
+using Vantle.Platform.Ar.Simulation;
 using Vantle.Platform.Media;
 
 namespace Vantle.Platform.Tests.Media;

@@ -76,7 +76,9 @@ public sealed class Label : Graphic
                 if (b == line.Start + line.Length) right = line.TopLeft.X + Runtime.Fonts.Measurer.MeasureWidth(line.Text.AsSpan(), size);
                 builder.Add(new DrawItem
                 {
-                    Kind = DrawKind.Quad, Source = this, ScreenRect = new Rect(top.X, top.Y - height, right - top.X, height),
+                    Kind = DrawKind.Quad,
+                    Source = this,
+                    ScreenRect = new Rect(top.X, top.Y - height, right - top.X, height),
                     Color = new Color(0.36f, 0.6f, 1f, 0.45f),
                 });
             }
@@ -85,7 +87,10 @@ public sealed class Label : Graphic
         {
             builder.Add(new DrawItem
             {
-                Kind = DrawKind.Text, Source = this, ScreenRect = box, Color = color,
+                Kind = DrawKind.Text,
+                Source = this,
+                ScreenRect = box,
+                Color = color,
                 Text = new TextBlock(lines, size, lineHeight, Runtime.Fonts.FontPath),
             });
         }
@@ -95,7 +100,9 @@ public sealed class Label : Graphic
             float width = MathF.Max(1f, size / 12f);
             builder.Add(new DrawItem
             {
-                Kind = DrawKind.Quad, Source = this, ScreenRect = new Rect(top.X, top.Y - height, width, height),
+                Kind = DrawKind.Quad,
+                Source = this,
+                ScreenRect = new Rect(top.X, top.Y - height, width, height),
                 Color = color with { A = color.A <= 0 ? 1 : color.A },
             });
         }

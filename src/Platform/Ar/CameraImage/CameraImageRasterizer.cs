@@ -12,8 +12,9 @@ namespace Vantle.Platform.Ar.CameraImage;
 /// checker so that motion over a plain floor shows. Rows run bottom to top.
 /// Every face is a convex polygon, projected once; on each row it covers one run of pixels,
 /// along which its inverse depth (an affine function of the pixel on a plane) is linear. A row
-/// is cut at the runs' ends, and each stretch between cuts shows the run nearest the eye, so
-/// every pixel is written once. Bands of rows are drawn in parallel, which gives the same
+/// is cut at the runs' ends, and each stretch between cuts shows the run nearest the eye, left
+/// to right (a textured stretch may write whole blocks past its end, which the stretches after
+/// it write over). Bands of rows are drawn in parallel, which gives the same
 /// picture as one thread. Drawing allocates nothing of its own.
 /// </summary>
 public sealed class CameraImageRasterizer
@@ -325,8 +326,8 @@ public sealed class CameraImageRasterizer
 
     /// <summary>
     /// Draws one row: each face's run of pixels on it, then, between consecutive run ends, the
-    /// run nearest the eye (the largest inverse depth) over the whole stretch, or pixel by pixel
-    /// where two faces cross inside it. Every pixel is written once.
+    /// run nearest the eye (the largest inverse depth) over the whole stretch, or, where two faces
+    /// cross inside it, in pieces that end where they cross. The stretches are painted left to right.
     /// </summary>
     private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts, Span<int> active, in SensorGrain.RowGrain grain)
     {
@@ -391,10 +392,14 @@ public sealed class CameraImageRasterizer
                 Paint(line, from, to, atFirst < 0 ? default : byFirst[atFirst], atFirst < 0, y, grain);
                 continue;
             }
-            for (int x = from; x < to; x++)
+            // Faces cross inside the stretch: it is painted in pieces, each up to where another
+            // run comes nearer than the one nearest at the piece's start.
+            for (int x = from, nearest = atFirst; x < to;)
             {
-                int nearest = Nearest(byFirst, over, x);
-                Paint(line, x, x + 1, nearest < 0 ? default : byFirst[nearest], nearest < 0, y, grain);
+                int end = NearestUntil(byFirst, over, nearest, x, to);
+                Paint(line, x, end, nearest < 0 ? default : byFirst[nearest], nearest < 0, y, grain);
+                x = end;
+                if (x < to) nearest = Nearest(byFirst, over, x);
             }
         }
     }
@@ -416,6 +421,34 @@ public sealed class CameraImageRasterizer
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The first pixel after <paramref name="x"/> (at most <paramref name="to"/>) at which the
+    /// nearest run among <paramref name="over"/> is no longer <paramref name="nearest"/> (-1 for
+    /// none). Inverse depths are linear along the row, so the run nearest the eye changes where
+    /// two of their lines cross (or one reaches zero); the pixel found there is checked against
+    /// <see cref="Nearest"/> itself, so the pieces are what a pixel-by-pixel choice gives.
+    /// </summary>
+    private static int NearestUntil(ReadOnlySpan<Run> runs, ReadOnlySpan<int> over, int nearest, int x, int to)
+    {
+        float slope = 0f, atZero = 0f;
+        if (nearest >= 0) (slope, atZero) = (runs[nearest].DepthSlope, runs[nearest].DepthAtZero);
+        float crossing = to;
+        foreach (int r in over)
+        {
+            if (r == nearest) continue;
+            // Where r's line rises past the nearest one's (or past zero, for none).
+            float rising = runs[r].DepthSlope - slope;
+            if (rising > 0f) crossing = MathF.Min(crossing, (atZero - runs[r].DepthAtZero) / rising);
+        }
+        // Where the nearest run's own line falls to zero, past which it is not in front of the eye.
+        if (nearest >= 0 && slope < 0f) crossing = MathF.Min(crossing, -atZero / slope);
+        // The first pixel whose centre lies past the crossing.
+        int end = crossing < to ? Math.Max(x + 1, (int)MathF.Floor(crossing - 0.5f) + 1) : to;
+        while (end - 1 > x && Nearest(runs, over, end - 1) != nearest) end--;
+        while (end < to && Nearest(runs, over, end) == nearest) end++;
+        return end;
     }
 
     private void Paint(Span<Color32> line, int from, int to, in Run run, bool background, float y, in SensorGrain.RowGrain grain)
