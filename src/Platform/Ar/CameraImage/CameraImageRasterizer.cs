@@ -47,6 +47,9 @@ public sealed class CameraImageRasterizer
     private readonly Vector3[] _clipped = new Vector3[8];
     private readonly Vector2[] _screen = new Vector2[8];
     private readonly List<Face> _faces = new();
+
+    /// <summary>The faces each band of rows meets, in face order: band b's are <c>_bandFaces[_bandStarts[b].._bandStarts[b + 1]]</c>.</summary>
+    private int[] _bandFaces = new int[256], _bandStarts = new int[64];
     private Edge[] _edges = new Edge[64];
     private int _edgeCount;
     private Color32 _background;
@@ -225,6 +228,7 @@ public sealed class CameraImageRasterizer
         int bands = (Height + BandRows - 1) / BandRows;
         long work = (long)Width * Height * (Textures is null ? 1 : TexturedPixelWork);
         int helpers = Parallel && work >= ParallelPixels ? Math.Min(Math.Min(Environment.ProcessorCount - 1, bands - 1), MaxHelpers) : 0;
+        ListBandFaces(bands);
         _bands = bands;
         Volatile.Write(ref _bandsLeft, bands);
         Volatile.Write(ref _nextBand, 0);
@@ -238,6 +242,24 @@ public sealed class CameraImageRasterizer
         TakeBands();
         var wait = new SpinWait();
         while (Volatile.Read(ref _bandsLeft) > 0) wait.SpinOnce();
+    }
+
+    /// <summary>Lists the faces of each band, so a row looks only at the faces of its band.</summary>
+    private void ListBandFaces(int bands)
+    {
+        if (_bandStarts.Length < bands + 1) _bandStarts = new int[bands + 1];
+        var starts = _bandStarts.AsSpan(0, bands + 1);
+        starts.Clear();
+        var faces = CollectionsMarshal.AsSpan(_faces);
+        foreach (ref readonly var face in faces)
+            for (int b = face.RowStart / BandRows; b <= face.RowEnd / BandRows; b++) starts[b + 1]++;
+        for (int b = 0; b < bands; b++) starts[b + 1] += starts[b];
+        if (_bandFaces.Length < starts[bands]) Array.Resize(ref _bandFaces, Math.Max(starts[bands], 2 * _bandFaces.Length));
+        // Filled from each band's start on, then moved back one band to where each starts.
+        for (int f = 0; f < faces.Length; f++)
+            for (int b = faces[f].RowStart / BandRows; b <= faces[f].RowEnd / BandRows; b++) _bandFaces[starts[b]++] = f;
+        for (int b = bands; b > 0; b--) starts[b] = starts[b - 1];
+        starts[0] = 0;
     }
 
     private void TakeBands()
@@ -301,10 +323,11 @@ public sealed class CameraImageRasterizer
         Span<int> cuts = stackalloc int[2 * MaxRuns + 2];
         Span<int> active = stackalloc int[MaxRuns];
         var pixels = Texture.Pixels;
+        ReadOnlySpan<int> bandFaces = _bandFaces.AsSpan(_bandStarts[band], _bandStarts[band + 1] - _bandStarts[band]);
         for (int row = first; row <= last; row++)
         {
             var grain = Grain is { } g ? g.Row(row, Width) : default;
-            FillRow(row, pixels.AsSpan(row * Width, Width), runs, cuts, active, grain);
+            FillRow(row, pixels.AsSpan(row * Width, Width), bandFaces, runs, cuts, active, grain);
         }
     }
 
@@ -329,7 +352,7 @@ public sealed class CameraImageRasterizer
     /// run nearest the eye (the largest inverse depth) over the whole stretch, or, where two faces
     /// cross inside it, in pieces that end where they cross. The stretches are painted left to right.
     /// </summary>
-    private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts, Span<int> active, in SensorGrain.RowGrain grain)
+    private void FillRow(int row, Span<Color32> line, ReadOnlySpan<int> bandFaces, Span<Run> runs, Span<int> cuts, Span<int> active, in SensorGrain.RowGrain grain)
     {
         int width = Width;
         float y = row + 0.5f;
@@ -337,8 +360,9 @@ public sealed class CameraImageRasterizer
         cuts[cutCount++] = 0;
         cuts[cutCount++] = width;
         var faces = CollectionsMarshal.AsSpan(_faces);
-        for (int f = 0; f < faces.Length && count < runs.Length; f++)
+        for (int n = 0; n < bandFaces.Length && count < runs.Length; n++)
         {
+            int f = bandFaces[n];
             ref readonly var face = ref faces[f];
             if (row < face.RowStart || row > face.RowEnd) continue;
             float left = 0.5f, right = width - 0.5f;
