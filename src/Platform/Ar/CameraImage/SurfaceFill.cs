@@ -175,13 +175,14 @@ internal readonly struct SurfaceFill
     /// <summary>The face's colour scaled by eight texels' factors, as opaque pixels.</summary>
     private readonly struct Shade(uint r, uint g, uint b)
     {
-        private readonly Vector256<uint> _r = Vector256.Create(r), _g = Vector256.Create(g), _b = Vector256.Create(b);
+        // Red and blue scaled in one product: each stays within its sixteen bits.
+        private readonly Vector256<uint> _redBlue = Vector256.Create(r | b << 16), _g = Vector256.Create(g);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Of(Vector256<int> fetched)
         {
             var t = (fetched & Vector256.Create(0xFF)).AsUInt32();
-            return Vector256.ShiftRightLogical(t * _r, 8) | (t * _g & Vector256.Create(0xFF00u)) | (Vector256.ShiftLeft(t * _b, 8) & Vector256.Create(0xFF0000u)) | Vector256.Create(0xFF000000u);
+            return (Vector256.ShiftRightLogical(t * _redBlue, 8) & Vector256.Create(0xFF00FFu)) | (t * _g & Vector256.Create(0xFF00u)) | Vector256.Create(0xFF000000u);
         }
     }
 
