@@ -193,6 +193,59 @@ public class CameraImageTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Where_faces_cross_and_beside_thin_textured_posts_each_pixel_shows_the_box_nearest_along_its_ray(bool textured)
+    {
+        // A slab pierced by a long one (their faces cross on screen), both pierced by a third
+        // from above, and thin posts a few pixels wide in front, textured or plain.
+        var surface = textured ? Surface.Wood : Surface.Plain;
+        var place = Place(
+            new EnvironmentBox("slab", new(-1f, -0.6f, 3f), new(1f, 0.6f, 3.2f), Color.Red, surface),
+            new EnvironmentBox("through", new(0.2f, -0.4f, 2f), new(0.4f, 0.4f, 5f), Color.Blue, surface),
+            new EnvironmentBox("down", new(-0.6f, -0.2f, 2.2f), new(-0.1f, 0.2f, 4f), Color.Blue, surface),
+            new EnvironmentBox("post", new(-0.75f, -1f, 2.5f), new(-0.72f, 1f, 2.53f), Color.Green, surface),
+            new EnvironmentBox("thin", new(0.05f, -1f, 2.6f), new(0.06f, 1f, 2.61f), Color.Green, surface));
+        var pose = new Pose(new Vector3(0.05f, 0.3f, 0f), Rotations.Euler(4f, 3f, 2f));
+        var image = new CameraImageRasterizer(Width, Height) { Textures = new SurfaceTextures(3) };
+        image.Render(place, pose, Fov, Aspect, mirrored: false);
+
+        float tanV = MathF.Tan(Fov * MathF.PI / 360f);
+        // The colour of the box nearest along the ray through a pixel centre; the sky's where none is.
+        Color Expected(int px, int py)
+        {
+            var ray = Vector3.Transform(new Vector3((2f * (px + 0.5f) / Width - 1f) * tanV * Aspect, (2f * (py + 0.5f) / Height - 1f) * tanV, 1f), pose.Rotation);
+            float nearest = float.MaxValue;
+            var colour = Sky;
+            foreach (var box in place.Boxes)
+            {
+                var t0 = (box.Min - pose.Position) / ray;
+                var t1 = (box.Max - pose.Position) / ray;
+                var (near, far) = (Vector3.Min(t0, t1), Vector3.Max(t0, t1));
+                float enter = MathF.Max(near.X, MathF.Max(near.Y, near.Z)), leave = MathF.Min(far.X, MathF.Min(far.Y, far.Z));
+                if (enter <= leave && enter > 0f && enter < nearest) (nearest, colour) = (enter, box.Color);
+            }
+            return colour;
+        }
+        static int Channel(Color c) => c.R >= c.G && c.R >= c.B ? 0 : c.G >= c.B ? 1 : 2;
+
+        int checkedPixels = 0, wrong = 0;
+        for (int py = 0; py < Height; py += 3)
+            for (int px = 1; px < Width - 1; px++)
+            {
+                var expected = Expected(px, py);
+                // Pixels on an outline may show either side.
+                if (Expected(px - 1, py) != expected || Expected(px + 1, py) != expected) continue;
+                checkedPixels++;
+                Color32 pixel = image.Texture.GetPixel(px, py);
+                bool shows = expected == Sky ? pixel == (Color32)Sky : pixel != (Color32)Sky && Channel(pixel) == Channel(expected);
+                if (!shows) wrong++;
+            }
+        Assert.True(checkedPixels > Width * Height / 4, $"{checkedPixels} pixels checked");
+        Assert.Equal(0, wrong);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(0.37f, -1.9f, 25f)]
     [InlineData(-3.1f, 4.4f, 140f)]

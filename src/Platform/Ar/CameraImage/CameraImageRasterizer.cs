@@ -12,8 +12,9 @@ namespace Vantle.Platform.Ar.CameraImage;
 /// checker so that motion over a plain floor shows. Rows run bottom to top.
 /// Every face is a convex polygon, projected once; on each row it covers one run of pixels,
 /// along which its inverse depth (an affine function of the pixel on a plane) is linear. A row
-/// is cut at the runs' ends, and each stretch between cuts shows the run nearest the eye, so
-/// every pixel is written once. Bands of rows are drawn in parallel, which gives the same
+/// is cut at the runs' ends, and each stretch between cuts shows the run nearest the eye, left
+/// to right (a textured stretch may write whole blocks past its end, which the stretches after
+/// it write over). Bands of rows are drawn in parallel, which gives the same
 /// picture as one thread. Drawing allocates nothing of its own.
 /// </summary>
 public sealed class CameraImageRasterizer
@@ -46,6 +47,9 @@ public sealed class CameraImageRasterizer
     private readonly Vector3[] _clipped = new Vector3[8];
     private readonly Vector2[] _screen = new Vector2[8];
     private readonly List<Face> _faces = new();
+
+    /// <summary>The faces each band of rows meets, in face order: band b's are <c>_bandFaces[_bandStarts[b].._bandStarts[b + 1]]</c>.</summary>
+    private int[] _bandFaces = new int[256], _bandStarts = new int[64];
     private Edge[] _edges = new Edge[64];
     private int _edgeCount;
     private Color32 _background;
@@ -224,6 +228,7 @@ public sealed class CameraImageRasterizer
         int bands = (Height + BandRows - 1) / BandRows;
         long work = (long)Width * Height * (Textures is null ? 1 : TexturedPixelWork);
         int helpers = Parallel && work >= ParallelPixels ? Math.Min(Math.Min(Environment.ProcessorCount - 1, bands - 1), MaxHelpers) : 0;
+        ListBandFaces(bands);
         _bands = bands;
         Volatile.Write(ref _bandsLeft, bands);
         Volatile.Write(ref _nextBand, 0);
@@ -237,6 +242,24 @@ public sealed class CameraImageRasterizer
         TakeBands();
         var wait = new SpinWait();
         while (Volatile.Read(ref _bandsLeft) > 0) wait.SpinOnce();
+    }
+
+    /// <summary>Lists the faces of each band, so a row looks only at the faces of its band.</summary>
+    private void ListBandFaces(int bands)
+    {
+        if (_bandStarts.Length < bands + 1) _bandStarts = new int[bands + 1];
+        var starts = _bandStarts.AsSpan(0, bands + 1);
+        starts.Clear();
+        var faces = CollectionsMarshal.AsSpan(_faces);
+        foreach (ref readonly var face in faces)
+            for (int b = face.RowStart / BandRows; b <= face.RowEnd / BandRows; b++) starts[b + 1]++;
+        for (int b = 0; b < bands; b++) starts[b + 1] += starts[b];
+        if (_bandFaces.Length < starts[bands]) Array.Resize(ref _bandFaces, Math.Max(starts[bands], 2 * _bandFaces.Length));
+        // Filled from each band's start on, then moved back one band to where each starts.
+        for (int f = 0; f < faces.Length; f++)
+            for (int b = faces[f].RowStart / BandRows; b <= faces[f].RowEnd / BandRows; b++) _bandFaces[starts[b]++] = f;
+        for (int b = bands; b > 0; b--) starts[b] = starts[b - 1];
+        starts[0] = 0;
     }
 
     private void TakeBands()
@@ -300,10 +323,11 @@ public sealed class CameraImageRasterizer
         Span<int> cuts = stackalloc int[2 * MaxRuns + 2];
         Span<int> active = stackalloc int[MaxRuns];
         var pixels = Texture.Pixels;
+        ReadOnlySpan<int> bandFaces = _bandFaces.AsSpan(_bandStarts[band], _bandStarts[band + 1] - _bandStarts[band]);
         for (int row = first; row <= last; row++)
         {
             var grain = Grain is { } g ? g.Row(row, Width) : default;
-            FillRow(row, pixels.AsSpan(row * Width, Width), runs, cuts, active, grain);
+            FillRow(row, pixels.AsSpan(row * Width, Width), bandFaces, runs, cuts, active, grain);
         }
     }
 
@@ -325,10 +349,10 @@ public sealed class CameraImageRasterizer
 
     /// <summary>
     /// Draws one row: each face's run of pixels on it, then, between consecutive run ends, the
-    /// run nearest the eye (the largest inverse depth) over the whole stretch, or pixel by pixel
-    /// where two faces cross inside it. Every pixel is written once.
+    /// run nearest the eye (the largest inverse depth) over the whole stretch, or, where two faces
+    /// cross inside it, in pieces that end where they cross. The stretches are painted left to right.
     /// </summary>
-    private void FillRow(int row, Span<Color32> line, Span<Run> runs, Span<int> cuts, Span<int> active, in SensorGrain.RowGrain grain)
+    private void FillRow(int row, Span<Color32> line, ReadOnlySpan<int> bandFaces, Span<Run> runs, Span<int> cuts, Span<int> active, in SensorGrain.RowGrain grain)
     {
         int width = Width;
         float y = row + 0.5f;
@@ -336,8 +360,9 @@ public sealed class CameraImageRasterizer
         cuts[cutCount++] = 0;
         cuts[cutCount++] = width;
         var faces = CollectionsMarshal.AsSpan(_faces);
-        for (int f = 0; f < faces.Length && count < runs.Length; f++)
+        for (int n = 0; n < bandFaces.Length && count < runs.Length; n++)
         {
+            int f = bandFaces[n];
             ref readonly var face = ref faces[f];
             if (row < face.RowStart || row > face.RowEnd) continue;
             float left = 0.5f, right = width - 0.5f;
@@ -391,10 +416,14 @@ public sealed class CameraImageRasterizer
                 Paint(line, from, to, atFirst < 0 ? default : byFirst[atFirst], atFirst < 0, y, grain);
                 continue;
             }
-            for (int x = from; x < to; x++)
+            // Faces cross inside the stretch: it is painted in pieces, each up to where another
+            // run comes nearer than the one nearest at the piece's start.
+            for (int x = from, nearest = atFirst; x < to;)
             {
-                int nearest = Nearest(byFirst, over, x);
-                Paint(line, x, x + 1, nearest < 0 ? default : byFirst[nearest], nearest < 0, y, grain);
+                int end = NearestUntil(byFirst, over, nearest, x, to);
+                Paint(line, x, end, nearest < 0 ? default : byFirst[nearest], nearest < 0, y, grain);
+                x = end;
+                if (x < to) nearest = Nearest(byFirst, over, x);
             }
         }
     }
@@ -416,6 +445,34 @@ public sealed class CameraImageRasterizer
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The first pixel after <paramref name="x"/> (at most <paramref name="to"/>) at which the
+    /// nearest run among <paramref name="over"/> is no longer <paramref name="nearest"/> (-1 for
+    /// none). Inverse depths are linear along the row, so the run nearest the eye changes where
+    /// two of their lines cross (or one reaches zero); the pixel found there is checked against
+    /// <see cref="Nearest"/> itself, so the pieces are what a pixel-by-pixel choice gives.
+    /// </summary>
+    private static int NearestUntil(ReadOnlySpan<Run> runs, ReadOnlySpan<int> over, int nearest, int x, int to)
+    {
+        float slope = 0f, atZero = 0f;
+        if (nearest >= 0) (slope, atZero) = (runs[nearest].DepthSlope, runs[nearest].DepthAtZero);
+        float crossing = to;
+        foreach (int r in over)
+        {
+            if (r == nearest) continue;
+            // Where r's line rises past the nearest one's (or past zero, for none).
+            float rising = runs[r].DepthSlope - slope;
+            if (rising > 0f) crossing = MathF.Min(crossing, (atZero - runs[r].DepthAtZero) / rising);
+        }
+        // Where the nearest run's own line falls to zero, past which it is not in front of the eye.
+        if (nearest >= 0 && slope < 0f) crossing = MathF.Min(crossing, -atZero / slope);
+        // The first pixel whose centre lies past the crossing.
+        int end = crossing < to ? Math.Max(x + 1, (int)MathF.Floor(crossing - 0.5f) + 1) : to;
+        while (end - 1 > x && Nearest(runs, over, end - 1) != nearest) end--;
+        while (end < to && Nearest(runs, over, end) == nearest) end++;
+        return end;
     }
 
     private void Paint(Span<Color32> line, int from, int to, in Run run, bool background, float y, in SensorGrain.RowGrain grain)

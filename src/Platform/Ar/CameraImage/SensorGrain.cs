@@ -105,7 +105,7 @@ public sealed class SensorGrain
             // The caller keeps the eight within the row, which the tables are as long as.
             var u = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(_lighter), (nuint)(first * 4));
             var d = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(_darker), (nuint)(first * 4));
-            return Vector256.Max(Vector256.Min(pixels, Vector256<byte>.AllBitsSet - u) + u, d) - d;
+            return Vector256.SubtractSaturate(Vector256.AddSaturate(pixels, u), d);
         }
 
         private static void Grain256(Vector256<byte> c, ref byte up, ref byte down, ref byte pixels, int at)
@@ -113,8 +113,7 @@ public sealed class SensorGrain
             var u = Vector256.LoadUnsafe(ref up, (nuint)at);
             var d = Vector256.LoadUnsafe(ref down, (nuint)at);
             // Saturating: up to white, then down to black.
-            var brighter = Vector256.Min(c, Vector256<byte>.AllBitsSet - u) + u;
-            (Vector256.Max(brighter, d) - d).StoreUnsafe(ref pixels, (nuint)at);
+            Vector256.SubtractSaturate(Vector256.AddSaturate(c, u), d).StoreUnsafe(ref pixels, (nuint)at);
         }
     }
 }

@@ -52,16 +52,22 @@ internal readonly struct SurfaceFill
         _gather = gather && Avx2.IsSupported;
     }
 
-    /// <summary>Fills pixels <paramref name="from"/> to <paramref name="to"/> of a row whose inverse depth is <c>slope·x + atZero</c>.</summary>
+    /// <summary>
+    /// Fills pixels <paramref name="from"/> to <paramref name="to"/> of a row whose inverse depth
+    /// is <c>slope·x + atZero</c>. Pixels after <paramref name="to"/> may be written too, in whole
+    /// blocks, up to the end of the row: the row is painted from left to right, so the stretches
+    /// after this one write over them.
+    /// </summary>
     public unsafe void Fill(Span<Color32> line, int from, int to, float y, float slope, float atZero, in SensorGrain.RowGrain grain)
     {
         var row = new RowPlane(_rayU.X, _rayU.Y * y + _rayU.Z, _rayV.X, _rayV.Y * y + _rayV.Z, slope, atZero, _eye);
-        if (to - from < Lanes)
+        if (to - from < 2 * Lanes)
         {
             FillShort(line, from, to, row, grain);
             return;
         }
         // Nothing in the loops below calls out, so their vectors stay in registers.
+        int width = line.Length;
         ref uint first = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(line));
         var shade = new Shade(_r, _g, _b);
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
@@ -84,13 +90,14 @@ internal readonly struct SurfaceFill
                     var texture = new Level(Fraction + level, SurfaceTexture.SizeBits - level, offsets[level]);
                     var spanU = Vector256.Create(u.GetElement(k));
                     var spanV = Vector256.Create(v.GetElement(k));
-                    // Sixteen pixels at a time, two side by side showing one texel.
+                    // Sixteen pixels at a time, two side by side showing one texel; the last block
+                    // of the run may reach past its end.
                     var us = spanU + lanes * (2 * stepU);
                     var vs = spanV + lanes * (2 * stepV);
                     var pairU = Vector256.Create(stepU * 2 * Lanes);
                     var pairV = Vector256.Create(stepV * 2 * Lanes);
                     int end = Math.Min(to, x + Span), b = x;
-                    for (; b + 2 * Lanes <= end; b += 2 * Lanes)
+                    for (; b < end && b + 2 * Lanes <= width; b += 2 * Lanes)
                     {
                         var pairs = shade.Of(Gather(texels, texture.Index(us, vs)));
                         grain.Over(Vector256.Shuffle(pairs, LeftPairs).AsByte(), b).AsUInt32().StoreUnsafe(ref first, (nuint)b);
@@ -98,8 +105,8 @@ internal readonly struct SurfaceFill
                         us += pairU;
                         vs += pairV;
                     }
-                    // The rest a pixel each: eight, then the eight that end the span, over some
-                    // already written (the run is eight or more long).
+                    // At the row's end: the last sixteen pixels a pixel each, over some already
+                    // written (the run is sixteen or more long).
                     while (b < end)
                     {
                         int start = Math.Min(b, end - Lanes);
@@ -113,18 +120,30 @@ internal readonly struct SurfaceFill
         }
     }
 
-    /// <summary>A run shorter than eight pixels: one block worked out past its end, of which its pixels are kept.</summary>
+    /// <summary>
+    /// A run shorter than sixteen pixels: one block of sixteen, its eight texels found exactly,
+    /// written whole where the row is long enough, else only the run's pixels.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private unsafe void FillShort(Span<Color32> line, int from, int to, in RowPlane row, in SensorGrain.RowGrain grain)
     {
-        var (u, v, w) = row.At(Vector256.Create(from + 0.5f) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f));
+        var (u, v, w) = row.At(Vector256.Create(from + 0.5f) + Vector256.Create(0f, 2f, 4f, 6f, 8f, 10f, 12f, 14f));
         float nearest = w.GetElement(0);
         int level = (nearest < _coarser.X ? 1 : 0) + (nearest < _coarser.Y ? 1 : 0) + (nearest < _coarser.Z ? 1 : 0);
         var texture = new Level(Fraction + level, SurfaceTexture.SizeBits - level, _texture.Offsets[level]);
-        Vector256<uint> block;
-        fixed (byte* texels = _texture.Texels) block = new Shade(_r, _g, _b).Of(Gather(texels, texture.Index(u, v)));
+        Vector256<uint> pairs;
+        fixed (byte* texels = _texture.Texels) pairs = new Shade(_r, _g, _b).Of(Gather(texels, texture.Index(u, v)));
+        var left = Vector256.Shuffle(pairs, LeftPairs);
+        var right = Vector256.Shuffle(pairs, RightPairs);
+        if (from + 2 * Lanes <= line.Length)
+        {
+            ref uint first = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(line));
+            grain.Over(left.AsByte(), from).AsUInt32().StoreUnsafe(ref first, (nuint)from);
+            grain.Over(right.AsByte(), from + Lanes).AsUInt32().StoreUnsafe(ref first, (nuint)(from + Lanes));
+            return;
+        }
         var pixels = MemoryMarshal.Cast<Color32, uint>(line);
-        for (int i = 0; i < to - from; i++) pixels[from + i] = block.GetElement(i);
+        for (int i = 0; i < to - from; i++) pixels[from + i] = i < Lanes ? left.GetElement(i) : right.GetElement(i - Lanes);
         grain.Over(line, from, to);
     }
 
@@ -156,13 +175,14 @@ internal readonly struct SurfaceFill
     /// <summary>The face's colour scaled by eight texels' factors, as opaque pixels.</summary>
     private readonly struct Shade(uint r, uint g, uint b)
     {
-        private readonly Vector256<uint> _r = Vector256.Create(r), _g = Vector256.Create(g), _b = Vector256.Create(b);
+        // Red and blue scaled in one product: each stays within its sixteen bits.
+        private readonly Vector256<uint> _redBlue = Vector256.Create(r | b << 16), _g = Vector256.Create(g);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Of(Vector256<int> fetched)
         {
             var t = (fetched & Vector256.Create(0xFF)).AsUInt32();
-            return Vector256.ShiftRightLogical(t * _r, 8) | (t * _g & Vector256.Create(0xFF00u)) | (Vector256.ShiftLeft(t * _b, 8) & Vector256.Create(0xFF0000u)) | Vector256.Create(0xFF000000u);
+            return (Vector256.ShiftRightLogical(t * _redBlue, 8) & Vector256.Create(0xFF00FFu)) | (t * _g & Vector256.Create(0xFF00u)) | Vector256.Create(0xFF000000u);
         }
     }
 
