@@ -95,7 +95,7 @@ public sealed class ApplicationInfo
         if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", "vantle");
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vantle", "Cache");
-        // The base directory specification has relative values ignored.
+        // XDG_CACHE_HOME counts only as an absolute path; a relative one is ignored, as the XDG base directories have it.
         var root = environment("XDG_CACHE_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
         return Path.Combine(root, "vantle");
     }
