@@ -54,31 +54,7 @@ public class SteadyFrameBenchmarks
     private static void BuildUi()
     {
         var canvas = new SceneObject("canvas", typeof(Canvas)).GetComponent<Canvas>()!;
-        var strip = new SceneObject("strip", typeof(Image), typeof(RectMask), typeof(ScrollRect));
-        var stripRect = (RectTransform)strip.Transform;
-        stripRect.SetParent(canvas.Transform, false);
-        stripRect.SizeDelta = new Vector2(700, 200);
-        var content = new SceneObject("content", typeof(GridLayoutGroup));
-        var contentRect = (RectTransform)content.Transform;
-        contentRect.SetParent(stripRect, false);
-        contentRect.AnchorMin = Vector2.Zero;
-        contentRect.AnchorMax = new Vector2(0, 1);
-        contentRect.Pivot = new Vector2(0, 0.5f);
-        contentRect.SizeDelta = new Vector2(Cells * 110, 0);
-        var grid = content.GetComponent<GridLayoutGroup>()!;
-        grid.CellSize = new Vector2(100, 100);
-        grid.Spacing = new Vector2(10, 10);
-        grid.Constraint = GridConstraint.FixedRowCount;
-        grid.ConstraintCount = 1;
-        strip.GetComponent<ScrollRect>()!.Content = contentRect;
-        for (int i = 0; i < Cells; i++)
-        {
-            var cell = new SceneObject($"cell{i}", typeof(Image));
-            cell.Transform.SetParent(contentRect, false);
-            var label = new SceneObject("label", typeof(Label));
-            label.Transform.SetParent(cell.Transform, false);
-            label.GetComponent<Label>()!.Text = $"地图 {i} map name";
-        }
+        UiFrameBench.PictureStrip(canvas, 700, Cells);
         var button = new SceneObject("button", typeof(Image), typeof(Button));
         button.Transform.SetParent(canvas.Transform, false);
         ((RectTransform)button.Transform).SizeDelta = new Vector2(200, 80);

@@ -19,24 +19,31 @@ public class UiFrameBench
     {
         _runtime = new Runtime(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
         var canvas = new SceneObject("Canvas", typeof(Canvas)).GetComponent<Canvas>()!;
+        PictureStrip(canvas, 1000, 100);
+        _runtime.Step();
+    }
+
+    /// <summary>A masked scroll strip <paramref name="width"/> wide on the canvas, of <paramref name="cells"/> picture cells with labels in one row.</summary>
+    internal static void PictureStrip(Canvas canvas, float width, int cells)
+    {
         var strip = new SceneObject("strip", typeof(Image), typeof(RectMask), typeof(ScrollRect));
         var stripRect = (RectTransform)strip.Transform;
         stripRect.SetParent(canvas.Transform, false);
-        stripRect.SizeDelta = new Vector2(1000, 200);
+        stripRect.SizeDelta = new Vector2(width, 200);
         var content = new SceneObject("content", typeof(GridLayoutGroup));
         var contentRect = (RectTransform)content.Transform;
         contentRect.SetParent(stripRect, false);
         contentRect.AnchorMin = Vector2.Zero;
         contentRect.AnchorMax = new Vector2(0, 1);
         contentRect.Pivot = new Vector2(0, 0.5f);
-        contentRect.SizeDelta = new Vector2(100 * 110, 0);
+        contentRect.SizeDelta = new Vector2(cells * 110, 0);
         var grid = content.GetComponent<GridLayoutGroup>()!;
         grid.CellSize = new Vector2(100, 100);
         grid.Spacing = new Vector2(10, 10);
         grid.Constraint = GridConstraint.FixedRowCount;
         grid.ConstraintCount = 1;
         strip.GetComponent<ScrollRect>()!.Content = contentRect;
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < cells; i++)
         {
             var cell = new SceneObject($"cell{i}", typeof(Image));
             cell.Transform.SetParent(contentRect, false);
@@ -44,7 +51,6 @@ public class UiFrameBench
             label.Transform.SetParent(cell.Transform, false);
             label.GetComponent<Label>()!.Text = $"地图 {i} map name";
         }
-        _runtime.Step();
     }
 
     [Benchmark]
