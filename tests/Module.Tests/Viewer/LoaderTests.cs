@@ -147,7 +147,7 @@ public sealed class LoaderTests : IDisposable
         Viewer.StartRoutine(Viewer.DownloadPicFromWeb(new Vector3(0f, 0f, 20f), link, "", 0.5f));
         Viewer.StartRoutine(Viewer.DownloadPicFromWeb(new Vector3(5f, 0f, 20f), link, "https://story.example/1", 0.6f));
         Viewer.StartRoutine(Viewer.ShowUserIcon(new Vector3(-5f, 0f, 20f), WebRequest.FileUrl(Path.Combine(_rig.Data, "none.png")), "u-1", "Mei", 0.4f));
-        _rig.StepUntil(() => _rig.Tagged(HelloARVideo.UserTag).Length > 0);
+        _rig.StepUntil(() => _rig.Tagged(HelloARVideo.UserTag).Length > 0 && _rig.Tagged(HelloARVideo.PictureTag).Length > 0 && _rig.Tagged(HelloARVideo.PictureLinkTag).Length > 0);
         _rig.Step(5);
 
         var plain = _rig.Tagged(HelloARVideo.PictureTag).Single();
