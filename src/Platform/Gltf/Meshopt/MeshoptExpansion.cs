@@ -39,7 +39,8 @@ internal static class MeshoptExpansion
         {
             return file;
         }
-        if (root["bufferViews"] is not JsonArray views || root["buffers"] is not JsonArray buffers) return file;
+        var views = root["bufferViews"] as JsonArray ?? [];
+        var buffers = root["buffers"] as JsonArray ?? [];
 
         var compressed = new List<(CompressedView Stream, long Offset)>();
         long binLength = 0;
@@ -56,7 +57,13 @@ internal static class MeshoptExpansion
                 kept[b] = true;
             }
         }
-        if (compressed.Count == 0) return file;
+        if (compressed.Count == 0)
+        {
+            // A file may name the extension and compress nothing; the parser refuses any required extension it does not know.
+            if (!Strike(root)) return file;
+            var plain = Encoding.UTF8.GetBytes(root.ToJsonString());
+            return binaryChunk is { } chunk ? Glb(plain, chunk.Span) : plain;
+        }
 
         // The new binary chunk: a GLB's own chunk first, where plain views still use it, so their offsets stand; then each decoded view.
         bool keepsChunk = binaryChunk is not null && buffers.Count > 0 && kept[0] && buffers[0]?["uri"] is null;
@@ -95,9 +102,13 @@ internal static class MeshoptExpansion
         }
         Rewrite(root, views, buffers, kept, keepsChunk, compressed, binLength);
         Rebound(root, views, bin, compressed);
-        var text = Encoding.UTF8.GetBytes(root.ToJsonString());
-        int jsonLength = (int)Align(text.Length);
-        var glb = new byte[12 + 8 + jsonLength + 8 + bin.Length];
+        return Glb(Encoding.UTF8.GetBytes(root.ToJsonString()), bin);
+    }
+
+    private static byte[] Glb(byte[] text, ReadOnlySpan<byte> bin)
+    {
+        int jsonLength = (int)Align(text.Length), binLength = (int)Align(bin.Length);
+        var glb = new byte[12 + 8 + jsonLength + 8 + binLength];
         var output = glb.AsSpan();
         "glTF"u8.CopyTo(output);
         BinaryPrimitives.WriteUInt32LittleEndian(output[4..], 2);
@@ -107,7 +118,7 @@ internal static class MeshoptExpansion
         text.CopyTo(output[20..]);
         output.Slice(20 + text.Length, jsonLength - text.Length).Fill((byte)' ');
         var binHeader = output[(20 + jsonLength)..];
-        BinaryPrimitives.WriteUInt32LittleEndian(binHeader, (uint)bin.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(binHeader, (uint)binLength);
         BinaryPrimitives.WriteUInt32LittleEndian(binHeader[4..], 0x004E4942);
         bin.CopyTo(binHeader[8..]);
         return glb;
@@ -154,15 +165,27 @@ internal static class MeshoptExpansion
             view["byteLength"] = stream.DecodedLength;
         }
         root["buffers"] = left;
+        Strike(root);
+    }
+
+    /// <summary>Strikes the extension from the lists of those the file uses and requires; false when neither named it.</summary>
+    private static bool Strike(JsonObject root)
+    {
+        bool struck = false;
         foreach (var list in new[] { "extensionsUsed", "extensionsRequired" })
         {
             if (root[list] is not JsonArray names) continue;
             for (int i = names.Count - 1; i >= 0; i--)
             {
-                if (names[i] is JsonValue name && name.TryGetValue(out string? s) && s == Extension) names.RemoveAt(i);
+                if (names[i] is JsonValue name && name.TryGetValue(out string? s) && s == Extension)
+                {
+                    names.RemoveAt(i);
+                    struck = true;
+                }
             }
             if (names.Count == 0) root.Remove(list);
         }
+        return struck;
     }
 
     /// <summary>

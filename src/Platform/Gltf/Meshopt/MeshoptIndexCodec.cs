@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Vantle.Platform.Gltf.Meshopt;
 
@@ -186,20 +186,22 @@ internal static class MeshoptIndexCodec
         }
     }
 
-    /// <summary>Writes indices as 16- or 32-bit little-endian numbers, refusing one too large for 16 bits rather than cutting it.</summary>
+    /// <summary>Writes indices as 16- or 32-bit numbers, refusing one too large for 16 bits rather than cutting it.</summary>
     private readonly ref struct IndexWriter(Span<byte> destination, int size)
     {
-        private readonly Span<byte> _destination = destination;
+        private readonly Span<ushort> _shorts = size == 2 ? MemoryMarshal.Cast<byte, ushort>(destination) : default;
+        private readonly Span<uint> _ints = size == 4 ? MemoryMarshal.Cast<byte, uint>(destination) : default;
+        private readonly bool _wide = size == 4;
 
         public void Write(int i, uint index)
         {
-            if (size == 4)
+            if (_wide)
             {
-                BinaryPrimitives.WriteUInt32LittleEndian(_destination[(i * 4)..], index);
+                _ints[i] = index;
                 return;
             }
             if (index > ushort.MaxValue) throw new MeshoptFormatException($"its index {index} does not fit the 16 bits it is stored in");
-            BinaryPrimitives.WriteUInt16LittleEndian(_destination[(i * 2)..], (ushort)index);
+            _shorts[i] = (ushort)index;
         }
     }
 }

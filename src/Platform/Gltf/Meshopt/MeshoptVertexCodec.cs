@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Vantle.Platform.Gltf.Meshopt;
 
 /// <summary>
@@ -50,17 +53,33 @@ internal static class MeshoptVertexCodec
             for (int k = 0; k < stride; k++)
             {
                 read = DecodeBytes(data, read, values);
-                byte p = last[k];
-                for (int i = 0, o = k; i < n; i++, o += stride)
-                {
-                    byte d = values[i];
-                    p += (byte)((d >> 1) ^ -(d & 1));
-                    vertices[o] = p;
-                }
-                last[k] = p;
+                Accumulate(values, last[k]);
+                last[k] = values[n - 1];
+                for (int i = 0, o = k; i < n; i++, o += stride) vertices[o] = values[i];
             }
         }
         if (read != data.Length) throw new MeshoptFormatException("its attribute stream has bytes left over after its last vertex");
+    }
+
+    /// <summary>Turns zigzagged byte deltas into the bytes they lead to from <paramref name="start"/>, sixteen at a time.</summary>
+    private static void Accumulate(Span<byte> values, byte start)
+    {
+        ref byte first = ref MemoryMarshal.GetReference(values);
+        var carry = Vector128.Create(start);
+        var last = Vector128.Create((byte)15);
+        for (nuint g = 0; g < (nuint)values.Length; g += GroupSize)
+        {
+            var d = Vector128.LoadUnsafe(ref first, g);
+            var v = Vector128.ShiftRightLogical(d, 1) ^ (Vector128<byte>.Zero - (d & Vector128<byte>.One));
+            // A running sum across the lanes in four steps, each adding the lanes 1, 2, 4 and 8 places before.
+            v += Vector128.Shuffle(v, Vector128.Create((byte)255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14));
+            v += Vector128.Shuffle(v, Vector128.Create((byte)255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13));
+            v += Vector128.Shuffle(v, Vector128.Create((byte)255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11));
+            v += Vector128.Shuffle(v, Vector128.Create((byte)255, 255, 255, 255, 255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7));
+            v += carry;
+            v.StoreUnsafe(ref first, g);
+            carry = Vector128.Shuffle(v, last);
+        }
     }
 
     private static int BlockVertices(int stride) => Math.Min((BlockBytes / stride) & ~(GroupSize - 1), MaxBlockVertices);
@@ -85,10 +104,10 @@ internal static class MeshoptVertexCodec
                     group.Clear();
                     break;
                 case 1:
-                    read = DecodeGroup(data, read, group, 2);
+                    read = DecodeTwoBits(data, read, group);
                     break;
                 case 2:
-                    read = DecodeGroup(data, read, group, 4);
+                    read = DecodeFourBits(data, read, group);
                     break;
                 default:
                     if (data.Length - read < GroupSize) throw Truncated();
@@ -100,28 +119,47 @@ internal static class MeshoptVertexCodec
         return read;
     }
 
-    /// <summary>
-    /// Sixteen values of <paramref name="bits"/> bits each, the first in the high bits of the first
-    /// byte; a value of all ones stands for a whole byte, read in turn from just after the packed ones.
-    /// </summary>
-    private static int DecodeGroup(ReadOnlySpan<byte> data, int read, Span<byte> group, int bits)
+    // In both packings the first value sits in the high bits of the first byte; a value of all
+    // ones stands for a whole byte, read in turn from just after the packed ones.
+
+    private static int DecodeTwoBits(ReadOnlySpan<byte> data, int read, Span<byte> group)
     {
-        int packed = GroupSize * bits / 8;
-        if (data.Length - read < packed) throw Truncated();
-        int extra = read + packed;
-        int sentinel = (1 << bits) - 1, perByte = 8 / bits;
-        for (int i = 0; i < GroupSize; i++)
+        if (data.Length - read < 4) throw Truncated();
+        var packed = data.Slice(read, 4);
+        var extras = data[(read + 4)..];
+        int extra = 0;
+        for (int j = 0; j < 4; j++)
         {
-            int b = data[read + i / perByte];
-            int v = (b >> (8 - bits - (i % perByte) * bits)) & sentinel;
-            if (v == sentinel)
+            int b = packed[j];
+            for (int shift = 6, i = j * 4; shift >= 0; shift -= 2, i++)
             {
-                if (extra >= data.Length) throw Truncated();
-                v = data[extra++];
+                int v = (b >> shift) & 3;
+                group[i] = v == 3 ? Extra(extras, ref extra) : (byte)v;
             }
-            group[i] = (byte)v;
         }
-        return extra;
+        return read + 4 + extra;
+    }
+
+    private static int DecodeFourBits(ReadOnlySpan<byte> data, int read, Span<byte> group)
+    {
+        if (data.Length - read < 8) throw Truncated();
+        var packed = data.Slice(read, 8);
+        var extras = data[(read + 8)..];
+        int extra = 0;
+        for (int j = 0; j < 8; j++)
+        {
+            int b = packed[j];
+            int high = b >> 4, low = b & 15;
+            group[j * 2] = high == 15 ? Extra(extras, ref extra) : (byte)high;
+            group[j * 2 + 1] = low == 15 ? Extra(extras, ref extra) : (byte)low;
+        }
+        return read + 8 + extra;
+    }
+
+    private static byte Extra(ReadOnlySpan<byte> extras, ref int extra)
+    {
+        if ((uint)extra >= (uint)extras.Length) throw Truncated();
+        return extras[extra++];
     }
 
     private static MeshoptFormatException Truncated() => new("its attribute stream ends early");
