@@ -29,6 +29,7 @@ public sealed partial class GltfImporterTests
         { "lantern-cf.glb", "lantern-plain.glb", 0f },
         { "ring-c.glb", "ring-plain.glb", 0f },
         { "fern-cc.glb", "fern-plain.glb", 0.02f },
+        { "lantern-n12-cc.glb", "lantern-n12-plain.glb", 0.002f },
         { "walker-c.glb", "walker-plain.glb", 0f },
         { "fern-c.glb", "fern-plain.glb", 0f },
         { "vase-float-c.glb", "vase-float-plain.glb", 0.005f },
