@@ -11,8 +11,9 @@ namespace Vantle.Bench.Models;
 /// The compressed buffer views of the walking figure made by the reference encoder (attributes
 /// with all three filters, and triangles) decoded into a buffer made ready beforehand, against a
 /// plain copy of as many bytes; and the whole file parsed, decoding on the way, against the parse
-/// of its uncompressed twin. Goals: decoding takes at most 10× the copy, and allocates nothing;
-/// the compressed file parses in at most 1.5× the uncompressed one.
+/// of its uncompressed twin. Goals: the compressed file parses in at most 1.5× the uncompressed
+/// one, and decoding allocates nothing. The ratio to the copy is for reference: the copy moves
+/// cached bytes many at a time, where the decoder works out every byte from the one before it.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

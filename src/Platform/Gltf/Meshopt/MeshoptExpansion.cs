@@ -52,8 +52,10 @@ internal static class MeshoptExpansion
             {
                 compressed.Add((CompressedView.Read(i, extension, buffers.Count), 0));
             }
-            else if (Index(view["buffer"]) is int b && b < buffers.Count)
+            else if (Index(view["buffer"]) is int b)
             {
+                // Renumbering could turn a view's wrong buffer into a right one, so it is refused here, as the parser would.
+                if (b >= buffers.Count) throw new ModelLoadException($"the model's buffer view {i} names buffer {b}, and the model has {buffers.Count}");
                 kept[b] = true;
             }
         }
@@ -151,7 +153,7 @@ internal static class MeshoptExpansion
         }
         foreach (var node in views)
         {
-            if (node is JsonObject view && view["extensions"]?[Extension] is null && Index(view["buffer"]) is int b && b < buffers.Count)
+            if (node is JsonObject view && view["extensions"]?[Extension] is null && Index(view["buffer"]) is int b)
                 view["buffer"] = renumbered[b];
         }
         foreach (var (stream, offset) in compressed)
