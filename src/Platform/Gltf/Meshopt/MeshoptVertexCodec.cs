@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -70,7 +72,7 @@ internal static class MeshoptVertexCodec
         for (nuint g = 0; g < (nuint)values.Length; g += GroupSize)
         {
             var d = Vector128.LoadUnsafe(ref first, g);
-            var v = Vector128.ShiftRightLogical(d, 1) ^ (Vector128<byte>.Zero - (d & Vector128<byte>.One));
+            var v = (Vector128.ShiftRightLogical(d.AsUInt16(), 1).AsByte() & Vector128.Create((byte)0x7F)) ^ (Vector128<byte>.Zero - (d & Vector128<byte>.One));
             // A running sum across the lanes in four steps, each adding the lanes 1, 2, 4 and 8 places before.
             v += Vector128.Shuffle(v, Vector128.Create((byte)255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14));
             v += Vector128.Shuffle(v, Vector128.Create((byte)255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13));
@@ -125,41 +127,38 @@ internal static class MeshoptVertexCodec
     private static int DecodeTwoBits(ReadOnlySpan<byte> data, int read, Span<byte> group)
     {
         if (data.Length - read < 4) throw Truncated();
-        var packed = data.Slice(read, 4);
-        var extras = data[(read + 4)..];
-        int extra = 0;
-        for (int j = 0; j < 4; j++)
-        {
-            int b = packed[j];
-            for (int shift = 6, i = j * 4; shift >= 0; shift -= 2, i++)
-            {
-                int v = (b >> shift) & 3;
-                group[i] = v == 3 ? Extra(extras, ref extra) : (byte)v;
-            }
-        }
-        return read + 4 + extra;
+        // Each packed byte spread over four lanes, and each lane shifted by what its place in the byte asks.
+        var spread = Vector128.Shuffle(Vector128.CreateScalar(BinaryPrimitives.ReadUInt32LittleEndian(data[read..])).AsByte(),
+            Vector128.Create((byte)0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3));
+        // Shifted sixteen bits at a time: what comes over from the next byte lies above the two bits kept.
+        var wide = spread.AsUInt16();
+        var values = (Vector128.ShiftRightLogical(wide, 6).AsByte() & Vector128.Create(3u << 0).AsByte())
+            | (Vector128.ShiftRightLogical(wide, 4).AsByte() & Vector128.Create(3u << 8).AsByte())
+            | (Vector128.ShiftRightLogical(wide, 2).AsByte() & Vector128.Create(3u << 16).AsByte())
+            | (spread & Vector128.Create(3u << 24).AsByte());
+        return WithExtras(data, read + 4, values, 3, group);
     }
 
     private static int DecodeFourBits(ReadOnlySpan<byte> data, int read, Span<byte> group)
     {
         if (data.Length - read < 8) throw Truncated();
-        var packed = data.Slice(read, 8);
-        var extras = data[(read + 8)..];
-        int extra = 0;
-        for (int j = 0; j < 8; j++)
-        {
-            int b = packed[j];
-            int high = b >> 4, low = b & 15;
-            group[j * 2] = high == 15 ? Extra(extras, ref extra) : (byte)high;
-            group[j * 2 + 1] = low == 15 ? Extra(extras, ref extra) : (byte)low;
-        }
-        return read + 8 + extra;
+        // Widened to 16 bits a byte, the high half-byte goes to the low byte and the low one to the high byte: in memory, high first.
+        var wide = Vector128.WidenLower(Vector128.CreateScalar(BinaryPrimitives.ReadUInt64LittleEndian(data[read..])).AsByte());
+        var values = (Vector128.ShiftRightLogical(wide, 4) | Vector128.ShiftLeft(wide & Vector128.Create((ushort)15), 8)).AsByte();
+        return WithExtras(data, read + 8, values, 15, group);
     }
 
-    private static byte Extra(ReadOnlySpan<byte> extras, ref int extra)
+    /// <summary>Stores the group's values, the ones equal to <paramref name="sentinel"/> replaced by the bytes that follow at <paramref name="extras"/>.</summary>
+    private static int WithExtras(ReadOnlySpan<byte> data, int extras, Vector128<byte> values, byte sentinel, Span<byte> group)
     {
-        if ((uint)extra >= (uint)extras.Length) throw Truncated();
-        return extras[extra++];
+        values.CopyTo(group);
+        uint outliers = Vector128.Equals(values, Vector128.Create(sentinel)).ExtractMostSignificantBits();
+        int count = BitOperations.PopCount(outliers);
+        if (count == 0) return extras;
+        if (data.Length - extras < count) throw Truncated();
+        for (var bytes = data.Slice(extras, count); outliers != 0; outliers &= outliers - 1, bytes = bytes[1..])
+            group[BitOperations.TrailingZeroCount(outliers)] = bytes[0];
+        return extras + count;
     }
 
     private static MeshoptFormatException Truncated() => new("its attribute stream ends early");
