@@ -103,6 +103,6 @@ internal static class MeshoptFilters
         }
     }
 
-    /// <summary>Rounds half away from zero.</summary>
-    private static int Round(float f) => (int)(f + (f >= 0f ? 0.5f : -0.5f));
+    /// <summary>Rounds half away from zero. The values are within ±32768, so the processor's own conversion needs no checks for range.</summary>
+    private static int Round(float f) => float.ConvertToIntegerNative<int>(f + MathF.CopySign(0.5f, f));
 }
