@@ -165,16 +165,20 @@ public sealed partial class GltfImporterTests
         {
             if (e.Rotation is null) continue;
             turning++;
-            for (float t = 0f; t <= expected.Length; t += 0.1f)
+            for (float t = 0f; t <= expected.Length; t += 0.05f)
             {
-                float dot = MathF.Abs(Quaternion.Dot(d.Rotation!.Sample(t), e.Rotation.Sample(t)));
-                Assert.True(dot > 0.9999f, $"{e.Path} at {t} s is {2 * MathF.Acos(MathF.Min(dot, 1f))} rad from the uncompressed turn");
+                // q and −q are the same turn; the filter keeps the largest component positive.
+                var (q, r) = (d.Rotation!.Sample(t), e.Rotation.Sample(t));
+                float apart = MathF.Min(Vector4.Distance(ToVector(q), ToVector(r)), Vector4.Distance(ToVector(q), -ToVector(r)));
+                Assert.True(apart < 1e-3f, $"{e.Path} at {t} s turns {q}, not {r}");
             }
             for (float t = 0f; t <= expected.Length; t += 0.1f)
                 Assert.True(Vector3.Distance(d.Position?.Sample(t) ?? default, e.Position?.Sample(t) ?? default) < 1e-3f, $"{e.Path} at {t} s");
         }
         Assert.True(turning >= 5, $"only {turning} bones turn");
     }
+
+    private static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     public static TheoryData<string, Func<JsonObject, byte[], byte[]>, string> Damaged() => new()
     {
