@@ -109,9 +109,9 @@ public sealed partial class GltfImporterTests
     }
 
     [Theory]
-    [InlineData("lantern-c.glb", "lantern.glb")]
-    [InlineData("fern-cc.glb", "fern.glb")]
-    public void A_compressed_model_keeps_its_source_s_vertices_within_the_quantization_step(string compressed, string source)
+    [InlineData("lantern-c.glb", "lantern.glb", false)]
+    [InlineData("fern-cc.glb", "fern.glb", true)]
+    public void A_compressed_model_keeps_its_source_s_vertices_within_the_quantization_step(string compressed, string source, bool textured)
     {
         var (importer, load, _) = Load(Path.Combine(Meshopt, compressed));
         Assert.True(load.IsCompletedSuccessfully, importer.Error);
@@ -120,6 +120,8 @@ public sealed partial class GltfImporterTests
         Assert.True(load.IsCompletedSuccessfully, importer.Error);
         var original = World(importer.LastLoadedScene!);
         Assert.Equal(original.Select(m => (m.Vertices.Length, m.Triangles.Length)), decoded.Select(m => (m.Vertices.Length, m.Triangles.Length)));
+        // The encoder keeps texture coordinates only on a textured primitive, and the mesh keeps them for it beside the others.
+        Assert.All(decoded, m => Assert.Equal(textured, m.Uv.Length > 0));
         foreach (var (d, o) in decoded.Zip(original))
         {
             // Positions are kept to 14 bits of the model's extent, normals to 8 bits a component.
@@ -144,6 +146,7 @@ public sealed partial class GltfImporterTests
             Name = f.Mesh!.Name,
             Vertices = f.Mesh.Vertices.Select(v => Vector3.Transform(v, m)).ToArray(),
             Normals = f.Mesh.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, m))).ToArray(),
+            Uv = f.Mesh.Uv,
             Triangles = f.Mesh.Triangles,
         };
     }).ToArray();
