@@ -28,6 +28,7 @@ public sealed partial class GltfImporterTests
         { "lantern-text.gltf", "lantern-plain.glb", 0f },
         { "lantern-cf.glb", "lantern-plain.glb", 0f },
         { "ring-c.glb", "ring-plain.glb", 0f },
+        { "fern-vi-c.glb", "fern-vi-plain.glb", 0f },
         { "fern-cc.glb", "fern-plain.glb", 0.02f },
         { "lantern-n12-cc.glb", "lantern-n12-plain.glb", 0.002f },
         { "walker-c.glb", "walker-plain.glb", 0f },
