@@ -16,7 +16,9 @@ internal static class GltfConverter
         var nodeData = nodes.Select(n =>
         {
             var local = n.LocalTransform;
-            var (scale, rotation, translation) = Decompose(local.Matrix);
+            // A node given as its parts keeps them: taking its matrix apart again fails for the tiny
+            // scales a quantizing encoder writes, and turns the node over.
+            var (scale, rotation, translation) = local.IsSRT ? (local.Scale, local.Rotation, local.Translation) : Decompose(local.Matrix);
             var weights = n.MorphWeights is { Count: > 0 } w && n.Mesh is not null ? w.ToArray() : null;
             return new NodeData(names[n.LogicalIndex], n.VisualChildren.Select(c => c.LogicalIndex).ToArray(),
                 GltfSpace.Point(translation), GltfSpace.Rotation(rotation), scale, n.Mesh?.LogicalIndex ?? -1,

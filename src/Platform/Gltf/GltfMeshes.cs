@@ -29,13 +29,16 @@ internal static class GltfMeshes
 
         int total = drawn.Sum(p => p.GetVertexAccessor("POSITION").Count);
         var positions = new Vector3[total];
-        // An attribute is kept only when every primitive has it, so arrays are made only for those.
+        // Normals and tangents are kept only when every primitive has them (otherwise the normals
+        // are worked out for all); texture coordinates when any primitive has them, since a
+        // textured primitive beside untextured ones (as optimisers leave them) needs its own.
         bool Everywhere(string attribute) => drawn.All(p => p.GetVertexAccessor(attribute) is not null);
-        bool allNormals = Everywhere("NORMAL"), allTangents = Everywhere("TANGENT"), allUvs = Everywhere("TEXCOORD_0"), allUvs2 = Everywhere("TEXCOORD_1");
+        bool Anywhere(string attribute) => drawn.Any(p => p.GetVertexAccessor(attribute) is not null);
+        bool allNormals = Everywhere("NORMAL"), allTangents = Everywhere("TANGENT"), anyUvs = Anywhere("TEXCOORD_0"), anyUvs2 = Anywhere("TEXCOORD_1");
         var normals = new Vector3[allNormals ? total : 0];
         var tangents = new Vector4[allTangents ? total : 0];
-        var uvs = new Vector2[allUvs ? total : 0];
-        var uvs2 = new Vector2[allUvs2 ? total : 0];
+        var uvs = new Vector2[anyUvs ? total : 0];
+        var uvs2 = new Vector2[anyUvs2 ? total : 0];
         Color32[]? colors = null;
         BoneWeight4[]? bones = null;
         var targets = Enumerable.Range(0, targetCount).Select(t => new MorphBuffers(total)).ToArray();
@@ -50,8 +53,8 @@ internal static class GltfMeshes
 
             allNormals = allNormals && Read(primitive, "NORMAL", count, AccessorData.Vector3s, normals, start, GltfSpace.Point);
             allTangents = allTangents && Read(primitive, "TANGENT", count, AccessorData.Vector4s, tangents, start, GltfSpace.Tangent);
-            allUvs = allUvs && Read(primitive, "TEXCOORD_0", count, AccessorData.Vector2s, uvs, start, GltfSpace.Uv);
-            allUvs2 = allUvs2 && Read(primitive, "TEXCOORD_1", count, AccessorData.Vector2s, uvs2, start, GltfSpace.Uv);
+            if (anyUvs) Read(primitive, "TEXCOORD_0", count, AccessorData.Vector2s, uvs, start, GltfSpace.Uv);
+            if (anyUvs2) Read(primitive, "TEXCOORD_1", count, AccessorData.Vector2s, uvs2, start, GltfSpace.Uv);
 
             if (primitive.GetVertexAccessor("COLOR_0") is { } colorAccessor && colorAccessor.Count == count)
             {
@@ -81,8 +84,8 @@ internal static class GltfMeshes
         if (allNormals) mesh.Normals = normals;
         else mesh.RecalculateNormals();
         if (allTangents && allNormals) mesh.Tangents = tangents;
-        if (allUvs) mesh.Uv = uvs;
-        if (allUvs2) mesh.Uv2 = uvs2;
+        if (anyUvs) mesh.Uv = uvs;
+        if (anyUvs2) mesh.Uv2 = uvs2;
         if (colors is not null) mesh.Colors = colors;
         var morphs = targets.Select((t, i) => t.Target($"{name} target {i}")).ToArray();
         return new MeshData(mesh, materials, bones, morphs, weights);
@@ -97,7 +100,7 @@ internal static class GltfMeshes
         return weights;
     }
 
-    /// <summary>Reads one attribute of a primitive into its place; false when the primitive lacks it.</summary>
+    /// <summary>Reads one attribute of a primitive into its place; false when the primitive lacks it (its place is left as it was).</summary>
     private static bool Read<T>(MeshPrimitive primitive, string attribute, int count, Func<Accessor, T[]> read, T[] into, int start, Func<T, T> toEngine)
     {
         if (primitive.GetVertexAccessor(attribute) is not { } accessor || accessor.Count != count) return false;

@@ -4,6 +4,7 @@ using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using Vantle.Engine;
 using Vantle.Module.Platform.Models;
+using Vantle.Platform.Gltf.Meshopt;
 
 namespace Vantle.Platform.Gltf;
 
@@ -21,6 +22,7 @@ internal static class GltfReader
     public static readonly IReadOnlySet<string> Readable = new HashSet<string>(StringComparer.Ordinal)
     {
         "KHR_materials_unlit", "KHR_texture_transform", "KHR_materials_emissive_strength", "KHR_mesh_quantization",
+        MeshoptExpansion.Extension,
     };
 
     /// <param name="baseUrl">the URL the bytes came from, against which a glTF file's own files are found</param>
@@ -31,6 +33,8 @@ internal static class GltfReader
         RefuseUnreadable(binary ? JsonChunk(bytes) : bytes);
         try
         {
+            bytes = Decompress(bytes, binary, baseUrl);
+            binary = bytes.AsSpan().StartsWith(BinaryMagic);
             var context = ReadContext.Create(name => ReadBeside(baseUrl, name)).WithSettingsFrom(Settings);
             using var stream = new MemoryStream(bytes, writable: false);
             return binary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
@@ -44,6 +48,13 @@ internal static class GltfReader
             throw new ModelLoadException($"the model file is damaged: {Reason(e)}", e);
         }
     }
+
+    /// <summary>
+    /// Decodes what the file's compression extensions hold into plain glTF before the parser reads
+    /// it; a file that uses none comes back as it was.
+    /// </summary>
+    private static byte[] Decompress(byte[] bytes, bool binary, Uri baseUrl) =>
+        MeshoptExpansion.Expand(bytes, binary ? JsonChunk(bytes) : bytes, binary ? BinaryChunk(bytes) : null, name => ReadBeside(baseUrl, name));
 
     /// <summary>The parser's own reason, without the advice it appends about where to check the file.</summary>
     private static string Reason(Exception e)
@@ -83,6 +94,16 @@ internal static class GltfReader
         if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb[16..]) != 0x4E4F534A) return default;
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(glb[12..]);
         return length <= (uint)(glb.Length - 20) ? glb.Slice(20, (int)length) : default;
+    }
+
+    /// <summary>A GLB file's binary chunk, the one after its JSON chunk, or nothing when it has none.</summary>
+    private static ReadOnlyMemory<byte>? BinaryChunk(byte[] glb)
+    {
+        if (glb.Length < 20) return null;
+        long start = 20L + BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
+        if (start + 8 > glb.Length || BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan((int)start + 4)) != 0x004E4942) return null;
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan((int)start));
+        return length <= glb.Length - start - 8 ? glb.AsMemory((int)start + 8, (int)length) : null;
     }
 
     private static bool LooksLikeJson(byte[] bytes)
