@@ -202,7 +202,7 @@ public sealed class DevHost : IHostChannel, IDisposable
     /// </summary>
     private static IMapService OpenMaps(DevHostOptions options) => options.Maps is { OnServer: true }
         ? new PostgresMapService(options.Store ?? throw new ArgumentException("maps on the store's server need --store"), 0)
-        : new WatchedMapFolder(new MapService(options.Maps?.Folder ?? Path.Combine(options.DataFolder, "MapService"), 0));
+        : new WatchedMapFolder(new MapService(options.Maps?.Folder ?? MapService.DefaultFolder(options.DataFolder), 0));
 
     /// <summary>How far around the position the nearby feed reaches, in metres.</summary>
     public const double FeedRadiusMetres = 1000;
