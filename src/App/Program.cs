@@ -135,7 +135,8 @@ public static class Program
             }
         }
         using var ar = openingAr.GetAwaiter().GetResult();
-        // Videos play with sound in the window; headless runs are silent. libVLC starts once the first frame is out.
+        // Videos play with sound in the window; headless runs are silent. libVLC starts after the
+        // first frames, unless a playback needs it sooner; started with the window it made the first frame later.
         using var media = new LibVlcMediaPlayers(audio: !line.Headless);
         DevHost.DevHost? devHost;
         try
@@ -217,7 +218,7 @@ public static class Program
             if (automation is not null) lines!.Dispose();
         });
         runtime.Scenes.LoadNow(first);
-        StartAfterFirstFrame(runtime, media.Start);
+        StartAfterFirstFrames(runtime, media.Start);
         try
         {
             if (replay is not null) return Replay(replay, runtime, window, line.Speed, dataDir, chosenData is null);
@@ -267,13 +268,17 @@ public static class Program
         return report.Matched ? ExitCodes.Success : ExitCodes.Failure;
     }
 
-    /// <summary>Runs <paramref name="start"/> as the second frame begins, once the first one has been shown.</summary>
-    private static void StartAfterFirstFrame(Runtime runtime, Action start)
+    /// <summary>
+    /// Runs <paramref name="start"/> once the first frames are out (half a second at 60 frames a
+    /// second): those build the first scenes, and work started beside them makes them longer.
+    /// </summary>
+    private static void StartAfterFirstFrames(Runtime runtime, Action start)
     {
+        const int FirstFrames = 30;
         int frames = 0;
         void Starting()
         {
-            if (++frames < 2) return;
+            if (++frames <= FirstFrames) return;
             runtime.FrameStarting -= Starting;
             start();
         }
