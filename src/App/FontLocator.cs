@@ -8,14 +8,15 @@ namespace Vantle.App;
 public static class FontLocator
 {
     /// <summary>
-    /// The interface font: the one chosen (which must exist), else the file fontconfig matches for
-    /// the interface font with Chinese, else the path the set-up installs it at.
+    /// The interface font: the one chosen (which must exist: checked at once), else the file
+    /// fontconfig matches for the interface font with Chinese, else the path the set-up installs it
+    /// at. fontconfig is asked on a worker thread, so the caller goes on starting meanwhile.
     /// </summary>
-    public static string Find(string? option)
+    public static Task<string> Find(string? option)
     {
         if (EnvironmentSettings.Chosen(option, EnvironmentSettings.Font) is { } chosen)
-            return File.Exists(chosen) ? Path.GetFullPath(chosen) : throw new FormatException($"there is no font file \"{chosen}\"");
-        return FontconfigMatch($"{Fonts.DefaultFontName}:lang=zh-cn") ?? Fonts.DefaultFontPath;
+            return File.Exists(chosen) ? Task.FromResult(Path.GetFullPath(chosen)) : throw new FormatException($"there is no font file \"{chosen}\"");
+        return Task.Run(() => FontconfigMatch($"{Fonts.DefaultFontName}:lang=zh-cn") ?? Fonts.DefaultFontPath);
     }
 
     private static string? FontconfigMatch(string pattern)

@@ -59,7 +59,7 @@ public static class Program
         var dataDir = chosenData ?? (replay is null ? null : Directory.CreateTempSubdirectory("vantle-replay-").FullName);
         // A person at the window lives in real time; scripts, headless runs and replays step with the fixed frame time.
         bool realTime = !line.Headless && !line.Automation && replay is null;
-        string font;
+        Task<string> font;
         try
         {
             font = FontLocator.Find(line.Font);
@@ -81,7 +81,6 @@ public static class Program
         });
         // Downloaded pictures and models are kept between runs, in the cache folder rather than with the user's data.
         runtime.Services.Set(new WebCache(Path.Combine(runtime.Application.CachePath, "WebCache")));
-        runtime.Fonts.FontPath = font;
         HostLineConnection? lines;
         try
         {
@@ -95,7 +94,15 @@ public static class Program
         // Automation needs lines to arrive on; with the in-process host they come over standard input and output.
         if (line.Automation) lines ??= HostEndpoint.Stdio();
 
-        var arOptions = new ArSimulationOptions { Seed = line.Seed, Environment = line.Environment, MapServiceFolder = line.Maps?.Folder };
+        // The simulated device builds its place and the development host opens its database and
+        // content server on worker threads while the window opens on this one. Neither thread has
+        // the runtime as its ambient one: each is handed the folders it needs.
+        var arOptions = new ArSimulationOptions
+        {
+            Seed = line.Seed,
+            Environment = line.Environment,
+            MapServiceFolder = line.Maps?.Folder ?? MapService.DefaultFolder(runtime.Application.PersistentDataPath),
+        };
         PostgresMapService? serverMaps;
         try
         {
@@ -107,30 +114,30 @@ public static class Program
             return HostDatabaseException.ExitCode;
         }
         using var disposeMaps = serverMaps;
-        using var ar = new ArSimulation(arOptions, serverMaps);
-        ar.MapService.Online = !line.MapServiceOffline;
-        // The development host opens its database and content server, and libVLC loads its
-        // plugins, on worker threads while the window opens.
-        var openingHost = line.Host == "dev" && replay is null ? Task.Run(() => new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase, ar.MapService, line.Store)) : null;
-        // Videos play with sound in the window; headless runs are silent.
-        using var media = new LibVlcMediaPlayers(audio: !line.Headless);
+        IMapService maps = serverMaps is null ? new MapService(arOptions.MapServiceFolder, arOptions.MinimumHostedPoints) : serverMaps;
+        maps.Online = !line.MapServiceOffline;
+        var openingAr = Task.Run(() => new ArSimulation(arOptions, maps));
+        var openingHost = line.Host == "dev" && replay is null ? Task.Run(() => new DevHost.DevHost(runtime, line.SetAsideDamagedDatabase, maps, line.Store)) : null;
         DesktopHost? window = null;
-        if (!line.Headless)
+        if (line.Headless) runtime.Fonts.FontPath = font.GetAwaiter().GetResult();
+        else
         {
             try
             {
-                window = new DesktopHost(runtime);
+                window = new DesktopHost(runtime, fontPath: font);
             }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine($"{e.Message} (or pass --headless)");
-                openingHost?.ContinueWith(static opened =>
-                {
-                    if (opened.IsCompletedSuccessfully) opened.Result.Dispose();
-                }).Wait();
+                DisposeOpened(openingHost);
+                DisposeOpened(openingAr);
                 return ExitCodes.NoDisplay;
             }
         }
+        using var ar = openingAr.GetAwaiter().GetResult();
+        // Videos play with sound in the window; headless runs are silent. libVLC starts after the
+        // first frames, unless a playback needs it sooner; started with the window it made the first frame later.
+        using var media = new LibVlcMediaPlayers(audio: !line.Headless);
         DevHost.DevHost? devHost;
         try
         {
@@ -211,6 +218,7 @@ public static class Program
             if (automation is not null) lines!.Dispose();
         });
         runtime.Scenes.LoadNow(first);
+        StartAfterFirstFrames(runtime, media.Start);
         try
         {
             if (replay is not null) return Replay(replay, runtime, window, line.Speed, dataDir, chosenData is null);
@@ -259,6 +267,30 @@ public static class Program
         }
         return report.Matched ? ExitCodes.Success : ExitCodes.Failure;
     }
+
+    /// <summary>
+    /// Runs <paramref name="start"/> once the first frames are out (half a second at 60 frames a
+    /// second): those build the first scenes, and work started beside them makes them longer.
+    /// </summary>
+    private static void StartAfterFirstFrames(Runtime runtime, Action start)
+    {
+        const int FirstFrames = 30;
+        int frames = 0;
+        void Starting()
+        {
+            if (++frames <= FirstFrames) return;
+            runtime.FrameStarting -= Starting;
+            start();
+        }
+        runtime.FrameStarting += Starting;
+    }
+
+    /// <summary>Lets go of what a worker thread is still opening, once it is open, when the start is given up.</summary>
+    private static void DisposeOpened<T>(Task<T>? opening)
+        where T : IDisposable => opening?.ContinueWith(static opened =>
+        {
+            if (opened.IsCompletedSuccessfully) opened.Result.Dispose();
+        }).Wait();
 
     private static RuntimePlatform DesktopPlatform() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop : RuntimePlatform.LinuxDesktop;

@@ -29,19 +29,32 @@ public sealed class DevHost : IHostChannel, IDisposable
     public DevHost(DevHostOptions options)
     {
         _options = options;
-        Data = OpenData(options);
+        // The content server starts on a worker thread while the store opens: each takes a good part of the host's start.
+        var starting = options.Serve ? Task.Run(() => new ContentServer(options.AssetsFolder)) : null;
         try
         {
-            Maps = options.MapService ?? OpenMaps(options);
+            Data = OpenData(options);
+            try
+            {
+                Maps = options.MapService ?? OpenMaps(options);
+            }
+            catch
+            {
+                // A map service that cannot be reached ends the start; the store opened for it is closed again.
+                Data.Dispose();
+                throw;
+            }
         }
         catch
         {
-            // A map service that cannot be reached ends the start; the store opened for it is closed again.
-            Data.Dispose();
+            starting?.ContinueWith(static started =>
+            {
+                if (started.IsCompletedSuccessfully) started.Result.Dispose();
+            }, TaskScheduler.Default);
             throw;
         }
         _ownMaps = options.MapService is null ? (IDisposable)Maps : null;
-        Server = options.Serve ? new ContentServer(options.AssetsFolder) : null;
+        Server = starting?.GetAwaiter().GetResult();
         Links = new MediaLinks(options.AssetsFolder, () => Server, () => Data.Switch(HostSwitch.MediaOverHttp));
         Models = new ModelQueue(Links, new ModelUnpacker(Path.Combine(options.CacheFolder, "Models")), Send, text => Screen.Toast(text, 5));
         HostedMaps = new HostedMaps(Data, options.DataFolder, Maps, Path.Combine(options.CacheFolder, "Covers"), Send);
@@ -202,7 +215,7 @@ public sealed class DevHost : IHostChannel, IDisposable
     /// </summary>
     private static IMapService OpenMaps(DevHostOptions options) => options.Maps is { OnServer: true }
         ? new PostgresMapService(options.Store ?? throw new ArgumentException("maps on the store's server need --store"), 0)
-        : new WatchedMapFolder(new MapService(options.Maps?.Folder ?? Path.Combine(options.DataFolder, "MapService"), 0));
+        : new WatchedMapFolder(new MapService(options.Maps?.Folder ?? MapService.DefaultFolder(options.DataFolder), 0));
 
     /// <summary>How far around the position the nearby feed reaches, in metres.</summary>
     public const double FeedRadiusMetres = 1000;

@@ -30,7 +30,12 @@ public sealed class DesktopHost : IDisposable
     private bool _shownOnce;
     private readonly System.Diagnostics.Stopwatch _opened = System.Diagnostics.Stopwatch.StartNew();
 
-    public DesktopHost(Runtime runtime, DesktopOptions? options = null)
+    /// <summary>
+    /// Opens the window for <paramref name="runtime"/>. The UI font (<paramref name="fontPath"/>
+    /// while it is still being found, which then becomes the runtime's font; else the runtime's)
+    /// is read and rasterised on a worker thread while the window opens.
+    /// </summary>
+    public DesktopHost(Runtime runtime, DesktopOptions? options = null, Task<string>? fontPath = null)
     {
         // The window library crashes the process when it finds no X display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -40,12 +45,15 @@ public sealed class DesktopHost : IDisposable
         Options = options ?? new DesktopOptions();
         Mapper = new InputMapper(Options.FingerSpacing);
 
+        var font = fontPath ?? Task.FromResult(runtime.Fonts.FontPath);
+        var glyphs = Task.Run(async () => GlyphAtlas.Prepare(await font.ConfigureAwait(false)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         if (!Raylib.IsWindowReady())
         {
             Interlocked.Exchange(ref _open, 0);
+            glyphs.GetAwaiter().GetResult().Raster?.Free();
             throw new InvalidOperationException("the desktop window could not be opened; is there a display?");
         }
         // Escape is the phone's back key here, not a way out of the program.
@@ -54,7 +62,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 240);
 
         Textures = new TextureCache();
-        Glyphs = new GlyphAtlas(runtime.Fonts.FontPath);
+        var prepared = glyphs.GetAwaiter().GetResult();
+        runtime.Fonts.FontPath = prepared.FontPath;
+        Glyphs = new GlyphAtlas(prepared);
         Backend = new RaylibRenderBackend(Textures, Glyphs);
         _painter = new QuadPainter(Backend.Textures);
         _ui = new UiPainter(_painter, Glyphs);

@@ -17,28 +17,50 @@ public sealed class GlyphAtlas : ITextMeasurer, IDisposable
 {
     public const int BaseSize = 48;
 
+    /// <summary>The space kept around each glyph in the atlas, as the window library keeps it for fonts it loads.</summary>
+    private const int GlyphPadding = 4;
+
     private readonly byte[]? _fontFile;
-    private readonly HashSet<int> _codepoints = new();
+    private readonly HashSet<int> _codepoints;
     private readonly Dictionary<int, int> _index = new();
     private RlFont _font;
     private bool _ownsFont;
 
     /// <summary>Loads the font at <paramref name="fontPath"/>; without it, the window library's small built-in font draws (Latin only).</summary>
     public GlyphAtlas(string fontPath)
+        : this(Prepare(fontPath))
     {
-        FontPath = fontPath;
+    }
+
+    /// <summary>The atlas of glyphs prepared (on any thread) by <see cref="Prepare"/>; only the upload to the GPU is left, on the window's thread.</summary>
+    internal GlyphAtlas(PreparedGlyphs prepared)
+    {
+        FontPath = prepared.FontPath;
+        _fontFile = prepared.FontFile;
+        _codepoints = prepared.Codepoints;
+        Use(prepared.Raster);
+    }
+
+    /// <summary>
+    /// Reads the font at <paramref name="fontPath"/> and rasterises the starting characters (Latin
+    /// text and punctuation). It needs no window, so it can run on a worker thread while the window opens.
+    /// </summary>
+    internal static PreparedGlyphs Prepare(string fontPath)
+    {
+        byte[]? fontFile = null;
         try
         {
-            _fontFile = FontCollection.FirstFont(File.ReadAllBytes(fontPath));
+            fontFile = FontCollection.FirstFont(File.ReadAllBytes(fontPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warning($"the UI font {fontPath} could not be read ({e.Message}); text is drawn with the window's built-in font, without Chinese");
         }
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        for (int c = 0xA0; c < 0x100; c++) _codepoints.Add(c);
-        foreach (var c in "‘’“”…—–·•×÷€、。，．：；！？（）【】《》「」") _codepoints.Add(c);
-        Build();
+        var codepoints = new HashSet<int>();
+        for (int c = 32; c < 127; c++) codepoints.Add(c);
+        for (int c = 0xA0; c < 0x100; c++) codepoints.Add(c);
+        foreach (var c in "‘’“”…—–·•×÷€、。，．：；！？（）【】《》「」") codepoints.Add(c);
+        return new PreparedGlyphs(fontPath, fontFile, codepoints, Rasterise(fontFile, codepoints));
     }
 
     public string FontPath { get; }
@@ -182,19 +204,42 @@ public sealed class GlyphAtlas : ITextMeasurer, IDisposable
         return glyph.AdvanceX != 0 ? glyph.AdvanceX : _font.Recs[i].Width + glyph.OffsetX;
     }
 
-    private unsafe void Build()
+    private void Build()
     {
         // Quads already queued with the old atlas must be drawn before it goes.
         Rlgl.DrawRenderBatchActive();
         if (_ownsFont) Raylib.UnloadFont(_font);
         _ownsFont = false;
-        if (_fontFile is not null)
+        Use(Rasterise(_fontFile, _codepoints));
+    }
+
+    /// <summary>The glyphs of <paramref name="codepoints"/> drawn into one image, as the window library loads a font from memory; no GPU needed.</summary>
+    private static unsafe GlyphRaster? Rasterise(byte[]? fontFile, HashSet<int> codepoints)
+    {
+        if (fontFile is null) return null;
+        var ordered = codepoints.Order().ToArray();
+        fixed (byte* data = fontFile)
+        fixed (int* wanted = ordered)
         {
-            var codepoints = _codepoints.Order().ToArray();
-            _font = Raylib.LoadFontFromMemory(".ttf", _fontFile, BaseSize, codepoints, codepoints.Length);
-            _ownsFont = _font.GlyphCount > 0 && _font.Texture.Id != 0;
-            if (!_ownsFont) Log.Warning($"the UI font {FontPath} could not be loaded; text is drawn with the window's built-in font");
+            var glyphs = Raylib.LoadFontData(data, fontFile.Length, BaseSize, wanted, ordered.Length, FontType.Default);
+            if (glyphs is null) return null;
+            Rectangle* recs;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, ordered.Length, BaseSize, GlyphPadding, 0);
+            return new GlyphRaster(glyphs, recs, ordered.Length, image);
         }
+    }
+
+    /// <summary>Uploads the rasterised glyphs as the atlas's texture (the built-in font without them) and indexes them.</summary>
+    private unsafe void Use(GlyphRaster? raster)
+    {
+        if (raster is { } r)
+        {
+            _font = new RlFont { BaseSize = BaseSize, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Glyphs = r.Glyphs, Recs = r.Recs, Texture = Raylib.LoadTextureFromImage(r.Image) };
+            Raylib.UnloadImage(r.Image);
+            _ownsFont = _font.Texture.Id != 0;
+            if (!_ownsFont) Raylib.UnloadFont(_font);
+        }
+        if (_fontFile is not null && !_ownsFont) Log.Warning($"the UI font {FontPath} could not be loaded; text is drawn with the window's built-in font");
         if (!_ownsFont) _font = Raylib.GetFontDefault();
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _index.Clear();
@@ -202,3 +247,26 @@ public sealed class GlyphAtlas : ITextMeasurer, IDisposable
         Builds++;
     }
 }
+
+/// <summary>Glyphs rasterised into one image by the window library, not yet uploaded: memory of the window library's.</summary>
+internal readonly unsafe struct GlyphRaster(GlyphInfo* glyphs, Rectangle* recs, int count, Raylib_cs.Image image)
+{
+    public GlyphInfo* Glyphs { get; } = glyphs;
+
+    public Rectangle* Recs { get; } = recs;
+
+    public int Count { get; } = count;
+
+    public Raylib_cs.Image Image { get; } = image;
+
+    /// <summary>Lets go of the glyphs when they will not be uploaded.</summary>
+    public void Free()
+    {
+        Raylib.UnloadFontData(Glyphs, Count);
+        Raylib.MemFree(Recs);
+        Raylib.UnloadImage(Image);
+    }
+}
+
+/// <summary>A font read and its starting characters rasterised, for <see cref="GlyphAtlas"/> to upload.</summary>
+internal sealed record PreparedGlyphs(string FontPath, byte[]? FontFile, HashSet<int> Codepoints, GlyphRaster? Raster);

@@ -34,7 +34,7 @@ public sealed class ArSimulation : IArDevice, IArCameraView, IDisposable
         Environment = Place(Options.Environment ?? Environments.Room);
         Device = new SimulatedDevice(Environment.Start, Options.VerticalFieldOfView, Environment.Boxes);
         Device.OpenCamera(0, double.NegativeInfinity);
-        MapService = mapService ?? new MapService(Options.MapServiceFolder ?? Path.Combine(Application.PersistentDataPath, "MapService"), Options.MinimumHostedPoints);
+        MapService = mapService ?? new MapService(Options.MapServiceFolder ?? Simulation.MapService.DefaultFolder(Application.PersistentDataPath), Options.MinimumHostedPoints);
         WorkerThread = new SharedWorkerThread();
         Files = new PackagedFileReader(WorkerThread);
     }

@@ -27,6 +27,9 @@ public sealed class MapService : IMapService
 
     public string Folder { get; }
 
+    /// <summary>Where the service keeps its maps when no folder is chosen: in the data folder.</summary>
+    public static string DefaultFolder(string dataFolder) => Path.Combine(dataFolder, "MapService");
+
     public int MinimumPoints { get; }
 
     public event Action<MapInfo>? MapHosted;
