@@ -115,8 +115,11 @@ public class SessionFileTests
         new SceneObject("second").AddComponent<Asker>();
         new SceneObject("third");
         runtime.Step();
-        var once = SessionFormat.Digest(runtime);
-        var asText = SessionFormat.Digest(runtime, text => text);
+        using var digest = new SceneDigest();
+        var line = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new System.Text.Json.Utf8JsonWriter(line)) digest.Write(json, runtime);
+        var once = JsonNode.Parse(line.WrittenSpan)!;
+        var asText = digest.Take(runtime, text => text);
         Assert.Equal(asText.ToJsonString(), once.ToJsonString());
         Assert.Equal(3, once["roots"]!.AsArray().Count);
         Assert.Equal(3, once["roots"]!.AsArray().Select(r => (string?)r![1]).Distinct().Count());
@@ -180,7 +183,7 @@ public class SessionFileTests
         var runtime = new Runtime();
         using var recorder = new SessionRecorder(runtime, new CountingHost(), null, Header());
         var blob = new string('a', 1 << 20);
-        for (int i = 0; i <= SessionRecorder.MaxKeptChars / blob.Length; i++) recorder.Request(new JsonObject { ["op"] = "step", ["blob"] = blob });
+        for (int i = 0; i <= SessionRecorder.MaxKeptBytes / blob.Length; i++) recorder.Request(new JsonObject { ["op"] = "step", ["blob"] = blob });
         runtime.Step();
         var e = Assert.Throws<InvalidOperationException>(() => recorder.Start(TempFile()));
         Assert.Contains("--record", e.Message);
