@@ -106,13 +106,14 @@ public static class SessionFormat
             if (input.GetKey(k)) into.Keys.Add(k);
     }
 
-    /// <summary>The input of a frame as the module sees it.</summary>
+    /// <summary>The input of a frame as the module sees it; the names of keys and orientations are the enums' own, read without a copy.</summary>
     public static void WriteInput(Utf8JsonWriter json, InputState input)
     {
         json.WriteStartObject();
         json.WriteStartArray("touches");
-        foreach (var t in input.Touches)
+        for (int i = 0; i < input.Touches.Count; i++)
         {
+            var t = input.Touches[i];
             json.WriteStartArray();
             json.WriteNumberValue(t.FingerId);
             foreach (var v in (ReadOnlySpan<float>)[t.Position.X, t.Position.Y, t.DeltaPosition.X, t.DeltaPosition.Y]) json.WriteNumberValue(v);
@@ -131,9 +132,9 @@ public static class SessionFormat
         json.WriteEndArray();
         json.WriteStartArray("keys");
         foreach (var k in AllKeys)
-            if (input.GetKey(k)) json.WriteStringValue(k.ToString());
+            if (input.GetKey(k)) json.WriteStringValue(Enum.GetName(k));
         json.WriteEndArray();
-        json.WriteString("orientation", input.Orientation.ToString());
+        json.WriteString("orientation", Enum.GetName(input.Orientation));
         if (input.MouseScroll != Vector2.Zero)
         {
             json.WriteStartArray("scroll");

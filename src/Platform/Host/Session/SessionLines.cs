@@ -26,8 +26,8 @@ internal sealed class SessionLines
 
     // Guards what the writer thread shares: the blocks waiting, the free ones, the end and a failure.
     private readonly object _gate = new();
-    private readonly Queue<Block> _waiting = new();
-    private readonly Stack<byte[]> _free = new();
+    private readonly Queue<Block> _waiting = new(16);
+    private readonly Stack<byte[]> _free = new(4);
     private readonly List<Block> _kept = new();
     private byte[] _block = new byte[BlockSize];
     private int _used;
