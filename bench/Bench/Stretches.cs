@@ -22,6 +22,8 @@ internal sealed partial class Stretches
     /// <summary>The median of the processor time the calling thread spent in a frame (on Linux; elsewhere 0), which waits for other threads do not count in.</summary>
     public double CpuMedian => _cpuMs.Order().ElementAt(_cpuMs.Count / 2);
 
+    public double CpuMean => _cpuMs.Average();
+
     public double BytesPerFrame => _bytes / (double)Frames;
 
     /// <summary>The collections of each generation (0, 1, 2) that came while these frames ran, per thousand frames.</summary>
@@ -41,15 +43,18 @@ internal sealed partial class Stretches
         for (int g = 0; g < 3; g++) _collections[g] += other._collections[g];
     }
 
-    public void Run(Action step, int frames)
+    /// <summary>Runs <paramref name="frames"/> frames; with <paramref name="processorTime"/> each one's processor time of the calling thread is kept too, at the cost of two clock reads a frame.</summary>
+    public void Run(Action step, int frames, bool processorTime = false)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         Span<int> before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         for (int i = 0; i < frames; i++)
         {
+            double cpu0 = processorTime ? ThreadCpuMs() : 0;
             long t0 = Stopwatch.GetTimestamp();
             step();
             _ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (processorTime) _cpuMs.Add(ThreadCpuMs() - cpu0);
         }
         _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         for (int g = 0; g < 3; g++) _collections[g] += GC.CollectionCount(g) - before[g];

@@ -16,9 +16,10 @@ namespace Vantle.Bench.Sessions;
 /// What recording a session costs a frame, and how fast a recorded session replays. The scene is
 /// the spatial-map scene building a map while the phone sways, headless, nothing drawn.
 /// Recording: stretches of frames with and without the session recorder take turns in one run,
-/// after a warm-up that records too; the runs each say their load average, times, bytes and
-/// collections; goal: over all runs, the recorded frame's median and mean at most 1.05 times
-/// the plain ones.
+/// after a warm-up that records too; the runs each say their load average, times, the main
+/// thread's processor time (which time taken by other processes on a busy machine does not
+/// count in), bytes and collections; goal: over all runs, the recorded frame's median and mean
+/// at most 1.05 times the plain ones.
 /// Replay: a five-minute session (18,000 frames of 1/60 s) is recorded, then replayed as fast as
 /// it goes in a fresh runtime; goal: at least 20 times real time. The plain run of the same
 /// frames is timed beside it.
@@ -28,7 +29,7 @@ public static class SessionBench
     private const int WarmUpFrames = 600;
     private const int WarmUpRounds = 6;
     private const int StretchFrames = 300;
-    private const int Rounds = 6;
+    private const int Rounds = 8;
     private const int Runs = 3;
     private const int SessionFrames = 18_000;
 
@@ -83,7 +84,7 @@ public static class SessionBench
             using var recorder = new SessionRecorder(runtime, allowing, new Phone(ar), Header(data));
             Module.ModuleState.Of(runtime).Channel = recorder;
             recorder.Start(Path.Combine(data, $"session{sessions++}.session"));
-            into.Run(Step, StretchFrames);
+            into.Run(Step, StretchFrames, processorTime: true);
             recorder.Stop();
             Module.ModuleState.Of(runtime).Channel = allowing;
         }
@@ -92,12 +93,12 @@ public static class SessionBench
         for (int i = 0; i < WarmUpRounds; i++)
         {
             Recorded(warm);
-            warm.Run(Step, StretchFrames);
+            warm.Run(Step, StretchFrames, processorTime: true);
         }
 
         Console.WriteLine($"Recording a session, spatial-map scene building a map ({ar.Environment.Points.Length} place points), after {WarmUpFrames} plain and {WarmUpRounds} recorded and plain stretches of warm-up: "
             + $"{runs} runs of {Rounds} rounds of plain, recorded, recorded, plain stretches of {StretchFrames} frames (a digest in every recorded stretch, as in every {SessionFormat.DefaultDigestEvery} frames of a session)");
-        Console.WriteLine("run | load average | plain median / mean ms | recorded median / mean ms | ratio medians / means | bytes per frame, plain / recorded | collections (gen 0 / 1 / 2) per 1000 frames, plain; recorded | slowest ms, plain / recorded");
+        Console.WriteLine("run | load average | plain median / mean ms | recorded median / mean ms | ratio medians / means | main thread's processor time, ratio medians / means | bytes per frame, plain / recorded | collections (gen 0 / 1 / 2) per 1000 frames, plain; recorded | slowest ms, plain / recorded");
         var allPlain = new Stretches();
         var allRecorded = new Stretches();
         for (int run = 1; run <= runs; run++)
@@ -109,19 +110,19 @@ public static class SessionBench
             // order cancels that drift out of the comparison.
             for (int round = 0; round < Rounds; round++)
             {
-                plain.Run(Step, StretchFrames);
+                plain.Run(Step, StretchFrames, processorTime: true);
                 Recorded(recorded);
                 Recorded(recorded);
-                plain.Run(Step, StretchFrames);
+                plain.Run(Step, StretchFrames, processorTime: true);
             }
             allPlain.Add(plain);
             allRecorded.Add(recorded);
             Console.WriteLine($"{run} | {load} | {plain.Median:0.000} / {plain.Mean:0.000} | {recorded.Median:0.000} / {recorded.Mean:0.000} | {recorded.Median / plain.Median:0.000} / {recorded.Mean / plain.Mean:0.000} | "
-                + $"{plain.BytesPerFrame:0} / {recorded.BytesPerFrame:0} | {plain.CollectionsPerThousand}; {recorded.CollectionsPerThousand} | {plain.Slowest:0.0} / {recorded.Slowest:0.0}");
+                + $"{recorded.CpuMedian / plain.CpuMedian:0.000} / {recorded.CpuMean / plain.CpuMean:0.000} | {plain.BytesPerFrame:0} / {recorded.BytesPerFrame:0} | {plain.CollectionsPerThousand}; {recorded.CollectionsPerThousand} | {plain.Slowest:0.0} / {recorded.Slowest:0.0}");
         }
         double medians = allRecorded.Median / allPlain.Median, means = allRecorded.Mean / allPlain.Mean;
         Console.WriteLine($"all runs ({allPlain.Frames} frames each; load average now {SceneFrameTimes.LoadAverage()}): recorded / plain: medians {medians:0.000}, means {means:0.000}, "
-            + $"99th percentiles {allRecorded.Percentile(0.99) / allPlain.Percentile(0.99):0.000}; bytes per frame {allPlain.BytesPerFrame:0} / {allRecorded.BytesPerFrame:0}; goal at most 1.05: {(medians <= 1.05 && means <= 1.05 ? "met" : "missed")}");
+            + $"99th percentiles {allRecorded.Percentile(0.99) / allPlain.Percentile(0.99):0.000}; main thread's processor time: medians {allRecorded.CpuMedian / allPlain.CpuMedian:0.000}, means {allRecorded.CpuMean / allPlain.CpuMean:0.000}; bytes per frame {allPlain.BytesPerFrame:0} / {allRecorded.BytesPerFrame:0}; goal at most 1.05: {(medians <= 1.05 && means <= 1.05 ? "met" : "missed")}");
         ar.Dispose();
     }
 
