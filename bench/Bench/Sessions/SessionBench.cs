@@ -121,7 +121,8 @@ public static class SessionBench
                 + $"{recorded.CpuMedian / plain.CpuMedian:0.000} / {recorded.CpuMean / plain.CpuMean:0.000} | {plain.BytesPerFrame:0} / {recorded.BytesPerFrame:0} | {plain.CollectionsPerThousand}; {recorded.CollectionsPerThousand} | {plain.Slowest:0.0} / {recorded.Slowest:0.0}");
         }
         double medians = allRecorded.Median / allPlain.Median, means = allRecorded.Mean / allPlain.Mean;
-        Console.WriteLine($"all runs ({allPlain.Frames} frames each; load average now {SceneFrameTimes.LoadAverage()}): recorded / plain: medians {medians:0.000}, means {means:0.000}, "
+        Console.WriteLine($"all runs ({allPlain.Frames} frames each; load average now {SceneFrameTimes.LoadAverage()}): plain {allPlain.Median:0.000} / {allPlain.Mean:0.000} ms, recorded {allRecorded.Median:0.000} / {allRecorded.Mean:0.000} ms (medians / means); "
+            + $"recorded / plain: medians {medians:0.000}, means {means:0.000}, "
             + $"99th percentiles {allRecorded.Percentile(0.99) / allPlain.Percentile(0.99):0.000}; main thread's processor time: medians {allRecorded.CpuMedian / allPlain.CpuMedian:0.000}, means {allRecorded.CpuMean / allPlain.CpuMean:0.000}; bytes per frame {allPlain.BytesPerFrame:0} / {allRecorded.BytesPerFrame:0}; goal at most 1.05: {(medians <= 1.05 && means <= 1.05 ? "met" : "missed")}");
         ar.Dispose();
     }
