@@ -43,12 +43,7 @@ internal sealed class SessionLines
     public void Add(ReadOnlySpan<byte> line)
     {
         int need = line.Length + 1;
-        if (need > _block.Length - _used)
-        {
-            Seal();
-            // A line longer than a block gets one of its own, which is not reused.
-            if (need > _block.Length) _block = new byte[need];
-        }
+        if (need > _block.Length - _used) Seal(need);
         line.CopyTo(_block.AsSpan(_used));
         _block[_used + line.Length] = (byte)'\n';
         _used += need;
@@ -101,22 +96,31 @@ internal sealed class SessionLines
         if (_failure is { } failure) throw new IOException($"the session could not be written: {failure.Message}", failure);
     }
 
-    private void Seal()
+    /// <summary>Hands on the block being filled and takes one with room for <paramref name="next"/> bytes; a line longer than a block gets one of its own, which is not reused.</summary>
+    private void Seal(int next = 0)
     {
-        if (_used == 0) return;
+        if (_used == 0)
+        {
+            // The block is empty and a line will not fit in it: it waits among the free ones.
+            if (next <= _block.Length) return;
+            if (_file is not null && _block.Length == BlockSize)
+                lock (_gate) _free.Push(_block);
+            _block = new byte[next];
+            return;
+        }
         var block = new Block(_block, _used);
         _used = 0;
         if (_file is null)
         {
             _kept.Add(block);
-            _block = new byte[BlockSize];
+            _block = new byte[Math.Max(next, BlockSize)];
             return;
         }
         lock (_gate)
         {
             while (_waitingBytes > MaxWaiting && _failure is null) Monitor.Wait(_gate);
             Enqueue(block);
-            _block = _free.Count > 0 ? _free.Pop() : new byte[BlockSize];
+            _block = next > BlockSize ? new byte[next] : _free.Count > 0 ? _free.Pop() : new byte[BlockSize];
         }
     }
 
