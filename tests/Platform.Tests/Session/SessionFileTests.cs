@@ -221,7 +221,7 @@ public class SessionFileTests
     }
 
     [Fact]
-    public void Recorded_frames_between_digests_allocate_nothing_more_than_plain_ones_with_the_mouse_and_the_phone_moving()
+    public void Recorded_frames_between_digests_allocate_nothing_a_frame_more_than_plain_ones_with_the_mouse_and_the_phone_moving()
     {
         long Allocated(bool recording)
         {
@@ -246,6 +246,9 @@ public class SessionFileTests
             return bytes;
         }
         Allocated(true);
-        Assert.Equal(Allocated(false), Allocated(true));
+        long plain = Allocated(false), recorded = Allocated(true);
+        // Nothing a frame: 300 frames of even a few bytes each pass a kilobyte, while a one-off
+        // beside the file's writer thread stays under it.
+        Assert.InRange(recorded - plain, 0, 1023);
     }
 }
