@@ -11,6 +11,7 @@ internal sealed partial class Stretches
     private readonly List<double> _ms = new();
     private readonly List<double> _cpuMs = new();
     private long _bytes;
+    private readonly int[] _collections = new int[3];
 
     public int Frames => _ms.Count;
 
@@ -21,18 +22,42 @@ internal sealed partial class Stretches
     /// <summary>The median of the processor time the calling thread spent in a frame (on Linux; elsewhere 0), which waits for other threads do not count in.</summary>
     public double CpuMedian => _cpuMs.Order().ElementAt(_cpuMs.Count / 2);
 
+    public double CpuMean => _cpuMs.Average();
+
     public double BytesPerFrame => _bytes / (double)Frames;
 
-    public void Run(Action step, int frames)
+    /// <summary>The collections of each generation (0, 1, 2) that came while these frames ran, per thousand frames.</summary>
+    public string CollectionsPerThousand => string.Join(" / ", _collections.Select(c => (c * 1000.0 / Frames).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>The frame time below which <paramref name="share"/> of the frames came in.</summary>
+    public double Percentile(double share) => _ms.Order().ElementAt(Math.Min(_ms.Count - 1, (int)(_ms.Count * share)));
+
+    public double Slowest => _ms.Max();
+
+    /// <summary>Takes in the frames of <paramref name="other"/>, to be measured together.</summary>
+    public void Add(Stretches other)
+    {
+        _ms.AddRange(other._ms);
+        _cpuMs.AddRange(other._cpuMs);
+        _bytes += other._bytes;
+        for (int g = 0; g < 3; g++) _collections[g] += other._collections[g];
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames; with <paramref name="processorTime"/> each one's processor time of the calling thread is kept too, at the cost of two clock reads a frame.</summary>
+    public void Run(Action step, int frames, bool processorTime = false)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Span<int> before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         for (int i = 0; i < frames; i++)
         {
+            double cpu0 = processorTime ? ThreadCpuMs() : 0;
             long t0 = Stopwatch.GetTimestamp();
             step();
             _ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (processorTime) _cpuMs.Add(ThreadCpuMs() - cpu0);
         }
         _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        for (int g = 0; g < 3; g++) _collections[g] += GC.CollectionCount(g) - before[g];
     }
 
     /// <summary>Runs frames for a while at <paramref name="hz"/> frames a second, sleeping out what is left of each.</summary>

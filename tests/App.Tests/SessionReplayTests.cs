@@ -184,6 +184,33 @@ public class SessionReplayTests
     }
 
     [Fact]
+    public void A_headless_recording_ended_by_SIGINT_leaves_its_whole_session_which_replays_the_same()
+    {
+        var file = SessionFile();
+        var data = Directory.CreateTempSubdirectory("vantle-session-data-").FullName;
+        using var app = BuiltApp.Start(["--headless", "--scene", "SpatialMap_SparseSpatialMap", "--data-dir", data, "--record", file]);
+        var output = app.StandardOutput.ReadToEndAsync();
+        var errors = app.StandardError.ReadToEndAsync();
+        // The file's writer has written a few seconds of frames into the temporary file beside it.
+        var temporary = Path.Combine(Path.GetDirectoryName(file)!, $".{Path.GetFileName(file)}.recording");
+        var deadline = DateTime.UtcNow + Patience;
+        while (!(File.Exists(temporary) && new FileInfo(temporary).Length > 8_000) && !app.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Assert.True(File.Exists(temporary), "the session's file was never written: " + (app.HasExited ? output.Result + errors.Result : ""));
+
+        using (var kill = Process.Start("kill", ["-s", "INT", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(app.WaitForExit(Patience), "the app keeps running after SIGINT");
+
+        Assert.Equal(Vantle.Cli.ExitCodes.Interrupted, app.ExitCode);
+        Assert.False(File.Exists(temporary));
+        var lines = File.ReadAllLines(file).Skip(1).Select(l => JsonNode.Parse(l)!).ToList();
+        var frames = lines.Where(l => (string?)l["e"] == "frame").Select(l => (int)l["f"]!).ToList();
+        Assert.Equal(Enumerable.Range(1, frames.Count), frames);
+        Assert.True(frames.Count > 120, $"{frames.Count} frames");
+        Assert.Equal(("end", frames[^1]), ((string?)lines[^1]["e"], (int)lines[^1]["f"]!));
+        AssertMatches(file);
+    }
+
+    [Fact]
     public void A_session_with_one_host_answer_changed_reports_the_first_frame_that_went_another_way()
     {
         var file = SessionFile();

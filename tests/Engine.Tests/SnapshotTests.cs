@@ -125,4 +125,48 @@ public class SnapshotTests
         Assert.False((bool)objects[0]!["children"]![1]!["ui"]!["visible"]!);
         Assert.Equal("Cloud", (string?)objects[1]!["name"]);
     }
+
+    public class Shown : Behaviour
+    {
+        public int Count = 1;
+        public string Kept = "base";
+    }
+
+    public sealed class Hiding : Shown, ISnapshotState
+    {
+        public new string Count = "hiding";
+        public List<object> Mixed = new() { 1, new object() };
+        public int[] Long = Enumerable.Range(0, 250).ToArray();
+        public float Missing = float.NaN;
+        public int Gone = 5;
+
+        public void WriteState(System.Text.Json.Nodes.JsonObject state)
+        {
+            state["Kept"] = "written";
+            state.Remove(nameof(Gone));
+            state["Added"] = new System.Text.Json.Nodes.JsonArray(1, "two");
+        }
+    }
+
+    public sealed class Lists : Behaviour
+    {
+        public List<object> Mixed = new() { 1, new object() };
+        public List<List<int>> Nested = new() { new() { 1, 2 }, new() };
+        public List<object> PastTheCut = Enumerable.Range(0, 200).Cast<object>().Append(new object()).ToList();
+    }
+
+    [Fact]
+    public void State_takes_a_hidden_members_place_the_components_own_writes_and_leaves_out_lists_it_cannot_write()
+    {
+        var rt = new Runtime();
+        var o = new SceneObject("o");
+        o.AddComponent<Hiding>();
+        o.AddComponent<Lists>();
+        rt.Step();
+
+        var components = SceneSnapshot.Take(rt)["objects"]![0]!["components"]!.AsArray();
+        var numbers = string.Join(",", Enumerable.Range(0, 200));
+        Assert.Equal($$"""{"Count":1,"Long":[{{numbers}}],"Missing":"NaN","Kept":"written","Added":[1,"two"]}""", components[0]!["state"]!.ToJsonString());
+        Assert.Equal($$"""{"Nested":[[1,2],[]],"PastTheCut":[{{numbers}}]}""", components[1]!["state"]!.ToJsonString());
+    }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Vantle.Bench.Maps;
+using Vantle.Bench.Window;
 using Vantle.Engine;
 using Vantle.Module.Common;
 using Vantle.Module.Scenes;
@@ -15,7 +16,10 @@ namespace Vantle.Bench.Sessions;
 /// What recording a session costs a frame, and how fast a recorded session replays. The scene is
 /// the spatial-map scene building a map while the phone sways, headless, nothing drawn.
 /// Recording: stretches of frames with and without the session recorder take turns in one run,
-/// after a warm-up; goal: the recorded frame's median and mean at most 1.05 times the plain ones.
+/// after a warm-up that records too; the runs each say their load average, times, the main
+/// thread's processor time (which time taken by other processes on a busy machine does not
+/// count in), bytes and collections; goal: over all runs, the recorded frame's median and mean
+/// at most 1.05 times the plain ones.
 /// Replay: a five-minute session (18,000 frames of 1/60 s) is recorded, then replayed as fast as
 /// it goes in a fresh runtime; goal: at least 20 times real time. The plain run of the same
 /// frames is timed beside it.
@@ -23,8 +27,10 @@ namespace Vantle.Bench.Sessions;
 public static class SessionBench
 {
     private const int WarmUpFrames = 600;
-    private const int StretchFrames = 240;
+    private const int WarmUpRounds = 6;
+    private const int StretchFrames = 300;
     private const int Rounds = 8;
+    private const int Runs = 3;
     private const int SessionFrames = 18_000;
 
     public static void Run(string[] args)
@@ -32,7 +38,7 @@ public static class SessionBench
         var data = Directory.CreateTempSubdirectory("vantle-session-bench-").FullName;
         try
         {
-            if (args is not ["replay", ..]) Recording(data);
+            if (args is not ["replay", ..]) Recording(data, args is [_, var n, ..] && int.TryParse(n, out var runs) && runs > 0 ? runs : Runs);
             if (args is not ["recording", ..]) Replay(data);
         }
         finally
@@ -63,9 +69,8 @@ public static class SessionBench
         return (runtime, ar);
     }
 
-    private static void Recording(string data)
+    private static void Recording(string data, int runs)
     {
-        SessionRecorder? recorder = null;
         var allowing = new MapSceneRig.AllowingHost();
         var (runtime, ar) = Scene(Path.Combine(data, "recording"), (_, _) => allowing);
         int frame = 0;
@@ -73,35 +78,52 @@ public static class SessionBench
         runtime.Messages.Post(nameof(ViewManager), "nomapcreate", "");
         void Step() => MapSceneRig.Run(runtime, ar, 1, ref frame);
         for (int i = 0; i < WarmUpFrames; i++) Step();
-
-        var plain = new Stretches();
-        var recorded = new Stretches();
-        void Recorded(int round)
+        int sessions = 0;
+        void Recorded(Stretches into)
         {
-            recorder = new SessionRecorder(runtime, allowing, new Phone(ar), Header(data));
+            using var recorder = new SessionRecorder(runtime, allowing, new Phone(ar), Header(data));
             Module.ModuleState.Of(runtime).Channel = recorder;
-            recorder.Start(Path.Combine(data, $"round{round}.session"));
-            recorded.Run(Step, StretchFrames);
+            recorder.Start(Path.Combine(data, $"session{sessions++}.session"));
+            into.Run(Step, StretchFrames, processorTime: true);
             recorder.Stop();
-            recorder.Dispose();
             Module.ModuleState.Of(runtime).Channel = allowing;
         }
-        // Plain, recorded, recorded, plain: the frames grow dearer as the map grows, and the
-        // order cancels that drift out of the comparison.
-        for (int round = 0; round < Rounds; round++)
+        // The recorder's code runs, digests and all, until it is optimised like the frame's.
+        var warm = new Stretches();
+        for (int i = 0; i < WarmUpRounds; i++)
         {
-            plain.Run(Step, StretchFrames);
-            Recorded(2 * round);
-            Recorded(2 * round + 1);
-            plain.Run(Step, StretchFrames);
+            Recorded(warm);
+            warm.Run(Step, StretchFrames, processorTime: true);
         }
-        double ratio = recorded.Median / plain.Median;
-        Console.WriteLine($"Recording a session, spatial-map scene building a map ({ar.Environment.Points.Length} place points), {Rounds} rounds of plain, recorded, recorded, plain stretches of {StretchFrames} frames");
-        Console.WriteLine(Stretches.Header);
-        Console.WriteLine(plain.Row("plain"));
-        Console.WriteLine(recorded.Row("recorded"));
-        double means = recorded.Mean / plain.Mean;
-        Console.WriteLine($"recorded / plain: medians {ratio:0.000}, means {means:0.000}; goal at most 1.05: {(ratio <= 1.05 && means <= 1.05 ? "met" : "missed")}");
+
+        Console.WriteLine($"Recording a session, spatial-map scene building a map ({ar.Environment.Points.Length} place points), after {WarmUpFrames} plain and {WarmUpRounds} recorded and plain stretches of warm-up: "
+            + $"{runs} runs of {Rounds} rounds of plain, recorded, recorded, plain stretches of {StretchFrames} frames (a digest in every recorded stretch, as in every {SessionFormat.DefaultDigestEvery} frames of a session)");
+        Console.WriteLine("run | load average | plain median / mean ms | recorded median / mean ms | ratio medians / means | main thread's processor time, ratio medians / means | bytes per frame, plain / recorded | collections (gen 0 / 1 / 2) per 1000 frames, plain; recorded | slowest ms, plain / recorded");
+        var allPlain = new Stretches();
+        var allRecorded = new Stretches();
+        for (int run = 1; run <= runs; run++)
+        {
+            var load = SceneFrameTimes.LoadAverage();
+            var plain = new Stretches();
+            var recorded = new Stretches();
+            // Plain, recorded, recorded, plain: the frames grow dearer as the map grows, and the
+            // order cancels that drift out of the comparison.
+            for (int round = 0; round < Rounds; round++)
+            {
+                plain.Run(Step, StretchFrames, processorTime: true);
+                Recorded(recorded);
+                Recorded(recorded);
+                plain.Run(Step, StretchFrames, processorTime: true);
+            }
+            allPlain.Add(plain);
+            allRecorded.Add(recorded);
+            Console.WriteLine($"{run} | {load} | {plain.Median:0.000} / {plain.Mean:0.000} | {recorded.Median:0.000} / {recorded.Mean:0.000} | {recorded.Median / plain.Median:0.000} / {recorded.Mean / plain.Mean:0.000} | "
+                + $"{recorded.CpuMedian / plain.CpuMedian:0.000} / {recorded.CpuMean / plain.CpuMean:0.000} | {plain.BytesPerFrame:0} / {recorded.BytesPerFrame:0} | {plain.CollectionsPerThousand}; {recorded.CollectionsPerThousand} | {plain.Slowest:0.0} / {recorded.Slowest:0.0}");
+        }
+        double medians = allRecorded.Median / allPlain.Median, means = allRecorded.Mean / allPlain.Mean;
+        Console.WriteLine($"all runs ({allPlain.Frames} frames each; load average now {SceneFrameTimes.LoadAverage()}): plain {allPlain.Median:0.000} / {allPlain.Mean:0.000} ms, recorded {allRecorded.Median:0.000} / {allRecorded.Mean:0.000} ms (medians / means); "
+            + $"recorded / plain: medians {medians:0.000}, means {means:0.000}, "
+            + $"99th percentiles {allRecorded.Percentile(0.99) / allPlain.Percentile(0.99):0.000}; main thread's processor time: medians {allRecorded.CpuMedian / allPlain.CpuMedian:0.000}, means {allRecorded.CpuMean / allPlain.CpuMean:0.000}; bytes per frame {allPlain.BytesPerFrame:0} / {allRecorded.BytesPerFrame:0}; goal at most 1.05: {(medians <= 1.05 && means <= 1.05 ? "met" : "missed")}");
         ar.Dispose();
     }
 

@@ -30,6 +30,8 @@ public sealed class Runtime
     private readonly HashSet<Transform> _leftParents = new();
     private readonly List<(EngineObject target, double due)> _dueNow = new();
     private readonly ConcurrentQueue<Action> _posted = new();
+    // Made once, so that a frame asks its arrival gate without making a delegate.
+    private Func<int>? _postedCount;
     private long _serial;
     private long _requests;
     private int _liveTextures;
@@ -245,7 +247,7 @@ public sealed class Runtime
         FrameStarting?.Invoke();
 
         Phase = FramePhase.Messages;
-        int posted = Arrivals?.PostedToRun(_posted.Count, () => _posted.Count) ?? _posted.Count;
+        int posted = Arrivals?.PostedToRun(_posted.Count, _postedCount ??= () => _posted.Count) ?? _posted.Count;
         for (int i = 0; i < posted && _posted.TryDequeue(out var action); i++)
         {
             try

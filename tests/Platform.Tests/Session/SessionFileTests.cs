@@ -115,8 +115,11 @@ public class SessionFileTests
         new SceneObject("second").AddComponent<Asker>();
         new SceneObject("third");
         runtime.Step();
-        var once = SessionFormat.Digest(runtime);
-        var asText = SessionFormat.Digest(runtime, text => text);
+        using var digest = new SceneDigest();
+        var line = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new System.Text.Json.Utf8JsonWriter(line)) digest.Write(json, runtime);
+        var once = JsonNode.Parse(line.WrittenSpan)!;
+        var asText = digest.Take(runtime, text => text);
         Assert.Equal(asText.ToJsonString(), once.ToJsonString());
         Assert.Equal(3, once["roots"]!.AsArray().Count);
         Assert.Equal(3, once["roots"]!.AsArray().Select(r => (string?)r![1]).Distinct().Count());
@@ -180,9 +183,72 @@ public class SessionFileTests
         var runtime = new Runtime();
         using var recorder = new SessionRecorder(runtime, new CountingHost(), null, Header());
         var blob = new string('a', 1 << 20);
-        for (int i = 0; i <= SessionRecorder.MaxKeptChars / blob.Length; i++) recorder.Request(new JsonObject { ["op"] = "step", ["blob"] = blob });
+        for (int i = 0; i <= SessionRecorder.MaxKeptBytes / blob.Length; i++) recorder.Request(new JsonObject { ["op"] = "step", ["blob"] = blob });
         runtime.Step();
         var e = Assert.Throws<InvalidOperationException>(() => recorder.Start(TempFile()));
         Assert.Contains("--record", e.Message);
+    }
+
+    [Fact]
+    public void A_long_session_begun_before_its_file_was_named_is_written_whole_and_in_order_with_lines_longer_than_a_block()
+    {
+        var file = TempFile();
+        var runtime = new Runtime();
+        using var recorder = new SessionRecorder(runtime, new CountingHost(), null, Header(digestEvery: 50));
+        // From a few bytes to past two blocks, kept in memory first and then handed to the file's writer.
+        int[] sizes = [1, 100, 5_000, 70_000, 200_000, 0, 65_536];
+        int sent = 0;
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++, sent++)
+            {
+                recorder.Request(new JsonObject { ["n"] = sent, ["blob"] = new string((char)('a' + sent % 26), sizes[sent % sizes.Length]) });
+                runtime.Step();
+            }
+        }
+        Run(40);
+        recorder.Start(file);
+        Run(160);
+        Assert.Equal(file, recorder.Stop());
+
+        var lines = File.ReadAllLines(file).Skip(1).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+        var requests = lines.Where(l => (string?)l["e"] == "request").Select(l => l["request"]!).ToList();
+        Assert.Equal(Enumerable.Range(0, sent), requests.Select(r => (int)r["n"]!));
+        Assert.All(requests, r => Assert.Equal(new string((char)('a' + (int)r["n"]! % 26), sizes[(int)r["n"]! % sizes.Length]), (string?)r["blob"]));
+        Assert.Equal(Enumerable.Range(1, sent), lines.Where(l => (string?)l["e"] == "frame").Select(l => (int)l["f"]!));
+        Assert.Equal(4, lines.Count(l => (string?)l["e"] == "digest"));
+        Assert.Equal("end", (string?)lines[^1]["e"]);
+    }
+
+    [Fact]
+    public void Recorded_frames_between_digests_allocate_nothing_a_frame_more_than_plain_ones_with_the_mouse_and_the_phone_moving()
+    {
+        long Allocated(bool recording)
+        {
+            var runtime = new Runtime();
+            var phone = new Phone();
+            using var recorder = recording ? new SessionRecorder(runtime, new CountingHost(), phone, Header(digestEvery: 100_000)) : null;
+            recorder?.Start(TempFile());
+            void Frames(int count)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    runtime.Input.Queue(new InputFrame { MousePosition = new Vector2(i, 2 * i) });
+                    phone.Place(new Vector3(0.001f * i, 1.5f, 0f), Quaternion.Identity);
+                    runtime.Step();
+                }
+            }
+            Frames(300);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(300);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            recorder?.Stop();
+            return bytes;
+        }
+        Allocated(true);
+        long plain = Allocated(false), recorded = Allocated(true);
+        // Nothing a frame: 300 frames of even a few bytes each pass a kilobyte, while a one-off
+        // beside the file's writer thread stays under it.
+        Assert.InRange(recorded - plain, 0, 1023);
     }
 }

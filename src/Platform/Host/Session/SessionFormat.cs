@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantle.Engine;
@@ -94,41 +92,58 @@ public static class SessionFormat
         return true;
     }
 
-    /// <summary>A copy of the input the module sees now, to compare the next frames with.</summary>
-    public static InputFrame Copy(InputState input)
+    /// <summary>Makes <paramref name="into"/> the input the module sees now, to compare the next frames with.</summary>
+    public static void CopyInput(InputState input, InputFrame into)
     {
-        var frame = new InputFrame { MousePosition = input.MousePosition, MouseScroll = input.MouseScroll, Text = input.TypedText, Orientation = input.Orientation };
-        frame.Touches.AddRange(input.Touches);
+        (into.MousePosition, into.MouseScroll, into.Text, into.Orientation) = (input.MousePosition, input.MouseScroll, input.TypedText, input.Orientation);
+        into.Touches.Clear();
+        into.Touches.AddRange(input.Touches);
+        into.MouseButtons.Clear();
         foreach (var b in AllButtons)
-            if (input.GetMouseButton(b)) frame.MouseButtons.Add(b);
+            if (input.GetMouseButton(b)) into.MouseButtons.Add(b);
+        into.Keys.Clear();
         foreach (var k in AllKeys)
-            if (input.GetKey(k)) frame.Keys.Add(k);
-        return frame;
+            if (input.GetKey(k)) into.Keys.Add(k);
     }
 
-    /// <summary>The input of a frame as the module sees it.</summary>
-    public static JsonObject Input(InputState input)
+    /// <summary>The input of a frame as the module sees it; the names of keys and orientations are the enums' own, read without a copy.</summary>
+    public static void WriteInput(Utf8JsonWriter json, InputState input)
     {
-        var touches = new JsonArray();
-        foreach (var t in input.Touches)
-            touches.Add(new JsonArray(t.FingerId, t.Position.X, t.Position.Y, t.DeltaPosition.X, t.DeltaPosition.Y, (int)t.Phase, t.TapCount));
-        var buttons = new JsonArray();
-        foreach (var b in AllButtons)
-            if (input.GetMouseButton(b)) buttons.Add((int)b);
-        var keys = new JsonArray();
-        foreach (var k in AllKeys)
-            if (input.GetKey(k)) keys.Add(k.ToString());
-        var frame = new JsonObject
+        json.WriteStartObject();
+        json.WriteStartArray("touches");
+        for (int i = 0; i < input.Touches.Count; i++)
         {
-            ["touches"] = touches,
-            ["mouse"] = new JsonArray(input.MousePosition.X, input.MousePosition.Y),
-            ["buttons"] = buttons,
-            ["keys"] = keys,
-            ["orientation"] = input.Orientation.ToString(),
-        };
-        if (input.MouseScroll != Vector2.Zero) frame["scroll"] = new JsonArray(input.MouseScroll.X, input.MouseScroll.Y);
-        if (input.TypedText.Length > 0) frame["text"] = input.TypedText;
-        return frame;
+            var t = input.Touches[i];
+            json.WriteStartArray();
+            json.WriteNumberValue(t.FingerId);
+            foreach (var v in (ReadOnlySpan<float>)[t.Position.X, t.Position.Y, t.DeltaPosition.X, t.DeltaPosition.Y]) json.WriteNumberValue(v);
+            json.WriteNumberValue((int)t.Phase);
+            json.WriteNumberValue(t.TapCount);
+            json.WriteEndArray();
+        }
+        json.WriteEndArray();
+        json.WriteStartArray("mouse");
+        json.WriteNumberValue(input.MousePosition.X);
+        json.WriteNumberValue(input.MousePosition.Y);
+        json.WriteEndArray();
+        json.WriteStartArray("buttons");
+        foreach (var b in AllButtons)
+            if (input.GetMouseButton(b)) json.WriteNumberValue((int)b);
+        json.WriteEndArray();
+        json.WriteStartArray("keys");
+        foreach (var k in AllKeys)
+            if (input.GetKey(k)) json.WriteStringValue(Enum.GetName(k));
+        json.WriteEndArray();
+        json.WriteString("orientation", Enum.GetName(input.Orientation));
+        if (input.MouseScroll != Vector2.Zero)
+        {
+            json.WriteStartArray("scroll");
+            json.WriteNumberValue(input.MouseScroll.X);
+            json.WriteNumberValue(input.MouseScroll.Y);
+            json.WriteEndArray();
+        }
+        if (input.TypedText.Length > 0) json.WriteString("text", input.TypedText);
+        json.WriteEndObject();
     }
 
     /// <summary>The recorded input made into the frame that is queued before the frame runs.</summary>
@@ -160,88 +175,4 @@ public static class SessionFormat
 
     private static Vector2 Pair(JsonNode? node, string member) =>
         node is JsonArray { Count: 2 } a ? new Vector2((float)a[0]!, (float)a[1]!) : throw new FormatException($"\"{member}\" is [x, y]");
-
-    /// <summary>
-    /// The digest line of the frame that just ended: a hash of the scene snapshot, and one of each
-    /// root object's part of it, so that a replay that differs can say where. A replay passes
-    /// <paramref name="asRecorded"/> to write its own data folder as the recorded one.
-    /// </summary>
-    public static JsonObject Digest(Runtime runtime, Func<string, string>? asRecorded = null)
-    {
-        var snapshot = SceneSnapshot.Take(runtime);
-        var roots = new JsonArray();
-        string sha;
-        if (asRecorded is null) sha = HashOnce(snapshot, roots);
-        else
-        {
-            if (snapshot["objects"] is JsonArray objects)
-                foreach (var o in objects)
-                    if (o is JsonObject root) roots.Add(new JsonArray((string?)root["path"], Hash(asRecorded(root.ToJsonString()), 4)));
-            sha = Hash(asRecorded(snapshot.ToJsonString()), 12);
-        }
-        return new JsonObject
-        {
-            ["e"] = "digest",
-            ["f"] = runtime.Time.FrameCount,
-            ["scene"] = runtime.Scenes.ActiveSceneName,
-            ["sha"] = sha,
-            ["roots"] = roots,
-        };
-    }
-
-    /// <summary>
-    /// The snapshot written once as UTF-8, the hash of the whole and of each root object's part
-    /// of those same bytes, as <see cref="JsonNode.ToJsonString"/> would write them: a recording
-    /// takes a digest without writing the scene twice or as text.
-    /// </summary>
-    private static string HashOnce(JsonObject snapshot, JsonArray roots)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1 << 16);
-        var parts = new List<(string? Path, int Start, int End)>();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            foreach (var (name, value) in snapshot)
-            {
-                writer.WritePropertyName(name);
-                if (name != "objects" || value is not JsonArray objects)
-                {
-                    WriteValue(writer, value);
-                    continue;
-                }
-                writer.WriteStartArray();
-                bool first = true;
-                foreach (var o in objects)
-                {
-                    // The writer puts the comma before every element but the first: the part starts after it.
-                    writer.Flush();
-                    int start = buffer.WrittenCount + (first ? 0 : 1);
-                    first = false;
-                    WriteValue(writer, o);
-                    writer.Flush();
-                    if (o is JsonObject root) parts.Add(((string?)root["path"], start, buffer.WrittenCount));
-                }
-                writer.WriteEndArray();
-            }
-            writer.WriteEndObject();
-        }
-        var bytes = buffer.WrittenSpan;
-        foreach (var (path, start, end) in parts) roots.Add(new JsonArray(path, Hash(bytes[start..end], 4)));
-        return Hash(bytes, 12);
-    }
-
-    private static void WriteValue(Utf8JsonWriter writer, JsonNode? value)
-    {
-        if (value is null) writer.WriteNullValue();
-        else value.WriteTo(writer);
-    }
-
-    private static string Hash(ReadOnlySpan<byte> utf8, int bytes)
-    {
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(utf8, hash);
-        return Convert.ToHexStringLower(hash[..bytes]);
-    }
-
-    private static string Hash(string text, int bytes) => Hash(Encoding.UTF8.GetBytes(text), bytes);
 }

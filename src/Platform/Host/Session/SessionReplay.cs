@@ -195,7 +195,8 @@ public sealed class SessionReplay : IHostChannel, IArrivalGate
             Differ(expected.Frame, $"the recorded host call {Describe(expected.Record)} was not made");
         if (Difference is null && _frames.TryGetValue(frame, out var f) && f.Digest is { } recorded)
         {
-            var now = SessionFormat.Digest(runtime, InRecordedFolder);
+            using var digest = new SceneDigest();
+            var now = digest.Take(runtime, InRecordedFolder);
             if ((string?)now["sha"] != (string?)recorded["sha"]) Differ(frame, DescribeDigests(recorded, now));
         }
         if (Difference is not null) runtime.Application.Quit();
