@@ -228,8 +228,9 @@ public static class Program
                 while (!window.CloseRequested && !Volatile.Read(ref ended)) window.RunFrame();
             }
             else HeadlessLoop.Run(runtime, () => Volatile.Read(ref ended));
-            if (recorder?.Stop() is { } written) Log.Info($"session recorded to {written}", "App");
+            bool recorded = StopRecording(recorder);
             EndScenes(runtime);
+            if (!recorded) return ExitCodes.Failure;
         }
         finally
         {
@@ -237,6 +238,21 @@ public static class Program
             window?.Dispose();
         }
         return signals.ExitCode ?? (lines?.Lost == true ? ExitCodes.HostLost : ExitCodes.Success);
+    }
+
+    /// <summary>Finishes a recording in progress into its file; a file that could not be written is an error of the run.</summary>
+    private static bool StopRecording(SessionRecorder? recorder)
+    {
+        try
+        {
+            if (recorder?.Stop() is { } written) Log.Info($"session recorded to {written}", "App");
+            return true;
+        }
+        catch (IOException e)
+        {
+            Log.Error(e.Message, "App");
+            return false;
+        }
     }
 
     /// <summary>

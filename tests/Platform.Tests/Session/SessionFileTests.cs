@@ -178,6 +178,22 @@ public class SessionFileTests
     }
 
     [Fact]
+    public void A_session_whose_file_cannot_be_written_is_reported_when_it_stops_and_leaves_no_file()
+    {
+        var file = TempFile();
+        // The recording's temporary file stands for a full disk: every write to it fails.
+        File.CreateSymbolicLink(Path.Combine(Path.GetDirectoryName(file)!, $".{Path.GetFileName(file)}.recording"), "/dev/full");
+        var runtime = new Runtime();
+        using var recorder = new SessionRecorder(runtime, new CountingHost(), null, Header());
+        recorder.Start(file);
+        runtime.RunFrames(3);
+        var refused = Assert.Throws<IOException>(() => recorder.Stop());
+        Assert.StartsWith("the session could not be written: ", refused.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(file)!));
+        Assert.Null(recorder.Stop());
+    }
+
+    [Fact]
     public void A_run_that_never_names_a_file_stops_keeping_its_session_once_it_is_too_long_and_says_so_when_asked_for_it()
     {
         var runtime = new Runtime();

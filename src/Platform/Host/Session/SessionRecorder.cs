@@ -152,7 +152,16 @@ public sealed class SessionRecorder : IHostChannel, IArrivalGate, IDisposable
             EndEvent();
             _stopped = true;
             Detach();
-            _lines.Complete();
+            try
+            {
+                _lines.Complete();
+            }
+            catch (IOException)
+            {
+                // A file cut short would not replay: none is left in place of a whole one.
+                File.Delete(_temporary!);
+                throw;
+            }
             File.Move(_temporary!, Path, overwrite: true);
             return Path;
         }
