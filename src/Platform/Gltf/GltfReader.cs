@@ -21,7 +21,14 @@ internal static class GltfReader
     public static readonly IReadOnlySet<string> Readable = new HashSet<string>(StringComparer.Ordinal)
     {
         "KHR_materials_unlit", "KHR_texture_transform", "KHR_materials_emissive_strength", "KHR_mesh_quantization",
+        Draco.DracoExpansion.Extension,
     };
+
+    /// <summary>
+    /// Passes that rewrite a file's compressed parts into plain buffers and accessors, in turn,
+    /// before the parser reads it. Each returns the bytes unchanged when the file has none of its kind.
+    /// </summary>
+    private static readonly Func<byte[], Func<string, ArraySegment<byte>>, byte[]>[] Expansions = [Draco.DracoExpansion.Expand];
 
     /// <param name="baseUrl">the URL the bytes came from, against which a glTF file's own files are found</param>
     public static ModelRoot Parse(byte[] bytes, Uri baseUrl)
@@ -31,6 +38,7 @@ internal static class GltfReader
         RefuseUnreadable(binary ? JsonChunk(bytes) : bytes);
         try
         {
+            foreach (var expand in Expansions) bytes = expand(bytes, name => ReadBeside(baseUrl, name));
             var context = ReadContext.Create(name => ReadBeside(baseUrl, name)).WithSettingsFrom(Settings);
             using var stream = new MemoryStream(bytes, writable: false);
             return binary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
