@@ -19,14 +19,14 @@ internal static class DracoDecoder
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or ArgumentException or OverflowException or DivideByZeroException)
         {
-            throw DracoException.Damaged("its numbers disagree");
+            throw DracoException.Damaged("the stream's numbers disagree");
         }
     }
 
     private static DracoMesh DecodeStream(DracoBuffer buffer)
     {
         if (buffer.Remaining < 11 || buffer.U8() != 'D' || buffer.U8() != 'R' || buffer.U8() != 'A' || buffer.U8() != 'C' || buffer.U8() != 'O')
-            throw DracoException.Damaged("it does not start with the Draco signature");
+            throw DracoException.Damaged("the stream does not start with the Draco signature");
         int major = buffer.U8(), minor = buffer.U8();
         int encoderType = buffer.U8(), method = buffer.U8();
         int flags = buffer.U16();
@@ -58,7 +58,7 @@ internal static class DracoDecoder
 
     private static void SkipMetadataElement(DracoBuffer buffer, int depth)
     {
-        if (depth > 32) throw DracoException.Damaged("its metadata nests too deep");
+        if (depth > 32) throw DracoException.Damaged("the stream's metadata nests too deep");
         uint entries = buffer.VarU32();
         for (uint i = 0; i < entries; i++)
         {

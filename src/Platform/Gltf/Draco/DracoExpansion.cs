@@ -31,7 +31,7 @@ internal static class DracoExpansion
             {
                 if (primitives[p] is not JsonObject primitive || primitive["extensions"] is not JsonObject extensions
                     || extensions[Extension] is not JsonObject draco) continue;
-                string where = $"mesh {Name(mesh, m)}, primitive {p}";
+                string where = $"compressed mesh {Name(mesh, m)}, primitive {p}";
                 int view = GltfContainer.Int(draco, "bufferView") ?? throw Damaged(where, "its compressed data has no buffer view");
                 if (!decoded.TryGetValue(view, out var result))
                 {
@@ -42,11 +42,11 @@ internal static class DracoExpansion
                     }
                     catch (DracoException e) when (e.Unsupported)
                     {
-                        throw new ModelLoadException($"the model's compressed {where} uses {e.Message}, which this loader does not decode", e);
+                        throw new ModelLoadException($"the model's {where} uses {e.Message}, which this loader does not decode", e);
                     }
                     catch (DracoException e)
                     {
-                        throw Damaged(where, $"its compressed data is damaged: {e.Message}", e);
+                        throw Damaged(where, e.Message, e);
                     }
                     decoded[view] = result;
                 }
