@@ -73,7 +73,7 @@ internal sealed class GltfContainer
             : throw new ModelLoadException($"the model file is damaged: it refers to {name} {index}, which it lacks");
 
     /// <summary>The bytes of a buffer view.</summary>
-    public ReadOnlySpan<byte> View(int index)
+    public ArraySegment<byte> View(int index)
     {
         var view = Item("bufferViews", index);
         int buffer = Int(view, "buffer") ?? -1;
@@ -82,7 +82,7 @@ internal sealed class GltfContainer
         var bytes = Buffer(buffer);
         if (offset < 0 || length < 0 || (long)offset + length > bytes.Count)
             throw new ModelLoadException($"the model file is damaged: buffer view {index} runs past its buffer");
-        return bytes.AsSpan(offset, length);
+        return bytes.Slice(offset, length);
     }
 
     /// <summary>Adds a buffer view over new bytes (kept 4-byte aligned) and returns its index.</summary>

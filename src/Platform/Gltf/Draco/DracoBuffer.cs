@@ -21,8 +21,6 @@ internal sealed class DracoBuffer
         _end = offset + length;
     }
 
-    public int Position => _position;
-
     public int Remaining => _end - _position;
 
     public byte[] Data => _data;
@@ -50,8 +48,6 @@ internal sealed class DracoBuffer
         _position += 4;
         return value;
     }
-
-    public uint U32() => (uint)I32();
 
     public float F32() => BitConverter.Int32BitsToSingle(I32());
 
@@ -103,15 +99,15 @@ internal sealed class DracoBuffer
     /// <summary>Reads <paramref name="count"/> bits (up to 32), lowest first.</summary>
     public uint Bits(int count)
     {
-        uint value = 0;
-        for (int bit = 0; bit < count; bit++)
-        {
-            long at = _bitStart + (_bitOffset >> 3);
-            if (at >= _end) throw DracoException.Damaged("the stream is cut short");
-            value |= (uint)((_data[at] >> (int)(_bitOffset & 7)) & 1) << bit;
-            _bitOffset++;
-        }
-        return value;
+        if (count == 0) return 0;
+        long at = _bitStart + (_bitOffset >> 3);
+        int shift = (int)(_bitOffset & 7);
+        int bytes = (shift + count + 7) >> 3;
+        if (at + bytes > _end) throw DracoException.Damaged("the stream is cut short");
+        ulong word = 0;
+        for (int i = 0; i < bytes; i++) word |= (ulong)_data[at + i] << (8 * i);
+        _bitOffset += count;
+        return (uint)((word >> shift) & ((1UL << count) - 1));
     }
 
     /// <summary>Ends reading bits: the stream goes on at the byte after the last one touched.</summary>

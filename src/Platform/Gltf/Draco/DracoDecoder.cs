@@ -111,12 +111,14 @@ internal static class DracoDecoder
             if (attributes == 0 || attributes > buffer.Remaining) throw DracoException.Damaged("an attribute group is empty or too large");
             for (int j = 0; j < attributes; j++)
             {
-                int type = buffer.U8(), dataType = buffer.U8(), components = buffer.U8(), normalized = buffer.U8();
+                int type = buffer.U8(), dataType = buffer.U8(), components = buffer.U8();
+                // Whether integers stand for fractions: the file's accessor says so too, and that is what is followed.
+                buffer.U8();
                 uint id = buffer.VarU32();
                 if (type >= 9 || dataType is < 1 or > 11 || components == 0) throw DracoException.Damaged("an attribute's description is out of range");
                 var attribute = new DracoAttribute
                 {
-                    Type = type, DataType = (DracoDataType)dataType, Components = components, Normalized = normalized != 0, UniqueId = id,
+                    Type = type, DataType = (DracoDataType)dataType, Components = components, UniqueId = id,
                 };
                 mesh.Attributes.Add(attribute);
                 group.Members.Add((attribute, 0));

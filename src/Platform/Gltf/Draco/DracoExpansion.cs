@@ -35,10 +35,10 @@ internal static class DracoExpansion
                 int view = GltfContainer.Int(draco, "bufferView") ?? throw Damaged(where, "its compressed data has no buffer view");
                 if (!decoded.TryGetValue(view, out var result))
                 {
-                    var stream = file.View(view).ToArray();
+                    var stream = file.View(view);
                     try
                     {
-                        result = DracoDecoder.Decode(stream, 0, stream.Length);
+                        result = DracoDecoder.Decode(stream.Array!, stream.Offset, stream.Count);
                     }
                     catch (DracoException e) when (e.Unsupported)
                     {

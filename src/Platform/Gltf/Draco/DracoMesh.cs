@@ -25,8 +25,6 @@ internal sealed class DracoAttribute
 
     public int Components { get; init; }
 
-    public bool Normalized { get; init; }
-
     public uint UniqueId { get; init; }
 
     public int[] PointToValue { get; set; } = [];

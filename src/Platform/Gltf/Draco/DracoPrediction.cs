@@ -287,17 +287,12 @@ internal sealed class DracoPrediction
         }
     }
 
+    /// <summary>The integer square root (the largest r with r * r not above the number).</summary>
     private static ulong IntSqrt(ulong number)
     {
-        if (number == 0) return 0;
-        ulong act = number, root = 1;
-        while (act >= 2)
-        {
-            root *= 2;
-            act /= 4;
-        }
-        do root = (root + number / root) / 2;
-        while (root * root > number);
+        ulong root = (ulong)Math.Sqrt(number);
+        while (root > 0 && root > number / root) root--;
+        while (root + 1 <= number / (root + 1)) root++;
         return root;
     }
 

@@ -77,7 +77,6 @@ internal sealed class DracoSymbolDecoder
     private readonly uint _lowerBound;
     private uint[] _probability = [];
     private uint[] _cumulative = [];
-    private int[] _lookup = [];
     private byte[] _data = [];
     private int _start;
     private int _offset;
@@ -115,15 +114,12 @@ internal sealed class DracoSymbolDecoder
             _probability[i] = probability;
         }
         _cumulative = new uint[count];
-        _lookup = new int[_precision];
         uint total = 0;
         for (int i = 0; i < count; i++)
         {
             _cumulative[i] = total;
-            uint next = total + _probability[i];
-            if (next > _precision) throw DracoException.Damaged("a symbol table's probabilities add up to too much");
-            _lookup.AsSpan((int)total, (int)(next - total)).Fill(i);
-            total = next;
+            total += _probability[i];
+            if (total > _precision) throw DracoException.Damaged("a symbol table's probabilities add up to too much");
         }
         if (count > 0 && total != _precision) throw DracoException.Damaged("a symbol table's probabilities do not add up");
     }
@@ -169,9 +165,23 @@ internal sealed class DracoSymbolDecoder
         while (_state < _lowerBound && _offset > 0) _state = _state * 256 + _data[_start + --_offset];
         uint quotient = _state >> _precisionBits;
         uint remainder = _state & (_precision - 1);
-        int symbol = _lookup[remainder];
+        int symbol = Find(remainder);
         _state = quotient * _probability[symbol] + remainder - _cumulative[symbol];
         return symbol;
+    }
+
+    /// <summary>The last symbol whose range starts at or below <paramref name="slot"/> and is not empty.</summary>
+    private int Find(uint slot)
+    {
+        int low = 0, high = _cumulative.Length - 1;
+        while (low < high)
+        {
+            int middle = (low + high + 1) >> 1;
+            if (_cumulative[middle] <= slot) low = middle;
+            else high = middle - 1;
+        }
+        // Symbols of no probability share the start of the next one; the one that owns the slot is the last.
+        return low;
     }
 }
 
