@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Vantle.Module.Platform.Models;
 
@@ -166,6 +167,17 @@ internal static class DracoExpansion
         var bytes = new byte[(long)points * stride];
         var map = attribute.PointToValue;
         if (map.Length < points) throw Damaged(where, $"its attribute {name} does not cover every point");
+        if (componentType == Float && attribute.Floats is { } plain)
+        {
+            var floats = MemoryMarshal.Cast<byte, float>(bytes.AsSpan());
+            for (int p = 0; p < points; p++)
+            {
+                int value = map[p];
+                if ((uint)value >= (uint)attribute.ValueCount) throw Damaged(where, $"its attribute {name} refers to a value it lacks");
+                plain.AsSpan(value * n, n).CopyTo(floats.Slice(p * stride / 4, n));
+            }
+            return (bytes, stride == element ? null : stride);
+        }
         for (int p = 0; p < points; p++)
         {
             int value = map[p];

@@ -303,21 +303,32 @@ internal sealed class DracoPrediction
         var table = mesh.Table;
         var box = ((DracoOctahedronTransform)_transform).Box;
         if (mesh.ValueToCorner.Length * n > data.Length) throw DracoException.Damaged("there are more predicted values than values");
-        Span<long> center = stackalloc long[3], a = stackalloc long[3], b = stackalloc long[3], normal = stackalloc long[3];
+        // Each vertex's position once, so the walks around the vertices read them straight.
+        var at = new long[table.VertexCount * 3];
+        Span<long> one = stackalloc long[3];
+        for (int v = 0; v < table.VertexCount; v++)
+        {
+            int entry = mesh.VertexToValue[v];
+            if (entry < 0) continue;
+            PositionOf(entry, one);
+            one.CopyTo(at.AsSpan(v * 3, 3));
+        }
+        var vertices = table.Vertices;
+        Span<long> normal = stackalloc long[3];
         Span<int> predicted = stackalloc int[2];
         for (int p = 0; p < mesh.ValueToCorner.Length; p++)
         {
             int corner = mesh.ValueToCorner[p];
-            PositionAtCorner(corner, center);
+            int vc = Checked(vertices[corner], mesh) * 3;
+            long cx = at[vc], cy = at[vc + 1], cz = at[vc + 2];
             normal.Clear();
             int c = corner, steps = 0;
             bool left = true;
             while (c >= 0)
             {
-                PositionAtCorner(DracoCornerTable.Next(c), a);
-                PositionAtCorner(DracoCornerTable.Previous(c), b);
-                long ax = a[0] - center[0], ay = a[1] - center[1], az = a[2] - center[2];
-                long bx = b[0] - center[0], by = b[1] - center[1], bz = b[2] - center[2];
+                int va = Checked(vertices[DracoCornerTable.Next(c)], mesh) * 3, vb = Checked(vertices[DracoCornerTable.Previous(c)], mesh) * 3;
+                long ax = at[va] - cx, ay = at[va + 1] - cy, az = at[va + 2] - cz;
+                long bx = at[vb] - cx, by = at[vb + 1] - cy, bz = at[vb + 2] - cz;
                 unchecked
                 {
                     normal[0] += ay * bz - az * by;
@@ -359,12 +370,7 @@ internal sealed class DracoPrediction
         }
     }
 
-    private void PositionAtCorner(int corner, Span<long> output)
-    {
-        var mesh = _mesh!;
-        int vertex = mesh.Table.Vertex(corner);
-        int entry = vertex < 0 ? -1 : mesh.VertexToValue[vertex];
-        if (entry < 0) throw DracoException.Damaged("a normal prediction reaches a vertex without a value");
-        PositionOf(entry, output);
-    }
+    /// <summary>A vertex that has a value, or the stream is damaged.</summary>
+    private static int Checked(int vertex, DracoMeshData mesh) =>
+        vertex >= 0 && mesh.VertexToValue[vertex] >= 0 ? vertex : throw DracoException.Damaged("a normal prediction reaches a vertex without a value");
 }
