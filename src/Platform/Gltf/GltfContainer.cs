@@ -114,19 +114,24 @@ internal sealed class GltfContainer
     /// <summary>The rewritten file, of the same kind as the one opened.</summary>
     public byte[] Write()
     {
-        var buffers = Json["buffers"] as JsonArray ?? [];
-        Json["buffers"] = buffers;
-        bool intoBin = _binary && _bin is not null && buffers.Count > 0 && buffers[0] is JsonObject first && first["uri"] is null;
+        var buffers = Json["buffers"] as JsonArray;
+        bool intoBin = _binary && _bin is not null && buffers is [JsonObject first, ..] && first["uri"] is null;
         long shift = 0;
-        int index;
-        if (intoBin)
+        int index = -1;
+        if (_added.Length == 0)
+        {
+            intoBin = false;
+        }
+        else if (intoBin)
         {
             index = 0;
             shift = (_bin!.Length + 3) & ~3;
-            ((JsonObject)buffers[0]!)["byteLength"] = shift + _added.Length;
+            ((JsonObject)buffers![0]!)["byteLength"] = shift + _added.Length;
         }
         else
         {
+            buffers ??= [];
+            Json["buffers"] = buffers;
             index = buffers.Count;
             buffers.Add(new JsonObject
             {

@@ -92,6 +92,33 @@ public sealed partial class GltfImporterTests
         Assert.Equal(error, importer.Error);
     }
 
+    /// <summary>
+    /// The encoder's uncompressed copy is its own decoding of the stream it wrote: the decoder
+    /// here gives the same points in the same order. Once the streams are damaged, the copy is read.
+    /// </summary>
+    [Theory]
+    [InlineData("lantern-fallback.glb")]
+    [InlineData("lantern-seq-fallback.glb")]
+    [InlineData("orb-fallback.glb")]
+    [InlineData("chair-c10-fallback.glb")]
+    public void A_compressed_stream_decodes_to_the_encoders_uncompressed_copy_which_is_read_when_the_stream_is_damaged(string file)
+    {
+        var glb = File.ReadAllBytes(Path.Combine(Fixtures, file));
+        var decoded = Meshes(Loaded("decoded.glb", glb));
+        for (int at; (at = glb.AsSpan().IndexOf("DRACO"u8)) >= 0;) glb[at] = (byte)'X';
+        using var log = Log.Capture();
+        var copy = Meshes(Loaded("copy.glb", glb));
+        foreach (var (path, (mesh, _)) in decoded)
+        {
+            var expected = copy[path].Mesh;
+            Assert.Equal(expected.Triangles, mesh.Triangles);
+            Assert.Equal(expected.Vertices, mesh.Vertices);
+            Assert.Equal(expected.Normals, mesh.Normals);
+            Assert.Equal(expected.Uv, mesh.Uv);
+        }
+        Assert.Contains(log.Entries, e => e.Message.Contains("is not decoded (the stream does not start with the Draco signature); its uncompressed copy is read", StringComparison.Ordinal));
+    }
+
     private static string SampleModels
     {
         get

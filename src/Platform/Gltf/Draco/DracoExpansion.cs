@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
+using Vantle.Engine;
 using Vantle.Module.Platform.Models;
 
 namespace Vantle.Platform.Gltf.Draco;
@@ -21,8 +22,10 @@ internal static class DracoExpansion
     {
         if (bytes.AsSpan().IndexOf("KHR_draco_mesh_compression"u8) < 0) return bytes;
         var file = GltfContainer.Open(bytes, readBeside);
-        if (file is null || file.Json["meshes"] is not JsonArray meshes) return bytes;
-        bool any = false;
+        if (file is null) return bytes;
+        var meshes = file.Json["meshes"] as JsonArray ?? [];
+        bool any = false, kept = false;
+        bool required = file.Json["extensionsRequired"] is JsonArray list && list.Any(e => e is JsonValue v && v.TryGetValue(out string? name) && name == Extension);
         var decoded = new Dictionary<int, DracoMesh>();
         var written = new Dictionary<int, int>();
         for (int m = 0; m < meshes.Count; m++)
@@ -41,6 +44,13 @@ internal static class DracoExpansion
                     {
                         result = DracoDecoder.Decode(stream.Array!, stream.Offset, stream.Count);
                     }
+                    catch (DracoException e) when (!required && HasFallback(file, primitive))
+                    {
+                        // The file carries the mesh uncompressed too, for readers without the extension: that copy is read.
+                        Log.Info($"the model's {where} is not decoded ({e.Message}); its uncompressed copy is read");
+                        kept = true;
+                        continue;
+                    }
                     catch (DracoException e) when (e.Unsupported)
                     {
                         throw new ModelLoadException($"the model's {where} uses {e.Message}, which this loader does not decode", e);
@@ -57,10 +67,17 @@ internal static class DracoExpansion
                 any = true;
             }
         }
-        if (!any) return bytes;
+        // A file that names the extension without a primitive left to use it no longer needs it.
+        if (kept) return any ? file.Write() : bytes;
         file.Forget(Extension);
         return file.Write();
     }
+
+    /// <summary>True when every accessor of the primitive has data of its own besides the compressed stream.</summary>
+    private static bool HasFallback(GltfContainer file, JsonObject primitive) =>
+        primitive["attributes"] is JsonObject attributes && GltfContainer.Int(primitive, "indices") is { } indices
+        && attributes.Select(a => a.Value is JsonValue ? GltfContainer.Int(attributes, a.Key) ?? -1 : -1).Append(indices)
+            .All(i => i >= 0 && file.Item("accessors", i)["bufferView"] is not null);
 
     private static string Name(JsonObject mesh, int index) =>
         mesh["name"] is JsonValue name && name.TryGetValue(out string? text) && text.Length > 0 ? $"\"{text}\"" : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -73,6 +90,7 @@ internal static class DracoExpansion
     {
         if (draco["attributes"] is not JsonObject ids || primitive["attributes"] is not JsonObject attributes)
             throw Damaged(where, "its compressed data names no attributes");
+        if (mesh.Indices.Length == 0 || mesh.PointCount == 0) throw Damaged(where, "its compressed data holds no faces");
         int mode = GltfContainer.Int(primitive, "mode") ?? 4;
         if (mode != 4) throw Damaged(where, $"it is compressed but drawn in mode {mode} rather than as triangles");
 
