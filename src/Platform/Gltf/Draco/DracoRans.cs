@@ -77,6 +77,7 @@ internal sealed class DracoSymbolDecoder
     private readonly uint _lowerBound;
     private uint[] _probability = [];
     private uint[] _cumulative = [];
+    private ushort[]? _lookup;
     private byte[] _data = [];
     private int _start;
     private int _offset;
@@ -120,6 +121,14 @@ internal sealed class DracoSymbolDecoder
             _cumulative[i] = total;
             total += _probability[i];
             if (total > _precision) throw DracoException.Damaged("a symbol table's probabilities add up to too much");
+        }
+        // A small table of the symbol at every slot is quicker to read than a search; large ones are searched.
+        _lookup = null;
+        if (_precisionBits <= 14 && count <= ushort.MaxValue + 1 && total == _precision)
+        {
+            _lookup = new ushort[_precision];
+            for (int i = 0; i < count; i++)
+                _lookup.AsSpan((int)_cumulative[i], (int)_probability[i]).Fill((ushort)i);
         }
         if (count > 0 && total != _precision) throw DracoException.Damaged("a symbol table's probabilities do not add up");
     }
@@ -165,7 +174,7 @@ internal sealed class DracoSymbolDecoder
         while (_state < _lowerBound && _offset > 0) _state = _state * 256 + _data[_start + --_offset];
         uint quotient = _state >> _precisionBits;
         uint remainder = _state & (_precision - 1);
-        int symbol = Find(remainder);
+        int symbol = _lookup is { } lookup ? lookup[remainder] : Find(remainder);
         _state = quotient * _probability[symbol] + remainder - _cumulative[symbol];
         return symbol;
     }
