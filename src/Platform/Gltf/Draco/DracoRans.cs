@@ -122,9 +122,10 @@ internal sealed class DracoSymbolDecoder
             total += _probability[i];
             if (total > _precision) throw DracoException.Damaged("a symbol table's probabilities add up to too much");
         }
-        // A small table of the symbol at every slot is quicker to read than a search; large ones are searched.
+        // With many symbols, a table of the symbol at every slot is quicker to read than a search (a few
+        // symbols take a few steps to search, and a huge table costs more to fill than it saves).
         _lookup = null;
-        if (_precisionBits <= 14 && count <= ushort.MaxValue + 1 && total == _precision)
+        if (count > 32 && count <= ushort.MaxValue + 1 && _precisionBits <= 14 && total == _precision)
         {
             _lookup = new ushort[_precision];
             for (int i = 0; i < count; i++)
