@@ -22,8 +22,14 @@ internal static class GltfReader
     public static readonly IReadOnlySet<string> Readable = new HashSet<string>(StringComparer.Ordinal)
     {
         "KHR_materials_unlit", "KHR_texture_transform", "KHR_materials_emissive_strength", "KHR_mesh_quantization",
-        MeshoptExpansion.Extension,
+        MeshoptExpansion.Extension, Draco.DracoExpansion.Extension,
     };
+
+    /// <summary>
+    /// Passes that rewrite a file's compressed parts into plain buffers and accessors, in turn,
+    /// before the parser reads it. Each returns the bytes unchanged when the file has none of its kind.
+    /// </summary>
+    private static readonly Func<byte[], Func<string, ArraySegment<byte>>, byte[]>[] Expansions = [ExpandMeshopt, Draco.DracoExpansion.Expand];
 
     /// <param name="baseUrl">the URL the bytes came from, against which a glTF file's own files are found</param>
     public static ModelRoot Parse(byte[] bytes, Uri baseUrl)
@@ -33,7 +39,8 @@ internal static class GltfReader
         RefuseUnreadable(binary ? JsonChunk(bytes) : bytes);
         try
         {
-            bytes = Decompress(bytes, binary, baseUrl);
+            foreach (var expand in Expansions) bytes = expand(bytes, name => ReadBeside(baseUrl, name));
+            // A text file whose views were decoded comes back as a GLB holding them.
             binary = bytes.AsSpan().StartsWith(BinaryMagic);
             var context = ReadContext.Create(name => ReadBeside(baseUrl, name)).WithSettingsFrom(Settings);
             using var stream = new MemoryStream(bytes, writable: false);
@@ -49,12 +56,11 @@ internal static class GltfReader
         }
     }
 
-    /// <summary>
-    /// Decodes what the file's compression extensions hold into plain glTF before the parser reads
-    /// it; a file that uses none comes back as it was.
-    /// </summary>
-    private static byte[] Decompress(byte[] bytes, bool binary, Uri baseUrl) =>
-        MeshoptExpansion.Expand(bytes, binary ? JsonChunk(bytes) : bytes, binary ? BinaryChunk(bytes) : null, name => ReadBeside(baseUrl, name));
+    private static byte[] ExpandMeshopt(byte[] bytes, Func<string, ArraySegment<byte>> readBeside)
+    {
+        bool binary = bytes.AsSpan().StartsWith(BinaryMagic);
+        return MeshoptExpansion.Expand(bytes, binary ? JsonChunk(bytes) : bytes, binary ? BinaryChunk(bytes) : null, readBeside);
+    }
 
     /// <summary>The parser's own reason, without the advice it appends about where to check the file.</summary>
     private static string Reason(Exception e)

@@ -169,7 +169,7 @@ public sealed partial class GltfImporterTests
 
     public static TheoryData<string[], string> Refusals() => new()
     {
-        { new[] { "KHR_draco_mesh_compression" }, "the model requires the glTF extension KHR_draco_mesh_compression, which this loader does not read" },
+        { new[] { "EXT_mesh_gpu_instancing" }, "the model requires the glTF extension EXT_mesh_gpu_instancing, which this loader does not read" },
         { new[] { "KHR_meshopt_compression", "KHR_texture_transform", "EXT_texture_webp" }, "the model requires the glTF extensions KHR_meshopt_compression, EXT_texture_webp, which this loader does not read" },
     };
 
@@ -189,7 +189,8 @@ public sealed partial class GltfImporterTests
     [Fact]
     public void A_file_that_requires_only_extensions_the_loader_reads_loads()
     {
-        var (text, _) = GltfFeatureFixtures.Requiring("KHR_materials_unlit", "KHR_texture_transform", "KHR_mesh_quantization", "KHR_materials_emissive_strength", "EXT_meshopt_compression");
+        var (text, _) = GltfFeatureFixtures.Requiring("KHR_materials_unlit", "KHR_texture_transform", "KHR_mesh_quantization", "KHR_materials_emissive_strength",
+            "EXT_meshopt_compression", "KHR_draco_mesh_compression");
         var (importer, load, _) = Load(Write("readable.gltf", text));
         Assert.True(load.IsCompletedSuccessfully, importer.Error);
     }

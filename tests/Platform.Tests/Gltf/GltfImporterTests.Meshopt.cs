@@ -22,7 +22,7 @@ public sealed partial class GltfImporterTests
     /// compression, and how far a decoded number may lie from the twin's (relative above 1): none
     /// where no filter is used, the filters' own step where one is.
     /// </summary>
-    public static TheoryData<string, string, float> Compressed() => new()
+    public static TheoryData<string, string, float> MeshoptCompressed() => new()
     {
         { "lantern-c.glb", "lantern-plain.glb", 0f },
         { "lantern-text.gltf", "lantern-plain.glb", 0f },
@@ -40,7 +40,7 @@ public sealed partial class GltfImporterTests
         GltfReader.Parse(File.ReadAllBytes(Path.Combine(Meshopt, name)), new Uri(Path.Combine(Meshopt, name)));
 
     [Theory]
-    [MemberData(nameof(Compressed))]
+    [MemberData(nameof(MeshoptCompressed))]
     public void A_compressed_file_decodes_to_the_numbers_of_its_uncompressed_twin(string compressed, string plain, float tolerance)
     {
         var (decoded, expected) = (Parsed(compressed), Parsed(plain));
@@ -83,7 +83,7 @@ public sealed partial class GltfImporterTests
     };
 
     [Theory]
-    [MemberData(nameof(Compressed))]
+    [MemberData(nameof(MeshoptCompressed))]
     public void A_compressed_model_loads_with_the_counts_and_geometry_of_its_twin(string compressed, string plain, float tolerance)
     {
         var (decoded, expected) = (Meshes(compressed), Meshes(plain));
