@@ -12,7 +12,8 @@ namespace Vantle.Engine.Desktop;
 /// </summary>
 internal sealed class LitEnvironment
 {
-    private const int MaxLights = 4;
+    /// <summary>The most lights a lit program adds up; each number of them has programs of its own.</summary>
+    public const int MaxLights = 4;
     private static readonly Vector3 NeutralSky = new(0.42f, 0.45f, 0.50f);
     private static readonly Vector3 NeutralGround = new(0.20f, 0.19f, 0.18f);
     // A key light of about the brightness the older fixed light had: a white surface facing it shows near white.
@@ -27,6 +28,9 @@ internal sealed class LitEnvironment
     private int _count;
     private Vector3 _viewPosition, _skyColor, _groundColor;
     private RlTexture _environment;
+
+    /// <summary>How many lights the prepared view has for the lit programs, from 1 to <see cref="MaxLights"/>.</summary>
+    public int Lights => _count;
 
     /// <summary>Whether the surroundings of the prepared view have a picture for reflections (<see cref="LitFeatures.Environment"/>).</summary>
     public bool HasPicture => _environment.Id != 0;
@@ -74,7 +78,6 @@ internal sealed class LitEnvironment
     public void Apply(ShaderProgram program)
     {
         if (!_applied.Add(program)) return;
-        program.Set("lightCount", _count);
         program.Set("lightVec", _vectors);
         program.Set("lightColor", _colors);
         program.Set("viewPosition", _viewPosition);

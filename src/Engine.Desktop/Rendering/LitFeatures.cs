@@ -2,8 +2,8 @@ namespace Vantle.Engine.Desktop;
 
 /// <summary>
 /// What one build of the metal-and-roughness program carries: each map, vertex tangents, the
-/// second set of texture coordinates, a picture of the surroundings, a cut-off and the unlit
-/// model. A program leaves out all the rest, because a software renderer runs both sides of
+/// second set of texture coordinates and transforms of maps' own, vertex colours, a picture of
+/// the surroundings, a cut-off and the unlit model. A program leaves out all the rest, because a software renderer runs both sides of
 /// every branch and would shade what a material does not have.
 /// </summary>
 [Flags]
@@ -22,6 +22,10 @@ internal enum LitFeatures
     Environment = 64,
     CutOut = 128,
     Unlit = 256,
+    /// <summary>A map reads other coordinates than the base colour: another transform or set.</summary>
+    OwnTransforms = 512,
+    /// <summary>The mesh has vertex colours.</summary>
+    VertexColors = 1024,
 }
 
 internal static class LitFeaturesExtensions
@@ -37,13 +41,15 @@ internal static class LitFeaturesExtensions
         (LitFeatures.Environment, "ENVIRONMENT"),
         (LitFeatures.CutOut, "CUT_OUT"),
         (LitFeatures.Unlit, "UNLIT"),
+        (LitFeatures.OwnTransforms, "OWN_TRANSFORMS"),
+        (LitFeatures.VertexColors, "VERTEX_COLORS"),
     };
 
     /// <summary>Only what changes the program: tangents matter only to a normal map, and an unlit surface reads nothing but its colour.</summary>
     public static LitFeatures Essential(this LitFeatures features)
     {
         if ((features & LitFeatures.NormalMap) == 0) features &= ~LitFeatures.VertexTangents;
-        if ((features & LitFeatures.Unlit) != 0) features &= LitFeatures.Unlit | LitFeatures.CutOut | LitFeatures.SecondUv;
+        if ((features & LitFeatures.Unlit) != 0) features &= LitFeatures.Unlit | LitFeatures.CutOut | LitFeatures.SecondUv | LitFeatures.VertexColors;
         return features;
     }
 

@@ -24,21 +24,28 @@ internal sealed class LitMaterials(WindowTextures textures)
     };
 
     private readonly RlTexture?[] _pictures = new RlTexture?[Slots.Length];
+    private readonly (Matrix3x2 Matrix, int Set)[] _transforms = new (Matrix3x2, int)[Slots.Length];
     private Material? _read;
     private LitFeatures _features;
 
-    /// <summary>What <paramref name="material"/> needs of the program, tangents and surroundings aside; its maps are kept for <see cref="Bind"/>.</summary>
+    /// <summary>What <paramref name="material"/> needs of the program, its mesh and surroundings aside; its maps are kept for <see cref="Bind"/>.</summary>
     public LitFeatures Read(Material material)
     {
         if (ReferenceEquals(material, _read)) return _features;
         var features = LitFeatures.None;
         for (int i = 0; i < Slots.Length; i++)
         {
-            var picture = material.GetTexture(Slots[i].Texture) is { } t && textures.Get(t) is { } p ? p : (RlTexture?)null;
+            var name = Slots[i].Texture;
+            var picture = material.GetTexture(name) is { } t && textures.Get(t) is { } p ? p : (RlTexture?)null;
             _pictures[i] = picture;
-            if (picture is null) continue;
+            if (picture is null && i > 0) continue;
             features |= Slots[i].Feature;
-            if (material.GetTextureTransform(Slots[i].Texture).TexCoord > 0) features |= LitFeatures.SecondUv;
+            var transform = material.GetTextureTransform(name);
+            var m = transform.Matrix;
+            if (i == 0) m = Matrix3x2.CreateScale(material.MainTextureScale) * Matrix3x2.CreateTranslation(material.MainTextureOffset) * m;
+            _transforms[i] = (m, transform.TexCoord);
+            if (transform.TexCoord > 0) features |= LitFeatures.SecondUv;
+            if (i > 0 && _transforms[i] != _transforms[0]) features |= LitFeatures.OwnTransforms;
         }
         if (material.GetFloat("_Cutoff") > 0f) features |= LitFeatures.CutOut;
         if (material.GetFloat("_Unlit") > 0.5f) features |= LitFeatures.Unlit;
@@ -57,15 +64,13 @@ internal sealed class LitMaterials(WindowTextures textures)
         var program = style.Program;
         for (int i = 0; i < Slots.Length; i++)
         {
-            var (name, map, _, uvMatrix, uvOffset) = Slots[i];
+            var (_, map, _, uvMatrix, uvOffset) = Slots[i];
             if (i == 0) program.SetSurface(_pictures[0] ?? textures.White, material.Color.ToWindow());
             else program.SetMap(map, _pictures[i] ?? default);
             if (i > 0 && _pictures[i] is null) continue;
-            var transform = material.GetTextureTransform(name);
-            var m = transform.Matrix;
-            if (i == 0) m = Matrix3x2.CreateScale(material.MainTextureScale) * Matrix3x2.CreateTranslation(material.MainTextureOffset) * m;
+            var (m, set) = _transforms[i];
             program.Set(uvMatrix, new Vector4(m.M11, m.M12, m.M21, m.M22));
-            program.Set(uvOffset, new Vector3(m.M31, m.M32, transform.TexCoord));
+            program.Set(uvOffset, new Vector3(m.M31, m.M32, set));
         }
         var color = material.Color;
         program.Set("baseFactor", new Vector4(LitEnvironment.Linear(color), color.A));

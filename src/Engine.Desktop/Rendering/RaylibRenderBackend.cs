@@ -317,7 +317,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             var model = renderer.Transform.LocalToWorldMatrix;
             var materials = renderer.SharedMaterialData;
             if (materials.Length == 0) continue;
-            var tangents = mesh.TangentData.Length > 0 ? LitFeatures.VertexTangents : LitFeatures.None;
+            var meshFeatures = (mesh.TangentData.Length > 0 ? LitFeatures.VertexTangents : LitFeatures.None)
+                | (mesh.ColorData.Length > 0 ? LitFeatures.VertexColors : LitFeatures.None);
             // Submesh i draws with material i; extra submeshes take the last material, and extra materials draw the last submesh again.
             int draws = Math.Max(subMeshes.Length, materials.Length);
             for (int i = 0; i < draws; i++)
@@ -327,7 +328,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 var sub = subMeshes[Math.Min(i, subMeshes.Length - 1)];
                 if (sub.VaoId == 0) continue;
                 var style = _shaders.For(material);
-                if (style.IsLit) style = _shaders.Lit(style, _litMaterials.Read(material) | tangents | environment);
+                if (style.IsLit) style = _shaders.Lit(style, _litMaterials.Read(material) | meshFeatures | environment, _environment.Lights);
                 if (!ReferenceEquals(style, current))
                 {
                     ApplyState(style);

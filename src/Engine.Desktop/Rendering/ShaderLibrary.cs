@@ -14,7 +14,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     private readonly List<ShaderProgram> _programs = new();
     private readonly Dictionary<string, SurfaceStyle> _styles = new(StringComparer.Ordinal);
-    private readonly Dictionary<LitFeatures, ShaderProgram> _litPrograms = new();
+    private readonly Dictionary<int, ShaderProgram> _litPrograms = new();
     private readonly Dictionary<int, SurfaceStyle> _litStyles = new();
 
     public ShaderLibrary()
@@ -33,7 +33,7 @@ internal sealed class ShaderLibrary : IDisposable
         var outline = Add("outline.vs", "outline.fs");
         Scan = Add("surface.vs", "scan.fs");
         // The plain lit program is built with the rest, so that a GL short of uniforms for skins shows here; the others when first drawn.
-        var lit = LitProgram(LitFeatures.None);
+        var lit = LitProgram(LitFeatures.None, 1);
         Panorama = Add("panorama.vs", "panorama.fs");
 
         Style(new(BuiltInShaders.Standard, standard, false, FaceCulling.Back));
@@ -74,16 +74,17 @@ internal sealed class ShaderLibrary : IDisposable
 
     /// <summary>
     /// A metal-and-roughness style (<see cref="SurfaceStyle.IsLit"/>) through the program built
-    /// for <paramref name="features"/>, which is compiled the first time it is asked for.
+    /// for <paramref name="features"/> and that many <paramref name="lights"/>, which is compiled
+    /// the first time it is asked for.
     /// </summary>
-    public SurfaceStyle Lit(SurfaceStyle style, LitFeatures features)
+    public SurfaceStyle Lit(SurfaceStyle style, LitFeatures features, int lights)
     {
-        features = features.Essential();
-        int key = (int)features << 1 | (style.Blend ? 1 : 0);
+        int program = (int)features.Essential() * LitEnvironment.MaxLights + lights - 1;
+        int key = program << 1 | (style.Blend ? 1 : 0);
         if (!_litStyles.TryGetValue(key, out var variant))
         {
-            if (!_litPrograms.TryGetValue(features, out var program)) program = LitProgram(features);
-            _litStyles[key] = variant = style with { Program = program };
+            if (!_litPrograms.TryGetValue(program, out var built)) built = LitProgram(features.Essential(), lights);
+            _litStyles[key] = variant = style with { Program = built };
         }
         return variant;
     }
@@ -113,13 +114,13 @@ internal sealed class ShaderLibrary : IDisposable
         return program;
     }
 
-    private ShaderProgram LitProgram(LitFeatures features)
+    private ShaderProgram LitProgram(LitFeatures features, int lights)
     {
-        var program = Add("lit.vs", "lit.fs", features.DefinesOf());
+        var program = Add("lit.vs", "lit.fs", [.. features.DefinesOf(), $"LIGHTS {lights}"]);
         program.MapSampler(Raylib_cs.ShaderLocationIndex.MapOcclusion, "occlusionMap");
         program.MapSampler(Raylib_cs.ShaderLocationIndex.MapEmission, "emissionMap");
         program.MapSampler(Raylib_cs.ShaderLocationIndex.MapHeight, "environmentMap");
-        _litPrograms[features] = program;
+        _litPrograms[(int)features * LitEnvironment.MaxLights + lights - 1] = program;
         return program;
     }
 

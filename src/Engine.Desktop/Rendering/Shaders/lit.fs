@@ -7,20 +7,27 @@
 //
 // Each program is built for what its material and mesh have: NORMAL_MAP (with VERTEX_TANGENTS
 // when the mesh has tangents, else the frame comes from screen derivatives), METAL_ROUGH_MAP,
-// OCCLUSION_MAP, EMISSION_MAP, SECOND_UV when a texture reads the second set, ENVIRONMENT when
+// OCCLUSION_MAP, EMISSION_MAP, SECOND_UV when a texture reads the second set, OWN_TRANSFORMS
+// when a map reads other coordinates than the base colour, VERTEX_COLORS, ENVIRONMENT when
 // the surroundings have a picture, UNLIT, and CUT_OUT, the only one that may discard fragments
-// (the others keep the early depth test). A software renderer runs both sides of every branch,
+// (the others keep the early depth test); LIGHTS is the number of lights, from 1 to 4, so that
+// their loop unrolls and reads each light's uniforms directly. A software renderer runs both sides of every branch,
 // so what a material lacks is left out of its program rather than skipped at run time.
 in vec3 fragPosition;
-in vec2 fragTexCoord;
+in vec2 fragTexCoord;            // where the base colour reads
+#ifdef OWN_TRANSFORMS
+in vec2 fragSet0;
 #ifdef SECOND_UV
-in vec2 fragTexCoord2;
+in vec2 fragSet1;
+#endif
 #endif
 in vec3 fragNormal;
 #ifdef VERTEX_TANGENTS
 in vec4 fragTangent;
 #endif
+#ifdef VERTEX_COLORS
 in vec4 fragColor;
+#endif
 
 uniform sampler2D texture0;      // base colour
 uniform sampler2D texture1;      // metallic (blue) and roughness (green)
@@ -38,15 +45,13 @@ uniform vec3 emission;
 uniform float cutoff;
 uniform float blended;
 
-// Each texture's coordinate transform (engine row vectors): uv' = (u, v) * (m.xy; m.zw) + t.xy, read from set t.z.
-uniform vec4 uvBaseM;   uniform vec3 uvBaseT;
+// Each other map's coordinate transform (engine row vectors): uv' = (u, v) * (m.xy; m.zw) + t.xy, read from set t.z.
 uniform vec4 uvMetalM;  uniform vec3 uvMetalT;
 uniform vec4 uvNormalM; uniform vec3 uvNormalT;
 uniform vec4 uvOcclM;   uniform vec3 uvOcclT;
 uniform vec4 uvEmitM;   uniform vec3 uvEmitT;
 
 uniform vec3 viewPosition;
-uniform int lightCount;
 uniform vec4 lightVec[4];        // xyz: direction towards the light (w 0) or its position (w 1)
 uniform vec4 lightColor[4];      // rgb: linear colour × intensity; a: 1 / range² of a point light, 0 for a directional one
 uniform vec3 skyColor;
@@ -71,12 +76,16 @@ float fifth(float x)
 
 vec2 uvOf(vec4 m, vec3 t)
 {
+#ifdef OWN_TRANSFORMS
 #ifdef SECOND_UV
-    vec2 uv = t.z > 0.5 ? fragTexCoord2 : fragTexCoord;
+    vec2 uv = t.z > 0.5 ? fragSet1 : fragSet0;
 #else
-    vec2 uv = fragTexCoord;
+    vec2 uv = fragSet0;
 #endif
     return vec2(uv.x * m.x + uv.y * m.z, uv.x * m.y + uv.y * m.w) + t.xy;
+#else
+    return fragTexCoord;
+#endif
 }
 
 vec3 ambient(vec3 n)
@@ -132,7 +141,10 @@ vec3 surfaceNormal()
 
 void main()
 {
-    vec4 base = texture(texture0, uvOf(uvBaseM, uvBaseT)) * fragColor;
+    vec4 base = texture(texture0, fragTexCoord);
+#ifdef VERTEX_COLORS
+    base *= fragColor;
+#endif
     float alpha = base.a * baseFactor.a;
 #ifdef CUT_OUT
     if (alpha < cutoff) discard;
@@ -164,7 +176,7 @@ void main()
     float k = a * 0.5;
     float specularScale = a2 / (4.0 * PI * (nv * (1.0 - k) + k));
     vec3 lit = vec3(0.0);
-    for (int i = 0; i < lightCount; i++)
+    for (int i = 0; i < LIGHTS; i++)
     {
         // A directional light's vector has w 0 and length 1 and its 1 / range² is 0: it neither falls off nor fades.
         vec3 d = lightVec[i].xyz - fragPosition * lightVec[i].w;
