@@ -26,6 +26,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly GlyphAtlas _glyphs;
     private DepthImage? _depth;
     private RenderTexture? _scratch;
+    private DrawOrder[] _order = Array.Empty<DrawOrder>();
 
     internal RaylibRenderBackend(TextureCache pictures, GlyphAtlas glyphs)
     {
@@ -309,8 +310,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var environment = _environment.HasPicture ? LitFeatures.Environment : LitFeatures.None;
         SurfaceStyle? current = null;
         Material? bound = null;
-        foreach (var renderer in view.Renderers)
+        var renderers = view.Renderers;
+        int opaque = OrderOpaque(view);
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r < opaque ? _order[r].Index : r];
             var mesh = renderer.Mesh;
             if (mesh is null) continue;
             var subMeshes = _meshes.Get(mesh);
@@ -356,6 +360,28 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>
+    /// Orders the view's opaque renderers nearest first (by their bounds' centres along the view),
+    /// so that the depth test before shading skips what nearer ones hide; answers how many there
+    /// are. The transparent ones after them stay as the engine ordered them, farthest first.
+    /// </summary>
+    private int OrderOpaque(CameraView view)
+    {
+        int count = view.OpaqueCount;
+        if (_order.Length < count) _order = new DrawOrder[Math.Max(count, _order.Length * 2)];
+        var forward = view.Camera.Transform.Forward;
+        var renderers = view.Renderers;
+        for (int i = 0; i < count; i++)
+        {
+            var renderer = renderers[i];
+            var transform = renderer.Transform;
+            var centre = renderer.Mesh is { } mesh ? Vector3.Transform(mesh.Bounds.Center, transform.LocalToWorldMatrix) : transform.Position;
+            _order[i] = new DrawOrder(Vector3.Dot(forward, centre), i);
+        }
+        _order.AsSpan(0, count).Sort(DrawOrder.NearestFirst);
+        return count;
     }
 
     private static void ApplyState(SurfaceStyle style)
@@ -480,6 +506,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             _scratch = new RenderTexture(like.Width, like.Height, 0) { Name = "Blit copy" };
         }
         return _scratch;
+    }
+
+    /// <summary>An opaque renderer's depth along the view and its place in the view's list, which keeps equal depths in the engine's order.</summary>
+    private readonly record struct DrawOrder(float Depth, int Index)
+    {
+        public static readonly Comparison<DrawOrder> NearestFirst = static (a, b) =>
+        {
+            int byDepth = a.Depth.CompareTo(b.Depth);
+            return byDepth != 0 ? byDepth : a.Index.CompareTo(b.Index);
+        };
     }
 
     private sealed record DepthImage(RlTexture Texture, float Near, float Far, bool Orthographic);
