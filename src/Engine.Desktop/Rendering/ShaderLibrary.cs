@@ -79,11 +79,12 @@ internal sealed class ShaderLibrary : IDisposable
     /// </summary>
     public SurfaceStyle Lit(SurfaceStyle style, LitFeatures features, int lights)
     {
-        int program = (int)features.Essential() * LitEnvironment.MaxLights + lights - 1;
+        features = features.Essential();
+        int program = LitKey(features, lights);
         int key = program << 1 | (style.Blend ? 1 : 0);
         if (!_litStyles.TryGetValue(key, out var variant))
         {
-            if (!_litPrograms.TryGetValue(program, out var built)) built = LitProgram(features.Essential(), lights);
+            if (!_litPrograms.TryGetValue(program, out var built)) built = LitProgram(features, lights);
             _litStyles[key] = variant = style with { Program = built };
         }
         return variant;
@@ -120,9 +121,11 @@ internal sealed class ShaderLibrary : IDisposable
         program.MapSampler(Raylib_cs.ShaderLocationIndex.MapOcclusion, "occlusionMap");
         program.MapSampler(Raylib_cs.ShaderLocationIndex.MapEmission, "emissionMap");
         program.MapSampler(Raylib_cs.ShaderLocationIndex.MapHeight, "environmentMap");
-        _litPrograms[(int)features * LitEnvironment.MaxLights + lights - 1] = program;
+        _litPrograms[LitKey(features, lights)] = program;
         return program;
     }
+
+    private static int LitKey(LitFeatures features, int lights) => (int)features * LitEnvironment.MaxLights + lights - 1;
 
     private void Style(SurfaceStyle style) => _styles[style.Name] = style;
 
