@@ -17,7 +17,7 @@ public static class Program
 {
     /// <summary>
     /// "device", "video-capacity [counts…]", "video-cpu [counts…]", "recording [window]", "session [recording|replay]",
-    /// "inspector", "scene-frame-times [frames] [file]", "panel-cost [rounds]", "texture-uploads [frames]", "startup [runs] [app minimal-window]", "model-frames" and "scale [records]" run their own
+    /// "inspector", "scene-frame-times [frames] [file]", "panel-cost [rounds]", "texture-uploads [frames]", "startup [runs] [app minimal-window]", "model-frames [lit]" and "scale [records]" run their own
     /// measurements; anything else goes to BenchmarkDotNet.
     /// </summary>
     public static void Main(string[] args)
@@ -34,6 +34,7 @@ public static class Program
         else if (args is ["texture-uploads", ..]) TextureUploads.Run(args[1..]);
         else if (args is ["startup", ..]) StartupTime.Run(args[1..]);
         else if (args is ["model-frames"]) ModelFrames.Run();
+        else if (args is ["model-frames", "lit"]) ModelFrames.Run(litOnly: true);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, OwnRun());
     }
 

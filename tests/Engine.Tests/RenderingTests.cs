@@ -241,6 +241,7 @@ public class RenderingTests
         Assert.Equal(new[] { "begin", "camera back", "camera camera", "end" }, backend.Calls);
         var view = backend.Views[1];
         Assert.Equal(new[] { "opaque", "far glass", "near glass" }, view.Renderers);
+        Assert.Equal(1, view.Opaque);
         Assert.Equal(new[] { "label" }, view.Texts);
         Assert.Same(sky, view.Skybox);
         Assert.Null(backend.Views[0].Skybox);
@@ -347,7 +348,7 @@ public class RenderingTests
         Assert.Equal(new[] { Vector3.UnitY, Vector3.UnitZ }, cloud.PositionData.ToArray());
     }
 
-    private sealed record SeenView(string[] Renderers, string[] Texts, Material? Skybox);
+    private sealed record SeenView(string[] Renderers, int Opaque, string[] Texts, Material? Skybox);
 
     private sealed class RecordingBackend : IRenderBackend
     {
@@ -360,7 +361,7 @@ public class RenderingTests
         {
             Calls.Add($"camera {view.Camera.Name}");
             // A view holds its contents only during the call.
-            Views.Add(new SeenView(view.Renderers.Select(r => r.Name).ToArray(), view.Texts.Select(t => t.Name).ToArray(), view.Skybox));
+            Views.Add(new SeenView(view.Renderers.Select(r => r.Name).ToArray(), view.OpaqueCount, view.Texts.Select(t => t.Name).ToArray(), view.Skybox));
         }
 
         public void Blit(Texture source, RenderTexture? destination, Material? material) => Calls.Add("blit");

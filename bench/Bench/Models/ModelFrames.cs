@@ -11,7 +11,9 @@ namespace Vantle.Bench.Models;
 /// maps, lit, against the same spheres drawn unlit with their colour map. Each pair is timed in
 /// interleaved stretches (baseline, measured, measured, baseline) after a warm-up of both, so that
 /// the load of a shared machine falls on both alike. Goals: animating at most 1.5 × still; lit at
-/// most 1.5 × unlit.
+/// most 1.5 × unlit. Beside the wall time it reports the processor time of all the process's
+/// threads a frame: the software renderer shades on threads of its own, whose work the busy
+/// machine's wall clock blurs. "lit" runs the sphere pair alone.
 /// </summary>
 public static class ModelFrames
 {
@@ -22,7 +24,7 @@ public static class ModelFrames
     private const int StretchFrames = 40;
     private const int Rounds = 6;
 
-    public static void Run()
+    public static void Run(bool litOnly = false)
     {
         var runtime = new Runtime(new RuntimeOptions { FixedFrameTime = null });
         using var host = new DesktopHost(runtime, new DesktopOptions { WindowWidth = BenchWindow.Width, WindowHeight = BenchWindow.Height, TargetFps = 0 });
@@ -55,21 +57,24 @@ public static class ModelFrames
         Console.WriteLine($"Model frames in the window, {Rounds} rounds of baseline, measured, baseline ({StretchFrames}, {2 * StretchFrames}, {StretchFrames} frames) after {WarmUpFrames} frames of each");
         Console.WriteLine(Stretches.Header);
         void ShowFigures() => Show(groups, figureGroup);
-        var (still, animating) = Interleave(ShowFigures, Frame, ShowFigures, Animating);
-        Report("20 skinned figures standing still", still, "20 skinned figures animating", animating);
+        if (!litOnly)
+        {
+            var (still, animating) = Interleave(ShowFigures, Frame, ShowFigures, Animating);
+            Report("20 skinned figures standing still", still, "20 skinned figures animating", animating);
+        }
         var (flat, shaded) = Interleave(() => Show(groups, unlitGroup), Frame, () => Show(groups, litGroup), Frame);
         Report("100 spheres unlit", flat, "100 spheres lit with metal, roughness and normal maps", shaded);
     }
 
     /// <summary>Warms both up, then times them in rounds of baseline, measured, baseline; each is shown by its own step before its stretch.</summary>
-    private static (Stretches Baseline, Stretches Measured) Interleave(Action showBaseline, Action baseline, Action showMeasured, Action measured)
+    private static (Timed Baseline, Timed Measured) Interleave(Action showBaseline, Action baseline, Action showMeasured, Action measured)
     {
         showBaseline();
         for (int i = 0; i < WarmUpFrames; i++) baseline();
         showMeasured();
         for (int i = 0; i < WarmUpFrames; i++) measured();
-        var b = new Stretches();
-        var m = new Stretches();
+        var b = new Timed();
+        var m = new Timed();
         for (int round = 0; round < Rounds; round++)
         {
             showBaseline();
@@ -82,12 +87,33 @@ public static class ModelFrames
         return (b, m);
     }
 
-    private static void Report(string baselineName, Stretches baseline, string measuredName, Stretches measured)
+    private static void Report(string baselineName, Timed baseline, string measuredName, Timed measured)
     {
-        Console.WriteLine(baseline.Row(baselineName));
-        Console.WriteLine(measured.Row(measuredName));
-        double medians = measured.Median / baseline.Median, means = measured.Mean / baseline.Mean;
+        Console.WriteLine(baseline.Frames.Row(baselineName));
+        Console.WriteLine(measured.Frames.Row(measuredName));
+        double medians = measured.Frames.Median / baseline.Frames.Median, means = measured.Frames.Mean / baseline.Frames.Mean;
+        Console.WriteLine($"processor time per frame, all threads: {baselineName} {baseline.CpuPerFrame:0.00} ms, {measuredName} {measured.CpuPerFrame:0.00} ms ({measured.CpuPerFrame / baseline.CpuPerFrame:0.000})");
         Console.WriteLine($"{measuredName} / {baselineName}: medians {medians:0.000}, means {means:0.000}; goal at most 1.5: {(medians <= 1.5 && means <= 1.5 ? "met" : "missed")}");
+    }
+
+    /// <summary>Stretches of frames with the processor time all the process's threads spent in them.</summary>
+    private sealed class Timed
+    {
+        private readonly System.Diagnostics.Process _process = System.Diagnostics.Process.GetCurrentProcess();
+        private double _cpuMs;
+
+        public Stretches Frames { get; } = new();
+
+        public double CpuPerFrame => _cpuMs / Frames.Frames;
+
+        public void Run(Action step, int frames)
+        {
+            _process.Refresh();
+            var before = _process.TotalProcessorTime;
+            Frames.Run(step, frames);
+            _process.Refresh();
+            _cpuMs += (_process.TotalProcessorTime - before).TotalMilliseconds;
+        }
     }
 
     private static SkinnedFigure[] FigureGroup(out SceneObject group)

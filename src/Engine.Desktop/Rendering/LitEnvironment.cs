@@ -12,7 +12,8 @@ namespace Vantle.Engine.Desktop;
 /// </summary>
 internal sealed class LitEnvironment
 {
-    private const int MaxLights = 4;
+    /// <summary>The most lights a lit program adds up; each number of them has programs of its own.</summary>
+    public const int MaxLights = 4;
     private static readonly Vector3 NeutralSky = new(0.42f, 0.45f, 0.50f);
     private static readonly Vector3 NeutralGround = new(0.20f, 0.19f, 0.18f);
     // A key light of about the brightness the older fixed light had: a white surface facing it shows near white.
@@ -20,12 +21,22 @@ internal sealed class LitEnvironment
 
     private readonly Vector4[] _vectors = new Vector4[MaxLights];
     private readonly Vector4[] _colors = new Vector4[MaxLights];
+    private readonly HashSet<ShaderProgram> _applied = new();
     private Texture2D? _sky;
     private int _skyVersion = -1;
     private (Vector3 Sky, Vector3 Ground) _skyLight;
+    private int _count;
+    private Vector3 _viewPosition, _skyColor, _groundColor;
+    private RlTexture _environment;
 
-    /// <summary>Sets the lights and surroundings of <paramref name="view"/> on each of the metal-and-roughness programs.</summary>
-    public void Prepare(ReadOnlySpan<ShaderProgram> programs, CameraView view, WindowTextures textures)
+    /// <summary>How many lights the prepared view has for the lit programs, from 1 to <see cref="MaxLights"/>.</summary>
+    public int Lights => _count;
+
+    /// <summary>Whether the surroundings of the prepared view have a picture for reflections (<see cref="LitFeatures.Environment"/>).</summary>
+    public bool HasPicture => _environment.Id != 0;
+
+    /// <summary>Works out the lights and surroundings of <paramref name="view"/>; each program gets them at its first <see cref="Apply"/> after.</summary>
+    public void Prepare(CameraView view, WindowTextures textures)
     {
         var camera = view.Camera;
         int count = 0;
@@ -34,10 +45,12 @@ internal sealed class LitEnvironment
         {
             var light = lights[i];
             var color = Linear(light.Color) * light.Intensity;
+            // A point light fades out by 1 / range² of its squared distance; a directional one, at distance 1, has 0 and does not.
+            float range = MathF.Max(light.Range, 1e-4f);
             _vectors[count] = light.Type == LightType.Point
                 ? new Vector4(light.Transform.Position, 1f)
-                : new Vector4(-light.Transform.Forward, 0f);
-            _colors[count] = new Vector4(color, light.Range);
+                : new Vector4(Vector3.Normalize(-light.Transform.Forward), 0f);
+            _colors[count] = new Vector4(color, light.Type == LightType.Point ? 1f / (range * range) : 0f);
             count++;
         }
         if (count == 0)
@@ -46,29 +59,31 @@ internal sealed class LitEnvironment
             _colors[0] = new Vector4(DefaultLight, 0f);
             count = 1;
         }
+        _count = count;
+        _viewPosition = camera.Transform.Position;
 
-        Vector3 skyColor, groundColor;
-        RlTexture environment = default;
+        _environment = default;
         var sky = view.Skybox?.MainTexture as Texture2D;
         if (sky is not null && sky && textures.Get(sky) is { } picture)
         {
             var (up, down) = SkyLight(sky);
             var tint = Linear(view.Skybox!.Color);
-            (skyColor, groundColor, environment) = (up * tint, down * tint, picture);
+            (_skyColor, _groundColor, _environment) = (up * tint, down * tint, picture);
         }
-        else (skyColor, groundColor) = (view.Skybox is { } plain ? Linear(plain.Color) : NeutralSky, NeutralGround);
+        else (_skyColor, _groundColor) = (view.Skybox is { } plain ? Linear(plain.Color) : NeutralSky, NeutralGround);
+        _applied.Clear();
+    }
 
-        foreach (var program in programs)
-        {
-            program.Set("lightCount", count);
-            program.Set("lightVec", _vectors);
-            program.Set("lightColor", _colors);
-            program.Set("viewPosition", camera.Transform.Position);
-            program.Set("skyColor", skyColor);
-            program.Set("groundColor", groundColor);
-            program.Set("hasEnvironment", environment.Id != 0 ? 1f : 0f);
-            program.SetMap(MaterialMapIndex.Height, environment);
-        }
+    /// <summary>Sets the prepared lights and surroundings on a metal-and-roughness program, once a view.</summary>
+    public void Apply(ShaderProgram program)
+    {
+        if (!_applied.Add(program)) return;
+        program.Set("lightVec", _vectors);
+        program.Set("lightColor", _colors);
+        program.Set("viewPosition", _viewPosition);
+        program.Set("skyColor", _skyColor);
+        program.Set("groundColor", _groundColor);
+        program.SetMap(MaterialMapIndex.Height, _environment);
     }
 
     /// <summary>A colour as it shows on screen, in linear light.</summary>

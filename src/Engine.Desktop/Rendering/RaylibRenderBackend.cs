@@ -22,13 +22,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly ShaderLibrary _shaders = new();
     private readonly LitEnvironment _environment = new();
     private readonly MeshDraws _draws = new();
+    private readonly LitMaterials _litMaterials;
     private readonly GlyphAtlas _glyphs;
     private DepthImage? _depth;
     private RenderTexture? _scratch;
+    private DrawOrder[] _order = Array.Empty<DrawOrder>();
 
     internal RaylibRenderBackend(TextureCache pictures, GlyphAtlas glyphs)
     {
         _textures = new WindowTextures(pictures, new RenderTargets());
+        _litMaterials = new LitMaterials(_textures);
         _glyphs = glyphs;
     }
 
@@ -83,7 +86,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             var rotation = camera.Transform.Rotation;
-            _environment.Prepare(_shaders.Lit, view, _textures);
+            _environment.Prepare(view, _textures);
             DrawPointClouds(view.PointClouds, rotation);
             DrawRenderers(view, rotation);
             DrawTexts(view.Texts);
@@ -303,16 +306,23 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var lit = _shaders.For(Shader.Find(BuiltInShaders.Standard)!).Program;
         lit.Set("lightDirection", light);
 
+        _litMaterials.Forget();
+        var environment = _environment.HasPicture ? LitFeatures.Environment : LitFeatures.None;
         SurfaceStyle? current = null;
         Material? bound = null;
-        foreach (var renderer in view.Renderers)
+        var renderers = view.Renderers;
+        int opaque = OrderOpaque(view);
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r < opaque ? _order[r].Index : r];
             var mesh = renderer.Mesh;
             if (mesh is null) continue;
             var subMeshes = _meshes.Get(mesh);
             var model = renderer.Transform.LocalToWorldMatrix;
             var materials = renderer.SharedMaterialData;
             if (materials.Length == 0) continue;
+            var meshFeatures = (mesh.TangentData.Length > 0 ? LitFeatures.VertexTangents : LitFeatures.None)
+                | (mesh.ColorData.Length > 0 ? LitFeatures.VertexColors : LitFeatures.None);
             // Submesh i draws with material i; extra submeshes take the last material, and extra materials draw the last submesh again.
             int draws = Math.Max(subMeshes.Length, materials.Length);
             for (int i = 0; i < draws; i++)
@@ -322,6 +332,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 var sub = subMeshes[Math.Min(i, subMeshes.Length - 1)];
                 if (sub.VaoId == 0) continue;
                 var style = _shaders.For(material);
+                if (style.IsLit) style = _shaders.Lit(style, _litMaterials.Read(material) | meshFeatures | environment, _environment.Lights);
                 if (!ReferenceEquals(style, current))
                 {
                     ApplyState(style);
@@ -330,7 +341,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 }
                 if (!ReferenceEquals(material, bound))
                 {
-                    if (style.IsLit) BindLit(style, material);
+                    if (style.IsLit)
+                    {
+                        _environment.Apply(style.Program);
+                        _litMaterials.Bind(style, material);
+                    }
                     else BindUniforms(style, material);
                     _draws.Bind(style.Program);
                     bound = material;
@@ -345,6 +360,28 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>
+    /// Orders the view's opaque renderers nearest first (by their bounds' centres along the view),
+    /// so that the depth test before shading skips what nearer ones hide; answers how many there
+    /// are. The transparent ones after them stay as the engine ordered them, farthest first.
+    /// </summary>
+    private int OrderOpaque(CameraView view)
+    {
+        int count = view.OpaqueCount;
+        if (_order.Length < count) _order = new DrawOrder[Math.Max(count, _order.Length * 2)];
+        var forward = view.Camera.Transform.Forward;
+        var renderers = view.Renderers;
+        for (int i = 0; i < count; i++)
+        {
+            var renderer = renderers[i];
+            var transform = renderer.Transform;
+            var centre = renderer.Mesh is { } mesh ? Vector3.Transform(mesh.Bounds.Center, transform.LocalToWorldMatrix) : transform.Position;
+            _order[i] = new DrawOrder(Vector3.Dot(forward, centre), i);
+        }
+        _order.AsSpan(0, count).Sort(DrawOrder.NearestFirst);
+        return count;
     }
 
     private static void ApplyState(SurfaceStyle style)
@@ -424,53 +461,6 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         program.Set("yuvOffsets", new Vector2(y, chroma));
     }
 
-    // Each map with the uniforms of its coordinate transform: the 2×2 part and the offset with the set it reads.
-    private static readonly (string Texture, MaterialMapIndex Map, string UvMatrix, string UvOffset)[] LitSlots =
-    {
-        (Material.MainTextureProperty, MaterialMapIndex.Albedo, "uvBaseM", "uvBaseT"),
-        ("_MetallicRoughnessMap", MaterialMapIndex.Metalness, "uvMetalM", "uvMetalT"),
-        ("_BumpMap", MaterialMapIndex.Normal, "uvNormalM", "uvNormalT"),
-        ("_OcclusionMap", MaterialMapIndex.Occlusion, "uvOcclM", "uvOcclT"),
-        ("_EmissionMap", MaterialMapIndex.Emission, "uvEmitM", "uvEmitT"),
-    };
-
-    /// <summary>A metal-and-roughness material: its maps, each with where it reads, its factors, and its faces.</summary>
-    private void BindLit(SurfaceStyle style, Material material)
-    {
-        var program = style.Program;
-        Span<bool> bound = stackalloc bool[LitSlots.Length];
-        for (int i = 0; i < LitSlots.Length; i++)
-        {
-            var (name, map, uvMatrix, uvOffset) = LitSlots[i];
-            var picture = material.GetTexture(name) is { } t && _textures.Get(t) is { } p ? p : (RlTexture?)null;
-            bound[i] = picture is not null;
-            if (i == 0) program.SetSurface(picture ?? _textures.White, material.Color.ToWindow());
-            else program.SetMap(map, picture ?? default);
-            var transform = material.GetTextureTransform(name);
-            var m = transform.Matrix;
-            if (i == 0) m = Matrix3x2.CreateScale(material.MainTextureScale) * Matrix3x2.CreateTranslation(material.MainTextureOffset) * m;
-            program.Set(uvMatrix, new Vector4(m.M11, m.M12, m.M21, m.M22));
-            program.Set(uvOffset, new Vector3(m.M31, m.M32, transform.TexCoord));
-        }
-        var color = material.Color;
-        program.Set("baseFactor", new Vector4(LitEnvironment.Linear(color), color.A));
-        program.Set("has", new Vector4(bound[2] ? 1 : 0, bound[3] ? 1 : 0, bound[4] ? 1 : 0, bound[1] ? 1 : 0));
-        program.Set("metallic", material.GetFloat("_Metallic"));
-        program.Set("roughness", material.GetFloat("_Roughness"));
-        program.Set("normalScale", material.GetFloat("_BumpScale"));
-        program.Set("occlusionStrength", material.GetFloat("_OcclusionStrength"));
-        program.Set("emission", LitEnvironment.Linear(material.GetColor("_EmissionColor")));
-        program.Set("cutoff", material.GetFloat("_Cutoff"));
-        program.Set("unlit", material.GetFloat("_Unlit"));
-        program.Set("blended", style.Blend ? 1f : 0f);
-        if (material.GetFloat("_Cull") == 0f) Rlgl.DisableBackfaceCulling();
-        else
-        {
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullBack);
-        }
-    }
-
     private void BindDepth(ShaderProgram scan)
     {
         if (_depth is not { } depth)
@@ -516,6 +506,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             _scratch = new RenderTexture(like.Width, like.Height, 0) { Name = "Blit copy" };
         }
         return _scratch;
+    }
+
+    /// <summary>An opaque renderer's depth along the view and its place in the view's list, which keeps equal depths in the engine's order.</summary>
+    private readonly record struct DrawOrder(float Depth, int Index)
+    {
+        public static readonly Comparison<DrawOrder> NearestFirst = static (a, b) =>
+        {
+            int byDepth = a.Depth.CompareTo(b.Depth);
+            return byDepth != 0 ? byDepth : a.Index.CompareTo(b.Index);
+        };
     }
 
     private sealed record DepthImage(RlTexture Texture, float Near, float Far, bool Orthographic);

@@ -14,7 +14,8 @@ internal sealed class ShaderLibrary : IDisposable
 
     private readonly List<ShaderProgram> _programs = new();
     private readonly Dictionary<string, SurfaceStyle> _styles = new(StringComparer.Ordinal);
-    private readonly ShaderProgram[] _lit;
+    private readonly Dictionary<int, ShaderProgram> _litPrograms = new();
+    private readonly Dictionary<int, SurfaceStyle> _litStyles = new();
 
     public ShaderLibrary()
     {
@@ -31,20 +32,13 @@ internal sealed class ShaderLibrary : IDisposable
         var mirror = Add("surface.vs", "mirror.fs");
         var outline = Add("outline.vs", "outline.fs");
         Scan = Add("surface.vs", "scan.fs");
-        var lit = Add("lit.vs", "lit.fs");
-        var cutOut = Add("lit.vs", "lit.fs", "CUT_OUT");
-        _lit = new[] { lit, cutOut };
-        foreach (var program in _lit)
-        {
-            program.MapSampler(Raylib_cs.ShaderLocationIndex.MapOcclusion, "occlusionMap");
-            program.MapSampler(Raylib_cs.ShaderLocationIndex.MapEmission, "emissionMap");
-            program.MapSampler(Raylib_cs.ShaderLocationIndex.MapHeight, "environmentMap");
-        }
+        // The plain lit program is built with the rest, so that a GL short of uniforms for skins shows here; the others when first drawn.
+        var lit = LitProgram(LitFeatures.None, 1);
         Panorama = Add("panorama.vs", "panorama.fs");
 
         Style(new(BuiltInShaders.Standard, standard, false, FaceCulling.Back));
         foreach (var (name, blend) in new[] { (BuiltInShaders.Lit, false), (BuiltInShaders.LitTransparent, true) })
-            Style(new(name, lit, blend, FaceCulling.Back) { IsLit = true, CutOut = new(name, cutOut, blend, FaceCulling.Back) { IsLit = true } });
+            Style(new(name, lit, blend, FaceCulling.Back) { IsLit = true });
         Style(WithYuv(new(BuiltInShaders.UnlitTexture, unlit, false, FaceCulling.Back), unlitYuv));
         Style(WithYuv(new(BuiltInShaders.UnlitColor, unlit, false, FaceCulling.Back), unlitYuv));
         Style(WithYuv(new(BuiltInShaders.UnlitTransparent, unlit, true, FaceCulling.Back), unlitYuv));
@@ -67,22 +61,33 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderProgram Scan { get; }
 
-    /// <summary>The metal-and-roughness programs, shared by its opaque and blended styles: the plain one and the one that cuts out.</summary>
-    public ReadOnlySpan<ShaderProgram> Lit => _lit;
-
     public ShaderProgram Panorama { get; }
 
     public SurfaceStyle For(Shader shader) => _styles.TryGetValue(shader.Name, out var style) ? style : _styles[BuiltInShaders.Standard];
 
-    /// <summary>
-    /// The style a material draws with: its shader's, the cut-out twin when the material has a
-    /// cut-off, or the YUV twin when its main texture is a video frame's planes.
-    /// </summary>
+    /// <summary>The style a material draws with: its shader's, or the YUV twin when its main texture is a video frame's planes.</summary>
     public SurfaceStyle For(Material material)
     {
         var style = For(material.Shader);
-        if (style.Yuv is { } yuv && material.MainTexture is Texture2D { Yuv: not null }) return yuv;
-        return style.CutOut is { } cut && material.GetFloat("_Cutoff") > 0f ? cut : style;
+        return style.Yuv is { } yuv && material.MainTexture is Texture2D { Yuv: not null } ? yuv : style;
+    }
+
+    /// <summary>
+    /// A metal-and-roughness style (<see cref="SurfaceStyle.IsLit"/>) through the program built
+    /// for <paramref name="features"/> and that many <paramref name="lights"/>, which is compiled
+    /// the first time it is asked for.
+    /// </summary>
+    public SurfaceStyle Lit(SurfaceStyle style, LitFeatures features, int lights)
+    {
+        features = features.Essential();
+        int program = LitKey(features, lights);
+        int key = program << 1 | (style.Blend ? 1 : 0);
+        if (!_litStyles.TryGetValue(key, out var variant))
+        {
+            if (!_litPrograms.TryGetValue(program, out var built)) built = LitProgram(features, lights);
+            _litStyles[key] = variant = style with { Program = built };
+        }
+        return variant;
     }
 
     /// <summary>Leaves every program drawing without a skin, for the quads and overlays drawn after the meshes.</summary>
@@ -97,18 +102,30 @@ internal sealed class ShaderLibrary : IDisposable
         _programs.Clear();
     }
 
-    private ShaderProgram Add(string vertex, string fragment, string? define = null)
+    private ShaderProgram Add(string vertex, string fragment, params string[] defines)
     {
-        var program = Joints > 0 ? ShaderProgram.TryLoad(vertex, fragment, Joints, define) : null;
+        var program = Joints > 0 ? ShaderProgram.TryLoad(vertex, fragment, Joints, defines) : null;
         if (program is null)
         {
             Joints = 0;
-            program = ShaderProgram.TryLoad(vertex, fragment, 0, define)
+            program = ShaderProgram.TryLoad(vertex, fragment, 0, defines)
                 ?? throw new InvalidOperationException($"the window's GL could not build the shader {vertex} + {fragment}");
         }
         _programs.Add(program);
         return program;
     }
+
+    private ShaderProgram LitProgram(LitFeatures features, int lights)
+    {
+        var program = Add("lit.vs", "lit.fs", [.. features.DefinesOf(), $"LIGHTS {lights}"]);
+        program.MapSampler(Raylib_cs.ShaderLocationIndex.MapOcclusion, "occlusionMap");
+        program.MapSampler(Raylib_cs.ShaderLocationIndex.MapEmission, "emissionMap");
+        program.MapSampler(Raylib_cs.ShaderLocationIndex.MapHeight, "environmentMap");
+        _litPrograms[LitKey(features, lights)] = program;
+        return program;
+    }
+
+    private static int LitKey(LitFeatures features, int lights) => (int)features * LitEnvironment.MaxLights + lights - 1;
 
     private void Style(SurfaceStyle style) => _styles[style.Name] = style;
 

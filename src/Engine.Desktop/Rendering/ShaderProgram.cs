@@ -34,10 +34,10 @@ internal sealed class ShaderProgram : IDisposable
     public RlMaterial Material => _material;
 
     /// <summary>Compiles the program from the packaged GLSL sources of that name, or answers null when the window's GL cannot build it.</summary>
-    /// <param name="define">a name defined in both stages, for a program's variant</param>
-    public static ShaderProgram? TryLoad(string vertex, string fragment, int joints, string? define = null)
+    /// <param name="names">names defined in both stages, for a program's variant: a name alone is defined as 1, "NAME value" as the value</param>
+    public static ShaderProgram? TryLoad(string vertex, string fragment, int joints, IEnumerable<string> names)
     {
-        var defines = $"#define MAX_JOINTS {joints}\n" + (define is null ? "" : $"#define {define} 1\n");
+        var defines = $"#define MAX_JOINTS {joints}\n" + string.Concat(names.Select(name => name.Contains(' ') ? $"#define {name}\n" : $"#define {name} 1\n"));
         var shader = Raylib.LoadShaderFromMemory(Source(vertex, defines), Source(fragment, defines));
         return Raylib.IsShaderValid(shader) ? new ShaderProgram(shader) : null;
     }

@@ -20,11 +20,8 @@ internal sealed record SurfaceStyle(string Name, ShaderProgram Program, bool Ble
 
     public bool IsScan { get; init; }
 
-    /// <summary>Whether it is the metal-and-roughness program, whose material chooses its own culling.</summary>
+    /// <summary>Whether it is the metal-and-roughness program, whose material chooses its own culling and, with its mesh, which build of the program draws it (<see cref="ShaderLibrary.Lit"/>).</summary>
     public bool IsLit { get; init; }
-
-    /// <summary>The same style through a program that drops fragments below the material's cut-off; the plain one never drops any, so its depth test runs before shading.</summary>
-    public SurfaceStyle? CutOut { get; init; }
 
     /// <summary>The same style through a program that reads a video frame's YUV planes and turns them to RGB, for a main texture that has them.</summary>
     public SurfaceStyle? Yuv { get; init; }

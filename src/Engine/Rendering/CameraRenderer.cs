@@ -17,6 +17,7 @@ internal static class CameraRenderer
         var list = runtime.RenderList;
         list.Update();
         list.Cull(volume, opaque, sorting, view.PointCloudList);
+        view.OpaqueCount = opaque.Count;
         FarthestFirst(sorting);
         foreach (var s in sorting) opaque.Add((MeshRenderer)s.Item);
 

@@ -34,6 +34,9 @@ public sealed class CameraView
     /// </summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>How many of <see cref="Renderers"/>, from the first, are opaque; the rest are transparent.</summary>
+    public int OpaqueCount { get; internal set; }
+
     /// <summary>Drawable point clouds whose bounds meet the view.</summary>
     public IReadOnlyList<PointCloudRenderer> PointClouds => _pointClouds;
 
@@ -58,6 +61,7 @@ public sealed class CameraView
         WorldToCamera = worldToCamera;
         Projection = camera.ProjectionMatrix;
         Skybox = skybox;
+        OpaqueCount = 0;
         _renderers.Clear();
         _pointClouds.Clear();
         _texts.Clear();
@@ -68,6 +72,7 @@ public sealed class CameraView
     {
         Camera = null!;
         Skybox = null;
+        OpaqueCount = 0;
         _renderers.Clear();
         _pointClouds.Clear();
         _texts.Clear();
