@@ -14,6 +14,8 @@ namespace Vantle.Engine.Desktop;
 /// <see cref="Background"/> image; the cameras (through <see cref="Backend"/>, the runtime's
 /// render backend while the window is open); the <see cref="DrawSources"/>; the UI canvases.
 /// Over that come the help overlay and the side panel, which the module's own pixel reads never see.
+/// What a host keeps drawn from frame to frame in a <see cref="RetainedRegion"/> the frame's clear
+/// leaves alone while the window still holds it.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -24,6 +26,10 @@ public sealed class DesktopHost : IDisposable
     private readonly List<DrawItem> _uiItems = new();
     private readonly ITextMeasurer _measurerBefore;
     private readonly OverlayPointer _overlayPointer = new();
+    private readonly List<RetainedRegion> _regions = new();
+    private readonly List<RectInt> _keptAreas = new();
+    private readonly List<RectInt> _cleared = new();
+    private ViewportLayout _regionsLayout;
     private bool _screenshotRequested;
     private KeptFrame? _lastFrame;
     private bool _disposed;
@@ -129,7 +135,7 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame(double? frameTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        FollowFullScreenFlag();
+        bool switched = FollowFullScreenFlag();
         UpdateLayout(Runtime.Input.Orientation);
         var sample = RaylibInputReader.Read(Layout);
         HandleHostKeys(sample.KeysPressed);
@@ -151,6 +157,7 @@ public sealed class DesktopHost : IDisposable
             UpdateLayout(input.Orientation ?? Runtime.Input.Orientation);
             Runtime.Input.Queue(input);
         }
+        PlaceRegions(keep: !switched);
         try
         {
             Runtime.Step(frameTime);
@@ -164,6 +171,7 @@ public sealed class DesktopHost : IDisposable
                 _screenshotRequested = false;
                 SaveScreenshotLogged();
             }
+            foreach (var region in _regions) region.End(Layout);
         }
         finally
         {
@@ -176,6 +184,22 @@ public sealed class DesktopHost : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// A region of the window that its owner draws opaque and keeps from frame to frame through
+    /// <see cref="RetainedRegion.Paint"/>; <paramref name="place"/> answers where it is in a layout
+    /// (window pixels, y down), or null while it is not shown. Regions over each other or over a
+    /// frame read back whole are drawn in full; where the view reaches under one, that part is drawn again each frame.
+    /// </summary>
+    public RetainedRegion Retain(Func<ViewportLayout, RectInt?> place)
+    {
+        var region = new RetainedRegion(place);
+        _regions.Add(region);
+        return region;
+    }
+
+    /// <summary>Lets go of a region: the window clears its place again.</summary>
+    public void Release(RetainedRegion region) => _regions.Remove(region);
 
     /// <summary>The whole window as drawn so far this frame, rows bottom to top.</summary>
     public Texture2D ReadWindowPixels() => ScreenReadback.ReadWindow();
@@ -233,10 +257,42 @@ public sealed class DesktopHost : IDisposable
         foreach (var overlay in Overlays) overlay.KeysPressed(pressed);
     }
 
-    private void FollowFullScreenFlag()
+    /// <summary>Switches the window to full screen or back as the runtime asks; true when it switched.</summary>
+    private bool FollowFullScreenFlag()
     {
         // A borderless window over the monitor keeps the monitor's own resolution.
-        if (Runtime.Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (Runtime.Screen.FullScreen == Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return false;
+        Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    /// <summary>
+    /// Places the retained regions for this frame and finds which the window still holds: none
+    /// after a resize or a change of layout or full screen, nor on a frame that is read back whole
+    /// (a screenshot, the kept frame, a listener to <see cref="FrameDrawn"/>), where every pixel must be drawn.
+    /// </summary>
+    private void PlaceRegions(bool keep)
+    {
+        keep &= !Raylib.IsWindowResized() && Layout == _regionsLayout && !_screenshotRequested && _lastFrame is null && FrameDrawn is null;
+        _regionsLayout = Layout;
+        _keptAreas.Clear();
+        foreach (var region in _regions) region.Begin(Layout, keep);
+        // Regions over each other are drawn in full, in order, as though none were kept.
+        for (int i = 0; i < _regions.Count; i++)
+            for (int j = i + 1; j < _regions.Count; j++)
+                if (_regions[i].Area is { } a && _regions[j].Area is { } b && RetainedRegion.Intersect(a, b) is not null)
+                {
+                    _regions[i].Unkeep();
+                    _regions[j].Unkeep();
+                }
+        var view = new RectInt(Layout.X, Layout.Y, Layout.Width, Layout.Height);
+        foreach (var region in _regions)
+            if (region.Kept)
+            {
+                _keptAreas.Add(region.Area!.Value);
+                // The view and what is drawn over it come before the region's owner: where it reaches under, the owner draws again.
+                region.Invalidate(view);
+            }
     }
 
     private void UpdateLayout(DeviceOrientation orientation)
@@ -249,7 +305,17 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawBackdrop()
     {
-        Raylib.ClearBackground(Options.WindowBackground.ToWindow());
+        if (_keptAreas.Count == 0) Raylib.ClearBackground(Options.WindowBackground.ToWindow());
+        else
+        {
+            RetainedRegion.Around(Layout.WindowWidth, Layout.WindowHeight, _keptAreas, _cleared);
+            foreach (var part in _cleared)
+            {
+                Raylib.BeginScissorMode(part.X, part.Y, part.Width, part.Height);
+                Raylib.ClearBackground(Options.WindowBackground.ToWindow());
+                Raylib.EndScissorMode();
+            }
+        }
         var layout = Layout;
         Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, Options.ViewBackground.ToWindow());
         if (Background?.CurrentImage is { } image)
