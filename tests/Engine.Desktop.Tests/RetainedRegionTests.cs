@@ -96,7 +96,7 @@ public class RetainedRegionTests
         public void Draw(ViewportLayout layout)
         {
             if (Region.Area is not { } a) return;
-            Region.Paint(Version, () =>
+            Region.Paint(Version, _ =>
             {
                 Draws++;
                 Raylib.DrawRectangle(a.X, a.Y, a.Width, a.Height, new Raylib_cs.Color(Colour.R, Colour.G, Colour.B, (byte)255));

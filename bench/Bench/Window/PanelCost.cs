@@ -103,19 +103,19 @@ internal static class PanelCost
     private sealed class EmptyPanel : ISidePanel
     {
         private readonly RetainedRegion? _region;
-        private readonly Action _fill;
+        private readonly Action<Vantle.Engine.RectInt> _fill;
         private Rectangle _area;
 
         public EmptyPanel(DesktopHost? keptIn)
         {
             _region = keptIn?.Retain(layout => ReferenceEquals(keptIn.SidePanel, this) ? new Vantle.Engine.RectInt(layout.PanelX, 0, layout.PanelWidth, layout.WindowHeight) : null);
-            _fill = () => Raylib.DrawRectangleRec(_area, Raylib_cs.Color.DarkGray);
+            _fill = _ => Raylib.DrawRectangleRec(_area, Raylib_cs.Color.DarkGray);
         }
 
         public void Draw(Rectangle area)
         {
             _area = area;
-            if (_region is null) _fill();
+            if (_region is null) _fill(default);
             else _region.Paint(0, _fill);
         }
     }

@@ -29,7 +29,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     private readonly Action _screenChanged;
     private readonly DesktopHost _window;
     private readonly RetainedRegion _region;
-    private readonly Action _show;
+    private readonly Action<Vantle.Engine.RectInt> _show;
     private Rectangle _shownArea;
     private int _version;
     private int _screenChanges;
@@ -48,7 +48,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         host.Screen.Changed += _screenChanged;
         _window = window;
         _region = window.Retain(layout => ReferenceEquals(window.SidePanel, this) ? new Vantle.Engine.RectInt(layout.PanelX, 0, layout.PanelWidth, layout.WindowHeight) : null);
-        _show = () => _cache.Show(_shownArea);
+        _show = _ => _cache.Show(_shownArea);
         // Names and the catalogue's titles are drawn from the start, so the glyph atlas grows once.
         window.Glyphs.Require(string.Concat(host.Data.Users().Select(u => u.Nickname)) + string.Concat(host.Data.Maps().Select(m => m.Name)));
     }

@@ -45,23 +45,24 @@ public sealed class RetainedRegion
     /// <summary>
     /// Draws the region: all of it when it is not kept or <paramref name="version"/> is not the
     /// one last drawn in full, else only its damaged parts, each under a scissor; nothing at all
-    /// when it is kept undamaged. <paramref name="draw"/> draws the whole region, opaque, as
-    /// though nothing were there.
+    /// when it is kept undamaged. <paramref name="draw"/> draws the region as though nothing were
+    /// there, opaque, at least in the part it is given (the whole area, or a damaged part): copies
+    /// of pixels (framebuffer blits) go faster cut to that part than left to the scissor.
     /// </summary>
-    public void Paint(int version, Action draw)
+    public void Paint(int version, Action<RectInt> draw)
     {
-        if (Area is null) return;
+        if (Area is not { } area) return;
         _paintedThisFrame = true;
         if (!Kept || version != _version)
         {
             _version = version;
-            draw();
+            draw(area);
             return;
         }
         foreach (var part in _damage)
         {
             Raylib.BeginScissorMode(part.X, part.Y, part.Width, part.Height);
-            draw();
+            draw(part);
             Raylib.EndScissorMode();
         }
     }
