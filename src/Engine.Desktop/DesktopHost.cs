@@ -27,9 +27,12 @@ public sealed class DesktopHost : IDisposable
     private readonly ITextMeasurer _measurerBefore;
     private readonly OverlayPointer _overlayPointer = new();
     private readonly List<RetainedRegion> _regions = new();
+    private readonly RetainedRegion _backdrop;
     private readonly List<RectInt> _keptAreas = new();
     private readonly List<RectInt> _cleared = new();
+    private readonly List<RectInt> _holes = new();
     private ViewportLayout _regionsLayout;
+    private bool _backgroundKept;
     private bool _screenshotRequested;
     private KeptFrame? _lastFrame;
     private bool _disposed;
@@ -65,6 +68,7 @@ public sealed class DesktopHost : IDisposable
         _painter = new QuadPainter(Backend.Textures);
         _ui = new UiPainter(_painter, Glyphs);
         Backend.FrameBegun += DrawBackdrop;
+        _backdrop = new RetainedRegion(this, _ => BackgroundPixel());
         runtime.Graphics.Backend = Backend;
         // Text is laid out by the font it is drawn with, while the window is open.
         _measurerBefore = runtime.Fonts.Measurer;
@@ -172,6 +176,8 @@ public sealed class DesktopHost : IDisposable
                 SaveScreenshotLogged();
             }
             foreach (var region in _regions) region.End(Layout);
+            _backdrop.Painted();
+            _backdrop.End(Layout);
         }
         finally
         {
@@ -186,14 +192,17 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// A region of the window that its owner draws opaque and keeps from frame to frame through
-    /// <see cref="RetainedRegion.Paint"/>; <paramref name="place"/> answers where it is in a layout
-    /// (window pixels, y down), or null while it is not shown. Regions over each other or over a
-    /// frame read back whole are drawn in full; where the view reaches under one, that part is drawn again each frame.
+    /// A region of the window that its owner (the side panel or an overlay) draws opaque and keeps
+    /// from frame to frame through <see cref="RetainedRegion.Paint"/>; <paramref name="place"/>
+    /// answers where it is in a layout (window pixels, y down), or null while it is not shown.
+    /// Regions over each other and frames read back whole are drawn in full; where the view
+    /// reaches under one, that part is drawn again each frame. An owner draws outside the view
+    /// only in its regions: while the side panel and every overlay own one, the window's
+    /// background around the view is kept as well and not cleared.
     /// </summary>
-    public RetainedRegion Retain(Func<ViewportLayout, RectInt?> place)
+    public RetainedRegion Retain(object owner, Func<ViewportLayout, RectInt?> place)
     {
-        var region = new RetainedRegion(place);
+        var region = new RetainedRegion(owner, place);
         _regions.Add(region);
         return region;
     }
@@ -276,7 +285,19 @@ public sealed class DesktopHost : IDisposable
         keep &= !Raylib.IsWindowResized() && Layout == _regionsLayout && !_screenshotRequested && _lastFrame is null && FrameDrawn is null;
         _regionsLayout = Layout;
         _keptAreas.Clear();
-        foreach (var region in _regions) region.Begin(Layout, keep);
+        foreach (var region in _regions) region.Place(Layout, keep);
+        _backdrop.Place(Layout, keep);
+        // The back buffer survived the swap when every pixel the last frame marked is as it left it.
+        bool survived = _backdrop.Held != false, seen = _backdrop.Held == true, moved = false;
+        foreach (var region in _regions)
+        {
+            survived &= region.Held != false;
+            seen |= region.Held == true;
+            moved |= region.Moved;
+        }
+        survived &= seen;
+        foreach (var region in _regions)
+            if (survived && region.Held == true) region.Keep();
         // Regions over each other are drawn in full, in order, as though none were kept.
         for (int i = 0; i < _regions.Count; i++)
             for (int j = i + 1; j < _regions.Count; j++)
@@ -293,6 +314,30 @@ public sealed class DesktopHost : IDisposable
                 // The view and what is drawn over it come before the region's owner: where it reaches under, the owner draws again.
                 region.Invalidate(view);
             }
+        // Around the view only the owners of regions draw, and only in them: what the clear would
+        // paint there is already there, unless a region went from where it stood.
+        _backgroundKept = survived && !moved && OwnsRegion(SidePanel);
+        foreach (var overlay in Overlays) _backgroundKept &= OwnsRegion(overlay);
+    }
+
+    private bool OwnsRegion(object? drawer)
+    {
+        if (drawer is null) return true;
+        foreach (var region in _regions)
+            if (ReferenceEquals(region.Owner, drawer)) return true;
+        return false;
+    }
+
+    /// <summary>A pixel of the window's background, outside the view and every region, that marks whether the window still holds the background; null when there is none.</summary>
+    private RectInt? BackgroundPixel()
+    {
+        _cleared.Clear();
+        _holes.Clear();
+        _holes.Add(new RectInt(Layout.X, Layout.Y, Layout.Width, Layout.Height));
+        foreach (var region in _regions)
+            if (region.Area is { } area) _holes.Add(area);
+        RetainedRegion.Around(Layout.WindowWidth, Layout.WindowHeight, _holes, _cleared);
+        return _cleared.Count == 0 ? null : new RectInt(_cleared[0].X, _cleared[0].Y, 1, 1);
     }
 
     private void UpdateLayout(DeviceOrientation orientation)
@@ -305,9 +350,17 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawBackdrop()
     {
-        if (_keptAreas.Count == 0) Raylib.ClearBackground(Options.WindowBackground.ToWindow());
+        if (_backgroundKept)
+        {
+            // Only the depth is cleared, which the GL does at once for the whole window; every colour stays.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else if (_keptAreas.Count == 0) Raylib.ClearBackground(Options.WindowBackground.ToWindow());
         else
         {
+            // Cleared with a scissor, the window costs its pixels; the regions are left alone.
             RetainedRegion.Around(Layout.WindowWidth, Layout.WindowHeight, _keptAreas, _cleared);
             foreach (var part in _cleared)
             {

@@ -74,10 +74,37 @@ public class RetainedRegionTests
         Assert.True(Near(DisplayedPixels.At(160, 150), Yellow), $"{DisplayedPixels.At(160, 150)}");
     }
 
+    [WindowFact]
+    public void The_background_is_cleared_again_while_something_without_a_region_draws_beside_the_view()
+    {
+        using var w = new WindowFixture(400, 300);
+        w.Host.Overlays.Add(new Owner(w.Host, _ => new RectInt(0, 0, 40, 300)));
+        var panel = new MarkingPanel();
+        w.Host.SidePanel = panel;
+        for (int i = 0; i < 3; i++) w.Host.RunFrame();
+        var at = (X: w.Host.Layout.PanelX + 20, Y: 20);
+        Assert.True(Near(DisplayedPixels.At(at.X, at.Y), Yellow, 1), $"{DisplayedPixels.At(at.X, at.Y)}");
+
+        panel.Marking = false;
+        w.Host.RunFrame();
+        Assert.True(Near(DisplayedPixels.At(at.X, at.Y), WindowBackground), $"{DisplayedPixels.At(at.X, at.Y)}");
+    }
+
+    /// <summary>A side panel of its own drawing, no region: a yellow square in its corner while it marks.</summary>
+    private sealed class MarkingPanel : ISidePanel
+    {
+        public bool Marking { get; set; } = true;
+
+        public void Draw(Rectangle area)
+        {
+            if (Marking) Raylib.DrawRectangle((int)area.X + 10, 10, 20, 20, new Raylib_cs.Color(Yellow.R, Yellow.G, Yellow.B, (byte)255));
+        }
+    }
+
     /// <summary>Draws its region in one colour, counting how often the window had it drawn.</summary>
     private sealed class Owner : IWindowOverlay
     {
-        public Owner(DesktopHost host, Func<ViewportLayout, RectInt?> place) => Region = host.Retain(layout => Shown ? place(layout) : null);
+        public Owner(DesktopHost host, Func<ViewportLayout, RectInt?> place) => Region = host.Retain(this, layout => Shown ? place(layout) : null);
 
         public RetainedRegion Region { get; }
 

@@ -108,7 +108,7 @@ internal static class PanelCost
 
         public EmptyPanel(DesktopHost? keptIn)
         {
-            _region = keptIn?.Retain(layout => ReferenceEquals(keptIn.SidePanel, this) ? new Vantle.Engine.RectInt(layout.PanelX, 0, layout.PanelWidth, layout.WindowHeight) : null);
+            _region = keptIn?.Retain(this, layout => ReferenceEquals(keptIn.SidePanel, this) ? new Vantle.Engine.RectInt(layout.PanelX, 0, layout.PanelWidth, layout.WindowHeight) : null);
             _fill = _ => Raylib.DrawRectangleRec(_area, Raylib_cs.Color.DarkGray);
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantle.App.Panel;
@@ -22,6 +23,8 @@ internal sealed partial class Inspector
     // Each point is a draw call of its own: a sample of the cloud shows its shape at a small cost.
     private const int MaxMapPoints = 800;
 
+    private const int MarksPerSecond = 20;
+
     /// <summary>Tags of the nearby viewer's records placed around the user.</summary>
     private static readonly string[] RecordTags = { "MyVideo", "RedPacket", "ImagePic", "ImageActivity", "mytext", "users", "Mymodel" };
 
@@ -40,6 +43,7 @@ internal sealed partial class Inspector
     // Where the phone (its place and the tip of its heading) and the records are drawn on the map, this frame and as last shown.
     private List<Vector2> _marks = new();
     private List<Vector2> _marksShown = new();
+    private long _marksAt;
 
     // Where no mark can be: the map lies inside the column's margin.
     private static readonly Vector2 OffMap = new(-1);
@@ -113,12 +117,15 @@ internal sealed partial class Inspector
     }
 
     /// <summary>
-    /// Where the phone and the records are on the map this frame, in window pixels: the phone's
-    /// place and heading's tip first (or nothing when it is off the map), then the records on it.
-    /// When they moved, the places they leave and take are marked for drawing again.
+    /// Where the phone and the records are on the map, in window pixels: the phone's place and
+    /// heading's tip first (or nothing when it is off the map), then the records on it. They are
+    /// placed again <see cref="MarksPerSecond"/> times a second, smooth to the eye, and with every
+    /// layout; when they moved, the places they leave and take are marked for drawing again.
     /// </summary>
-    private void PlaceMarks()
+    private void PlaceMarks(bool laidOut)
     {
+        if (!laidOut && Stopwatch.GetElapsedTime(_marksAt).TotalSeconds < 1.0 / MarksPerSecond) return;
+        _marksAt = Stopwatch.GetTimestamp();
         (_marks, _marksShown) = (_marksShown, _marks);
         _marks.Clear();
         var corner = new Vector2(_mapBox.X, _mapBox.Y);

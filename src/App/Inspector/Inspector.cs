@@ -61,7 +61,7 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
         _ui = new PanelUi(window.Glyphs);
         _frames = new FrameTimes(runtime);
         _window = window;
-        _region = window.Retain(layout => Visible ? new RectInt(0, 0, (int)Width, layout.WindowHeight) : null);
+        _region = window.Retain(this, layout => Visible ? new RectInt(0, 0, (int)Width, layout.WindowHeight) : null);
         _drawColumn = DrawColumn;
     }
 
@@ -84,7 +84,8 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
         if (ReadTree()) _changed = true;
         TakeTreeInput();
         FindRecords();
-        if (_changed || _laidOutFor != layout.WindowHeight || Stopwatch.GetElapsedTime(_drawnAt) >= Readout)
+        bool layOut = _changed || _laidOutFor != layout.WindowHeight || Stopwatch.GetElapsedTime(_drawnAt) >= Readout;
+        if (layOut)
         {
             LayOut(layout.WindowHeight);
             _text.Draw((int)Width, (int)_mapBox.Y, DrawInk);
@@ -100,7 +101,7 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
             else (_pictures, _version) = (pictures, _version + 1);
         }
         DrawBounds(layout);
-        PlaceMarks();
+        PlaceMarks(layOut);
         _region.Paint(_version, _drawColumn);
     }
 

@@ -47,7 +47,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         _screenChanged = () => Interlocked.Increment(ref _screenChanges);
         host.Screen.Changed += _screenChanged;
         _window = window;
-        _region = window.Retain(layout => ReferenceEquals(window.SidePanel, this) ? new Vantle.Engine.RectInt(layout.PanelX, 0, layout.PanelWidth, layout.WindowHeight) : null);
+        _region = window.Retain(this, layout => ReferenceEquals(window.SidePanel, this) ? new Vantle.Engine.RectInt(layout.PanelX, 0, layout.PanelWidth, layout.WindowHeight) : null);
         _show = _ => _cache.Show(_shownArea);
         // Names and the catalogue's titles are drawn from the start, so the glyph atlas grows once.
         window.Glyphs.Require(string.Concat(host.Data.Users().Select(u => u.Nickname)) + string.Concat(host.Data.Maps().Select(m => m.Name)));

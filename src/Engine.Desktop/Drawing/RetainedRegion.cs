@@ -25,7 +25,13 @@ public sealed class RetainedRegion
     private Color32 _mark;
     private int _count;
 
-    internal RetainedRegion(Func<ViewportLayout, RectInt?> place) => _place = place;
+    internal RetainedRegion(object owner, Func<ViewportLayout, RectInt?> place) => (Owner, _place) = (owner, place);
+
+    /// <summary>The side panel or overlay that draws the region.</summary>
+    internal object Owner { get; }
+
+    /// <summary>Whether the region stands somewhere else this frame than it was left at the end of the last, or went.</summary>
+    internal bool Moved { get; private set; }
 
     /// <summary>Where the region is this frame, in window pixels from the top-left corner (y down); null while it is not shown.</summary>
     public RectInt? Area { get; private set; }
@@ -67,17 +73,30 @@ public sealed class RetainedRegion
         }
     }
 
-    /// <summary>Places the region for the frame; it is kept when <paramref name="mayKeep"/> holds, it is where it was and its pixel is as the last frame left it.</summary>
-    internal void Begin(ViewportLayout layout, bool mayKeep)
+    /// <summary>
+    /// Places the region for the frame, not kept yet; when <paramref name="check"/> holds and it
+    /// is where the last frame left it, <see cref="Held"/> tells whether its pixel is as that frame left it.
+    /// </summary>
+    internal void Place(ViewportLayout layout, bool check)
     {
         _damage.Clear();
-        _paintedThisFrame = false;
+        (_paintedThisFrame, Kept, Held) = (false, false, null);
         Area = _place(layout) is { Width: > 0, Height: > 0 } area ? area : null;
-        Kept = mayKeep && _left is { } left && Area == left && ReadMark(layout, left) == _mark;
+        var left = _left;
         _left = null;
+        Moved = left is not null && left != Area;
+        if (check && left is { } at && !Moved) Held = ReadMark(layout, at) == _mark;
     }
 
+    /// <summary>Whether the region's pixel was found as the last frame left it; null when there was nothing to look at.</summary>
+    internal bool? Held { get; private set; }
+
+    internal void Keep() => Kept = true;
+
     internal void Unkeep() => Kept = false;
+
+    /// <summary>Counts the region as drawn this frame without a <see cref="Paint"/>: the window's own background.</summary>
+    internal void Painted() => _paintedThisFrame = Area is not null;
 
     /// <summary>Once the frame is drawn, before it is shown: the region's pixel takes this frame's count, if its owner drew it.</summary>
     internal void End(ViewportLayout layout)
