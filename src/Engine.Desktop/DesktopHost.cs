@@ -207,8 +207,11 @@ public sealed class DesktopHost : IDisposable
         return region;
     }
 
-    /// <summary>Lets go of a region: the window clears its place again.</summary>
-    public void Release(RetainedRegion region) => _regions.Remove(region);
+    /// <summary>Lets go of a region: the next frame clears the whole window again, its place with it.</summary>
+    public void Release(RetainedRegion region)
+    {
+        if (_regions.Remove(region)) _regionsLayout = default;
+    }
 
     /// <summary>The whole window as drawn so far this frame, rows bottom to top.</summary>
     public Texture2D ReadWindowPixels() => ScreenReadback.ReadWindow();
