@@ -13,8 +13,8 @@ namespace Vantle.Bench.Window;
 
 /// <summary>
 /// "panel-cost [rounds]": the viewer scene in the window with the development host, its side
-/// panel (on each of its tabs in turn) and, alternating with it in blocks of 60 frames, two
-/// empty panels of the same width: one that fills its background every frame, and one that
+/// panel (on each of its tabs in turn) and, alternating with it in blocks of 60 frames (each
+/// round beginning with the next of the three), two empty panels of the same width: one that fills its background every frame, and one that
 /// keeps it in a retained region of the window, as the host's panel does (the baseline), after
 /// a warm-up of all three. Prints the median window frame with each, the panel's share of the
 /// frame against each empty one, and the bytes the main thread allocates a frame with each.
@@ -37,28 +37,28 @@ internal static class PanelCost
         ModuleScenes.Register(new ModuleServices(app.Calls, app.Ar, media, new GltfImporters(), new FfmpegScreenRecording()));
         app.Runtime.Scenes.LoadNow(SceneNames.Viewer);
         string[] tabs = { "Host", "Content", "Calls", "Console" };
-        var with = new List<double>();
-        var without = new List<double>();
-        var filled = new List<double>();
-        long bytesWith = 0, bytesWithout = 0, bytesFilled = 0;
-        double cpuWith = 0, cpuWithout = 0, cpuFilled = 0;
+        // The host's panel, the kept empty panel, the filled empty panel; each round starts with the next
+        // of them, so that none always follows the same one (the first block after a switch allocates more).
+        ISidePanel[] panels = { panel, kept, empty };
+        var times = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var bytes = new long[3];
+        var cpu = new double[3];
         for (int round = -2; round < rounds; round++)
         {
             panel.Tab = tabs[(round + 2) % tabs.Length];
-            var (timesWith, allocatedWith, processorWith) = Frames(window, panel);
-            var (timesWithout, allocatedWithout, processorWithout) = Frames(window, kept);
-            var (timesFilled, allocatedFilled, processorFilled) = Frames(window, empty);
-            if (round < 0) continue;
-            cpuWith += processorWith;
-            cpuWithout += processorWithout;
-            cpuFilled += processorFilled;
-            with.AddRange(timesWith);
-            without.AddRange(timesWithout);
-            filled.AddRange(timesFilled);
-            bytesWith += allocatedWith;
-            bytesWithout += allocatedWithout;
-            bytesFilled += allocatedFilled;
+            for (int k = 0; k < panels.Length; k++)
+            {
+                int which = (round + 2 + k) % panels.Length;
+                var (blockTimes, allocated, processor) = Frames(window, panels[which]);
+                if (round < 0) continue;
+                times[which].AddRange(blockTimes);
+                bytes[which] += allocated;
+                cpu[which] += processor;
+            }
         }
+        var (with, without, filled) = (times[0], times[1], times[2]);
+        var (bytesWith, bytesWithout, bytesFilled) = (bytes[0], bytes[1], bytes[2]);
+        var (cpuWith, cpuWithout, cpuFilled) = (cpu[0], cpu[1], cpu[2]);
         double medianWith = Median(with), medianWithout = Median(without), medianFilled = Median(filled);
         int frames = rounds * Block;
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; {frames} frames each");
