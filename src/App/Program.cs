@@ -178,7 +178,7 @@ public static class Program
         if (window is not null)
         {
             window.SidePanel = devHost is null ? new CallLogPanel(calls, window.Glyphs) : new DevHostPanel(devHost, calls, window);
-            window.Overlays.Add(new Inspector.Inspector(runtime, ar, truth, window.Glyphs, window.Options.WindowBackground) { Visible = line.Inspector });
+            window.Overlays.Add(new Inspector.Inspector(runtime, ar, truth, window) { Visible = line.Inspector });
             if (line.Automation || replay is not null)
             {
                 window.InputFromScript = true;

@@ -14,6 +14,8 @@ namespace Vantle.Engine.Desktop;
 /// <see cref="Background"/> image; the cameras (through <see cref="Backend"/>, the runtime's
 /// render backend while the window is open); the <see cref="DrawSources"/>; the UI canvases.
 /// Over that come the help overlay and the side panel, which the module's own pixel reads never see.
+/// What a host keeps drawn from frame to frame in a <see cref="RetainedRegion"/> the frame's clear
+/// leaves alone while the window still holds it.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -24,6 +26,13 @@ public sealed class DesktopHost : IDisposable
     private readonly List<DrawItem> _uiItems = new();
     private readonly ITextMeasurer _measurerBefore;
     private readonly OverlayPointer _overlayPointer = new();
+    private readonly List<RetainedRegion> _regions = new();
+    private readonly RetainedRegion _backdrop;
+    private readonly List<RectInt> _keptAreas = new();
+    private readonly List<RectInt> _cleared = new();
+    private readonly List<RectInt> _holes = new();
+    private ViewportLayout _regionsLayout;
+    private bool _backgroundKept;
     private bool _screenshotRequested;
     private KeptFrame? _lastFrame;
     private bool _disposed;
@@ -69,6 +78,7 @@ public sealed class DesktopHost : IDisposable
         _painter = new QuadPainter(Backend.Textures);
         _ui = new UiPainter(_painter, Glyphs);
         Backend.FrameBegun += DrawBackdrop;
+        _backdrop = new RetainedRegion(this, _ => BackgroundPixel());
         runtime.Graphics.Backend = Backend;
         // Text is laid out by the font it is drawn with, while the window is open.
         _measurerBefore = runtime.Fonts.Measurer;
@@ -139,7 +149,7 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame(double? frameTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        FollowFullScreenFlag();
+        bool switched = FollowFullScreenFlag();
         UpdateLayout(Runtime.Input.Orientation);
         var sample = RaylibInputReader.Read(Layout);
         HandleHostKeys(sample.KeysPressed);
@@ -161,6 +171,7 @@ public sealed class DesktopHost : IDisposable
             UpdateLayout(input.Orientation ?? Runtime.Input.Orientation);
             Runtime.Input.Queue(input);
         }
+        PlaceRegions(keep: !switched);
         try
         {
             Runtime.Step(frameTime);
@@ -174,6 +185,9 @@ public sealed class DesktopHost : IDisposable
                 _screenshotRequested = false;
                 SaveScreenshotLogged();
             }
+            foreach (var region in _regions) region.End(Layout);
+            _backdrop.Painted();
+            _backdrop.End(Layout);
         }
         finally
         {
@@ -185,6 +199,28 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"first frame shown {(DateTime.Now - process.StartTime).TotalMilliseconds:0} ms after the process started", "Window");
             }
         }
+    }
+
+    /// <summary>
+    /// A region of the window that its owner (the side panel or an overlay) draws opaque and keeps
+    /// from frame to frame through <see cref="RetainedRegion.Paint"/>; <paramref name="place"/>
+    /// answers where it is in a layout (window pixels, y down), or null while it is not shown.
+    /// Regions over each other and frames read back whole are drawn in full; where the view
+    /// reaches under one, that part is drawn again each frame. An owner draws outside the view
+    /// only in its regions: while the side panel and every overlay own one, the window's
+    /// background around the view is kept as well and not cleared.
+    /// </summary>
+    public RetainedRegion Retain(object owner, Func<ViewportLayout, RectInt?> place)
+    {
+        var region = new RetainedRegion(owner, place);
+        _regions.Add(region);
+        return region;
+    }
+
+    /// <summary>Lets go of a region: the next frame clears the whole window again, its place with it.</summary>
+    public void Release(RetainedRegion region)
+    {
+        if (_regions.Remove(region)) _regionsLayout = default;
     }
 
     /// <summary>The whole window as drawn so far this frame, rows bottom to top.</summary>
@@ -243,10 +279,78 @@ public sealed class DesktopHost : IDisposable
         foreach (var overlay in Overlays) overlay.KeysPressed(pressed);
     }
 
-    private void FollowFullScreenFlag()
+    /// <summary>Switches the window to full screen or back as the runtime asks; true when it switched.</summary>
+    private bool FollowFullScreenFlag()
     {
         // A borderless window over the monitor keeps the monitor's own resolution.
-        if (Runtime.Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (Runtime.Screen.FullScreen == Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return false;
+        Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    /// <summary>
+    /// Places the retained regions for this frame and finds which the window still holds: none
+    /// after a resize or a change of layout or full screen, nor on a frame that is read back whole
+    /// (a screenshot, the kept frame, a listener to <see cref="FrameDrawn"/>), where every pixel must be drawn.
+    /// </summary>
+    private void PlaceRegions(bool keep)
+    {
+        keep &= !Raylib.IsWindowResized() && Layout == _regionsLayout && !_screenshotRequested && _lastFrame is null && FrameDrawn is null;
+        _regionsLayout = Layout;
+        _keptAreas.Clear();
+        foreach (var region in _regions) region.Place(Layout, keep);
+        _backdrop.Place(Layout, keep);
+        // The back buffer survived the swap when every pixel the last frame marked is as it left it.
+        bool survived = _backdrop.Held != false, seen = _backdrop.Held == true, moved = false;
+        foreach (var region in _regions)
+        {
+            survived &= region.Held != false;
+            seen |= region.Held == true;
+            moved |= region.Moved;
+        }
+        survived &= seen;
+        foreach (var region in _regions)
+            if (survived && region.Held == true) region.Keep();
+        // Regions over each other are drawn in full, in order, as though none were kept.
+        for (int i = 0; i < _regions.Count; i++)
+            for (int j = i + 1; j < _regions.Count; j++)
+                if (_regions[i].Area is { } a && _regions[j].Area is { } b && RetainedRegion.Intersect(a, b) is not null)
+                {
+                    _regions[i].Unkeep();
+                    _regions[j].Unkeep();
+                }
+        var view = new RectInt(Layout.X, Layout.Y, Layout.Width, Layout.Height);
+        foreach (var region in _regions)
+            if (region.Kept)
+            {
+                _keptAreas.Add(region.Area!.Value);
+                // The view and what is drawn over it come before the region's owner: where it reaches under, the owner draws again.
+                region.Invalidate(view);
+            }
+        // Around the view only the owners of regions draw, and only in them: what the clear would
+        // paint there is already there, unless a region went from where it stood.
+        _backgroundKept = survived && !moved && OwnsRegion(SidePanel);
+        foreach (var overlay in Overlays) _backgroundKept &= OwnsRegion(overlay);
+    }
+
+    private bool OwnsRegion(object? drawer)
+    {
+        if (drawer is null) return true;
+        foreach (var region in _regions)
+            if (ReferenceEquals(region.Owner, drawer)) return true;
+        return false;
+    }
+
+    /// <summary>A pixel of the window's background, outside the view and every region, that marks whether the window still holds the background; null when there is none.</summary>
+    private RectInt? BackgroundPixel()
+    {
+        _cleared.Clear();
+        _holes.Clear();
+        _holes.Add(new RectInt(Layout.X, Layout.Y, Layout.Width, Layout.Height));
+        foreach (var region in _regions)
+            if (region.Area is { } area) _holes.Add(area);
+        RetainedRegion.Around(Layout.WindowWidth, Layout.WindowHeight, _holes, _cleared);
+        return _cleared.Count == 0 ? null : new RectInt(_cleared[0].X, _cleared[0].Y, 1, 1);
     }
 
     private void UpdateLayout(DeviceOrientation orientation)
@@ -259,7 +363,25 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawBackdrop()
     {
-        Raylib.ClearBackground(Options.WindowBackground.ToWindow());
+        if (_backgroundKept)
+        {
+            // Only the depth is cleared, which the GL does at once for the whole window; every colour stays.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else if (_keptAreas.Count == 0) Raylib.ClearBackground(Options.WindowBackground.ToWindow());
+        else
+        {
+            // Cleared with a scissor, the window costs its pixels; the regions are left alone.
+            RetainedRegion.Around(Layout.WindowWidth, Layout.WindowHeight, _keptAreas, _cleared);
+            foreach (var part in _cleared)
+            {
+                Raylib.BeginScissorMode(part.X, part.Y, part.Width, part.Height);
+                Raylib.ClearBackground(Options.WindowBackground.ToWindow());
+                Raylib.EndScissorMode();
+            }
+        }
         var layout = Layout;
         Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, Options.ViewBackground.ToWindow());
         if (Background?.CurrentImage is { } image)

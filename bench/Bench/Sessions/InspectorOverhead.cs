@@ -32,7 +32,7 @@ public static class InspectorOverhead
             ar.AddCameraImage();
             ModuleScenes.Register(new ModuleServices(new MapSceneRig.AllowingHost(), ar));
             runtime.Scenes.LoadNow(SceneNames.SpatialMap);
-            var inspector = new App.Inspector.Inspector(runtime, ar, new GroundTruth(ar, runtime), window.Glyphs, window.Options.WindowBackground);
+            var inspector = new App.Inspector.Inspector(runtime, ar, new GroundTruth(ar, runtime), window);
             window.Overlays.Add(inspector);
             int frame = 0;
             void Step()

@@ -13,10 +13,12 @@ namespace Vantle.Bench.Window;
 
 /// <summary>
 /// "panel-cost [rounds]": the viewer scene in the window with the development host, its side
-/// panel (on each of its tabs in turn) and, alternating with it in blocks of 60 frames, an
-/// empty panel of the same width (the baseline), after a warm-up of both. Prints the median
-/// window frame with each, the panel's share of the frame, and the bytes the main thread
-/// allocates a frame with each. Goal: the panel at most 5 % of the frame and no bytes a frame.
+/// panel (on each of its tabs in turn) and, alternating with it in blocks of 60 frames (each
+/// round beginning with the next of the three), two empty panels of the same width: one that fills its background every frame, and one that
+/// keeps it in a retained region of the window, as the host's panel does (the baseline), after
+/// a warm-up of all three. Prints the median window frame with each, the panel's share of the
+/// frame against each empty one, and the bytes the main thread allocates a frame with each.
+/// Goal: the panel at most 5 % of the frame and no bytes a frame.
 /// Run it under a display (xvfb-run).
 /// </summary>
 internal static class PanelCost
@@ -29,41 +31,56 @@ internal static class PanelCost
         using var app = new WindowApp("panel-cost");
         var window = app.Window;
         var panel = new DevHostPanel(app.DevHost, app.Calls, window);
-        var empty = new EmptyPanel();
+        var empty = new EmptyPanel(null);
+        var kept = new EmptyPanel(window);
         using var media = new LibVlcMediaPlayers(audio: false);
         ModuleScenes.Register(new ModuleServices(app.Calls, app.Ar, media, new GltfImporters(), new FfmpegScreenRecording()));
         app.Runtime.Scenes.LoadNow(SceneNames.Viewer);
         string[] tabs = { "Host", "Content", "Calls", "Console" };
-        var with = new List<double>();
-        var without = new List<double>();
-        long bytesWith = 0, bytesWithout = 0;
+        // The host's panel, the kept empty panel, the filled empty panel; each round starts with the next
+        // of them, so that none always follows the same one (the first block after a switch allocates more).
+        ISidePanel[] panels = { panel, kept, empty };
+        var times = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var bytes = new long[3];
+        var cpu = new double[3];
         for (int round = -2; round < rounds; round++)
         {
             panel.Tab = tabs[(round + 2) % tabs.Length];
-            var (timesWith, allocatedWith) = Frames(window, panel);
-            var (timesWithout, allocatedWithout) = Frames(window, empty);
-            if (round < 0) continue;
-            with.AddRange(timesWith);
-            without.AddRange(timesWithout);
-            bytesWith += allocatedWith;
-            bytesWithout += allocatedWithout;
+            for (int k = 0; k < panels.Length; k++)
+            {
+                int which = (round + 2 + k) % panels.Length;
+                var (blockTimes, allocated, processor) = Frames(window, panels[which]);
+                if (round < 0) continue;
+                times[which].AddRange(blockTimes);
+                bytes[which] += allocated;
+                cpu[which] += processor;
+            }
         }
-        double medianWith = Median(with), medianWithout = Median(without);
+        var (with, without, filled) = (times[0], times[1], times[2]);
+        var (bytesWith, bytesWithout, bytesFilled) = (bytes[0], bytes[1], bytes[2]);
+        var (cpuWith, cpuWithout, cpuFilled) = (cpu[0], cpu[1], cpu[2]);
+        double medianWith = Median(with), medianWithout = Median(without), medianFilled = Median(filled);
         int frames = rounds * Block;
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; {frames} frames each");
-        Console.WriteLine($"| empty panel (baseline) | {medianWithout:0.000} ms | {bytesWithout / (double)frames:0} B a frame |");
+        Console.WriteLine($"| empty panel, kept (baseline) | {medianWithout:0.000} ms | {bytesWithout / (double)frames:0} B a frame |");
+        Console.WriteLine($"| empty panel, filled every frame | {medianFilled:0.000} ms | {bytesFilled / (double)frames:0} B a frame |");
         Console.WriteLine($"| development host's panel | {medianWith:0.000} ms | {bytesWith / (double)frames:0} B a frame |");
-        Console.WriteLine($"panel share of the frame: {(medianWith - medianWithout) / medianWith:P1}; extra bytes a frame: {(bytesWith - bytesWithout) / (double)frames:0}");
+        Console.WriteLine($"panel share of the frame: {(medianWith - medianWithout) / medianWith:P1} against the kept empty panel, {(medianWith - medianFilled) / medianWith:P1} against the filled one; extra bytes a frame: {(bytesWith - bytesWithout) / (double)frames:0}");
+        Console.WriteLine($"processor time per frame, all threads: kept empty {cpuWithout / frames:0.00} ms, filled empty {cpuFilled / frames:0.00} ms, host's panel {cpuWith / frames:0.00} ms ({cpuWith / cpuWithout:0.000} and {cpuWith / cpuFilled:0.000} of the empty ones)");
         Console.WriteLine($"the panel was drawn afresh {panel.Drawings} times in {(rounds + 2) * (Block + 1)} frames");
         (panel as IDisposable)?.Dispose();
     }
 
-    private static (List<double> Times, long Bytes) Frames(DesktopHost window, ISidePanel panel)
+    /// <summary>A block of frames with <paramref name="panel"/>: their times, the main thread's bytes, and the process's processor time over all threads (ms).</summary>
+    private static (List<double> Times, long Bytes, double Processor) Frames(DesktopHost window, ISidePanel panel)
     {
         window.SidePanel = panel;
         window.RunFrame();
         var times = new List<double>(Block);
         var clock = new Stopwatch();
+        // The software renderer shades on threads of its own, which the main thread's clock does not see.
+        using var process = Process.GetCurrentProcess();
+        var processor = process.TotalProcessorTime;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Block; i++)
         {
@@ -71,7 +88,9 @@ internal static class PanelCost
             window.RunFrame();
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
-        return (times, GC.GetAllocatedBytesForCurrentThread() - before);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        process.Refresh();
+        return (times, bytes, (process.TotalProcessorTime - processor).TotalMilliseconds);
     }
 
     private static double Median(List<double> values)
@@ -80,9 +99,24 @@ internal static class PanelCost
         return values[values.Count / 2];
     }
 
-    /// <summary>A panel of the same width that draws only its background.</summary>
+    /// <summary>A panel of the same width that draws only its background: every frame, or, given the window, into a region the window keeps.</summary>
     private sealed class EmptyPanel : ISidePanel
     {
-        public void Draw(Rectangle area) => Raylib.DrawRectangleRec(area, Raylib_cs.Color.DarkGray);
+        private readonly RetainedRegion? _region;
+        private readonly Action<Vantle.Engine.RectInt> _fill;
+        private Rectangle _area;
+
+        public EmptyPanel(DesktopHost? keptIn)
+        {
+            _region = keptIn?.Retain(this, layout => ReferenceEquals(keptIn.SidePanel, this) ? new Vantle.Engine.RectInt(layout.PanelX, 0, layout.PanelWidth, layout.WindowHeight) : null);
+            _fill = _ => Raylib.DrawRectangleRec(_area, Raylib_cs.Color.DarkGray);
+        }
+
+        public void Draw(Rectangle area)
+        {
+            _area = area;
+            if (_region is null) _fill(default);
+            else _region.Paint(0, _fill);
+        }
     }
 }

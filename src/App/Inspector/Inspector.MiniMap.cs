@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantle.App.Panel;
@@ -14,12 +15,15 @@ namespace Vantle.App.Inspector;
 /// the map being built covers (green), every map's points, the nearby viewer's records (blue)
 /// and the phone with its heading (yellow). The view widens to take in the records. The place
 /// is drawn once into a texture (again when the view widens); the maps' points and covered
-/// cells into another with the readouts; the phone and the records on every frame.
+/// cells into another with the readouts; the phone and the records where they are now, and
+/// where they were, whenever they move.
 /// </summary>
 internal sealed partial class Inspector
 {
     // Each point is a draw call of its own: a sample of the cloud shows its shape at a small cost.
     private const int MaxMapPoints = 800;
+
+    private const int MarksPerSecond = 20;
 
     /// <summary>Tags of the nearby viewer's records placed around the user.</summary>
     private static readonly string[] RecordTags = { "MyVideo", "RedPacket", "ImagePic", "ImageActivity", "mytext", "users", "Mymodel" };
@@ -36,6 +40,13 @@ internal sealed partial class Inspector
     private Vector2 _centre;
     private float _scale;
     private Pose _toPlace = Pose.Identity;
+    // Where the phone (its place and the tip of its heading) and the records are drawn on the map, this frame and as last shown.
+    private List<Vector2> _marks = new();
+    private List<Vector2> _marksShown = new();
+    private long _marksAt;
+
+    // Where no mark can be: the map lies inside the column's margin.
+    private static readonly Vector2 OffMap = new(-1);
 
     /// <summary>The map's heading, and the room it takes in the column; the map itself is drawn by <see cref="DrawMapLayers"/>.</summary>
     private void LayOutMiniMap(Rectangle area)
@@ -105,21 +116,68 @@ internal sealed partial class Inspector
         }
     }
 
-    /// <summary>The map as last drawn, with the records and the phone where they are now.</summary>
-    private void ShowMap()
+    /// <summary>
+    /// Where the phone and the records are on the map, in window pixels: the phone's place and
+    /// heading's tip first (or nothing when it is off the map), then the records on it. They are
+    /// placed again <see cref="MarksPerSecond"/> times a second, smooth to the eye, and with every
+    /// layout; when they moved, the places they leave and take are marked for drawing again.
+    /// </summary>
+    private void PlaceMarks(bool laidOut)
     {
-        _map.ShowInWindow(new Vector2(_mapBox.X, _mapBox.Y));
+        if (!laidOut && Stopwatch.GetElapsedTime(_marksAt).TotalSeconds < 1.0 / MarksPerSecond) return;
+        _marksAt = Stopwatch.GetTimestamp();
+        (_marks, _marksShown) = (_marksShown, _marks);
+        _marks.Clear();
         var corner = new Vector2(_mapBox.X, _mapBox.Y);
         bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < _mapBox.Width && p.Y < _mapBox.Height;
-        foreach (var r in _records)
-            if (InMap(r) is var at && Inside(at)) Raylib.DrawCircleV(corner + at, 3f, PanelUi.Blue);
         var phone = _ar.Device.CameraPose;
-        var p = InMap(phone.Position);
-        if (!Inside(p)) return;
-        var ahead = phone.Forward;
-        var tip = InMap(phone.Position + Vector3.Normalize(new Vector3(ahead.X, 0, ahead.Z) + new Vector3(1e-6f, 0, 0)) * 12f / _scale);
-        Raylib.DrawLineEx(corner + p, corner + tip, 2f, PanelUi.Accent);
-        Raylib.DrawCircleV(corner + p, 4f, PanelUi.Accent);
+        var at = InMap(phone.Position);
+        if (Inside(at))
+        {
+            var ahead = phone.Forward;
+            var tip = InMap(phone.Position + Vector3.Normalize(new Vector3(ahead.X, 0, ahead.Z) + new Vector3(1e-6f, 0, 0)) * 12f / _scale);
+            _marks.Add(corner + at);
+            _marks.Add(corner + tip);
+        }
+        else
+        {
+            _marks.Add(OffMap);
+            _marks.Add(OffMap);
+        }
+        foreach (var r in _records)
+            if (InMap(r) is var p && Inside(p)) _marks.Add(corner + p);
+        if (_marks.Count == _marksShown.Count && _marks.SequenceEqual(_marksShown)) return;
+        Invalidate(_marksShown);
+        Invalidate(_marks);
+    }
+
+    /// <summary>Marks for drawing again the box around the phone and the box around the records, as <paramref name="marks"/> places them.</summary>
+    private void Invalidate(List<Vector2> marks)
+    {
+        if (marks.Count < 2) return;
+        // The phone's dot is 4 px round and its heading 2 px wide; a record's dot is 3 px round.
+        if (marks[0] != OffMap) Invalidate(Vector2.Min(marks[0], marks[1]) - new Vector2(5), Vector2.Max(marks[0], marks[1]) + new Vector2(5));
+        if (marks.Count == 2) return;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 2; i < marks.Count; i++) (min, max) = (Vector2.Min(min, marks[i]), Vector2.Max(max, marks[i]));
+        Invalidate(min - new Vector2(4), max + new Vector2(4));
+    }
+
+    private void Invalidate(Vector2 min, Vector2 max)
+    {
+        int x = (int)MathF.Floor(min.X) - 1, y = (int)MathF.Floor(min.Y) - 1;
+        _region.Invalidate(new RectInt(x, y, (int)MathF.Ceiling(max.X) + 1 - x, (int)MathF.Ceiling(max.Y) + 1 - y));
+    }
+
+    /// <summary>The map as last drawn, where it falls in <paramref name="part"/>, with the records and the phone where they are now.</summary>
+    private void ShowMap(RectInt part)
+    {
+        Show(_map, new Vector2(_mapBox.X, _mapBox.Y), part);
+        for (int i = 2; i < _marks.Count; i++) Raylib.DrawCircleV(_marks[i], 3f, PanelUi.Blue);
+        if (_marks.Count < 2 || _marks[0] == OffMap) return;
+        Raylib.DrawLineEx(_marks[0], _marks[1], 2f, PanelUi.Accent);
+        Raylib.DrawCircleV(_marks[0], 4f, PanelUi.Accent);
     }
 
     /// <summary>The place's boxes and the records, as (x, z) corners with a margin.</summary>

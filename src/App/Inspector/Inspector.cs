@@ -16,9 +16,11 @@ namespace Vantle.App.Inspector;
 /// bounds and colliders drawn in the view, the last 300 frame times with the slowest marked,
 /// the simulation's ground truth, and a top-down map of the place. The column is laid out again
 /// (its texts formatted and cut to width) when the tree, the selection or what is under the
-/// mouse changes, and for its readouts every <see cref="Readout"/>, and drawn then into a texture;
-/// on every frame that texture and the map's are copied into the window, and the phone and the
-/// records on the map and the outlines in the view are drawn where they are now. Presses and the wheel over the column
+/// mouse changes, and for its readouts every <see cref="Readout"/>, and drawn then into a texture.
+/// The column is a region the window keeps: it is copied into the window, from that texture and
+/// the map's, only when it was laid out again or the window no longer holds it; on other frames
+/// only the places where the phone and the records on the map were and are now are drawn again,
+/// and the outlines in the view where they are now. Presses and the wheel over the column
 /// are the inspector's: the module does not see them.
 /// </summary>
 internal sealed partial class Inspector : IWindowOverlay, IDisposable
@@ -27,7 +29,7 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
     private const float Pad = 10f;
 
     /// <summary>How often the readouts are laid out again: often enough to follow, not so often that the numbers blur.</summary>
-    private static readonly TimeSpan Readout = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan Readout = TimeSpan.FromMilliseconds(250);
 
     private readonly Runtime _runtime;
     private readonly GroundTruth _truth;
@@ -37,21 +39,30 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
     private readonly List<Ink> _ink = new();
     private readonly Layer _text = new();
     private readonly Color _background;
+    private readonly DesktopHost _window;
+    private readonly RetainedRegion _region;
+    private readonly Action<RectInt> _drawColumn;
+    private int _version;
+    private (RectInt Text, RectInt Map) _pictures;
     private int _laidOutFor;
     private long _drawnAt;
     private bool _changed = true;
     private SceneObject? _selected;
     private SceneObject? _hovered;
 
-    /// <param name="background">The window's background colour, which the column stands on.</param>
-    public Inspector(Runtime runtime, ArSimulation ar, GroundTruth truth, GlyphAtlas glyphs, Color32 background)
+    /// <param name="window">The window it draws over; the column stands on the window's background colour.</param>
+    public Inspector(Runtime runtime, ArSimulation ar, GroundTruth truth, DesktopHost window)
     {
+        var background = window.Options.WindowBackground;
         _background = new Color(background.R, background.G, background.B, background.A);
         _runtime = runtime;
         _ar = ar;
         _truth = truth;
-        _ui = new PanelUi(glyphs);
+        _ui = new PanelUi(window.Glyphs);
         _frames = new FrameTimes(runtime);
+        _window = window;
+        _region = window.Retain(this, layout => Visible ? new RectInt(0, 0, (int)Width, layout.WindowHeight) : null);
+        _drawColumn = DrawColumn;
     }
 
     public bool Visible { get; set; }
@@ -73,23 +84,52 @@ internal sealed partial class Inspector : IWindowOverlay, IDisposable
         if (ReadTree()) _changed = true;
         TakeTreeInput();
         FindRecords();
-        if (_changed || _laidOutFor != layout.WindowHeight || Stopwatch.GetElapsedTime(_drawnAt) >= Readout)
+        bool layOut = _changed || _laidOutFor != layout.WindowHeight || Stopwatch.GetElapsedTime(_drawnAt) >= Readout;
+        if (layOut)
         {
             LayOut(layout.WindowHeight);
             _text.Draw((int)Width, (int)_mapBox.Y, DrawInk);
             DrawMapLayers();
             (_changed, _drawnAt, _laidOutFor) = (false, Stopwatch.GetTimestamp(), layout.WindowHeight);
+            // Pictures of the same size in the same places are drawn again over the old; the rest of the column stays.
+            var pictures = (TextBox, MapBox);
+            if (pictures == _pictures)
+            {
+                _region.Invalidate(TextBox);
+                _region.Invalidate(MapBox);
+            }
+            else (_pictures, _version) = (pictures, _version + 1);
         }
         DrawBounds(layout);
-        // The column stands on the window's own background, cleared with every frame; only where
-        // the view reaches under it, around the map, is there anything to cover.
-        if (layout.X < Width) Raylib.DrawRectangleRec(new Rectangle(layout.X, 0, Width - layout.X, layout.WindowHeight), _background);
-        _text.ShowInWindow(Vector2.Zero);
-        ShowMap();
+        PlaceMarks(layOut);
+        _region.Paint(_version, _drawColumn);
+    }
+
+    private RectInt TextBox => new(0, 0, _text.Width, _text.Height);
+
+    private RectInt MapBox => new((int)_mapBox.X, (int)_mapBox.Y, _map.Width, _map.Height);
+
+    /// <summary>The column, opaque, in <paramref name="part"/> of it: the window's background, the texts as laid out, the map with the phone and the records.</summary>
+    private void DrawColumn(RectInt part)
+    {
+        // The background shows only around the two pictures.
+        if (!Within(part, TextBox) && !Within(part, MapBox)) Raylib.DrawRectangle(part.X, part.Y, part.Width, part.Height, _background);
+        Show(_text, Vector2.Zero, part);
+        ShowMap(part);
+    }
+
+    private static bool Within(RectInt part, RectInt box) => part.X >= box.X && part.Y >= box.Y && part.XMax <= box.XMax && part.YMax <= box.YMax;
+
+    /// <summary>A picture where it falls in <paramref name="part"/>: copied whole when the part takes it all, else drawn in the part alone.</summary>
+    private static void Show(Layer layer, Vector2 at, RectInt part)
+    {
+        if (Within(new RectInt((int)at.X, (int)at.Y, layer.Width, layer.Height), part)) layer.ShowInWindow(at);
+        else layer.ShowPart(at, part);
     }
 
     public void Dispose()
     {
+        _window.Release(_region);
         _text.Dispose();
         _mapBase.Dispose();
         _map.Dispose();

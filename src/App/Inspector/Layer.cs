@@ -53,6 +53,28 @@ internal sealed partial class Layer : IDisposable
         glBindFramebuffer(Framebuffer, 0);
     }
 
+    /// <summary>
+    /// Draws what of the picture falls in <paramref name="part"/> (window pixels, y down) into the
+    /// window, with the picture's top-left corner at <paramref name="at"/>, pixel for pixel as
+    /// <see cref="ShowInWindow"/> copies them. For a small part a quad costs less than a blit,
+    /// which under the software renderer makes the window's drawing so far be finished first.
+    /// </summary>
+    public void ShowPart(Vector2 at, Vantle.Engine.RectInt part)
+    {
+        if (_target.Id == 0) return;
+        int left = (int)at.X, top = (int)at.Y;
+        int x0 = Math.Max(left, part.X), x1 = Math.Min(left + Width, part.XMax);
+        int y0 = Math.Max(top, part.Y), y1 = Math.Min(top + Height, part.YMax);
+        if (x1 <= x0 || y1 <= y0) return;
+        // The texture's rows run bottom to top; unblended, its pixels land as they are, as a copy would leave them.
+        var source = new Rectangle(x0 - left, Height - (y1 - top), x1 - x0, -(y1 - y0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_target.Texture, source, new Vector2(x0, y0), Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
 
     [LibraryImport("libGL.so.1")]

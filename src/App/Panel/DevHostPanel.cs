@@ -27,6 +27,11 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     private readonly Vantle.Engine.Runtime _runtime;
     private readonly PanelCache _cache = new();
     private readonly Action _screenChanged;
+    private readonly DesktopHost _window;
+    private readonly RetainedRegion _region;
+    private readonly Action<Vantle.Engine.RectInt> _show;
+    private Rectangle _shownArea;
+    private int _version;
     private int _screenChanges;
     private int _tab;
 
@@ -41,6 +46,9 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         _runtime = window.Runtime;
         _screenChanged = () => Interlocked.Increment(ref _screenChanges);
         host.Screen.Changed += _screenChanged;
+        _window = window;
+        _region = window.Retain(this, layout => ReferenceEquals(window.SidePanel, this) ? new Vantle.Engine.RectInt(layout.PanelX, 0, layout.PanelWidth, layout.WindowHeight) : null);
+        _show = _ => _cache.Show(_shownArea);
         // Names and the catalogue's titles are drawn from the start, so the glyph atlas grows once.
         window.Glyphs.Require(string.Concat(host.Data.Users().Select(u => u.Nickname)) + string.Concat(host.Data.Maps().Select(m => m.Name)));
     }
@@ -68,15 +76,17 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     /// <summary>
     /// Draws the panel; the frame's pointer was taken by <see cref="DrawOverView"/>, which the
     /// window draws first. The last drawing is kept and shown again while nothing it shows has
-    /// changed and no click or wheel waits for an answer.
+    /// changed and no click or wheel waits for an answer; while the window still holds it from the
+    /// last frame, it is not even copied.
     /// </summary>
     public void Draw(Rectangle area)
     {
         var key = Key(area);
         bool input = _ui.HasInput;
+        _shownArea = area;
         if (!input && _cache.Holds(key))
         {
-            _cache.Show(area);
+            _region.Paint(_version, _show);
             return;
         }
         Drawings++;
@@ -92,7 +102,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
             // A drawing that answered a click may have changed, part-way, what it showed: it is shown once and not kept.
             _cache.End(key, keep: !input);
         }
-        _cache.Show(area);
+        _region.Paint(++_version, _show);
     }
 
     /// <summary>How many times the panel was drawn afresh rather than shown as kept.</summary>
@@ -151,6 +161,7 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
     public void Dispose()
     {
         _host.Screen.Changed -= _screenChanged;
+        _window.Release(_region);
         _player.Dispose();
         _cache.Dispose();
     }

@@ -25,7 +25,7 @@ public sealed class RuntimeServices
         Find<T>() ?? throw new InvalidOperationException($"this runtime has no {typeof(T).Name}");
 
     /// <summary>The service of the type, made by <paramref name="make"/> the first time it is asked for.</summary>
-    public T GetOrAdd<T>(Func<T> make) where T : class => (T)_services.GetOrAdd(typeof(T), _ => make());
+    public T GetOrAdd<T>(Func<T> make) where T : class => (T)_services.GetOrAdd(typeof(T), static (_, make) => make(), make);
 
     /// <summary>Takes the service of the type away; true when there was one.</summary>
     public bool Remove<T>() where T : class => _services.TryRemove(typeof(T), out _);
