@@ -124,7 +124,9 @@ public static class Program
         {
             try
             {
-                window = new DesktopHost(runtime, fontPath: font);
+                // The panel's names are read off this thread once the host is open, and rasterised with the font while the window opens.
+                var panelText = openingHost?.ContinueWith(opened => opened.IsCompletedSuccessfully ? DevHostPanel.FirstText(opened.Result) : "", TaskScheduler.Default);
+                window = new DesktopHost(runtime, fontPath: font, firstText: panelText);
             }
             catch (InvalidOperationException e)
             {

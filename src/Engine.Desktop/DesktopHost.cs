@@ -42,9 +42,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Opens the window for <paramref name="runtime"/>. The UI font (<paramref name="fontPath"/>
     /// while it is still being found, which then becomes the runtime's font; else the runtime's)
-    /// is read and rasterised on a worker thread while the window opens.
+    /// is read and rasterised on a worker thread while the window opens, with the characters of
+    /// <paramref name="firstText"/>, what a host will show from its first frame once it knows it,
+    /// so that the atlas need not grow for them.
     /// </summary>
-    public DesktopHost(Runtime runtime, DesktopOptions? options = null, Task<string>? fontPath = null)
+    public DesktopHost(Runtime runtime, DesktopOptions? options = null, Task<string>? fontPath = null, Task<string>? firstText = null)
     {
         // The window library crashes the process when it finds no X display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -55,7 +57,7 @@ public sealed class DesktopHost : IDisposable
         Mapper = new InputMapper(Options.FingerSpacing);
 
         var font = fontPath ?? Task.FromResult(runtime.Fonts.FontPath);
-        var glyphs = Task.Run(async () => GlyphAtlas.Prepare(await font.ConfigureAwait(false)));
+        var glyphs = Task.Run(async () => GlyphAtlas.Prepare(await font.ConfigureAwait(false), firstText is null ? "" : await firstText.ConfigureAwait(false)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);

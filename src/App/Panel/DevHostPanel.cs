@@ -49,9 +49,12 @@ public sealed partial class DevHostPanel : ISidePanel, IDisposable
         _window = window;
         _region = window.Retain(this, layout => ReferenceEquals(window.SidePanel, this) ? new Vantle.Engine.RectInt(layout.PanelX, 0, layout.PanelWidth, layout.WindowHeight) : null);
         _show = _ => _cache.Show(_shownArea);
-        // Names and the catalogue's titles are drawn from the start, so the glyph atlas grows once.
-        window.Glyphs.Require(string.Concat(host.Data.Users().Select(u => u.Nickname)) + string.Concat(host.Data.Maps().Select(m => m.Name)));
+        window.Glyphs.Require(FirstText(host));
     }
+
+    /// <summary>Names and the catalogue's titles, drawn from the start: the glyph atlas holds them from the start, or grows once for them.</summary>
+    public static string FirstText(Host host) =>
+        string.Concat(host.Data.Users().Select(u => u.Nickname)) + string.Concat(host.Data.Maps().Select(m => m.Name));
 
     /// <summary>The tab on show: Host, Content, Calls or Console.</summary>
     public string Tab

@@ -15,6 +15,7 @@ internal sealed partial class PanelCache : IDisposable
     private RenderTexture2D _texture;
     private PanelKey _key;
     private bool _holds;
+    private bool _shownBefore;
 
     public bool Holds(in PanelKey key) => _holds && key == _key;
 
@@ -45,6 +46,18 @@ internal sealed partial class PanelCache : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         int w = _texture.Texture.Width, h = _texture.Texture.Height;
+        if (!_shownBefore)
+        {
+            // The GL builds its blit's own programs at its first blit (Mesa's software GL took
+            // about 35 ms): the first showing draws the texture as a quad with the window's
+            // programs instead, unblended, so its pixels are the texture's as a blit copies them.
+            _shownBefore = true;
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(_texture.Texture, new Rectangle(0, 0, w, -h), new System.Numerics.Vector2(area.X, area.Y), Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
         // Both framebuffers count rows from the bottom, and the texture holds the panel as the window would.
         int bottom = Raylib.GetRenderHeight() - (int)area.Y - h;
         Rlgl.BindFramebuffer(ReadFramebuffer, _texture.Id);

@@ -43,9 +43,10 @@ public sealed class GlyphAtlas : ITextMeasurer, IDisposable
 
     /// <summary>
     /// Reads the font at <paramref name="fontPath"/> and rasterises the starting characters (Latin
-    /// text and punctuation). It needs no window, so it can run on a worker thread while the window opens.
+    /// text and punctuation) with those of <paramref name="firstText"/>, text known to be shown
+    /// from the start. It needs no window, so it can run on a worker thread while the window opens.
     /// </summary>
-    internal static PreparedGlyphs Prepare(string fontPath)
+    internal static PreparedGlyphs Prepare(string fontPath, string firstText = "")
     {
         byte[]? fontFile = null;
         try
@@ -60,6 +61,8 @@ public sealed class GlyphAtlas : ITextMeasurer, IDisposable
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 0xA0; c < 0x100; c++) codepoints.Add(c);
         foreach (var c in "‘’“”…—–·•×÷€、。，．：；！？（）【】《》「」") codepoints.Add(c);
+        foreach (var rune in firstText.EnumerateRunes())
+            if (rune.Value >= 32) codepoints.Add(rune.Value);
         return new PreparedGlyphs(fontPath, fontFile, codepoints, Rasterise(fontFile, codepoints));
     }
 
