@@ -1,8 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Vantle.Engine;
-using Vantle.Module.Models;
-using Vantle.Module.Platform.Models;
-using Vantle.Platform.Gltf;
 
 namespace Vantle.Bench.Models;
 
@@ -16,44 +12,24 @@ namespace Vantle.Bench.Models;
 [SimpleJob(launchCount: 1, warmupCount: 6, iterationCount: 20)]
 public class CompressedLoadBenchmark
 {
-    private Runtime _runtime = null!;
-    private ModelLoader _loader = null!;
-    private string _folder = "";
+    private ComponentLoad _load = null!;
     private string _plain = "";
     private string _compressed = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Directory.CreateTempSubdirectory("vantle-bench-compressed-").FullName;
+        _load = new ComponentLoad("vantle-bench-compressed-");
         _plain = Path.Combine(AppContext.BaseDirectory, "Models", "orb.glb");
         _compressed = Path.Combine(AppContext.BaseDirectory, "Models", "orb-d.glb");
-        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder });
-        _loader = new SceneObject("model").AddComponent<ModelLoader>();
-        _loader.Importers = new GltfImporters();
-        _loader.Multithreaded = false;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+    public void Cleanup() => _load.Dispose();
 
     [Benchmark(Baseline = true)]
-    public int Plain() => Load(_plain);
+    public int Plain() => _load.Load(_plain, multithreaded: false, pause: false);
 
     [Benchmark]
-    public int Compressed() => Load(_compressed);
-
-    private int Load(string file)
-    {
-        _loader.Source = file;
-        var load = _loader.Load();
-        while (!load.IsCompleted) _runtime.Step();
-        if (!load.IsCompletedSuccessfully) throw new InvalidOperationException(_loader.LastError);
-        var root = _loader.sceImporter!.LastLoadedScene!;
-        int meshes = root.GetComponent<LoadedModel>()!.MeshCount;
-        EngineObject.DestroyImmediate(root);
-        _loader.destroyIt();
-        _runtime.Step();
-        return meshes;
-    }
+    public int Compressed() => _load.Load(_compressed, multithreaded: false, pause: false);
 }

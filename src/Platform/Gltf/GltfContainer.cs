@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -13,16 +12,14 @@ namespace Vantle.Platform.Gltf;
 /// </summary>
 internal sealed class GltfContainer
 {
-    private const uint JsonChunk = 0x4E4F534A, BinChunk = 0x004E4942;
-
     private readonly bool _binary;
-    private readonly byte[]? _bin;
+    private readonly ArraySegment<byte>? _bin;
     private readonly Func<string, ArraySegment<byte>> _readBeside;
     private readonly Dictionary<int, ArraySegment<byte>> _buffers = [];
     private readonly MemoryStream _added = new();
     private readonly List<JsonObject> _pending = [];
 
-    private GltfContainer(JsonObject json, bool binary, byte[]? bin, Func<string, ArraySegment<byte>> readBeside)
+    private GltfContainer(JsonObject json, bool binary, ArraySegment<byte>? bin, Func<string, ArraySegment<byte>> readBeside)
     {
         Json = json;
         _binary = binary;
@@ -36,21 +33,13 @@ internal sealed class GltfContainer
     public static GltfContainer? Open(byte[] bytes, Func<string, ArraySegment<byte>> readBeside)
     {
         ReadOnlySpan<byte> json;
-        byte[]? bin = null;
-        bool binary = bytes.AsSpan().StartsWith("glTF"u8);
+        ArraySegment<byte>? bin = null;
+        bool binary = GlbFile.Starts(bytes);
         if (binary)
         {
-            if (bytes.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(16)) != JsonChunk) return null;
-            uint length = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(12));
-            if (length > (uint)(bytes.Length - 20)) return null;
-            json = bytes.AsSpan(20, (int)length);
-            int next = 20 + (int)length;
-            if (next + 8 <= bytes.Length && BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(next + 4)) == BinChunk)
-            {
-                uint binLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(next));
-                if (binLength > (uint)(bytes.Length - next - 8)) return null;
-                bin = bytes.AsSpan(next + 8, (int)binLength).ToArray();
-            }
+            if (GlbFile.Read(bytes) is not { BinaryOverruns: false } glb) return null;
+            json = glb.Json;
+            bin = glb.Binary;
         }
         else
         {
@@ -125,7 +114,7 @@ internal sealed class GltfContainer
         else if (intoBin)
         {
             index = 0;
-            shift = (_bin!.Length + 3) & ~3;
+            shift = (_bin!.Value.Count + 3) & ~3;
             ((JsonObject)buffers![0]!)["byteLength"] = shift + _added.Length;
         }
         else
@@ -146,25 +135,10 @@ internal sealed class GltfContainer
         }
         var json = Encoding.UTF8.GetBytes(Json.ToJsonString());
         if (!_binary) return json;
-        int jsonLength = (json.Length + 3) & ~3;
-        long binLength = intoBin ? shift + ((_added.Length + 3) & ~3) : _bin is null ? 0 : (_bin.Length + 3) & ~3;
-        long total = 12 + 8 + jsonLength + (binLength > 0 || _bin is not null ? 8 + binLength : 0);
-        if (total > int.MaxValue) throw new ModelLoadException("the model is too large once its meshes are decompressed");
-        var output = new byte[total];
-        var span = output.AsSpan();
-        "glTF"u8.CopyTo(span);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], (uint)jsonLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[16..], JsonChunk);
-        json.CopyTo(span[20..]);
-        span.Slice(20 + json.Length, jsonLength - json.Length).Fill((byte)' ');
-        if (total == 20 + jsonLength) return output;
-        int at = 20 + jsonLength;
-        BinaryPrimitives.WriteUInt32LittleEndian(span[at..], (uint)binLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[(at + 4)..], BinChunk);
-        _bin?.CopyTo(span[(at + 8)..]);
-        if (intoBin) _added.GetBuffer().AsSpan(0, (int)_added.Length).CopyTo(span[(at + 8 + (int)shift)..]);
+        if (_bin is not { } chunk) return GlbFile.Write(json, null, out _);
+        var output = GlbFile.Write(json, intoBin ? shift + _added.Length : chunk.Count, out var bin);
+        chunk.AsSpan().CopyTo(bin);
+        if (intoBin) _added.GetBuffer().AsSpan(0, (int)_added.Length).CopyTo(bin[(int)shift..]);
         return output;
     }
 
@@ -180,7 +154,7 @@ internal sealed class GltfContainer
         ArraySegment<byte> bytes;
         if (buffer["uri"] is not JsonValue uriValue || !uriValue.TryGetValue(out string? uri))
         {
-            bytes = index == 0 && _bin is not null ? _bin : throw new ModelLoadException($"the model file is damaged: buffer {index} has no data");
+            bytes = index == 0 && _bin is { } chunk ? chunk : throw new ModelLoadException($"the model file is damaged: buffer {index} has no data");
         }
         else if (uri.StartsWith("data:", StringComparison.Ordinal))
         {

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
@@ -16,8 +15,6 @@ internal static class GltfReader
 {
     public static readonly ReadSettings Settings = new() { Validation = ValidationMode.TryFix };
 
-    private static readonly byte[] BinaryMagic = "glTF"u8.ToArray();
-
     /// <summary>The extensions a file may require that this loader reads; any other required one refuses the file.</summary>
     public static readonly IReadOnlySet<string> Readable = new HashSet<string>(StringComparer.Ordinal)
     {
@@ -34,14 +31,15 @@ internal static class GltfReader
     /// <param name="baseUrl">the URL the bytes came from, against which a glTF file's own files are found</param>
     public static ModelRoot Parse(byte[] bytes, Uri baseUrl)
     {
-        bool binary = bytes.AsSpan().StartsWith(BinaryMagic);
+        bool binary = GlbFile.Starts(bytes);
         if (!binary && !LooksLikeJson(bytes)) throw new ModelLoadException("the file is not a glTF or GLB model");
-        RefuseUnreadable(binary ? JsonChunk(bytes) : bytes);
+        // A GLB whose JSON chunk cannot be found is for the parser to describe.
+        RefuseUnreadable(binary ? GlbFile.Read(bytes)?.Json ?? default : bytes);
         try
         {
             foreach (var expand in Expansions) bytes = expand(bytes, name => ReadBeside(baseUrl, name));
             // A text file whose views were decoded comes back as a GLB holding them.
-            binary = bytes.AsSpan().StartsWith(BinaryMagic);
+            binary = GlbFile.Starts(bytes);
             var context = ReadContext.Create(name => ReadBeside(baseUrl, name)).WithSettingsFrom(Settings);
             using var stream = new MemoryStream(bytes, writable: false);
             return binary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
@@ -58,8 +56,11 @@ internal static class GltfReader
 
     private static byte[] ExpandMeshopt(byte[] bytes, Func<string, ArraySegment<byte>> readBeside)
     {
-        bool binary = bytes.AsSpan().StartsWith(BinaryMagic);
-        return MeshoptExpansion.Expand(bytes, binary ? JsonChunk(bytes) : bytes, binary ? BinaryChunk(bytes) : null, readBeside);
+        if (!GlbFile.Starts(bytes)) return MeshoptExpansion.Expand(bytes, bytes, null, readBeside);
+        var glb = GlbFile.Read(bytes);
+        // A binary chunk cut off by the end of the file is taken as empty, so a view compressed in it runs past its buffer.
+        var binaryChunk = glb is { BinaryOverruns: true } ? ArraySegment<byte>.Empty : glb?.Binary;
+        return MeshoptExpansion.Expand(bytes, glb?.Json ?? default, binaryChunk, readBeside);
     }
 
     /// <summary>The parser's own reason, without the advice it appends about where to check the file.</summary>
@@ -92,24 +93,6 @@ internal static class GltfReader
         var missing = required.Where(e => !Readable.Contains(e)).Distinct().ToArray();
         if (missing.Length == 1) throw new ModelLoadException($"the model requires the glTF extension {missing[0]}, which this loader does not read");
         if (missing.Length > 1) throw new ModelLoadException($"the model requires the glTF extensions {string.Join(", ", missing)}, which this loader does not read");
-    }
-
-    /// <summary>A GLB file's JSON chunk, or nothing when the header is cut short (the parser then says so).</summary>
-    private static ReadOnlySpan<byte> JsonChunk(ReadOnlySpan<byte> glb)
-    {
-        if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb[16..]) != 0x4E4F534A) return default;
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(glb[12..]);
-        return length <= (uint)(glb.Length - 20) ? glb.Slice(20, (int)length) : default;
-    }
-
-    /// <summary>A GLB file's binary chunk, the one after its JSON chunk, or nothing when it has none.</summary>
-    private static ReadOnlyMemory<byte>? BinaryChunk(byte[] glb)
-    {
-        if (glb.Length < 20) return null;
-        long start = 20L + BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
-        if (start + 8 > glb.Length || BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan((int)start + 4)) != 0x004E4942) return null;
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan((int)start));
-        return length <= glb.Length - start - 8 ? glb.AsMemory((int)start + 8, (int)length) : null;
     }
 
     private static bool LooksLikeJson(byte[] bytes)

@@ -155,6 +155,23 @@ public sealed partial class GltfImporterTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Compressed GLB files cut off inside their binary chunk, whose length then runs past the end:
+    /// a file of compressed meshes is left for the parser to describe, and a compressed buffer view
+    /// in the chunk runs past it.
+    /// </summary>
+    [Theory]
+    [InlineData("Draco/lantern-d.glb", "the model file is damaged: The specified length of the file (3784) is not equal to the actual length of the file (3164)")]
+    [InlineData("Meshopt/lantern-c.glb", "the model's compressed buffer view 0 is malformed: its compressed bytes run past the end of buffer 0")]
+    public void A_glb_whose_binary_chunk_runs_past_its_end_is_refused(string file, string error)
+    {
+        var glb = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Gltf", file));
+        int binary = 20 + BitConverter.ToInt32(glb, 12);
+        var (importer, load, _) = Load(Write("cut.glb", glb[..(binary + 8 + BitConverter.ToInt32(glb, binary) / 2)]));
+        Assert.True(load.IsFaulted);
+        Assert.Equal(error, importer.Error);
+    }
+
     [Fact]
     public void A_glTF_file_and_the_files_beside_it_come_over_http_and_a_missing_one_fails()
     {

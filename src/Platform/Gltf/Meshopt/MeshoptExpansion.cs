@@ -64,7 +64,7 @@ internal static class MeshoptExpansion
             // A file may name the extension and compress nothing; the parser refuses any required extension it does not know.
             if (!Strike(root)) return file;
             var plain = Encoding.UTF8.GetBytes(root.ToJsonString());
-            return binaryChunk is { } chunk ? Glb(plain, chunk.Span) : plain;
+            return binaryChunk is { } chunk ? GlbFile.Write(plain, chunk.Span) : plain;
         }
 
         // The new binary chunk: a GLB's own chunk first, where plain views still use it, so their offsets stand; then each decoded view.
@@ -104,26 +104,7 @@ internal static class MeshoptExpansion
         }
         Rewrite(root, views, buffers, kept, keepsChunk, compressed, binLength);
         Rebound(root, views, bin, compressed);
-        return Glb(Encoding.UTF8.GetBytes(root.ToJsonString()), bin);
-    }
-
-    private static byte[] Glb(byte[] text, ReadOnlySpan<byte> bin)
-    {
-        int jsonLength = (int)Align(text.Length), binLength = (int)Align(bin.Length);
-        var glb = new byte[12 + 8 + jsonLength + 8 + binLength];
-        var output = glb.AsSpan();
-        "glTF"u8.CopyTo(output);
-        BinaryPrimitives.WriteUInt32LittleEndian(output[4..], 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(output[8..], (uint)glb.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(output[12..], (uint)jsonLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(output[16..], 0x4E4F534A);
-        text.CopyTo(output[20..]);
-        output.Slice(20 + text.Length, jsonLength - text.Length).Fill((byte)' ');
-        var binHeader = output[(20 + jsonLength)..];
-        BinaryPrimitives.WriteUInt32LittleEndian(binHeader, (uint)binLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(binHeader[4..], 0x004E4942);
-        bin.CopyTo(binHeader[8..]);
-        return glb;
+        return GlbFile.Write(Encoding.UTF8.GetBytes(root.ToJsonString()), bin);
     }
 
     internal static ModelLoadException Malformed(int view, string reason) =>
