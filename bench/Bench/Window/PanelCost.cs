@@ -5,6 +5,7 @@ using Vantle.App.Panel;
 using Vantle.Engine.Desktop;
 using Vantle.Module.Common;
 using Vantle.Module.Scenes;
+using Vantle.Module.Viewer;
 using Vantle.Platform.Gltf;
 using Vantle.Platform.Media;
 using Vantle.Platform.Recording;
@@ -17,7 +18,8 @@ namespace Vantle.Bench.Window;
 /// round beginning with the next of the three), two empty panels of the same width: one that fills its background every frame, and one that
 /// keeps it in a retained region of the window, as the host's panel does (the baseline), after
 /// a warm-up of all three. Prints the median window frame with each, the panel's share of the
-/// frame against each empty one, and the bytes the main thread allocates a frame with each.
+/// frame against each empty one, and the bytes the main thread allocates a frame with each
+/// (with the viewer's position poll stopped, which is no panel's).
 /// Goal: the panel at most 5 % of the frame and no bytes a frame.
 /// Run it under a display (xvfb-run).
 /// </summary>
@@ -36,9 +38,10 @@ internal static class PanelCost
         using var media = new LibVlcMediaPlayers(audio: false);
         ModuleScenes.Register(new ModuleServices(app.Calls, app.Ar, media, new GltfImporters(), new FfmpegScreenRecording()));
         app.Runtime.Scenes.LoadNow(SceneNames.Viewer);
+        StopPositionPoll(app.Runtime);
         string[] tabs = { "Host", "Content", "Calls", "Console" };
         // The host's panel, the kept empty panel, the filled empty panel; each round starts with the next
-        // of them, so that none always follows the same one (the first block after a switch allocates more).
+        // of them, so that none always follows the same one.
         ISidePanel[] panels = { panel, kept, empty };
         var times = new[] { new List<double>(), new List<double>(), new List<double>() };
         var bytes = new long[3];
@@ -65,10 +68,23 @@ internal static class PanelCost
         Console.WriteLine($"| empty panel, kept (baseline) | {medianWithout:0.000} ms | {bytesWithout / (double)frames:0} B a frame |");
         Console.WriteLine($"| empty panel, filled every frame | {medianFilled:0.000} ms | {bytesFilled / (double)frames:0} B a frame |");
         Console.WriteLine($"| development host's panel | {medianWith:0.000} ms | {bytesWith / (double)frames:0} B a frame |");
-        Console.WriteLine($"panel share of the frame: {(medianWith - medianWithout) / medianWith:P1} against the kept empty panel, {(medianWith - medianFilled) / medianWith:P1} against the filled one; extra bytes a frame: {(bytesWith - bytesWithout) / (double)frames:0}");
+        Console.WriteLine($"panel share of the frame: {(medianWith - medianWithout) / medianWith:P1} against the kept empty panel, {(medianWith - medianFilled) / medianWith:P1} against the filled one; extra bytes a frame: {(bytesWith - bytesWithout) / (double)frames:0.0}");
         Console.WriteLine($"processor time per frame, all threads: kept empty {cpuWithout / frames:0.00} ms, filled empty {cpuFilled / frames:0.00} ms, host's panel {cpuWith / frames:0.00} ms ({cpuWith / cpuWithout:0.000} and {cpuWith / cpuFilled:0.000} of the empty ones)");
         Console.WriteLine($"the panel was drawn afresh {panel.Drawings} times in {(rounds + 2) * (Block + 1)} frames");
         (panel as IDisposable)?.Dispose();
+    }
+
+    /// <summary>
+    /// The viewer asks the host for its position every 10 s of game time (600 frames) until it
+    /// takes one, at most five times: a host call of some kilobytes on the main thread, falling in
+    /// whichever panel's block runs then. It stops as though it had taken a position, so that
+    /// what a block allocates is the frame's and the panel's own.
+    /// </summary>
+    private static void StopPositionPoll(Vantle.Engine.Runtime runtime)
+    {
+        using var ambient = runtime.Enter();
+        var viewer = Vantle.Engine.SceneObject.FindObjectOfType<HelloARVideo>() ?? throw new InvalidOperationException("the viewer scene has no viewer");
+        viewer.countRefresh = HelloARVideo.PollLimit;
     }
 
     /// <summary>A block of frames with <paramref name="panel"/>: their times, the main thread's bytes, and the process's processor time over all threads (ms).</summary>
