@@ -20,7 +20,9 @@ internal static class DracoExpansion
     /// <summary>The file with its compressed meshes decoded, or the same bytes when it has none.</summary>
     public static byte[] Expand(byte[] bytes, Func<string, ArraySegment<byte>> readBeside)
     {
-        if (bytes.AsSpan().IndexOf("KHR_draco_mesh_compression"u8) < 0) return bytes;
+        // Only the JSON names the extension: a GLB's binary chunk, however large, is not searched.
+        ArraySegment<byte> json = GlbFile.Starts(bytes) ? GlbFile.Read(bytes)?.Json ?? default : bytes;
+        if (json.AsSpan().IndexOf("KHR_draco_mesh_compression"u8) < 0) return bytes;
         var file = GltfContainer.Open(bytes, readBeside);
         if (file is null) return bytes;
         var meshes = file.Json["meshes"] as JsonArray ?? [];
